@@ -1,0 +1,11 @@
+#!/usr/bin/env bash
+# Sets up and runs the game in a window. Extra arguments go to the game (see --help).
+set -euo pipefail
+cd "$(dirname "$0")/.."
+bash scripts/setup.sh
+dotnet build src/App -c Release -v quiet -nologo
+if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
+  echo "no display found: running in a virtual frame buffer (xvfb-run)" >&2
+  exec xvfb-run -a -s "-screen 0 1280x1024x24" dotnet src/App/bin/Release/net10.0/blockpuzzle.dll "$@"
+fi
+exec dotnet src/App/bin/Release/net10.0/blockpuzzle.dll "$@"

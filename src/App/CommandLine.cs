@@ -1,0 +1,91 @@
+using System.Globalization;
+using BlockPuzzle.Game;
+
+namespace BlockPuzzle.App;
+
+/// <summary>Parses the command line into launch options.</summary>
+public static class CommandLine
+{
+    public const string Usage = """
+        Usage: blockpuzzle [options]
+
+          --headless            run without a window on a fixed 60 fps clock, as fast as possible
+          --realtime            with --headless: pace frames at 60 per second of wall-clock time
+          --frames N            quit after N frames
+          --seed N              seed every random choice of the game (reproducible runs)
+          --data-dir DIR        where preferences, logs and records are written
+                                (default: $XDG_DATA_HOME/blockpuzzle or ~/.local/share/blockpuzzle)
+          --lang zh|en          the system language the game sees (zh: Chinese, en: any other)
+          --log FILE            also write the log to FILE
+          --screenshot FILE     with --frames: save the last frame as PNG (window mode)
+          --app-config FILE     use FILE instead of the packaged application settings
+          --game-config FILE    use FILE instead of the packaged game configuration
+          --autoplay            let the computer play through the real input path
+          --dev-keys            developer shortcuts (A: game over; developer menu)
+          --size WxH            window size in pixels (default 540x960)
+          --help                show this text
+        """;
+
+    /// <summary>The options, or null with an error message when the arguments are wrong; help sets ShowHelp.</summary>
+    public static LaunchOptions Parse(string[] args, out string error, out bool showHelp)
+    {
+        error = null;
+        showHelp = false;
+        var o = new LaunchOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Length) throw new FormatException($"{a} needs a value");
+                return args[++i];
+            }
+            try
+            {
+                switch (a)
+                {
+                    case "--help": case "-h": showHelp = true; break;
+                    case "--headless": o.Headless = true; break;
+                    case "--realtime": o.Realtime = true; break;
+                    case "--autoplay": o.Autoplay = true; break;
+                    case "--dev-keys": o.DevKeys = true; break;
+                    case "--frames":
+                        o.Frames = long.Parse(Next(), NumberStyles.None, CultureInfo.InvariantCulture);
+                        if (o.Frames <= 0) throw new FormatException("--frames must be positive");
+                        break;
+                    case "--seed":
+                        o.Seed = int.Parse(Next(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+                        o.SeedGiven = true;
+                        break;
+                    case "--data-dir": o.DataDir = Path.GetFullPath(Next()); break;
+                    case "--lang":
+                        var lang = Next();
+                        if (lang != "zh" && lang != "en") throw new FormatException("--lang takes zh or en");
+                        o.Lang = lang;
+                        break;
+                    case "--log": o.LogFile = Path.GetFullPath(Next()); break;
+                    case "--screenshot": o.Screenshot = Path.GetFullPath(Next()); break;
+                    case "--app-config": o.AppConfigFile = Path.GetFullPath(Next()); break;
+                    case "--game-config": o.GameConfigFile = Path.GetFullPath(Next()); break;
+                    case "--size":
+                        var parts = Next().Split('x');
+                        if (parts.Length != 2) throw new FormatException("--size takes WxH, e.g. 540x960");
+                        o.WindowWidth = int.Parse(parts[0], CultureInfo.InvariantCulture);
+                        o.WindowHeight = int.Parse(parts[1], CultureInfo.InvariantCulture);
+                        if (o.WindowWidth < 90 || o.WindowHeight < 160) throw new FormatException("--size is too small");
+                        break;
+                    default: throw new FormatException($"unknown option {a}");
+                }
+            }
+            catch (Exception e) when (e is FormatException or OverflowException)
+            {
+                error = e is OverflowException ? $"{a}: value out of range" : e.Message;
+                return null;
+            }
+        }
+        if (!o.SeedGiven) o.Seed = Environment.TickCount;
+        if (o.Realtime && !o.Headless) { error = "--realtime needs --headless"; return null; }
+        if (o.Screenshot != null && o.Headless) { error = "--screenshot needs the window (drop --headless)"; return null; }
+        return o;
+    }
+}

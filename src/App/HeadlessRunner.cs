@@ -1,0 +1,30 @@
+using System.Diagnostics;
+using BlockPuzzle.Engine;
+using BlockPuzzle.Game;
+
+namespace BlockPuzzle.App;
+
+/// <summary>Runs the world without a window: fixed 60 fps steps, as fast as possible or paced to the wall clock.</summary>
+public static class HeadlessRunner
+{
+    public const float Step = 1f / 60f;
+
+    public static int Run(World world, LaunchOptions options, Func<bool> stop = null)
+    {
+        var clock = Stopwatch.StartNew();
+        long frame = 0;
+        while (!world.QuitRequested && (options.Frames <= 0 || frame < options.Frames) && !(stop?.Invoke() ?? false))
+        {
+            world.Step(Step);
+            world.EndFrame();
+            frame++;
+            if (options.Realtime)
+            {
+                var due = TimeSpan.FromSeconds(frame * (double)Step);
+                var wait = due - clock.Elapsed;
+                if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+            }
+        }
+        return 0;
+    }
+}
