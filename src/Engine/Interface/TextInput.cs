@@ -117,7 +117,6 @@ public sealed class TextInput : Control
     internal void HandleKeys(InputState input)
     {
         if (!IsInteractable) { Unfocus(); return; }
-        if (input.KeyDown(Key.Enter)) { Unfocus(); return; }
         bool moved = false;
         var typed = input.TypedText;
         if (typed.Length > 0) { Insert(typed); moved = true; }
@@ -140,6 +139,8 @@ public sealed class TextInput : Control
         if (input.KeyDown(Key.Home)) { _caret = 0; moved = true; }
         if (input.KeyDown(Key.End)) { _caret = _text.Length; moved = true; }
         if (moved) { _blinkStart = Now; Refresh(); }
+        // Last, so text typed in the same frame is kept.
+        if (input.KeyDown(Key.Enter)) Unfocus();
     }
 
     void Insert(string typed)

@@ -26,6 +26,10 @@ public class PointerTests
         Assert.Same(over, Input.ControlAt(Ui.Screen(80, 0)));
         Assert.Same(under, Input.ControlAt(Ui.Screen(150, 0)));
         Assert.Null(Input.HitTest(Ui.Screen(300, 0)));
+        _w.Input.SetPointer(Ui.Screen(300, 0), false);
+        Assert.False(Input.IsPointerOverInterface);
+        _w.Input.SetPointer(Ui.Screen(150, 0), false);
+        Assert.True(Input.IsPointerOverInterface);
 
         Ui.Tap(_w, Ui.Screen(0, 0));
         Ui.Tap(_w, Ui.Screen(80, 0));
