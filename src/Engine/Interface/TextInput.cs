@@ -210,6 +210,7 @@ public sealed class TextInput : Control
         {
             _display.RichText = false;
             _display.WordWrap = false;
+            _display.ClipToRect = true;
             _display.Content = _text;
             _display.CaretIndex = IsFocused ? _caret : -1;
             float width = _display.Rect.Width;

@@ -132,6 +132,20 @@ public class TextInputTests : IDisposable
         Assert.Contains(Ui.Draw(_canvas).Quads, q => CaretWidth(q) < 5);
     }
 
+    [Fact]
+    public void ALongTextScrollsToKeepTheCaretInsideTheClippedField()
+    {
+        _input.Focus();
+        Frame(new string('x', 50)); // 500 wide in a 400 field
+        var list = Ui.Draw(_canvas);
+        Assert.Contains(DrawList.Kind.PushClip, list.Order);
+        Assert.Equal(new RectI(340, 930, 400, 60), list.Clips[0]);
+        var run = Assert.Single(list.Texts);
+        Assert.Equal(340 - 100, run.Position.X, 2); // scrolled left by the overflow
+        Frame(null, Key.Home);
+        Assert.Equal(340, Assert.Single(Ui.Draw(_canvas).Texts).Position.X, 2);
+    }
+
     static float CaretWidth(in QuadCommand q) =>
         (Vector2.Transform(Vector2.One, q.ToScreen) - Vector2.Transform(Vector2.Zero, q.ToScreen)).X;
 }
