@@ -69,7 +69,7 @@ internal sealed class CanvasWalk
             if (comps[i] is not Graphic gr || !gr.IsActiveAndEnabled) continue;
             if (_targets != null) { if (gr.RaycastTarget) _targets.Add(gr); continue; }
             var tint = gr.TintedBy != null && !gr.TintedBy.IsDestroyed ? gr.TintedBy.CurrentTint : Color.White;
-            float grey = gr.TintedBy != null && !gr.TintedBy.IsDestroyed && !gr.TintedBy.IsInteractable ? gr.TintedBy.DisabledGrey : 0f;
+            float grey = gr.TintedBy != null && !gr.TintedBy.IsDestroyed && gr.TintedBy.ShowsDisabled ? gr.TintedBy.DisabledGrey : 0f;
             var toScreen = o.Transform.WorldMatrix * _worldToScreen;
             try { gr.Render(new GraphicPass(_list, _world, toScreen, alpha, tint, grey)); }
             catch (Exception e) { Log.Exception(e); }

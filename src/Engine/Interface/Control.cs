@@ -38,7 +38,10 @@ public abstract class Control : Component
     /// <summary>True while the pointer that pressed this control is held and still over it.</summary>
     public bool IsPressed { get; internal set; }
 
-    internal Color CurrentTint => !IsInteractable ? DisabledTint : IsPressed ? PressedTint : Color.White;
+    /// <summary>A live control that may not be used shows it; a switched-off control component leaves its graphic alone.</summary>
+    internal bool ShowsDisabled => IsActiveAndEnabled && !IsInteractable;
+
+    internal Color CurrentTint => ShowsDisabled ? DisabledTint : IsPressed ? PressedTint : Color.White;
 
     protected override void OnCreate()
     {
