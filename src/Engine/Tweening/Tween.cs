@@ -37,8 +37,8 @@ public abstract class Tween
     public bool HasStarted => _started;
     /// <summary>Seconds played, the delay included.</summary>
     public float Elapsed => (float)_elapsed;
-    /// <summary>The loop being played (0 based).</summary>
-    public int CompletedLoops => _loop < 0 ? 0 : _loop;
+    /// <summary>The loop being played, counted from 0.</summary>
+    public int LoopIndex => _loop < 0 ? 0 : _loop;
     /// <summary>Delay plus all loops; infinity for endless loops.</summary>
     public float FullDuration => Loops < 0 ? float.PositiveInfinity : Delay + Duration * Loops;
 
