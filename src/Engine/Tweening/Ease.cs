@@ -1,0 +1,18 @@
+namespace BlockPuzzle.Engine;
+
+/// <summary>How a tween's progress is shaped over its duration.</summary>
+public enum Ease
+{
+    /// <summary>The default ease of tweens (<see cref="Easing.Default"/>), a gentle slow-down.</summary>
+    OutQuad,
+    Linear,
+    InQuad,
+    InOutQuad,
+    InCubic,
+    OutCubic,
+    InOutSine,
+    /// <summary>Overshoots the end value a little, then settles on it.</summary>
+    OutBack,
+    /// <summary>Pulls back below the start value a little, then accelerates to the end.</summary>
+    InBack,
+}
