@@ -13,8 +13,8 @@ public static class DesktopHost
 
     /// <summary>
     /// Opens the window and runs the loop: each frame the mouse (left button) or first touch and the keys and
-    /// typed text go into world.Input, the world steps by the real time elapsed, onFrame runs, the scene is
-    /// drawn and the world's end of frame runs. Returns 0 when the run ends normally (window closed, world quit,
+    /// typed text go into world.Input, onFrame runs (it sees this frame's input and may add scripted input),
+    /// the world steps by the real time elapsed, the scene is drawn and the world's end of frame runs. Returns 0 when the run ends normally (window closed, world quit,
     /// frame limit), 1 when the window could not be opened or the loop failed (logged). Closing the window asks
     /// the world to quit, so its quitting hooks run.
     /// </summary>

@@ -24,6 +24,6 @@ public sealed class DesktopOptions
     public Action FocusLost { get; set; }
     /// <summary>Called when the window gets the input focus back (the game comes to the foreground).</summary>
     public Action FocusGained { get; set; }
-    /// <summary>Called once per frame after the world's step, before drawing.</summary>
+    /// <summary>Called once per frame after drawing, with the CPU times so far.</summary>
     public Action<FrameStats> StatsUpdated { get; set; }
 }

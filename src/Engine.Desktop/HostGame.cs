@@ -124,9 +124,10 @@ sealed class HostGame : Microsoft.Xna.Framework.Game
 
         _cpu.Restart();
         ReadInput();
-        _world.Step(dt);
+        // Before the step: the hook sees this frame's input edges and may add scripted input of its own.
         try { _onFrame?.Invoke(_world); }
         catch (Exception e) { Log.Exception(e); }
+        _world.Step(dt);
         _updateMs = _cpu.Elapsed.TotalMilliseconds;
         if (_world.QuitRequested) Exit();
         base.Update(gameTime);
