@@ -53,7 +53,6 @@ sealed class HostGame : Microsoft.Xna.Framework.Game
 
     public FrameStats Stats { get; } = new();
     public bool HasFocus { get; private set; } = true;
-    public bool ClosedByWindow { get; private set; }
 
     protected override void Initialize()
     {
@@ -61,7 +60,6 @@ sealed class HostGame : Microsoft.Xna.Framework.Game
         Window.ClientSizeChanged += OnResize;
         Activated += (_, _) => SetFocus(true);
         Deactivated += (_, _) => SetFocus(false);
-        Exiting += (_, _) => { if (!_world.QuitRequested) ClosedByWindow = true; };
         base.Initialize();
     }
 
