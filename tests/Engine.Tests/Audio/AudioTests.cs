@@ -1,0 +1,173 @@
+namespace BlockPuzzle.Engine.Tests.Audio;
+
+[Collection("World")]
+public class AudioSourceTests
+{
+    sealed class RecordingBackend : IAudioBackend
+    {
+        public readonly List<(AudioClip Clip, float Volume, float Pitch, bool Loop)> Played = new();
+        public int Stops;
+        public IAudioVoice Play(AudioClip clip, float volume, float pitch, bool loop)
+        {
+            Played.Add((clip, volume, pitch, loop));
+            return new Voice(this);
+        }
+        sealed class Voice : IAudioVoice
+        {
+            readonly RecordingBackend _b;
+            public Voice(RecordingBackend b) { _b = b; }
+            public float Volume { set { } }
+            public float Pitch { set { } }
+            public void Stop() => _b.Stops++;
+        }
+    }
+
+    sealed class ThrowingBackend : IAudioBackend
+    {
+        public IAudioVoice Play(AudioClip clip, float volume, float pitch, bool loop) => throw new InvalidOperationException("device gone");
+    }
+
+    static AudioClip Clip(float seconds) => new(new short[(int)(seconds * 8000)], 8000, 1, "c");
+
+    static AudioSource Source() => new SceneObject("sound").AddComponent<AudioSource>();
+
+    [Fact]
+    public void IsPlayingLastsTheClipLengthAtItsPitchInRealTime()
+    {
+        var world = World.Create();
+        AudioOutput.Backend = null; // silent
+        var s = Source();
+        s.Clip = Clip(0.5f);
+        s.Pitch = 2f;
+        s.Play();
+        Assert.True(s.IsPlaying);
+        world.Clock.TimeScale = 0; // sound ignores the game's time scale
+        world.Step(0.2f);
+        Assert.True(s.IsPlaying);
+        world.Step(0.1f); // 0.3 s > 0.5 s / 2
+        Assert.False(s.IsPlaying);
+
+        s.Loop = true;
+        s.Play();
+        world.Step(5f);
+        Assert.True(s.IsPlaying);
+        s.Stop();
+        Assert.False(s.IsPlaying);
+    }
+
+    [Fact]
+    public void ReplayRestartsAndOneShotsKeepTheSourceBusy()
+    {
+        var world = World.Create();
+        var backend = new RecordingBackend();
+        AudioOutput.Backend = backend;
+        try
+        {
+            var s = Source();
+            s.Clip = Clip(1f);
+            s.Volume = 0.5f;
+            s.Pitch = 1.3f;
+            s.Play();
+            world.Step(0.7f);
+            s.Play(); // from the start again: the old voice stops
+            Assert.Equal(1, backend.Stops);
+            world.Step(0.7f);
+            Assert.True(s.IsPlaying);
+            Assert.Equal((0.5f, 1.3f, false), (backend.Played[1].Volume, backend.Played[1].Pitch, backend.Played[1].Loop));
+
+            s.Stop();
+            s.PlayOneShot(Clip(0.4f), 0.5f);
+            Assert.Equal(0.25f, backend.Played[^1].Volume, 3);
+            Assert.True(s.IsPlaying);
+            world.Step(0.4f);
+            Assert.False(s.IsPlaying);
+
+            s.Play();
+            s.SceneObject.SetActive(false); // inactive objects fall silent
+            Assert.False(s.IsPlaying);
+            s.Play();                        // and do not start
+            Assert.Equal(4, backend.Played.Count);
+        }
+        finally { AudioOutput.Backend = null; }
+    }
+
+    [Fact]
+    public void AFailingBackendNeitherThrowsNorChangesTheLogic()
+    {
+        var world = World.Create();
+        AudioOutput.Backend = new ThrowingBackend();
+        try
+        {
+            var s = Source();
+            s.Clip = Clip(0.5f);
+            s.Play();
+            Assert.True(s.IsPlaying);
+            world.Step(0.6f);
+            Assert.False(s.IsPlaying);
+        }
+        finally { AudioOutput.Backend = null; }
+    }
+}
+
+public class AudioClipTests
+{
+    [Theory]
+    [InlineData(1, 44100)]
+    [InlineData(2, 22050)]
+    public void WavRoundTripKeepsSamplesRateAndChannels(int channels, int rate)
+    {
+        var samples = Enumerable.Range(0, 200 * channels).Select(i => (short)(i * 311 - 30000)).ToArray();
+        var clip = new AudioClip(samples, rate, channels, "x");
+        var back = AudioClip.FromWav(clip.ToWav());
+        Assert.Equal(samples, back.Samples);
+        Assert.Equal(rate, back.SampleRate);
+        Assert.Equal(channels, back.Channels);
+        Assert.Equal(200f / rate, back.Length, 5);
+    }
+
+    [Fact]
+    public void ReadsOtherSampleFormatsAndSkipsUnknownChunks()
+    {
+        // 8-bit mono with a "LIST" chunk before the data.
+        var wav = new List<byte>();
+        void Str(string s) => wav.AddRange(System.Text.Encoding.ASCII.GetBytes(s));
+        void I32(int v) => wav.AddRange(BitConverter.GetBytes(v));
+        void I16(short v) => wav.AddRange(BitConverter.GetBytes(v));
+        Str("RIFF"); I32(0); Str("WAVE");
+        Str("fmt "); I32(16); I16(1); I16(1); I32(8000); I32(8000); I16(1); I16(8);
+        Str("LIST"); I32(3); wav.AddRange(new byte[] { 1, 2, 3, 0 }); // odd size, padded
+        Str("data"); I32(3); wav.AddRange(new byte[] { 0, 128, 255 });
+        var clip = AudioClip.FromWav(wav.ToArray());
+        Assert.Equal(new short[] { -32768, 0, 127 << 8 }, clip.Samples);
+
+        Assert.Throws<FormatException>(() => AudioClip.FromWav(new byte[] { 1, 2, 3 }));
+        Assert.Throws<FormatException>(() => AudioClip.FromWav(System.Text.Encoding.ASCII.GetBytes("RIFF\0\0\0\0WAVE")));
+    }
+
+    [Fact]
+    public void SynthesiserMakesClipsOfTheAskedLength()
+    {
+        Assert.Equal(Synth.SampleRate / 4, Synth.Tone(440, 0.25f).FrameCount);
+        Assert.Equal(0.3f, Synth.Sweep(200, 800, 0.3f, Wave.Square).Length, 3);
+        Assert.Equal(0.1f, Synth.Noise(0.1f).Length, 3);
+        Assert.Equal(0.5f, Synth.Chord(new[] { 261.6f, 329.6f, 392f }, 0.5f).Length, 3);
+        Assert.Equal(0.1f * 2 + 0.2f, Synth.Arpeggio(new[] { 440f, 550f, 660f }, 0.2f, 0.1f).Length, 3);
+        Assert.Equal(0.5f + 0.05f + 0.25f, Synth.Sequence(0.05f, Synth.Tone(300, 0.5f), Synth.Tone(600, 0.25f)).Length, 2);
+        Assert.Equal(880f, Synth.Note(12), 2);
+    }
+
+    [Fact]
+    public void SynthesisedToneIsAudibleBoundedAndFadesOut()
+    {
+        var tone = Synth.Tone(440, 0.2f, Wave.Sine, new Envelope(0.01f, 0.05f, 0.5f, 0.05f), volume: 0.8f);
+        var s = tone.Samples;
+        int peak = s.Max(v => Math.Abs((int)v));
+        Assert.InRange(peak, (int)(0.7f * 32767), (int)(0.81f * 32767));
+        Assert.Equal(0, s[0]);
+        Assert.True(Math.Abs((int)s[^1]) < 300); // released to silence: no click at the end
+        // Zero crossings ≈ 2 per cycle: 440 Hz over 0.2 s.
+        int crossings = 0;
+        for (int i = 1; i < s.Length; i++) if ((s[i - 1] < 0) != (s[i] < 0)) crossings++;
+        Assert.InRange(crossings, 170, 180);
+    }
+}
