@@ -3,7 +3,7 @@ using System.Numerics;
 namespace BlockPuzzle.Engine;
 
 /// <summary>Horizontal alignment of a text about its anchor.</summary>
-public enum TextAlign { Left, Center, Right }
+public enum HorizontalAlign { Left, Center, Right }
 
 /// <summary>
 /// A text placed in the world (floating scores): its lines are centred vertically on the object's position and
@@ -16,7 +16,7 @@ public sealed class WorldText : Component, IDrawable, IColored
     public float Size { get; set; } = 0.5f;
     public Color Color { get; set; } = Color.White;
     public bool Bold { get; set; }
-    public TextAlign Alignment { get; set; } = TextAlign.Center;
+    public HorizontalAlign Alignment { get; set; } = HorizontalAlign.Center;
     public float LineSpacing { get; set; } = 1f;
     public int SortingOrder { get; set; }
 
@@ -46,7 +46,7 @@ public sealed class WorldText : Component, IDrawable, IColored
             var line = lines[i].TrimEnd('\r');
             if (line.Length == 0) continue;
             float w = measurer.Measure(line, px, Bold).X;
-            float x = Alignment switch { TextAlign.Left => 0, TextAlign.Right => -w, _ => -w / 2 };
+            float x = Alignment switch { HorizontalAlign.Left => 0, HorizontalAlign.Right => -w, _ => -w / 2 };
             float y = -total / 2 + i * lineH;
             // Rotate the run's corner about the anchor (screen y points down, so clockwise is positive).
             var offset = new Vector2(x * cos - y * sin, x * sin + y * cos) * scale;

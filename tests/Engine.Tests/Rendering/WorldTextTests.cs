@@ -27,7 +27,7 @@ public class WorldTextTests
         Assert.True(list.Texts[1].Position.Y > first.Position.Y);
 
         o.Transform.LocalScale = new Vector3(2, 2, 1);
-        t.Alignment = TextAlign.Left;
+        t.Alignment = HorizontalAlign.Left;
         list.Clear();
         t.Draw(list, world);
         Assert.Equal(px, list.Texts[0].Size);        // same font size, scaled on drawing
