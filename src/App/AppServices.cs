@@ -1,5 +1,7 @@
 using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Desktop;
 using BlockPuzzle.Game;
+using BlockPuzzle.Game.Scene;
 
 namespace BlockPuzzle.App;
 
@@ -18,11 +20,18 @@ static class AppServices
     {
         Resources.AddAssembly(typeof(LaunchOptions).Assembly);
         Log.Info($"blockpuzzle start: seed {options.Seed}, lang {options.Lang}, {(options.Headless ? "headless" : "window")}");
+        PlaceholderScene.Build(world);
     }
 
     public static int RunWindow(World world, LaunchOptions options)
     {
-        Console.Error.WriteLine("blockpuzzle: the window is not available in this build yet; use --headless");
-        return 1;
+        var desktop = new DesktopOptions
+        {
+            Width = options.WindowWidth,
+            Height = options.WindowHeight,
+            FrameLimit = options.Frames > int.MaxValue ? int.MaxValue : (int)options.Frames,
+            ScreenshotPath = options.Screenshot,
+        };
+        return DesktopHost.Run(desktop, world);
     }
 }
