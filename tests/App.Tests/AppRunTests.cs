@@ -1,0 +1,76 @@
+using BlockPuzzle.Engine;
+
+namespace BlockPuzzle.App.Tests;
+
+public class AppRunTests : IClassFixture<DisplayFixture>
+{
+    readonly DisplayFixture _display;
+    public AppRunTests(DisplayFixture display) { _display = display; }
+
+    static string TempDir()
+    {
+        var d = Path.Combine(Path.GetTempPath(), "bp-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(d);
+        return d;
+    }
+
+    [Fact]
+    public void HeadlessRunOfSixHundredFramesExitsCleanly()
+    {
+        var dir = TempDir();
+        var r = AppProcess.Run(new[] { "--headless", "--frames", "600", "--data-dir", dir, "--seed", "1" });
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        Assert.DoesNotContain("[X]", r.StdErr);
+    }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--lang", "fr")]
+    [InlineData("--bogus", null)]
+    public void BadArgumentsAreRefusedWithExitCodeTwo(string flag, string value)
+    {
+        var args = value == null ? new[] { flag } : new[] { flag, value };
+        var r = AppProcess.Run(args);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("blockpuzzle:", r.StdErr);
+    }
+
+    [Fact]
+    public void WindowScreenshotShowsTheSceneWithChineseText()
+    {
+        var dir = TempDir();
+        var png = Path.Combine(dir, "shot.png");
+        var r = AppProcess.Run(new[] { "--frames", "60", "--screenshot", png, "--data-dir", dir, "--seed", "1" }, _display.Display);
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        var shot = Pictures.Decode(File.ReadAllBytes(png));
+        Assert.Equal(540, shot.Width);
+        Assert.Equal(960, shot.Height);
+
+        // The title's Chinese characters sit at the left of the title line (design y 640 above the centre).
+        var background = Pixel(shot, 10, 10);
+        int titleRow = (int)(shot.Height * (960 - 640) / 1920.0);
+        int inked = CountDiffering(shot, background, x0: shot.Width / 10, x1: shot.Width * 4 / 10, y0: titleRow - 20, y1: titleRow + 20);
+        Assert.True(inked > 150, $"the Chinese title area looks empty ({inked} inked pixels)");
+        // ...and the area between title and sprites stays background (the text is not smeared everywhere).
+        int quiet = CountDiffering(shot, background, x0: 0, x1: shot.Width, y0: titleRow + 60, y1: titleRow + 120);
+        Assert.True(quiet < 50, $"unexpected ink below the title ({quiet} pixels)");
+    }
+
+    static (byte R, byte G, byte B) Pixel(Picture p, int x, int yFromTop)
+    {
+        int i = (yFromTop * p.Width + x) * 4;
+        return (p.Pixels[i], p.Pixels[i + 1], p.Pixels[i + 2]);
+    }
+
+    static int CountDiffering(Picture p, (byte R, byte G, byte B) bg, int x0, int x1, int y0, int y1)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, y0); y < Math.Min(p.Height, y1); y++)
+            for (int x = Math.Max(0, x0); x < Math.Min(p.Width, x1); x++)
+            {
+                var c = Pixel(p, x, y);
+                if (Math.Abs(c.R - bg.R) + Math.Abs(c.G - bg.G) + Math.Abs(c.B - bg.B) > 60) n++;
+            }
+        return n;
+    }
+}
