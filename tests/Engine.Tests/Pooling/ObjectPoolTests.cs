@@ -7,17 +7,17 @@ public class ObjectPoolTests
 {
     sealed class Counter : Component
     {
-        public int Created, Enabled, Disabled;
+        public int Creates, Enables, Disables;
         public Vector3 PositionWhenEnabled;
         public string NameWhenEnabled;
-        protected override void OnCreate() => Created++;
+        protected override void OnCreate() => Creates++;
         protected override void OnEnabled()
         {
-            Enabled++;
+            Enables++;
             PositionWhenEnabled = Transform.Position;
             NameWhenEnabled = SceneObject.Name;
         }
-        protected override void OnDisabled() => Disabled++;
+        protected override void OnDisabled() => Disables++;
     }
 
     readonly ObjectPool _pool;
@@ -42,7 +42,7 @@ public class ObjectPoolTests
         slot.Transform.Position = new Vector3(3, 1, 0);
         var first = _pool.Spawn(_piece, slot.Transform);
         var counter = first.SceneObject.GetComponent<Counter>();
-        Assert.Equal((1, 1, 0), (counter.Created, counter.Enabled, counter.Disabled));
+        Assert.Equal((1, 1, 0), (counter.Creates, counter.Enables, counter.Disables));
         Assert.Equal("piece", first.Name);
         Assert.Same(slot.Transform, first.Parent);
         Assert.Equal(new Vector3(3, 1, 0), counter.PositionWhenEnabled);
@@ -53,13 +53,13 @@ public class ObjectPoolTests
         Assert.False(first.SceneObject.ActiveSelf);
         Assert.Equal(0, slot.Transform.ChildCount); // an empty slot really is empty
         Assert.Same(_pool.Transform, first.Parent);
-        Assert.Equal(1, counter.Disabled);
+        Assert.Equal(1, counter.Disables);
 
         var again = _pool.Spawn(_piece, null, new Vector3(-2, 5, 0));
         Assert.Same(first, again);
         Assert.True(again.SceneObject.ActiveInHierarchy);
         Assert.Null(again.Parent);
-        Assert.Equal((1, 2, 1), (counter.Created, counter.Enabled, counter.Disabled));
+        Assert.Equal((1, 2, 1), (counter.Creates, counter.Enables, counter.Disables));
         Assert.Equal(new Vector3(-2, 5, 0), counter.PositionWhenEnabled); // placed before its hooks ran
         Assert.Equal("piece", counter.NameWhenEnabled);
         Assert.Equal(new Vector3(0.4f), again.LocalScale); // the template's placement, not the last user's
@@ -115,7 +115,7 @@ public class ObjectPoolTests
         Assert.Equal(0, _pool.SpawnedCount);
         Assert.Equal(6, _pool.FreeCount(_piece));
         // Each instance was disabled exactly once, nested ones included.
-        Assert.All(spawned.Append(nested), t => Assert.Equal(1, t.SceneObject.GetComponent<Counter>().Disabled));
+        Assert.All(spawned.Append(nested), t => Assert.Equal(1, t.SceneObject.GetComponent<Counter>().Disables));
     }
 
     [Fact]
@@ -140,7 +140,7 @@ public class ObjectPoolTests
         Assert.False(_pool.IsSpawned(mine));
         Assert.True(_pool.Owns(mine));
         Assert.False(_pool.Despawn(mine)); // twice: no second disable
-        Assert.Equal(1, mine.SceneObject.GetComponent<Counter>().Disabled);
+        Assert.Equal(1, mine.SceneObject.GetComponent<Counter>().Disables);
     }
 
     [Fact]
