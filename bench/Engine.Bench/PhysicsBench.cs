@@ -17,6 +17,9 @@ public class PhysicsBench
     [Params(100, 300)]
     public int Colliders;
 
+    [Params(false, true)]
+    public bool BroadPhase;
+
     PhysicsWorld _physics;
     Vector2 _centre, _rowStart, _miss;
     Vector2[] _probes;
@@ -27,6 +30,7 @@ public class PhysicsBench
     {
         var world = World.Create();
         _physics = world.System<PhysicsWorld>();
+        _physics.UseBroadPhase = BroadPhase;
         var cell = Template.Build("cell", root =>
         {
             root.Layer = CellLayer;
@@ -71,6 +75,9 @@ public class PhysicsBench
         _hits.Clear();
         return _physics.RaycastAll(_rowStart, Vector2.UnitX, 20, CellMask, _hits);
     }
+
+    [Benchmark(Description = "row probe, nearest hit")]
+    public RayHit RowNearest() => _physics.Raycast(_rowStart, Vector2.UnitX, 20, CellMask);
 
     [Benchmark(Description = "100 point tests (one pass of a fit search)")]
     public int HundredPointTests()
