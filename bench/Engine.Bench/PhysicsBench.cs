@@ -17,9 +17,6 @@ public class PhysicsBench
     [Params(100, 300)]
     public int Colliders;
 
-    [Params(false, true)]
-    public bool BroadPhase;
-
     PhysicsWorld _physics;
     Vector2 _centre, _rowStart, _miss;
     Vector2[] _probes;
@@ -30,7 +27,6 @@ public class PhysicsBench
     {
         var world = World.Create();
         _physics = world.System<PhysicsWorld>();
-        _physics.UseBroadPhase = BroadPhase;
         var cell = Template.Build("cell", root =>
         {
             root.Layer = CellLayer;

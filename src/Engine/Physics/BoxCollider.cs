@@ -29,11 +29,6 @@ public sealed class BoxCollider : Component
     [NotCopied] Vector2 _half;      // half size plus tolerance, local units
     [NotCopied] bool _degenerate;   // zero scale: nothing to hit
     [NotCopied] Bounds2 _bounds;
-    [NotCopied] Transform _transform;
-
-    // Broad-phase bookkeeping (see ColliderGrid).
-    [NotCopied] internal bool GridPlaced, GridLarge;
-    [NotCopied] internal int GridX0, GridY0, GridX1, GridY1, GridStamp;
 
     /// <summary>Size in the object's local units (before its scale).</summary>
     public Vector2 Size
@@ -82,15 +77,12 @@ public sealed class BoxCollider : Component
     internal int SeenVersion => _seenVersion;
 
     /// <summary>True when the transform or the shape changed since the last refresh.</summary>
-    internal bool IsStale => _shapeDirty || (_transform ??= SceneObject.Transform).Version != _seenVersion;
-
-    /// <summary>World bounds as of the last refresh.</summary>
-    internal Bounds2 WorldBoundsFresh => _bounds;
+    internal bool IsStale => _shapeDirty || SceneObject.Transform.Version != _seenVersion;
 
     /// <summary>Recomputes the cached placement when the transform or the shape changed.</summary>
     internal void Refresh()
     {
-        var t = _transform ??= SceneObject.Transform;
+        var t = SceneObject.Transform;
         int v = t.Version;
         if (v == _seenVersion && !_shapeDirty) return;
         var m = t.WorldMatrix;

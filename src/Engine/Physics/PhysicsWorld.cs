@@ -13,25 +13,6 @@ public sealed class PhysicsWorld : IWorldSystem
     readonly List<BoxCollider> _colliders = new();
     readonly List<RayHit> _scratchHits = new();
     long _nextOrder;
-    ColliderGrid _grid;
-
-    /// <summary>Grid cell size of the broad phase, in world units (about one board cell).</summary>
-    public const float BroadPhaseCellSize = 1f;
-
-    /// <summary>
-    /// Whether queries go through the uniform-grid broad phase instead of scanning every collider. Results are
-    /// the same either way.
-    /// </summary>
-    public bool UseBroadPhase
-    {
-        get => _grid != null;
-        set
-        {
-            if (value == UseBroadPhase) return;
-            foreach (var c in _colliders) c.GridPlaced = false;
-            _grid = value ? new ColliderGrid(BroadPhaseCellSize) : null;
-        }
-    }
 
     /// <summary>The physics of the current world.</summary>
     public static PhysicsWorld Current =>
@@ -55,18 +36,12 @@ public sealed class PhysicsWorld : IWorldSystem
     {
         if (c.RegisteredWith != this) return;
         c.RegisteredWith = null;
-        _grid?.Remove(c);
         _colliders.Remove(c);
     }
 
     /// <summary>The first registered collider on the mask that contains the point, or null.</summary>
     public BoxCollider OverlapPoint(Vector2 point, int mask = LayerMask.Everything)
     {
-        if (_grid != null)
-        {
-            _grid.Sync(_colliders);
-            return _grid.OverlapPoint(point, mask);
-        }
         var list = _colliders;
         for (int i = 0; i < list.Count; i++)
         {
@@ -106,13 +81,13 @@ public sealed class PhysicsWorld : IWorldSystem
         }
         var d = Vector2.Normalize(direction);
         RayHit best = default;
-        foreach (var c in RayCandidates(origin, d, length))
+        foreach (var c in _colliders)
         {
             if (!LayerMask.Includes(mask, c.SceneObject.Layer)) continue;
             c.Refresh();
             float t = c.IntersectFresh(origin, d, length);
-            if (t >= 0 && (!best.IsHit || t < best.Distance || (t == best.Distance && c.Order < best.Collider.Order)))
-                best = new RayHit(c, origin + d * t, t);
+            // Strictly nearer only: the earlier registered collider keeps a tie.
+            if (t >= 0 && (!best.IsHit || t < best.Distance)) best = new RayHit(c, origin + d * t, t);
         }
         return best;
     }
@@ -144,7 +119,7 @@ public sealed class PhysicsWorld : IWorldSystem
             return results.Count - start;
         }
         var d = Vector2.Normalize(direction);
-        foreach (var c in RayCandidates(origin, d, length))
+        foreach (var c in _colliders)
         {
             if (!LayerMask.Includes(mask, c.SceneObject.Layer)) continue;
             c.Refresh();
@@ -152,16 +127,9 @@ public sealed class PhysicsWorld : IWorldSystem
             if (t >= 0) results.Add(new RayHit(c, origin + d * t, t));
         }
         int n = results.Count - start;
-        // Registration order breaks ties, so the order is total and the result deterministic.
+        // Candidates were gathered in registration order, so order breaks ties and the sort stays deterministic.
         if (n > 1) results.Sort(start, n, HitOrder.Instance);
         return n;
-    }
-
-    List<BoxCollider> RayCandidates(Vector2 origin, Vector2 unitDirection, float length)
-    {
-        if (_grid == null) return _colliders;
-        _grid.Sync(_colliders);
-        return _grid.Candidates(origin, unitDirection, length);
     }
 
     static bool IsZero(Vector2 v) => v.X * v.X + v.Y * v.Y < 1e-12f;
