@@ -73,12 +73,6 @@ public sealed class BoxCollider : Component
 
     protected override void OnDestroyed() => RegisteredWith?.Unregister(this);
 
-    /// <summary>Version of the placement that the broad phase keyed this collider by.</summary>
-    internal int SeenVersion => _seenVersion;
-
-    /// <summary>True when the transform or the shape changed since the last refresh.</summary>
-    internal bool IsStale => _shapeDirty || SceneObject.Transform.Version != _seenVersion;
-
     /// <summary>Recomputes the cached placement when the transform or the shape changed.</summary>
     internal void Refresh()
     {

@@ -31,8 +31,10 @@ public sealed class ObjectPool : Component
     /// <summary>Number of despawned instances of a template waiting for reuse.</summary>
     public int FreeCount(SceneObject template) => _free.TryGetValue(template, out var s) ? s.Count : 0;
 
+    /// <summary>Number of despawned instances of a template waiting for reuse.</summary>
     public int FreeCount(Template template) => FreeCount(template?.Root);
 
+    /// <summary>An active instance of the template's tree (see the overload taking a scene object).</summary>
     public Transform Spawn(Template template, Transform parent = null, Vector3? position = null)
     {
         ArgumentNullException.ThrowIfNull(template);
