@@ -1,0 +1,189 @@
+using System.Diagnostics;
+
+namespace BlockPuzzle.Engine.Tests.Storage;
+
+public sealed class SqlitePreferenceStoreTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "prefs-test-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    SqlitePreferenceStore Open() => new(_dir);
+
+    [Fact]
+    public void ValuesSurviveReopeningExactly()
+    {
+        var ints = new[] { 0, -1, int.MaxValue, int.MinValue, 3 };
+        var floats = new[] { 0f, -0.5f, 1e-38f, float.MaxValue, float.PositiveInfinity, float.NegativeInfinity, float.NaN, 0.1f };
+        var strings = new[] { "", "plain", "2024/5/6", "红包 ✓", "it's \"quoted\"'); DROP TABLE prefs; --", "line\nbreak", new string('x', 10_000) };
+        using (var s = Open())
+        {
+            for (int i = 0; i < ints.Length; i++) s.SetInt("i" + i, ints[i]);
+            for (int i = 0; i < floats.Length; i++) s.SetFloat("f" + i, floats[i]);
+            for (int i = 0; i < strings.Length; i++) s.SetString("s" + i, strings[i]);
+            s.SetString("null", null);
+            s.SetInt("i4", 42); // overwrite
+        }
+        Assert.True(File.Exists(Path.Combine(_dir, "prefs.db")));
+        using var r = Open();
+        ints[4] = 42;
+        for (int i = 0; i < ints.Length; i++) { Assert.True(r.TryGetInt("i" + i, out var v)); Assert.Equal(ints[i], v); }
+        for (int i = 0; i < floats.Length; i++) { Assert.True(r.TryGetFloat("f" + i, out var v)); Assert.Equal(floats[i], v); }
+        for (int i = 0; i < strings.Length; i++) { Assert.True(r.TryGetString("s" + i, out var v)); Assert.Equal(strings[i], v); }
+        Assert.True(r.TryGetString("null", out var empty));
+        Assert.Equal("", empty);
+        Assert.False(r.HasKey("missing"));
+        Assert.False(r.TryGetInt("missing", out _));
+    }
+
+    [Fact]
+    public void AKeyStoredAsOneTypeIsAbsentUnderAnother()
+    {
+        using (var s = Open())
+        {
+            s.SetInt("best_score", 120);
+            s.SetFloat("volume", 0.5f);
+            s.SetString("newUserCreateTime", "5/6/2024");
+            s.SetInt("changes", 1);
+            s.SetString("changes", "now a string");
+        }
+        using var r = Open();
+        Assert.False(r.TryGetFloat("best_score", out _));
+        Assert.False(r.TryGetString("best_score", out _));
+        Assert.False(r.TryGetInt("volume", out _));
+        Assert.False(r.TryGetInt("newUserCreateTime", out _));
+        Assert.False(r.TryGetInt("changes", out _));
+        Assert.True(r.TryGetString("changes", out var c));
+        Assert.Equal("now a string", c);
+        Assert.True(r.HasKey("best_score"));
+
+        // Through the facade a mismatch reads as the caller's default.
+        var previous = Preferences.Store;
+        try
+        {
+            Preferences.Store = r;
+            Assert.Equal(7f, Preferences.GetFloat("best_score", 7f));
+            Assert.Equal("d", Preferences.GetString("best_score", "d"));
+            Assert.Equal(120, Preferences.GetInt("best_score", 7));
+        }
+        finally { Preferences.Store = previous; }
+    }
+
+    [Fact]
+    public void DeletionsPersist()
+    {
+        using (var s = Open())
+        {
+            s.SetInt("a", 1);
+            s.SetInt("b", 2);
+            s.SetString("c", "3");
+            s.DeleteKey("a");
+            s.DeleteKey("never there");
+            Assert.False(s.HasKey("a"));
+        }
+        using (var s = Open())
+        {
+            Assert.False(s.HasKey("a"));
+            Assert.True(s.HasKey("b"));
+            s.DeleteAll();
+            Assert.False(s.HasKey("b"));
+            s.SetInt("after", 9);
+        }
+        using var r = Open();
+        Assert.False(r.HasKey("b"));
+        Assert.False(r.HasKey("c"));
+        Assert.True(r.TryGetInt("after", out var after));
+        Assert.Equal(9, after);
+    }
+
+    [Fact]
+    public void ConcurrentWritersLoseNothing()
+    {
+        const int threads = 8, perThread = 150;
+        using (var s = Open())
+        {
+            var start = new Barrier(threads);
+            var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
+            {
+                start.SignalAndWait();
+                for (int i = 0; i < perThread; i++)
+                {
+                    s.SetInt($"t{t}.{i}", i);
+                    s.SetString("shared", $"{t}.{i}");
+                    Assert.True(s.TryGetInt($"t{t}.{i}", out var back));
+                    Assert.Equal(i, back);
+                    if (i % 10 == 0) s.DeleteKey($"t{t}.{i}");
+                }
+            })).ToList();
+            workers.ForEach(w => w.Start());
+            workers.ForEach(w => w.Join());
+        }
+        using var r = Open();
+        for (int t = 0; t < threads; t++)
+        for (int i = 0; i < perThread; i++)
+        {
+            bool present = r.TryGetInt($"t{t}.{i}", out var v);
+            Assert.Equal(i % 10 != 0, present);
+            if (present) Assert.Equal(i, v);
+        }
+        Assert.True(r.TryGetString("shared", out var shared));
+        Assert.EndsWith("." + (perThread - 1), shared);
+    }
+
+    [Fact]
+    public async Task EveryReturnedWriteSurvivesTheProcessBeingKilled()
+    {
+        var host = Environment.ProcessPath;
+        if (host == null || !Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase)) host = "dotnet";
+        var psi = new ProcessStartInfo(host)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(typeof(PreferenceWriterChild).Assembly.Location);
+        psi.Environment[PreferenceWriterChild.DirectoryVariable] = _dir;
+
+        int lastReported = -1;
+        using (var child = Process.Start(psi)!)
+        {
+            try
+            {
+                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+                string line;
+                while (lastReported < 300 && (line = await child.StandardOutput.ReadLineAsync(timeout.Token)) != null)
+                    lastReported = int.Parse(line);
+            }
+            finally
+            {
+                child.Kill(); // SIGKILL: no disposing, no flushing
+                child.WaitForExit();
+            }
+            Assert.True(lastReported >= 300, "writer stopped early: " + await child.StandardError.ReadToEndAsync());
+            Assert.Equal(137, child.ExitCode); // 128 + SIGKILL
+        }
+
+        using var r = Open();
+        for (int i = 0; i <= lastReported; i++)
+        {
+            Assert.True(r.TryGetInt("n" + i, out var v), $"write {i} was lost");
+            Assert.Equal(i, v);
+        }
+        Assert.True(r.TryGetString("last", out var last));
+        Assert.True(int.Parse(last) >= lastReported);
+    }
+
+    [Fact]
+    public void AClosedStoreRefusesCalls()
+    {
+        var s = Open();
+        s.Dispose();
+        s.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => s.SetInt("a", 1));
+        Assert.Throws<ObjectDisposedException>(() => s.HasKey("a"));
+        Assert.Throws<ArgumentException>(() => new SqlitePreferenceStore(_dir, "../elsewhere.db"));
+    }
+}
