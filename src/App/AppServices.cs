@@ -11,7 +11,17 @@ static class AppServices
     /// <summary>The preference store in the data directory.</summary>
     public static IDisposable OpenPreferences(string dataDir)
     {
-        var store = new MemoryPreferenceStore();
+        IPreferenceStore store;
+        try
+        {
+            store = new SqlitePreferenceStore(dataDir);
+        }
+        catch (Exception e)
+        {
+            // A broken or unwritable file must not stop the game; nothing is kept this run, and the log says so.
+            Log.Error($"preferences unavailable ({e.Message}); using memory only");
+            store = new MemoryPreferenceStore();
+        }
         Preferences.Store = store;
         return store;
     }

@@ -74,8 +74,19 @@ public abstract class Component
     }
 
     internal void RunStart() { Started = true; Guard(OnStart); }
-    internal void RunUpdate() => Guard(OnUpdate);
-    internal void RunLateUpdate() => Guard(OnLateUpdate);
+
+    // Written out rather than through Guard so the per-frame hooks allocate no delegate.
+    internal void RunUpdate()
+    {
+        try { OnUpdate(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    internal void RunLateUpdate()
+    {
+        try { OnLateUpdate(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
 
     /// <summary>Removes this component from its object, running disable and destruction hooks.</summary>
     public void Destroy()
