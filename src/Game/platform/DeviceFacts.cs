@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
 
-[assembly: AssemblyMetadata("PackageIdentifier", "cn.vuko.blockpuzzle")]
+[assembly: AssemblyMetadata("PackageIdentifier", "cn.vuko.game.blockpuzzle")]
 
 namespace BlockPuzzle.Game;
 
@@ -13,7 +13,7 @@ public static class DeviceFacts
 
     /// <summary>The application's package identifier, as stamped into the build.</summary>
     public static string PackageIdentifier { get; } =
-        Build.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == "PackageIdentifier")?.Value ?? "cn.vuko.blockpuzzle";
+        Build.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == "PackageIdentifier")?.Value ?? "cn.vuko.game.blockpuzzle";
 
     /// <summary>The application's version text ("1.0.0"), without build metadata.</summary>
     public static string AppVersion { get; } = ReadVersion();

@@ -155,7 +155,9 @@ public static class DesktopAndroidSide
                 Expect(ClassName, method, args);
                 int n = Interlocked.Increment(ref _ratingPromptRequests);
                 Log.Info($"rating prompt requested ({n})");
-                RatingPromptRequested?.Invoke();
+                // The prompt is scene code: its failure must not reach the game's replay flow.
+                try { RatingPromptRequested?.Invoke(); }
+                catch (Exception e) { Log.Exception(e); }
                 return null;
             }
         }
