@@ -77,8 +77,8 @@ namespace VukoGames.i18n
             _langNames.names ??= Array.Empty<string>();
         }
 
-        /// <summary>"cn" when the system language is Chinese, otherwise "en".</summary>
-        internal static string ApplicationLanguage() => SystemLanguage.IsChinese(SystemLanguage.Current) ? "cn" : "en";
+        /// <summary>The application language of the settings: "cn" or "en".</summary>
+        internal static string ApplicationLanguage() => VukoGames.BuildTools.Config.AppConfig.Instance.lang;
 
         static T Read<T>(string path) where T : class
         {
