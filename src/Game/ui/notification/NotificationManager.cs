@@ -1,0 +1,114 @@
+using System.Globalization;
+using BlockPuzzle.Engine;
+using BlockPuzzle.Game.Notifications;
+using VukoGames.BuildTools.Config;
+using VukoGames.Config;
+
+/// <summary>
+/// Schedules the game's local notifications: the weekly timetable of the current language, rebuilt each time
+/// the configuration starts, plus an optional test notification.
+/// </summary>
+public class NotificationManager
+{
+    public const string ChannelId = "channel_id";
+    public const string ChannelName = "Default Channel";
+    public const string ChannelDescription = "Generic notifications";
+    public const string SmallIcon = "icon_push_1";
+    public const string LargeIcon = "icon_push_0";
+    public const string DocumentPath = "Lang/notification/";
+    public const string TestTitle = "测试标题";
+    public const string TestContent = "测试内容";
+    static readonly TimeSpan Week = TimeSpan.FromDays(7);
+
+    static NotificationManager _instance;
+
+    static NotificationManager()
+    {
+        World.WorldCreated += _ => _instance = null;
+    }
+
+    public static NotificationManager Instance => _instance ??= new NotificationManager();
+
+    ILocalNotificationService _service;
+
+    /// <summary>The local-notification service; the desktop one unless replaced (tests).</summary>
+    public ILocalNotificationService Service
+    {
+        get => _service ??= DesktopNotificationService.GetOrCreate(ShowInBanner);
+        set => _service = value;
+    }
+
+    /// <summary>Shows a notification that fell due while playing in the game's banner.</summary>
+    public static void ShowInBanner(LocalNotification notification)
+    {
+        var banner = NotifyController.Instance;
+        if (banner == null || banner.IsDestroyed)
+        {
+            Log.Info($"notification #{notification.Id} due, no banner in the scene");
+            return;
+        }
+        banner.ShowNotify(notification.Text);
+    }
+
+    public void Init()
+    {
+        var service = Service;
+        // Notifications kept from earlier runs keep firing even when this run schedules nothing.
+        if (service is DesktopNotificationService desktop) desktop.StartPump();
+
+        var config = ConfigManager<GameConfig>.Instance.GetConfig();
+        if (!config.notificationOn)
+        {
+            Log.Info("关闭推送");
+            return;
+        }
+        service.CancelAllNotifications();
+
+        var lang = AppConfig.Instance.lang;
+        var text = BlockPuzzle.Engine.Resources.LoadText(DocumentPath + lang);
+        if (string.IsNullOrEmpty(text))
+        {
+            Log.Error("notification document missing: " + DocumentPath + lang);
+            return;
+        }
+        var document = ConfigJson.Parse<NotificationConfig>(text);
+        var byDay = (document?.weekDays ?? Array.Empty<NotificationWeekDayConfigItem>())
+            .Where(e => e != null)
+            .GroupBy(e => e.dayOfWeek)
+            .ToDictionary(g => g.Key, g => g.ToList());
+
+        service.CancelAllNotifications();
+        service.RegisterChannel(new NotificationChannel
+        {
+            Id = ChannelId, Name = ChannelName, Description = ChannelDescription, Importance = NotificationImportance.Default,
+        });
+
+        var now = service.Now;
+        var today = now.Date;
+        int d = (int)today.DayOfWeek;
+        for (int i = 0; i < 7; i++)
+        {
+            if (!byDay.TryGetValue((d + i) % 7, out var entries)) continue;
+            foreach (var entry in entries)
+            {
+                var fire = today.AddDays(i).AddMinutes(entry.getHour() * 60 + entry.getMinute());
+                if ((fire - now).TotalSeconds <= 5) continue;
+                service.Schedule(new LocalNotification
+                {
+                    ChannelId = ChannelId, Title = entry.title ?? "", Text = entry.content ?? "",
+                    SmallIcon = SmallIcon, LargeIcon = LargeIcon, FireTime = fire, RepeatInterval = Week,
+                });
+                Log.Info("添加推送" + fire.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture));
+            }
+        }
+
+        if (config.testNotificationTime >= 0)
+        {
+            service.Schedule(new LocalNotification
+            {
+                ChannelId = ChannelId, Title = TestTitle, Text = TestContent, SmallIcon = SmallIcon, LargeIcon = LargeIcon,
+                FireTime = now.AddSeconds(config.testNotificationTime),
+            });
+        }
+    }
+}
