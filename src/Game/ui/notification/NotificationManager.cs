@@ -50,13 +50,15 @@ public class NotificationManager
         banner.ShowNotify(notification.Text);
     }
 
-    public void Init()
+    /// <summary>Rebuilds the schedule from the current configuration record (at the configuration's start-up).</summary>
+    public void Init() => Init(ConfigManager<GameConfig>.Instance.GetConfig());
+
+    internal void Init(GameConfig config)
     {
         var service = Service;
         // Notifications kept from earlier runs keep firing even when this run schedules nothing.
         if (service is DesktopNotificationService desktop) desktop.StartPump();
 
-        var config = ConfigManager<GameConfig>.Instance.GetConfig();
         if (!config.notificationOn)
         {
             Log.Info("关闭推送");
