@@ -59,6 +59,19 @@ public class LanguageComponentTests : IDisposable
     }
 
     [Fact]
+    public void LocalizedTextWritesIntoTheInterfaceTextBesideIt()
+    {
+        _kit.Lang = "en";
+        var o = new SceneObject("label");
+        o.SetActive(false);
+        o.AddComponent<Rect>();
+        var text = o.AddComponent<BlockPuzzle.Engine.Text>();
+        o.AddComponent<vuko.LocalizedText>().textID = "zhanghao";
+        o.SetActive(true);
+        Assert.Equal("Alipay account", text.Content);
+    }
+
+    [Fact]
     public void LocalizedTextTakesARandomColourFromItsGradientWhenAsked()
     {
         var (o, t) = TextObject();
