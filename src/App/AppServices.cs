@@ -2,6 +2,9 @@ using BlockPuzzle.Engine;
 using BlockPuzzle.Engine.Desktop;
 using BlockPuzzle.Game;
 using BlockPuzzle.Game.Scene;
+using BlockPuzzle.Servers;
+using BlockPuzzle.Game.Android;
+using VukoGames.Tracking;
 
 namespace BlockPuzzle.App;
 
@@ -26,11 +29,37 @@ static class AppServices
         return store;
     }
 
+    /// <summary>The reference servers on loopback, unless told not to; a busy port is logged and the game goes on.</summary>
+    public static IDisposable StartServers(LaunchOptions options)
+    {
+        if (options.NoServers) return null;
+        try
+        {
+            var handle = ReferenceServers.Start(new ReferenceServerOptions());
+            Log.Info("reference servers on " + handle.BaseUri);
+            return handle;
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"reference servers not started ({e.GetBaseException().Message}); the game uses whatever answers on their address");
+            return null;
+        }
+    }
+
     public static void Start(World world, LaunchOptions options)
     {
-        Resources.AddAssembly(typeof(LaunchOptions).Assembly);
+        GameResources.Register();
         Log.Info($"blockpuzzle start: seed {options.Seed}, lang {options.Lang}, {(options.Headless ? "headless" : "window")}");
+        GameStartup.OnApplicationLoad();
         PlaceholderScene.Build(world);
+        GameStartup.OnGameSceneLoad();
+    }
+
+    /// <summary>The window's focus reaches the services that follow the app going to the background and back.</summary>
+    static void FocusChanged(bool focused)
+    {
+        try { DataTrackingManager.Instance?.OnFocusChanged(focused); } catch (Exception e) { Log.Exception(e); }
+        try { DesktopAndroidSide.FocusChanged(focused); } catch (Exception e) { Log.Exception(e); }
     }
 
     public static int RunWindow(World world, LaunchOptions options)
@@ -41,6 +70,8 @@ static class AppServices
             Height = options.WindowHeight,
             FrameLimit = options.Frames > int.MaxValue ? int.MaxValue : (int)options.Frames,
             ScreenshotPath = options.Screenshot,
+            FocusLost = () => FocusChanged(false),
+            FocusGained = () => FocusChanged(true),
         };
         return DesktopHost.Run(desktop, world);
     }

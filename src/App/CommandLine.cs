@@ -22,6 +22,7 @@ public static class CommandLine
           --game-config FILE    use FILE instead of the packaged game configuration
           --autoplay            let the computer play through the real input path
           --dev-keys            developer shortcuts (A: game over; developer menu)
+          --no-servers          do not start the embedded reference servers on 127.0.0.1:18630
           --size WxH            window size in pixels (default 540x960)
           --help                show this text
         """;
@@ -49,6 +50,7 @@ public static class CommandLine
                     case "--realtime": o.Realtime = true; break;
                     case "--autoplay": o.Autoplay = true; break;
                     case "--dev-keys": o.DevKeys = true; break;
+                    case "--no-servers": o.NoServers = true; break;
                     case "--frames":
                         o.Frames = long.Parse(Next(), NumberStyles.None, CultureInfo.InvariantCulture);
                         if (o.Frames <= 0) throw new FormatException("--frames must be positive");

@@ -48,6 +48,7 @@ public static class Program
     static int Run(LaunchOptions options)
     {
         using var store = AppServices.OpenPreferences(options.DataDir);
+        using var servers = AppServices.StartServers(options);
         var world = World.Create(options.Seed);
         AppServices.Start(world, options);
         int code = options.Headless ? HeadlessRunner.Run(world, options) : AppServices.RunWindow(world, options);

@@ -23,6 +23,23 @@ public class AppRunTests : IClassFixture<DisplayFixture>
         Assert.DoesNotContain("[X]", r.StdErr);
     }
 
+    [Fact]
+    public void WithoutAConfigurationServerThePackagedCopyIsUsedAndTheRemoteAskedAboutOnceASecond()
+    {
+        var dir = TempDir();
+        var log = Path.Combine(dir, "out.log");
+        var r = AppProcess.Run(new[] { "--headless", "--realtime", "--frames", "300", "--no-servers", "--data-dir", dir, "--log", log, "--seed", "1" });
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        var lines = File.ReadAllLines(log);
+        int start = Array.FindIndex(lines, l => l.Contains("Start Load Config!"));
+        int local = Array.FindIndex(lines, l => l.Contains("use local gameconfig!"));
+        Assert.True(start >= 0 && local > start, "start and local fallback are logged in order");
+        var requests = lines.Where(l => l.Contains("config url:http://127.0.0.1:18630/config/gameconfig?v=")).ToList();
+        // 300 frames paced at 60 per second: the first request, the fallback, then one retry a second.
+        Assert.InRange(requests.Count, 4, 7);
+        Assert.DoesNotContain(lines, l => l.StartsWith("[X]"));
+    }
+
     [Theory]
     [InlineData("--frames", "0")]
     [InlineData("--lang", "fr")]

@@ -25,6 +25,8 @@ public sealed class LaunchOptions
     public string GameConfigFile { get; set; }
     public bool Autoplay { get; set; }
     public bool DevKeys { get; set; }
+    /// <summary>Do not start the embedded reference servers (use servers running elsewhere, or none).</summary>
+    public bool NoServers { get; set; }
     public int WindowWidth { get; set; } = 540;
     public int WindowHeight { get; set; } = 960;
 

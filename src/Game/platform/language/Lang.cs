@@ -115,7 +115,7 @@ namespace VukoGames.i18n
 
         protected override void OnCreate()
         {
-            var target = GetComponent<ILocalizableText>();
+            var target = LocalizableTargets.FindText(SceneObject);
             if (target == null)
             {
                 Log.Warning($"LangText on '{Name}' has no text to translate");

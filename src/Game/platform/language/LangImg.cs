@@ -12,7 +12,7 @@ public class LangImg : Component
 
     protected override void OnCreate()
     {
-        _image = GetComponent<ILocalizableImage>();
+        _image = LocalizableTargets.FindImage(SceneObject);
         if (_image == null)
         {
             Log.Warning($"LangImg on '{Name}' has no image");

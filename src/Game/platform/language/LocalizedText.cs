@@ -17,7 +17,7 @@ namespace vuko
         /// <summary>Writes the key's text (coloured, filled, capitalised as set) to the text on this object.</summary>
         public void Refresh()
         {
-            var target = GetComponent<ILocalizableText>();
+            var target = LocalizableTargets.FindText(SceneObject);
             if (target == null)
             {
                 Log.Warning($"LocalizedText '{textID}' on '{Name}' has no text to set");
