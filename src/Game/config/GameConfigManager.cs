@@ -17,7 +17,7 @@ public class GameConfigManager : VukoGames.Singleton.SingletonMonoBehaviour<Game
     /// <summary>Ad start-up: AdManager.InitAd(config.adConfigs, config), then AdManager.showBannerAd().</summary>
     internal static Action<GameConfig> AdStartup;
     /// <summary>Weekly local notifications: NotificationManager.Instance.Init().</summary>
-    internal static Action NotificationStartup;
+    internal static Action NotificationStartup = () => NotificationManager.Instance.Init();
 
     bool _initialised;
     bool _loadFinished;
