@@ -91,7 +91,8 @@ public sealed class NotifySendNotifier : IDesktopNotifier
         {
             using var p = Process.Start(psi);
             if (p == null) return "not started";
-            var output = p.StandardOutput.ReadToEndAsync();
+            // Both pipes are drained so that a chatty program can never block on a full pipe.
+            _ = p.StandardOutput.ReadToEndAsync();
             var error = p.StandardError.ReadToEndAsync();
             if (!p.WaitForExit(ExitTimeout))
             {
@@ -101,7 +102,6 @@ public sealed class NotifySendNotifier : IDesktopNotifier
             p.WaitForExit();
             if (p.ExitCode == 0) return null;
             var text = error.IsCompleted ? error.Result.Trim() : "";
-            _ = output;
             return $"exit code {p.ExitCode}" + (text.Length > 0 ? ": " + FirstLine(text) : "");
         }
         catch (Exception e)

@@ -26,7 +26,7 @@ public static class PaoMaDengView
         var bar = new SceneObject("Bar", band);
         bar.AddComponent<Rect>().Centre(new Vector2(820, BandHeight - 12));
         var background = bar.AddComponent<Image>();
-        background.Sprite = new Sprite(PictureMaker.RoundedRect(64, 48, 22, Color.White), "ticker_bar", border: new Vector4(24, 24, 24, 24));
+        background.Sprite = new Sprite(PictureMaker.RoundedRect(64, 64, 22, Color.White), "ticker_bar", border: new Vector4(24, 24, 24, 24));
         background.Sliced = true;
         background.Color = new Color(0f, 0f, 0f, 0.45f);
         background.RaycastTarget = false;
@@ -34,7 +34,7 @@ public static class PaoMaDengView
         var line = new SceneObject("Tips", bar);
         line.AddComponent<Rect>().Stretch(24, 0, 24, 0);
         var text = line.AddComponent<Text>();
-        text.FontSize = 34;
+        text.FontSize = 38;
         text.Alignment = TextAlign.MiddleCenter;
         text.WordWrap = false;
         text.ClipToRect = true;
