@@ -158,7 +158,7 @@ namespace VukoGames.ad.Sdk
             var shade = AdViewKit.Picture(_endCard, "Shade", null, new Color(0, 0, 0, 0.45f));
             shade.Rect.Stretch();
             shade.RaycastTarget = false;
-            var done = AdViewKit.Label(_endCard, "Done", "<b>Reward granted</b>\n<size=48>Close the ad to collect it</size>", 88, Color.White);
+            var done = AdViewKit.Label(_endCard, "Done", "<b>Reward granted</b>\n<size=48>Close the ad to go back to the game</size>", 88, Color.White);
             done.Rect.Centre(new Vector2(900, 300), new Vector2(0, 120));
             // The close button stays on top of the end card.
             _close.Transform.SetAsLastSibling();
