@@ -89,10 +89,17 @@ public class DebugAndReentryTests : IDisposable
     {
         var net = StartWithReentry();
         Preferences.SetString(SplashApplicationStateListener.TimeKey, "yesterday-ish");
-        Task.Run(() => ReenterAd.Instance.StateListener.onForeground()).Wait();
+        OnWorker(ReenterAd.Instance.StateListener.onForeground);
         Assert.Equal(1, net.CountOf("showSplash"));
         _kit.Frame();
         Assert.Equal(2, net.CountOf("showSplash"));
         Assert.NotEqual("yesterday-ish", Preferences.GetString(SplashApplicationStateListener.TimeKey));
+    }
+
+    static void OnWorker(Action work)
+    {
+        var worker = new System.Threading.Thread(() => work());
+        worker.Start();
+        worker.Join();
     }
 }

@@ -181,7 +181,7 @@ public class IronSourceAdAdapterTests : IDisposable
         int? thread = null;
         MediationSdk.Instance.InterstitialShowFailed += _ => thread = Environment.CurrentManagedThreadId;
         // Nothing is loaded, so the network answers the show with a failure event, from the worker's side.
-        Task.Run(() => MediationSdk.Instance.ShowInterstitial()).Wait();
+        OnWorker(() => MediationSdk.Instance.ShowInterstitial());
         Assert.Null(thread);
         Assert.DoesNotContain(_kit.Lines, l => l.Message.StartsWith("InterstitialAdShowFailedEvent"));
         _kit.Frame();
@@ -202,5 +202,12 @@ public class IronSourceAdAdapterTests : IDisposable
         ads.canShowRewardAd(false);
         ads.canShowInterstitialAd();
         Assert.DoesNotContain(_kit.Lines, l => l.Message.StartsWith("Can Show"));
+    }
+
+    static void OnWorker(Action work)
+    {
+        var worker = new System.Threading.Thread(() => work());
+        worker.Start();
+        worker.Join();
     }
 }
