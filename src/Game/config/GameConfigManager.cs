@@ -14,7 +14,7 @@ public class GameConfigManager : VukoGames.Singleton.SingletonMonoBehaviour<Game
 
     /// <summary>Red-packet start-up (RedEnvelopeManager.Init with the game's listener, open action, Show).</summary>
     internal static Action<GameConfig> RedPacketStartup;
-    /// <summary>Ad start-up: AdManager.InitAd(config.adConfigs, config), then AdManager.showBannerAd().</summary>
+    /// <summary>Replaces the ad start-up (AdManager.InitAd(config.adConfigs, config), then showBannerAd()) in tests.</summary>
     internal static Action<GameConfig> AdStartup;
     /// <summary>Weekly local notifications: NotificationManager.Instance.Init().</summary>
     internal static Action NotificationStartup = () => NotificationManager.Instance.Init();
@@ -58,8 +58,9 @@ public class GameConfigManager : VukoGames.Singleton.SingletonMonoBehaviour<Game
     /// <summary>Ad start-up with the record's networks.</summary>
     public void LoadHandler(GameConfig config)
     {
-        if (AdStartup != null) AdStartup(config);
-        else Log.Info("config: no ad facade in this build");
+        if (AdStartup != null) { AdStartup(config); return; }
+        VukoGames.ad.AdManager.Instance.InitAd(config.adConfigs, config);
+        VukoGames.ad.AdManager.Instance.showBannerAd();
     }
 
     /// <summary>Starts (or re-configures) the red-packet feature when the record enables it.</summary>

@@ -96,7 +96,7 @@ public class GameConfigManagerTests : IDisposable
         m.OnConfigLoaded(record);
         m.OnRemoteConfigLoad(ConfigJson.Parse<GameConfig>("{}"));
         Assert.Empty(_steps);
-        Assert.True(_kit.Logged("config: no ad facade in this build"));
+        Assert.True(_kit.Logged("ads: the configuration record lists no ad network")); // the facade is built in now
         Assert.True(_kit.Logged("config: no local notifications in this build"));
     }
 }

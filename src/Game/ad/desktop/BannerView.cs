@@ -1,0 +1,79 @@
+using System.Numerics;
+using BlockPuzzle.Engine;
+
+namespace VukoGames.ad.Sdk
+{
+    /// <summary>The banner: a strip across the top or bottom edge of the window with the ad at its size in the middle.</summary>
+    public sealed class BannerView
+    {
+        /// <summary>Canvas units per banner point (a 1080-unit-wide design over a 360-point-wide phone).</summary>
+        public const float UnitsPerPoint = 3f;
+
+        readonly Canvas _canvas;
+
+        public AdCreative Creative { get; }
+        /// <summary>The strip's rectangle (the full-width band).</summary>
+        public Rect Strip { get; }
+        /// <summary>The ad's own rectangle inside the strip, at the banner's size.</summary>
+        public Rect Ad { get; }
+        public bool IsVisible => _canvas != null && !_canvas.IsDestroyed && _canvas.SceneObject.ActiveSelf;
+
+        internal BannerView(MediationSdk sdk, AdCreative c, BannerSize size, BannerPosition position)
+        {
+            Creative = c;
+            _canvas = AdViewKit.NewCanvas("BannerAd", AdViewKit.BannerOrder);
+            var root = _canvas.SceneObject;
+            float h = Math.Max(20, size.Height) * UnitsPerPoint;
+            float w = size.Width <= 0 ? 1080 : Math.Min(1080, size.Width * UnitsPerPoint);
+            bool top = position == BannerPosition.Top;
+
+            var strip = AdViewKit.Picture(root, "Strip", null, new Color(0.08f, 0.09f, 0.12f, 0.96f));
+            if (top) strip.Rect.TopBand(h + 24); else strip.Rect.BottomBand(h + 24);
+            Strip = strip.Rect;
+
+            var ad = AdViewKit.Picture(strip.SceneObject, "Ad", AdCreatives.Background(c));
+            ad.Rect.Centre(new Vector2(w, h));
+            Ad = ad.Rect;
+            var button = ad.SceneObject.AddComponent<Button>();
+            button.AddClickAction(() =>
+            {
+                Log.Info("ad network: banner clicked (" + c.Name + ")");
+                sdk.BannerWasClicked();
+            });
+
+            bool roomy = h >= 400; // a rectangle banner has room for a picture above the texts
+            var icon = AdViewKit.Picture(ad.SceneObject, "Icon", AdCreatives.Icon(c));
+            var title = AdViewKit.Label(ad.SceneObject, "Title", "<b>" + c.Name + "</b>", roomy ? 64 : Math.Min(52, h * 0.36f), Color.White, roomy ? TextAlign.MiddleCenter : TextAlign.MiddleLeft);
+            var tagline = AdViewKit.Label(ad.SceneObject, "Tagline", c.Tagline, roomy ? 40 : Math.Min(36, h * 0.26f), Color.White.WithAlpha(0.9f), roomy ? TextAlign.MiddleCenter : TextAlign.MiddleLeft);
+            var cta = AdViewKit.PillButton(ad.SceneObject, "CallToAction", c.CallToAction, Math.Min(40, h * 0.3f), Color.White, c.Bottom, () => button.Click());
+            var badge = AdViewKit.Badge(ad.SceneObject, Math.Min(40, h * 0.3f));
+            badge.Rect.AnchorAt(new Vector2(0, 1), new Vector2(Math.Min(40, h * 0.3f) * 1.6f, Math.Min(40, h * 0.3f)), new Vector2(6, -6));
+            if (roomy)
+            {
+                icon.Rect.AnchorAt(new Vector2(0.5f, 1), new Vector2(h * 0.42f, h * 0.42f), new Vector2(0, -30));
+                title.Rect.Place(0.05f, 0.32f, 0.95f, 0.48f);
+                tagline.Rect.Place(0.05f, 0.2f, 0.95f, 0.32f);
+                cta.SceneObject.GetComponent<Rect>().AnchorAt(new Vector2(0.5f, 0), new Vector2(360, 90), new Vector2(0, 24));
+            }
+            else
+            {
+                float s = h * 0.8f;
+                icon.Rect.AnchorAt(new Vector2(0, 0.5f), new Vector2(s, s), new Vector2(h * 0.1f, 0));
+                title.Rect.Set(new Vector2(0, 0.5f), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(-(s + h * 0.2f + w * 0.3f), -h * 0.08f), new Vector2(s + h * 0.2f, 0));
+                tagline.Rect.Set(new Vector2(0, 0), new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(-(s + h * 0.2f + w * 0.3f), -h * 0.08f), new Vector2(s + h * 0.2f, 0));
+                cta.SceneObject.GetComponent<Rect>().AnchorAt(new Vector2(1, 0.5f), new Vector2(w * 0.26f, h * 0.6f), new Vector2(-h * 0.12f, 0));
+            }
+            root.SetActive(false);
+        }
+
+        internal void SetVisible(bool visible)
+        {
+            if (_canvas != null && !_canvas.IsDestroyed) _canvas.SceneObject.SetActive(visible);
+        }
+
+        internal void Destroy()
+        {
+            if (_canvas != null && !_canvas.IsDestroyed) _canvas.SceneObject.Destroy();
+        }
+    }
+}

@@ -1,0 +1,61 @@
+using System.Globalization;
+using System.Numerics;
+using BlockPuzzle.Engine;
+
+namespace VukoGames.ad.Sdk
+{
+    /// <summary>A full-window splash ad for a few seconds (real time), with a skip button that counts down.</summary>
+    public sealed class SplashAdView : Component
+    {
+        float _seconds, _elapsed;
+        Text _skip;
+
+        public AdCreative Creative { get; private set; }
+        public float Seconds => _seconds;
+        public bool IsShown => !IsDestroyed;
+
+        public static SplashAdView Show(AdCreative c, float seconds)
+        {
+            var canvas = AdViewKit.NewCanvas("SplashAd", AdViewKit.SplashOrder);
+            var root = canvas.SceneObject;
+            var view = root.AddComponent<SplashAdView>();
+            view.Creative = c;
+            view._seconds = seconds;
+
+            var back = AdViewKit.Picture(root, "Backdrop", AdCreatives.Background(c));
+            back.Rect.Stretch();
+            var glow = AdViewKit.Picture(root, "Glow", AdCreatives.Disc("glow", Color.White), Color.White.WithAlpha(0.2f));
+            glow.Rect.Centre(new Vector2(900, 900), new Vector2(0, 260));
+            var icon = AdViewKit.Picture(root, "Icon", AdCreatives.Icon(c));
+            icon.Rect.Centre(new Vector2(520, 520), new Vector2(0, 260));
+            var title = AdViewKit.Label(root, "Title", "<b>" + c.Name + "</b>", 110, Color.White);
+            title.Rect.Centre(new Vector2(980, 160), new Vector2(0, -160));
+            var tagline = AdViewKit.Label(root, "Tagline", c.Tagline, 56, Color.White.WithAlpha(0.92f));
+            tagline.Rect.Centre(new Vector2(960, 100), new Vector2(0, -290));
+            var badge = AdViewKit.Badge(root);
+            badge.Rect.AnchorAt(new Vector2(0, 1), new Vector2(90, 56), new Vector2(40, -72));
+
+            var skip = AdViewKit.PillButton(root, "SkipButton", "", 42, new Color(0, 0, 0, 0.5f), Color.White, view.Close);
+            skip.SceneObject.GetComponent<Rect>().AnchorAt(new Vector2(1, 1), new Vector2(230, 96), new Vector2(-40, -52));
+            view._skip = skip.SceneObject.GetComponentInChildren<Text>();
+            view.UpdateSkip();
+            // The backdrop takes the presses meant for the game below.
+            back.SceneObject.AddComponent<Button>();
+            return view;
+        }
+
+        protected override void OnUpdate()
+        {
+            _elapsed += World.Clock.UnscaledDeltaTime;
+            if (_elapsed >= _seconds) { Close(); return; }
+            UpdateSkip();
+        }
+
+        void UpdateSkip() => _skip.Content = "Skip " + Math.Ceiling(Math.Max(0, _seconds - _elapsed)).ToString(CultureInfo.InvariantCulture);
+
+        public void Close()
+        {
+            if (!IsDestroyed) SceneObject.Destroy();
+        }
+    }
+}
