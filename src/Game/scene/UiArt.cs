@@ -68,7 +68,7 @@ public static class UiArt
     public static Sprite GameBackground => Cached("game_background", () =>
     {
         var p = PictureMaker.Gradient(8, 256, new Color(0.2f, 0.3f, 0.58f), new Color(0.09f, 0.12f, 0.28f), name: "game_background");
-        return new Sprite(p, "game_background", pixelsPerUnit: 8f / 10.8f);
+        return new Sprite(p, "game_background");
     });
 
     public static Sprite CheckBox => SlicedRounded("checkbox", 64, 14, 0, 0, Ink, 5);
