@@ -1,0 +1,318 @@
+using System.Collections;
+using System.Globalization;
+using BlockPuzzle.Engine;
+using BlockPuzzle.Game;
+
+namespace VukoGames.Config
+{
+    /// <summary>
+    /// Loads the configuration document of record type T: the remote URL first, the packaged copy only when
+    /// that fails, then the remote URL again every second until it answers. Picks this player's A/B variant
+    /// (kept across runs under "userLabel") and announces the first record and the remote one.
+    /// </summary>
+    public class ConfigManager<T> where T : class, IGameConfig, new()
+    {
+        public const string UserLabelKey = "userLabel";
+        public const string LocalConfigPath = "Configs/GameConfig/GameConfig";
+        /// <summary>Real seconds between two attempts while no record was obtained.</summary>
+        public const float RetryInterval = 5f;
+        /// <summary>Real seconds between two remote attempts after the packaged record was used.</summary>
+        public const float RemoteRetryInterval = 1f;
+
+        static ConfigManager<T> instance;
+
+        static ConfigManager()
+        {
+            World.WorldCreated += _ => instance = null;
+        }
+
+        T config;
+        GameConfigGroup<T> _configGroup;
+        string remoteURL;
+        /// <summary>Called once, when the first record is available.</summary>
+        public event Action<T> OnConfigLoadedEvent;
+        /// <summary>Called after each failed load attempt.</summary>
+        public event Action onConfigFailedEvent;
+        bool configLoaded;
+        bool remoteLoaded;
+        ThirdPartyConfigLoader _configLoader;
+        Component monoBehaviour;
+        /// <summary>Called when the remote record is available.</summary>
+        public event Action<T> onRemoteConfigLoadedEvent;
+
+        /// <summary>Raised on the main thread the moment the first record becomes what GetConfig returns.</summary>
+        internal event Action<T> FirstRecordAvailable;
+
+        public static ConfigManager<T> Instance => instance ??= new ConfigManager<T>();
+
+        /// <summary>How long one remote request may take before it counts as failed.</summary>
+        public TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+        /// <summary>True once a record was obtained (remote or packaged).</summary>
+        public bool IsConfigLoaded => configLoaded;
+        /// <summary>True once the record came from the remote URL.</summary>
+        public bool IsRemoteLoaded => remoteLoaded;
+        /// <summary>True when a record is selected (GetConfig no longer returns defaults).</summary>
+        public bool HasConfig => config != null;
+        /// <summary>True while a remote request is on its way (tests step the clock around it).</summary>
+        internal bool IsRequesting { get; private set; }
+        internal string RemoteURL => remoteURL;
+        internal Component Host => monoBehaviour;
+
+        public void Init(Component host, string remoteURL, Action<T> onConfigLoaded, Action onConfigFailed,
+            ThirdPartyConfigLoader thirdPartyConfigLoader)
+            => Init(host, remoteURL, onConfigLoaded, onConfigFailed, thirdPartyConfigLoader, null);
+
+        /// <summary>Registers the listeners and starts loading on host; returns at once.</summary>
+        public void Init(Component host, string remoteURL, Action<T> onConfigLoaded, Action onConfigFailed,
+            ThirdPartyConfigLoader thirdPartyConfigLoader, Action<T> onRemoteConfigLoaded)
+        {
+            if (host == null) throw new ArgumentNullException(nameof(host));
+            this.remoteURL = remoteURL;
+            _configLoader = thirdPartyConfigLoader;
+            monoBehaviour = host;
+            OnConfigLoadedEvent += onConfigLoaded;
+            if (onConfigFailed != null) onConfigFailedEvent += onConfigFailed;
+            if (onRemoteConfigLoaded != null) onRemoteConfigLoadedEvent += onRemoteConfigLoaded;
+            host.StartRoutine(StartLoad());
+        }
+
+        /// <summary>The selected record, or a fresh default record (not stored) before one was loaded.</summary>
+        public T GetConfig() => config ?? new T();
+
+        IEnumerator StartLoad()
+        {
+            Log.Info("Start Load Config!");
+            while (!configLoaded)
+            {
+                yield return loadConfig(true);
+                if (!configLoaded) yield return Wait.RealSeconds(RetryInterval);
+            }
+            Log.Info("Config Loaded!");
+            if (OnConfigLoadedEvent != null && config != null)
+                CallEach(OnConfigLoadedEvent, config);
+
+            if (onRemoteConfigLoadedEvent != null)
+            {
+                if (remoteLoaded)
+                {
+                    if (config != null) CallEach(onRemoteConfigLoadedEvent, config);
+                    GameConfigHelper.SetGameConfig(config);
+                    yield break;
+                }
+                Log.Info("Start Load Remote Config!");
+                do
+                {
+                    yield return loadConfig(false);
+                    if (!remoteLoaded) yield return Wait.RealSeconds(RemoteRetryInterval);
+                } while (!remoteLoaded);
+                Log.Info("Remote Config Loaded!");
+                GameConfigHelper.SetGameConfig(config);
+                if (config != null) onRemoteConfigLoadedEvent?.Invoke(config);
+                yield break;
+            }
+
+            if (!remoteLoaded)
+            {
+                Log.Info("Start Load Remote Config!");
+                Log.Info("Remote Config Loaded!");
+            }
+            GameConfigHelper.SetGameConfig(config);
+        }
+
+        // One attempt. A remote answer counts only when it parses into a usable variant; otherwise it is a
+        // failed remote attempt like a network error, so the packaged copy still gets its turn.
+        IEnumerator loadConfig(bool readLocal)
+        {
+            Log.Info("Load Config. ReadLocal=" + (readLocal ? "True" : "False"));
+            var request = loadRemoteConfig();
+            IsRequesting = true;
+            yield return Wait.Until(() => request.IsDone);
+            IsRequesting = false;
+
+            string error = request.Error;
+            string response = request.Text;
+            if (string.IsNullOrEmpty(error) && string.IsNullOrEmpty(response)) error = "empty response";
+            if (error == null)
+            {
+                Log.Info(response);
+                var parsed = new ParseOutcome();
+                yield return ParseConfig(response, parsed);
+                if (parsed.Ok)
+                {
+                    configLoaded = true;
+                    remoteLoaded = true;
+                    yield break;
+                }
+                error = "unusable document: " + parsed.Error;
+            }
+
+            Log.Info("error:" + error);
+            Log.Info("text:" + response);
+            Log.Error(error + ", readLocal:" + (readLocal ? "True" : "False"));
+            if (!readLocal)
+            {
+                yield return null;
+                yield break;
+            }
+
+            string local = loadLocalGameConfig();
+            if (string.IsNullOrEmpty(local))
+            {
+                Log.Error("load config fail!" + error);
+                yield return Fail();
+                yield break;
+            }
+            Log.Info("use local gameconfig!");
+            Log.Info(local);
+            var localParsed = new ParseOutcome();
+            yield return ParseConfig(local, localParsed);
+            if (localParsed.Ok)
+            {
+                configLoaded = true;
+                yield break;
+            }
+            Log.Error("load config fail! packaged document unusable: " + localParsed.Error);
+            yield return Fail();
+        }
+
+        IEnumerator Fail()
+        {
+            configLoaded = false;
+            if (onConfigFailedEvent != null)
+            {
+                foreach (Action listener in onConfigFailedEvent.GetInvocationList())
+                {
+                    try { listener(); }
+                    catch (Exception e) { Log.Error(e.ToString()); }
+                }
+            }
+            yield return null;
+        }
+
+        RemoteTextRequest loadRemoteConfig()
+        {
+            if (string.IsNullOrEmpty(remoteURL))
+                return RemoteTextRequest.Failed(remoteURL, "no remote configuration url");
+            string url;
+            try
+            {
+                url = string.Format(CultureInfo.InvariantCulture, remoteURL, ApplicationInfo.Version,
+                    DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+            }
+            catch (FormatException e)
+            {
+                return RemoteTextRequest.Failed(remoteURL, "bad remote configuration url: " + e.Message);
+            }
+            var request = RemoteTextRequest.Get(url, RequestTimeout);
+            Log.Info("config url:" + url);
+            return request;
+        }
+
+        /// <summary>The packaged document; a file given on the command line replaces it.</summary>
+        static string loadLocalGameConfig()
+        {
+            var file = LaunchOptions.Current?.GameConfigFile;
+            if (!string.IsNullOrEmpty(file))
+            {
+                try { return File.ReadAllText(file); }
+                catch (Exception e)
+                {
+                    Log.Error("game config: cannot read " + file + ": " + e.Message + "; using the packaged copy");
+                }
+            }
+            return BlockPuzzle.Engine.Resources.LoadText(LocalConfigPath);
+        }
+
+        sealed class ParseOutcome
+        {
+            public bool Ok;
+            public string Error;
+        }
+
+        // Parses, optionally lets the third-party loader replace the document, selects this player's variant
+        // and stores its label. Nothing changes unless a variant was selected.
+        IEnumerator ParseConfig(string text, ParseOutcome outcome)
+        {
+            if (string.IsNullOrEmpty(text))
+            {
+                outcome.Error = "empty document";
+                yield break;
+            }
+            GameConfigGroup<T> group;
+            try { group = ConfigJson.Parse<GameConfigGroup<T>>(text); }
+            catch (Exception e)
+            {
+                outcome.Error = e.Message;
+                yield break;
+            }
+            if (group == null)
+            {
+                outcome.Error = "document is null";
+                yield break;
+            }
+
+            if (_configLoader != null && group.enableConfigLoader)
+            {
+                Log.Info("Start load config from thirdparty config loader!");
+                yield return Guarded(() => _configLoader.loadConfig(text, group.configLoaderTimeout));
+                string replacement = null;
+                try { replacement = _configLoader.getConfig(); }
+                catch (Exception e) { Log.Error(e.ToString()); }
+                Log.Info("Config load from thirdparty config loader:" + replacement);
+                try
+                {
+                    var other = ConfigJson.Parse<GameConfigGroup<T>>(replacement ?? "");
+                    if (other?.configs != null && other.configs.Length > 0) group = other;
+                }
+                catch (Exception e) { Log.Error(e.ToString()); }
+            }
+
+            string stored = Preferences.GetString(UserLabelKey, "");
+            Log.Info("UserLabel:" + stored);
+            var selected = group.GetConfigByLabel(stored);
+            if (selected == null)
+            {
+                outcome.Error = "no configuration variant in the document";
+                yield break;
+            }
+            _configGroup = group;
+            bool first = config == null;
+            config = selected;
+            Preferences.SetString(UserLabelKey, selected.getUserLabel());
+            Log.Info("UserLabel:" + selected.getUserLabel());
+            outcome.Ok = true;
+            if (first && FirstRecordAvailable != null) CallEach(FirstRecordAvailable, selected);
+            yield return null;
+        }
+
+        static void CallEach(Action<T> listeners, T value)
+        {
+            foreach (Action<T> listener in listeners.GetInvocationList())
+            {
+                try { listener(value); }
+                catch (Exception e) { Log.Error(e.ToString()); }
+            }
+        }
+
+        // Runs another routine so that an exception inside it ends only that routine, logged.
+        static IEnumerator Guarded(Func<IEnumerator> start)
+        {
+            IEnumerator inner;
+            try { inner = start(); }
+            catch (Exception e) { Log.Error(e.ToString()); yield break; }
+            if (inner == null) yield break;
+            var stack = new Stack<IEnumerator>();
+            stack.Push(inner);
+            while (stack.Count > 0)
+            {
+                bool moved;
+                try { moved = stack.Peek().MoveNext(); }
+                catch (Exception e) { Log.Error(e.ToString()); yield break; }
+                if (!moved) { stack.Pop(); continue; }
+                if (stack.Peek().Current is IEnumerator nested) { stack.Push(nested); continue; }
+                yield return stack.Peek().Current;
+            }
+        }
+    }
+}

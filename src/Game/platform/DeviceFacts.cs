@@ -1,0 +1,36 @@
+using System.Runtime.InteropServices;
+
+namespace BlockPuzzle.Game;
+
+/// <summary>What the device tells about itself: model, operating system, and the application's version and package identifier from the build.</summary>
+public static class DeviceFacts
+{
+    static string _model;
+
+    /// <summary>The application's package identifier from the build.</summary>
+    public static string PackageIdentifier => VukoGames.Config.ApplicationInfo.Identifier;
+
+    /// <summary>The application's version text ("1.0.0"), without build metadata.</summary>
+    public static string AppVersion => VukoGames.Config.ApplicationInfo.Version;
+
+    /// <summary>The operating system's name and version.</summary>
+    public static string OperatingSystem => RuntimeInformation.OSDescription;
+
+    /// <summary>The machine's product name from its firmware tables, else "Desktop". Never the host name.</summary>
+    public static string DeviceModel => _model ??= ReadModel();
+
+    static string ReadModel()
+    {
+        try
+        {
+            const string dmi = "/sys/devices/virtual/dmi/id/product_name";
+            if (File.Exists(dmi))
+            {
+                var name = File.ReadAllText(dmi).Trim();
+                if (name.Length > 0) return name;
+            }
+        }
+        catch (Exception) { /* unreadable firmware table: fall back */ }
+        return "Desktop";
+    }
+}

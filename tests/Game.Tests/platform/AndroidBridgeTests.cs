@@ -1,0 +1,144 @@
+using BlockPuzzle.Engine;
+using BlockPuzzle.Game.Android;
+
+namespace BlockPuzzle.Game.Tests.platform;
+
+[Collection("World")]
+public class AndroidBridgeTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "bp-bridge-" + Guid.NewGuid().ToString("N"));
+    readonly LaunchOptions _saved = LaunchOptions.Current;
+
+    public AndroidBridgeTests()
+    {
+        World.Create();
+        Log.ResetHooks();
+        LaunchOptions.Current = new LaunchOptions { DataDir = _dir };
+    }
+
+    public void Dispose()
+    {
+        LaunchOptions.Current = _saved;
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+    }
+
+    sealed class Listener : AndroidInterfaceProxy
+    {
+        public int Calls;
+        public Func<Exception> Fail;
+        public Listener(string name = DesktopAndroidSide.StateListenerInterface) : base(name) { }
+        public void onForeground() { Calls++; if (Fail?.Invoke() is { } e) throw e; }
+    }
+
+    [Theory]
+    [InlineData("cn.vuko.game.android.Nope", "getInstance", "class not found: cn.vuko.game.android.Nope")]
+    [InlineData(DesktopAndroidSide.WebViewPluginClass, "showComment", "no method cn.vuko.game.android.WebViewPlugin.showComment()")]
+    [InlineData(DesktopAndroidSide.AppLogPluginClass, "setEnableLog", "no method cn.vuko.plugin.RangersAppLogPlugin.setEnableLog()")]
+    public void UnknownClassMethodOrSignatureFailsNamingIt(string cls, string method, string message)
+    {
+        var e = Assert.Throws<AndroidBridgeException>(() => AndroidBridge.CallStatic(cls, method));
+        Assert.Equal(message, e.Message);
+    }
+
+    [Fact]
+    public void BooleansMustBeBoxedBooleansAndStringsStrings()
+    {
+        Assert.Throws<AndroidBridgeException>(() => AndroidBridge.CallStatic(DesktopAndroidSide.AppLogPluginClass, "setEnableLog", "true"));
+        Assert.Throws<AndroidBridgeException>(() => AndroidBridge.CallStatic(DesktopAndroidSide.AppLogPluginClass, "Init", "id", 3));
+        Assert.Empty(DesktopAndroidSide.AppLogCalls);
+    }
+
+    [Fact]
+    public void AppLogPluginRecordsItsCallsInMemoryAndAsJsonLines()
+    {
+        AndroidBridge.CallStatic(DesktopAndroidSide.AppLogPluginClass, "Init", "app-7", "default");
+        AndroidBridge.CallStatic(DesktopAndroidSide.AppLogPluginClass, "setEnableLog", true);
+        AndroidBridge.CallStatic(DesktopAndroidSide.AppLogPluginClass, "setEnablePlay", false);
+
+        Assert.Equal(new[] { "Init", "setEnableLog", "setEnablePlay" }, DesktopAndroidSide.AppLogCalls.Select(c => c.Method));
+        Assert.Equal(new object[] { "app-7", "default" }, DesktopAndroidSide.AppLogCalls[0].Args);
+        var lines = File.ReadAllLines(DesktopAndroidSide.AppLogPath);
+        Assert.Equal(3, lines.Length);
+        using var doc = System.Text.Json.JsonDocument.Parse(lines[2]);
+        Assert.Equal("setEnablePlay", doc.RootElement.GetProperty("method").GetString());
+        Assert.False(doc.RootElement.GetProperty("args")[0].GetBoolean());
+    }
+
+    [Fact]
+    public void ShowCommentOnTheWebViewInstanceRaisesTheRatingPromptRequest()
+    {
+        int seen = 0;
+        DesktopAndroidSide.RatingPromptRequested += () => seen++;
+        var webView = AndroidBridge.CallStatic<AndroidObject>(DesktopAndroidSide.WebViewPluginClass, "getInstance");
+        Assert.Null(webView.Call("ShowComment"));
+        Assert.Equal(1, seen);
+        Assert.Equal(1, DesktopAndroidSide.RatingPromptRequests);
+        Assert.Throws<AndroidBridgeException>(() => webView.Call("ShowComment", "extra"));
+    }
+
+    [Fact]
+    public void OnForegroundOnlyWhenFocusIsRegainedAfterALoss()
+    {
+        var l = new Listener();
+        AndroidBridge.CallStatic(DesktopAndroidSide.MyApplicationClass, "setStateListener", l);
+
+        DesktopAndroidSide.FocusChanged(true);   // first focus at start-up is no return
+        Assert.Equal(0, l.Calls);
+        DesktopAndroidSide.FocusChanged(false);
+        DesktopAndroidSide.FocusChanged(false);
+        Assert.Equal(0, l.Calls);
+        DesktopAndroidSide.FocusChanged(true);
+        DesktopAndroidSide.FocusChanged(true);
+        Assert.Equal(1, l.Calls);
+        DesktopAndroidSide.FocusChanged(false);
+        DesktopAndroidSide.FocusChanged(true);
+        Assert.Equal(2, l.Calls);
+    }
+
+    [Fact]
+    public void AFailingListenerIsLoggedAndTheNextReturnStillReachesIt()
+    {
+        Log.KeepRecent = true;
+        try
+        {
+            var l = new Listener { Fail = () => new InvalidOperationException("boom") };
+            AndroidBridge.CallStatic(DesktopAndroidSide.MyApplicationClass, "setStateListener", l);
+            DesktopAndroidSide.FocusChanged(false);
+            DesktopAndroidSide.FocusChanged(true);
+            DesktopAndroidSide.FocusChanged(false);
+            DesktopAndroidSide.FocusChanged(true);
+            Assert.Equal(2, l.Calls);
+            Assert.Contains(Log.Recent, r => r.Kind == LogKind.Exception && r.Message.Contains("boom"));
+        }
+        finally { Log.KeepRecent = false; }
+    }
+
+    [Fact]
+    public void SetStateListenerRejectsAnotherInterface()
+    {
+        Assert.Throws<AndroidBridgeException>(() =>
+            AndroidBridge.CallStatic(DesktopAndroidSide.MyApplicationClass, "setStateListener", new Listener("cn.vuko.Other")));
+    }
+
+    sealed class Receiver : Component
+    {
+        public readonly List<string> Got = new();
+        public void NativeTrackEvent(string json) => Got.Add(json);
+    }
+
+    [Fact]
+    public void TextsSentInReachTheNamedObjectsMethodOnTheMainThread()
+    {
+        var world = World.Current;
+        var r = new SceneObject("DataTrackingManager").AddComponent<Receiver>();
+        Assert.True(DesktopAndroidSide.SendMessage("DataTrackingManager", "NativeTrackEvent", "{\"eventName\":\"a\"}"));
+        Assert.False(DesktopAndroidSide.SendMessage("Nobody", "NativeTrackEvent", "{}"));
+
+        _ = VukoGames.Thread.UnityMainThreadDispatcher.Instance;
+        var t = new Thread(() => DesktopAndroidSide.SendMessage("DataTrackingManager", "NativeTrackEvent", "from-worker"));
+        t.Start(); t.Join();
+        Assert.Single(r.Got);
+        world.Step(0.016f);
+        Assert.Equal(new[] { "{\"eventName\":\"a\"}", "from-worker" }, r.Got);
+    }
+}
