@@ -1,0 +1,114 @@
+using BlockPuzzle.Engine;
+using vuko;
+
+/// <summary>The game page: running and best score with short count-ups, and the pause toggle with its sliding top menu.</summary>
+public sealed class GamePage : PageBase
+{
+    public const float CountUpSeconds = 0.3f;
+    public const float MenuSlide = 200f;
+
+    public Text TxtScore;
+    public Text TxtBestScore;
+    public Tween _scoreTween;
+    public Transform topMenu;
+    public SceneObject BG;
+    public CanvasGroup btnNo1;
+    public CanvasGroup btnNo2;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        // The page starts inactive: this is its first activation.
+        RequestBanner();
+        if (btnNo1 != null) btnNo1.Alpha = 0;
+        if (btnNo2 != null) btnNo2.Alpha = 0;
+        TxtScore.Content = GameController.Score.ToString();
+        TxtBestScore.Content = GameController.BestScore.ToString();
+        GameController.OnBestScoreChanged += ShowBestScore;
+        GameController.OnScoreChanged += ScoreChanged;
+    }
+
+    protected override void OnDestroyed()
+    {
+        GameController.OnBestScoreChanged -= ShowBestScore;
+        GameController.OnScoreChanged -= ScoreChanged;
+    }
+
+    // The ad facade's banner request belongs here: AdManager.showBannerAd().
+    static void RequestBanner() { }
+
+    void ShowBestScore() => TxtBestScore.Content = GameController.BestScore.ToString();
+
+    void ScoreChanged()
+    {
+        TxtScore.KillTweens();
+        int score = GameController.Score;
+        if (score > GameController.BestScore)
+        {
+            TxtBestScore.KillTweens();
+            CountUp(TxtBestScore, score);
+        }
+        _scoreTween = CountUp(TxtScore, score);
+    }
+
+    static Tween CountUp(Text text, int to)
+    {
+        int from = ShownNumber(text);
+        return Tweens.Number(from, to, CountUpSeconds, v => text.Content = ((int)v).ToString())
+            .WithEase(Ease.Linear).WithTarget(text);
+    }
+
+    /// <summary>The integer a score text shows (0 when it shows none).</summary>
+    public static int ShownNumber(Text text) => int.TryParse(text.Content, out var n) ? n : 0;
+
+    public override void Show()
+    {
+        base.Show();
+        RedEnvelopeManager.RefreshShowGlobalState(true);
+        if (BG == null) return;
+        BG.SetActive(true);
+        // Each background animation runs in about half of the games.
+        var random = World.Random;
+        foreach (var animator in BG.GetComponentsInChildren<Animator>(includeInactive: true))
+            animator.Enabled = random.Next(0, 100) <= 50;
+    }
+
+    public override void Hide()
+    {
+        base.Hide();
+        BG?.SetActive(false);
+        RedEnvelopeManager.Instance?.RefreshShowState(false);
+        GC.Collect();
+    }
+
+    public void ButtonPauseClick()
+    {
+        var game = GameController.Instance;
+        game.isPause = !game.isPause;
+        float pageX = Transform.LocalPosition.X;
+        if (game.isPause)
+        {
+            FadeIn(btnNo1);
+            FadeIn(btnNo2);
+            topMenu?.LocalMoveXTo(pageX - MenuSlide, 0.25f).WithEase(Ease.OutBack);
+        }
+        else
+        {
+            btnNo1?.FadeTo(0f, 0.25f).WithEase(Ease.InBack);
+            btnNo2?.FadeTo(0f, 0.25f).WithEase(Ease.InBack);
+            topMenu?.LocalMoveXTo(pageX + MenuSlide, 0.25f).WithEase(Ease.InBack);
+        }
+    }
+
+    static void FadeIn(CanvasGroup group)
+    {
+        if (group == null) return;
+        group.Alpha = 0;
+        group.FadeTo(1f, 0.25f).WithEase(Ease.OutBack);
+    }
+
+    public void ButtonReplayClick() => UiManager.Instance.Popup.ButtonReplayClick();
+
+    /// <summary>Kept for its button; the sound toggles do the switching.</summary>
+    public void ButtonMuteClick() { }
+}

@@ -1,0 +1,80 @@
+using System.Collections;
+using BlockPuzzle.Engine;
+using BlockPuzzle.Game;
+
+/// <summary>Holds the screens and decides which is visible at start; runs the daily bonus.</summary>
+public sealed class UiManager : Component
+{
+    public const string CurDayKey = "CurDay";
+    public const string DailyBonusText = "A new day bonus {0} rotate!";
+    public const int DailyBonusRotations = 3;
+
+    public static UiManager Instance;
+
+    static UiManager()
+    {
+        World.WorldCreated += _ => Instance = null;
+    }
+
+    public HomePage HomePage;
+    public GamePage GamePage;
+    public PopupController Popup;
+    public PageBase _addRotatePage;
+
+    /// <summary>The developer menu (reached only with the developer switch); may be absent.</summary>
+    public SceneObject DevMenu;
+
+    /// <summary>Today's date as short date text; tests replace it.</summary>
+    public static Func<string> Today = () => DateTime.Now.ToShortDateString();
+
+    protected override void OnCreate()
+    {
+        Instance = this;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void OnStart()
+    {
+        HomePage.SceneObject.SetActive(true);
+        Milestones.Track(Milestones.HomeShowFirst);
+        GamePage.SceneObject.SetActive(false);
+        Popup.SceneObject.SetActive(false);
+        _addRotatePage?.SceneObject.SetActive(false);
+        DevMenu?.SetActive(false);
+    }
+
+    protected override void OnUpdate()
+    {
+        // F12 opens the developer menu, only when the developer switch is on.
+        if (DevMenu != null && LaunchOptions.Current.DevKeys && World.Input.KeyDown(Key.F12))
+            DevMenu.SetActive(!DevMenu.ActiveSelf);
+    }
+
+    /// <summary>Erases everything the game stored. Only the developer menu reaches it, after a confirmation.</summary>
+    public void RemoveAllPlayerPref()
+    {
+        Preferences.DeleteAll();
+        Log.Warning("all stored preferences erased");
+    }
+
+    public IEnumerator CheckDailyBonus()
+    {
+        yield return Wait.Seconds(3f);
+        var stored = Preferences.GetString(CurDayKey, "");
+        var today = Today();
+        if (string.IsNullOrEmpty(stored))
+        {
+            Preferences.SetString(CurDayKey, today);
+            yield break;
+        }
+        Log.Info("DataTimeNow: " + today);
+        if (stored == today) yield break;
+        Preferences.SetString(CurDayKey, today);
+        GameController.Instance.AddMoreRotate(DailyBonusRotations);
+        NotifyController.Instance?.ShowNotify(string.Format(DailyBonusText, DailyBonusRotations));
+    }
+}
