@@ -30,7 +30,7 @@ static class AppServices
     {
         Resources.AddAssembly(typeof(LaunchOptions).Assembly);
         Log.Info($"blockpuzzle start: seed {options.Seed}, lang {options.Lang}, {(options.Headless ? "headless" : "window")}");
-        PlaceholderScene.Build(world);
+        GameScene.Build(world);
     }
 
     public static int RunWindow(World world, LaunchOptions options)

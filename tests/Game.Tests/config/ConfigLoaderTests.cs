@@ -177,8 +177,6 @@ public class ConfigLoaderTests : IDisposable
     {
         PackagedDocument(ConfigTestKit.Document(("UserA", 100)));
         _kit.Loader.RequestTimeout = TimeSpan.FromMilliseconds(300);
-        var url = Serve(null);
-        _server.Dispose();
         _server = ReferenceServers.Start(new ReferenceServerOptions
         {
             Url = "http://127.0.0.1:0",

@@ -91,8 +91,21 @@ public sealed class ConfigTestKit : IDisposable
             $"{{\"userLabel\":\"{v.Label}\",\"labelRatio\":{v.Ratio},\"cpLevelInterval\":{i + 10},\"OpenMLP\":true," +
             "\"adConfigs\":[{\"adID\":\"debug\"}],\"redPacketConfig\":{\"isOpenRedEnvelope\":true}}")) + "]}";
 
+    /// <summary>Loads a packaged document (no remote: a dead port, no remote listener) and returns its record.</summary>
+    public GameConfig LoadPackaged(string document)
+    {
+        LaunchOptions.Current.GameConfigFile = WriteFile("packaged.json", document);
+        Loader.Init(NewHost(), UrlFormat(DeadPort()), _ => { }, null, null);
+        if (!Drive(() => Loader.HasConfig, 3)) throw new InvalidOperationException("packaged document did not load");
+        return Loader.GetConfig();
+    }
+
     public void Dispose()
     {
+        GameConfigManager.RedPacketStartup = null;
+        GameConfigManager.AdStartup = null;
+        GameConfigManager.NotificationStartup = null;
+        VukoGames.Tracking.DataTrackingManager.BaseEventSink = null;
         Log.ResetHooks();
         LaunchOptions.Current = _previousOptions;
         Preferences.Store = new MemoryPreferenceStore();

@@ -79,11 +79,7 @@ namespace VukoGames.BuildTools.Config
         /// <summary>"cn" when the system language is Chinese (any script or region), otherwise "en".</summary>
         [JsonIgnore] public string lang => LangOf(LaunchOptions.Current.Lang);
 
-        public static string LangOf(string systemLanguage)
-        {
-            var l = (systemLanguage ?? "").Trim().ToLowerInvariant();
-            return l == "zh" || l.StartsWith("zh-") || l.StartsWith("zh_") || l.StartsWith("chinese") || l == "cn" ? "cn" : "en";
-        }
+        public static string LangOf(string systemLanguage) => SystemLanguage.IsChinese(systemLanguage) ? "cn" : "en";
 
         public LocalizedConfig GetLocalizedConfig() => GetLocalizedConfig(lang);
 

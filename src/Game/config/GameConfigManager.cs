@@ -1,0 +1,72 @@
+using BlockPuzzle.Engine;
+using VukoGames.BuildTools.Config;
+using VukoGames.Config;
+using VukoGames.Tracking;
+
+/// <summary>
+/// Starts the configuration at game start and wires the first record into the red packets, the ads, the local
+/// notifications and the first milestone; a later remote record re-initialises only the red packets.
+/// </summary>
+public class GameConfigManager : VukoGames.Singleton.SingletonMonoBehaviour<GameConfigManager>
+{
+    // Start-up steps of subsystems that live in their own folders. Each subsystem attaches its step here when
+    // it is built into the game; until then the step is skipped with a log line, never faked.
+
+    /// <summary>Red-packet start-up (RedEnvelopeManager.Init with the game's listener, open action, Show).</summary>
+    internal static Action<GameConfig> RedPacketStartup;
+    /// <summary>Ad start-up: AdManager.InitAd(config.adConfigs, config), then AdManager.showBannerAd().</summary>
+    internal static Action<GameConfig> AdStartup;
+    /// <summary>Weekly local notifications: NotificationManager.Instance.Init().</summary>
+    internal static Action NotificationStartup;
+
+    bool _initialised;
+    bool _loadFinished;
+
+    /// <summary>True after a load attempt failed (the loader keeps retrying regardless).</summary>
+    internal bool LoadFinished => _loadFinished;
+
+    /// <summary>Starts the tracking fan-out and the configuration loader; called once at game start.</summary>
+    public void Init()
+    {
+        if (_initialised)
+        {
+            Log.Warning("config: start-up already ran");
+            return;
+        }
+        _initialised = true;
+        var app = AppConfig.Instance;
+        var localized = app.GetLocalizedConfig();
+        try { DataTrackingManager.Instance.Init(app); }
+        catch (Exception e) { Log.Exception(e); }
+        if (localized == null) Log.Error("config: the application settings have no localized settings, so no remote configuration url");
+        ConfigManager<GameConfig>.Instance.Init(this, localized?.configURL, OnConfigLoaded, OnConfigLoadedFaild, null, OnRemoteConfigLoad);
+    }
+
+    public void OnConfigLoaded(GameConfig config)
+    {
+        InitRedPacket(config);
+        LoadHandler(config);
+        if (NotificationStartup != null) NotificationStartup();
+        else Log.Info("config: no local notifications in this build");
+        GlobalSetting.trackMLP(MLPKEY.mlp_new_user_Reg, true, null);
+    }
+
+    public void OnRemoteConfigLoad(GameConfig config) => InitRedPacket(config);
+
+    public void OnConfigLoadedFaild() => _loadFinished = true;
+
+    /// <summary>Ad start-up with the record's networks.</summary>
+    public void LoadHandler(GameConfig config)
+    {
+        if (AdStartup != null) AdStartup(config);
+        else Log.Info("config: no ad facade in this build");
+    }
+
+    /// <summary>Starts (or re-configures) the red-packet feature when the record enables it.</summary>
+    public void InitRedPacket(GameConfig config)
+    {
+        if (config?.redPacketConfig == null || !config.redPacketConfig.isOpenRedEnvelope) return;
+        if (RedPacketStartup != null) RedPacketStartup(config);
+        else Log.Info("config: no red-packet feature in this build");
+    }
+}

@@ -1,0 +1,23 @@
+using BlockPuzzle.Engine;
+
+namespace BlockPuzzle.Game
+{
+    /// <summary>
+    /// The game's start-up in its fixed order: what runs when the application loads, then what the game
+    /// scene starts when it loads (the configuration, which first starts the tracking fan-out).
+    /// </summary>
+    public static class GameStartup
+    {
+        /// <summary>Application load: packaged resources. The event-server tracker and the error reporter start here too.</summary>
+        public static void OnApplicationLoad()
+        {
+            GameResources.Register();
+        }
+
+        /// <summary>
+        /// The game scene loaded: starts the configuration (tracking fan-out with the application settings, then
+        /// the loader). The game controller makes this call at its creation once it exists.
+        /// </summary>
+        public static void OnGameSceneLoad() => GameConfigManager.Instance.Init();
+    }
+}

@@ -1,0 +1,27 @@
+/// <summary>Milestone events; the identifier is the event name that is sent.</summary>
+public enum MLPKEY
+{
+    mlp_new_user_Reg = 0,
+    mlp_new_user_home_show_first = 1,
+    mlp_new_user_start_game_first = 2,
+    mlp_new_user_red_cash_dialog_first_show = 3,
+    mlp_new_user_red_cash_dialog_first_open = 4,
+    mlp_new_user_red_cash_dialog_first_close = 5,
+    mlp_red_cash_dialog_show = 6,
+    mlp_red_cash_dialog_open = 7,
+    mlp_red_rv_show = 8,
+    mlp_red_cash_close = 9,
+    mlp_new_user_clear_1 = 10,
+    mlp_new_user_clear_5 = 11,
+    mlp_new_user_clear_10 = 12,
+    mlp_new_user_clear_15 = 13,
+    mlp_new_user_clear_20 = 14,
+    mlp_new_user_clear_30 = 15,
+    mlp_new_user_clear_50 = 16,
+    mlp_new_user_clear_100 = 17,
+    mlp_game_over = 18,
+    mlp_game_start = 19,
+    mlp_home_sound = 20,
+    mlp_home_nusic = 21,
+    mlp_home_click = 22,
+}

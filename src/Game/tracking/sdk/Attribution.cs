@@ -1,0 +1,23 @@
+namespace VukoGames.Tracking.Sdk
+{
+    /// <summary>Desktop stand-in of the install-attribution SDK: takes rich events once started.</summary>
+    public sealed class Attribution
+    {
+        public readonly AnalyticsCallLog Record = new("attribution.jsonl");
+
+        public bool Started { get; private set; }
+
+        public void SetDeveloperKey(string key) => Record.Record("setDeveloperKey", key);
+
+        public void SetApplicationId(string applicationId) => Record.Record("setApplicationId", applicationId);
+
+        /// <summary>Starts the SDK; its callbacks would go to the named scene object.</summary>
+        public void Start(string key, string callbackObjectName)
+        {
+            Started = true;
+            Record.Record("start", key, callbackObjectName);
+        }
+
+        public void TrackRichEvent(string eventName, Dictionary<string, string> parameters) => Record.Record("trackRichEvent", eventName, parameters);
+    }
+}
