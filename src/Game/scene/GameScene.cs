@@ -11,7 +11,7 @@ public static class GameScene
 
     static GameScene()
     {
-        World.WorldCreated += _ => Interface = null;
+        World.WorldCreated += _ => { Interface = null; Board = null; };
     }
 
     public static InterfaceScene Build(World world)
@@ -23,25 +23,16 @@ public static class GameScene
         var sound = soundObject.AddComponent<SoundController>();
         GameSounds.Fill(sound);
 
-        var controller = BuildBoard(world);
+        Board = BoardSceneBuilder.Build(world);
 
         var ui = InterfaceSceneBuilder.Build(world);
         ui.Game.BG = backdrop;
-        Link(controller, ui);
         Interface = ui;
         return ui;
     }
 
-    /// <summary>The board, the offer slots, the pieces and the game controller.</summary>
-    static GameController BuildBoard(World world)
-    {
-        var o = new SceneObject("GameController");
-        return o.AddComponent<GameController>();
-    }
-
-    static void Link(GameController controller, InterfaceScene ui)
-    {
-    }
+    /// <summary>The board part of the scene built last.</summary>
+    public static BoardScene Board { get; private set; }
 
     /// <summary>The game page's backdrop in the world, behind the board: a soft gradient with slowly drifting lights.</summary>
     static SceneObject BuildBackdrop(World world)

@@ -14,17 +14,11 @@ public sealed class InterfaceScene
     public PopupController Popup;
     public PausePopup Pause;
     public GameoverPopup Gameover;
-    public PageBase AddRotatePage;
+    public AddRotatePage AddRotatePage;
     public TipsManager Tips;
     public NotifyController Notify;
     public RedEnvelopeManager RedEnvelope;
     public SceneObject DevMenu;
-    /// <summary>The rotation counter's text, the extra-rotations button and its animator (states "Start", "Show").</summary>
-    public Text RotateCounter;
-    public SceneObject GetMoreRotateButton;
-    public Animator GetMoreRotateAnimator;
-    /// <summary>The area around the counter (its world position is where a flying star lands).</summary>
-    public Rect RotateArea;
     /// <summary>Named buttons, for tests and autoplay ("Play", "Pause", "Replay"...).</summary>
     public readonly Dictionary<string, Button> Buttons = new();
 }
@@ -213,31 +207,6 @@ public static class InterfaceSceneBuilder
         replayButton.AddClickAction(game.ButtonReplayClick);
         s.Buttons["TopReplay"] = replayButton;
 
-        // The rotation counter with its extra-rotations button, under the best score.
-        var area = Node(page.SceneObject, "RotateArea");
-        area.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f, 0.5f), new Vector2(150, 150), new Vector2(110, -250));
-        s.RotateArea = area;
-        var ring = Img(area.SceneObject, "RotateButton", UiArt.Round, UiArt.Mint);
-        ring.Rect.Stretch();
-        var icon = Img(ring.SceneObject, "RotateIcon", UiArt.RotateIcon, Color.White);
-        icon.Rect.Stretch(24, 24, 24, 24);
-        icon.RaycastTarget = false;
-        var countBadge = Img(area.SceneObject, "CountBadge", UiArt.Round, UiArt.Coral);
-        countBadge.Rect.Centre(new Vector2(70, 70), new Vector2(52, -52));
-        countBadge.RaycastTarget = false;
-        s.RotateCounter = Label(countBadge.SceneObject, "TxtNumberRotate", "3", 44, Color.White, bold: true);
-        s.RotateCounter.Rect.Stretch();
-        var getMore = Img(area.SceneObject, "BtnGetMoreRotate", UiArt.Round, UiArt.Gold);
-        getMore.Rect.Centre(new Vector2(70, 70), new Vector2(-52, 52));
-        var plus = Label(getMore.SceneObject, "Plus", "+", 56, UiArt.Ink, bold: true);
-        plus.Rect.Stretch();
-        getMore.SceneObject.AddComponent<Button>();
-        s.GetMoreRotateButton = getMore.SceneObject;
-        var anim = area.SceneObject.AddComponent<Animator>();
-        anim.AddState(new AnimationClip("Start").Scale("BtnGetMoreRotate", (0f, 0f), (0.35f, 1.25f, KeyEase.OutBack), (0.5f, 1f)));
-        anim.AddState(new AnimationClip("Show").Scale("", (0f, 1f), (0.1f, 1.15f), (0.2f, 0.95f), (0.3f, 1.08f), (0.4f, 1f)));
-        s.GetMoreRotateAnimator = anim;
-        getMore.SceneObject.SetActive(false);
         return game;
     }
 
@@ -326,11 +295,11 @@ public static class InterfaceSceneBuilder
         popup.destPos = dest.Transform;
     }
 
-    static PageBase BuildAddRotatePage(SceneObject root, InterfaceScene s)
+    static AddRotatePage BuildAddRotatePage(SceneObject root, InterfaceScene s)
     {
         var page = Node(root, "AddRotatePage").Stretch();
         page.SceneObject.SetActive(false);
-        var pageBase = page.SceneObject.AddComponent<PageBase>();
+        var pageBase = page.SceneObject.AddComponent<AddRotatePage>();
         AddShowAnimation(page.SceneObject);
         var dim = Img(page.SceneObject, "Dim", UiArt.White, new Color(0.03f, 0.03f, 0.1f, 0.62f));
         dim.Rect.Stretch();
@@ -346,12 +315,13 @@ public static class InterfaceSceneBuilder
         timeBg.RaycastTarget = false;
         var timeText = Label(panel, "TimeText", "5", 110, Color.White, bold: true);
         timeText.Rect.Centre(new Vector2(220, 220), new Vector2(0, -20));
-        var close = BigButton(panel, "CloseButton", L("放弃", "Give up"), UiArt.Sky, new Vector2(420, 130), new Vector2(0, -300), 54);
-        close.AddClickAction(() =>
-        {
-            GameController.Instance?.ShowGameover();
-            pageBase.Hide();
-        });
+        pageBase.timeBg = timeBg;
+        pageBase.timeText = timeText;
+        var video = BigButton(panel, "VideoButton", L("看视频 +3 次旋转", "Watch a video: +3 turns"), UiArt.Orange, new Vector2(600, 140), new Vector2(0, -215), 50);
+        video.AddClickAction(pageBase.ButttonGetADPressed);
+        var close = BigButton(panel, "CloseButton", L("放弃", "Give up"), UiArt.Sky, new Vector2(360, 110), new Vector2(0, -345), 46);
+        close.AddClickAction(pageBase.ButtonClosePressed);
+        s.Buttons["AddRotateVideo"] = video;
         s.Buttons["AddRotateClose"] = close;
         return pageBase;
     }
