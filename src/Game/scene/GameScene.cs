@@ -9,9 +9,12 @@ public static class GameScene
     /// <summary>The interface of the scene built last (for autoplay and tests).</summary>
     public static InterfaceScene Interface { get; private set; }
 
+    /// <summary>The board of the scene built last (for autoplay and tests).</summary>
+    public static BoardScene Board { get; private set; }
+
     static GameScene()
     {
-        World.WorldCreated += _ => Interface = null;
+        World.WorldCreated += _ => { Interface = null; Board = null; };
     }
 
     public static InterfaceScene Build(World world)
@@ -23,25 +26,16 @@ public static class GameScene
         var sound = soundObject.AddComponent<SoundController>();
         GameSounds.Fill(sound);
 
-        var controller = BuildBoard(world);
+        var board = BoardSceneBuilder.Build(world);
 
         var ui = InterfaceSceneBuilder.Build(world);
         ui.Game.BG = backdrop;
-        Link(controller, ui);
+        BoardSceneBuilder.Link(board, ui);
+        Board = board;
         Interface = ui;
         return ui;
     }
 
-    /// <summary>The board, the offer slots, the pieces and the game controller.</summary>
-    static GameController BuildBoard(World world)
-    {
-        var o = new SceneObject("GameController");
-        return o.AddComponent<GameController>();
-    }
-
-    static void Link(GameController controller, InterfaceScene ui)
-    {
-    }
 
     /// <summary>The game page's backdrop in the world, behind the board: a soft gradient with slowly drifting lights.</summary>
     static SceneObject BuildBackdrop(World world)

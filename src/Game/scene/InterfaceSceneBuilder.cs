@@ -330,7 +330,7 @@ public static class InterfaceSceneBuilder
     {
         var page = Node(root, "AddRotatePage").Stretch();
         page.SceneObject.SetActive(false);
-        var pageBase = page.SceneObject.AddComponent<PageBase>();
+        var pageBase = page.SceneObject.AddComponent<AddRotatePage>();
         AddShowAnimation(page.SceneObject);
         var dim = Img(page.SceneObject, "Dim", UiArt.White, new Color(0.03f, 0.03f, 0.1f, 0.62f));
         dim.Rect.Stretch();
@@ -346,12 +346,10 @@ public static class InterfaceSceneBuilder
         timeBg.RaycastTarget = false;
         var timeText = Label(panel, "TimeText", "5", 110, Color.White, bold: true);
         timeText.Rect.Centre(new Vector2(220, 220), new Vector2(0, -20));
+        pageBase.timeBg = timeBg;
+        pageBase.timeText = timeText;
         var close = BigButton(panel, "CloseButton", L("放弃", "Give up"), UiArt.Sky, new Vector2(420, 130), new Vector2(0, -300), 54);
-        close.AddClickAction(() =>
-        {
-            GameController.Instance?.ShowGameover();
-            pageBase.Hide();
-        });
+        close.AddClickAction(pageBase.ButtonClosePressed);
         s.Buttons["AddRotateClose"] = close;
         return pageBase;
     }
