@@ -52,7 +52,7 @@ public class GameController : Component
     public float CountBlock;
     public SceneObject _tapTheBlockToRotate;
     public SceneObject _theHiddenBlockCanBeRotated;
-    public WorldText _txtNumberRotate;
+    public Text _txtNumberRotate;
     public SceneObject _btnGetMoveRotate;
     public Animator _getMoreRotateAnim;
     public int showRewardCount;
@@ -110,7 +110,7 @@ public class GameController : Component
         {
             Preferences.SetInt("num_rotate", value);
             int stored = Preferences.GetInt("num_rotate", 3);
-            if (_txtNumberRotate != null) _txtNumberRotate.Text = stored.ToString(CultureInfo.InvariantCulture);
+            if (_txtNumberRotate != null) _txtNumberRotate.Content = stored.ToString(CultureInfo.InvariantCulture);
             if (_btnGetMoveRotate != null) _btnGetMoveRotate.SetActive(value <= 0);
         }
     }
@@ -502,14 +502,18 @@ public class GameController : Component
     public void clearEventReport()
     {
         if (Array.IndexOf(ClearMilestones, totalClearCount) < 0) return;
-        TrackMilestone("mlp_new_user_clear_" + totalClearCount.ToString(CultureInfo.InvariantCulture), null);
+        var key = totalClearCount switch
+        {
+            5 => MLPKEY.mlp_new_user_clear_5,
+            10 => MLPKEY.mlp_new_user_clear_10,
+            15 => MLPKEY.mlp_new_user_clear_15,
+            20 => MLPKEY.mlp_new_user_clear_20,
+            30 => MLPKEY.mlp_new_user_clear_30,
+            _ => MLPKEY.mlp_new_user_clear_50,
+        };
+        GlobalSetting.trackMLP(key, false, null);
     }
 
-    /// <summary>Sends a milestone event (not marked as new).</summary>
-    void TrackMilestone(string key, Dictionary<string, string> parameters)
-    {
-        GameMilestones.Send(key, parameters);
-    }
 
     public void DisplayCanClear()
     {
@@ -750,7 +754,7 @@ public class GameController : Component
     {
         IsPlaying = false;
         foreach (var cell in BoardItems) cell.CurBlock?.ShowGameoverEffect();
-        TrackMilestone("mlp_game_over", new Dictionary<string, string> { ["clearCount"] = stageClearCount.ToString(CultureInfo.InvariantCulture) });
+        GlobalSetting.trackMLP(MLPKEY.mlp_game_over, false, new Dictionary<string, string> { ["clearCount"] = stageClearCount.ToString(CultureInfo.InvariantCulture) });
         stageClearCount = 0;
         Preferences.SetInt("stageClearCount", 0);
         if (_gameoverRoutine != null) StopRoutine(_gameoverRoutine);
@@ -771,5 +775,5 @@ public class GameController : Component
     // ---- rotation allowance ----
     public void AddMoreRotate(int number) => NumRotate = NumRotate + number;
 
-    void StartConfiguration() => GameMilestones.StartConfiguration(this);
+    static void StartConfiguration() => GameConfigManager.Instance?.Init();
 }

@@ -27,7 +27,8 @@ public static class BoardSceneBuilder
     public static readonly Vector3 BoardCentre = new(0, 0.9f, 0);
     public const float SlotY = -6.1f;
     public static readonly float[] SlotX = { -3.4f, 0f, 3.4f };
-    public static readonly Vector3 RotateButtonPosition = new(0, -8.35f, 0);
+    /// <summary>Where stars fly when no interface is linked (under the rotate button's usual place).</summary>
+    public static readonly Vector3 RotateButtonPosition = new(-4.3f, 7.1f, 0);
 
     // Sorting orders, back to front.
     const int FrameOrder = -2, CellOrder = 0, PreviewOrder = 1, HintOrder = 3, PieceOrder = 5, RotateTipOrder = 9,
@@ -66,34 +67,10 @@ public static class BoardSceneBuilder
         var tapHint = Hint("TapTheBlockToRotate", zh ? "点击方块可以旋转" : "Tap a piece to turn it", new Vector3(0, -4.35f, 0));
         var hiddenHint = Hint("TheHiddenBlockCanBeRotated", zh ? "旋转方块就能放下!" : "Turn a piece to make it fit!", new Vector3(0, -4.35f, 0));
 
-        // Rotate button: the star's target, the counter and the "more rotations" badge.
-        var rotate = new SceneObject("RotateButton");
+        // Where a flying star lands: kept over the interface's rotate button once the interface is linked.
+        var rotate = new SceneObject("RotateButtonTarget");
         rotate.Transform.Position = RotateButtonPosition;
-        Sprite(rotate, GameArt.RotateBadge, HintOrder);
-        var arrow = new SceneObject("Arrow", rotate);
-        arrow.Transform.LocalScale = new Vector3(0.8f);
-        Sprite(arrow, GameArt.RotateArrow, HintOrder + 1);
-        var counterBack = new SceneObject("CounterBack", rotate);
-        counterBack.Transform.LocalPosition = new Vector3(0.55f, 0.45f, 0);
-        counterBack.Transform.LocalScale = new Vector3(0.36f);
-        Sprite(counterBack, GameArt.RotateBadge, HintOrder + 2).Color = new Color(0.92f, 0.26f, 0.3f);
-        var counterObject = new SceneObject("Counter", rotate);
-        counterObject.Transform.LocalPosition = new Vector3(0.55f, 0.45f, 0);
-        var counter = counterObject.AddComponent<WorldText>();
-        counter.Size = 0.36f;
-        counter.Bold = true;
-        counter.SortingOrder = HintOrder + 3;
-        counter.Text = "3";
-        var more = new SceneObject("BtnGetMoreRotate", rotate);
-        more.Transform.LocalPosition = new Vector3(1.05f, -0.1f, 0);
-        Sprite(more, GameArt.VideoBadge, HintOrder + 2);
-        more.SetActive(false);
-        var rotateAnim = rotate.AddComponent<Animator>();
-        rotateAnim.AddState(new AnimationClip("Start", loop: true)
-            .Scale("", (0f, 1f), (0.3f, 1.12f, KeyEase.OutQuad), (0.6f, 1f, KeyEase.InQuad), (1.2f, 1f)));
-        rotateAnim.AddState(new AnimationClip("Show")
-            .Rotate("", (0f, 0f), (0.08f, 14f), (0.16f, -14f), (0.24f, 10f), (0.32f, -6f), (0.4f, 0f))
-            .Scale("", (0f, 1f), (0.12f, 1.15f), (0.4f, 1f)));
+        rotate.AddComponent<ScreenAnchor>();
 
         // Falling leaves on every clear.
         var leaves = new SceneObject("LeafEffect");
@@ -126,9 +103,6 @@ public static class BoardSceneBuilder
         gc._setPositionLayer = LayerMask.Of(OfferSlotLayer);
         gc._tapTheBlockToRotate = tapHint;
         gc._theHiddenBlockCanBeRotated = hiddenHint;
-        gc._txtNumberRotate = counter;
-        gc._btnGetMoveRotate = more;
-        gc._getMoreRotateAnim = rotateAnim;
         gc._rotateButtonTransform = rotate.Transform;
         gc.LeafEffect = leafSystem;
         gc.BlockItemSprites = GameArt.CellSprites.ToList();
@@ -143,9 +117,21 @@ public static class BoardSceneBuilder
         gc._bonusEffect = BonusEffectTemplate();
         gc._starFlyEffect = StarFlyTemplate();
         controllerObject.SetActive(true);
-        gc.NumRotate = gc.NumRotate; // show the stored count at once
-
         return new BoardScene { Controller = gc, BoardContainer = board.Transform, Slots = slots, RotateButton = rotate.Transform };
+    }
+
+    /// <summary>
+    /// Hands the controller the interface's rotation counter, extra-rotations button and its animator, and keeps
+    /// the stars' target over the rotate button.
+    /// </summary>
+    public static void Link(BoardScene board, InterfaceScene ui)
+    {
+        var gc = board.Controller;
+        gc._txtNumberRotate = ui.RotateCounter;
+        gc._btnGetMoveRotate = ui.GetMoreRotateButton;
+        gc._getMoreRotateAnim = ui.GetMoreRotateAnimator;
+        board.RotateButton.SceneObject.GetComponent<ScreenAnchor>().Target = ui.RotateArea;
+        gc.NumRotate = gc.NumRotate; // show the stored count at once
     }
 
     static SpriteRenderer Sprite(SceneObject o, Sprite sprite, int order)

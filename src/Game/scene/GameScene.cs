@@ -9,6 +9,9 @@ public static class GameScene
     /// <summary>The interface of the scene built last (for autoplay and tests).</summary>
     public static InterfaceScene Interface { get; private set; }
 
+    /// <summary>The board of the scene built last (for autoplay and tests).</summary>
+    public static BoardScene Board { get; private set; }
+
     static GameScene()
     {
         World.WorldCreated += _ => { Interface = null; Board = null; };
@@ -23,16 +26,16 @@ public static class GameScene
         var sound = soundObject.AddComponent<SoundController>();
         GameSounds.Fill(sound);
 
-        Board = BoardSceneBuilder.Build(world);
+        var board = BoardSceneBuilder.Build(world);
 
         var ui = InterfaceSceneBuilder.Build(world);
         ui.Game.BG = backdrop;
+        BoardSceneBuilder.Link(board, ui);
+        Board = board;
         Interface = ui;
         return ui;
     }
 
-    /// <summary>The board part of the scene built last.</summary>
-    public static BoardScene Board { get; private set; }
 
     /// <summary>The game page's backdrop in the world, behind the board: a soft gradient with slowly drifting lights.</summary>
     static SceneObject BuildBackdrop(World world)

@@ -19,6 +19,12 @@ public sealed class InterfaceScene
     public NotifyController Notify;
     public RedEnvelopeManager RedEnvelope;
     public SceneObject DevMenu;
+    /// <summary>The rotation counter's text, the extra-rotations button and its animator (states "Start", "Show").</summary>
+    public Text RotateCounter;
+    public SceneObject GetMoreRotateButton;
+    public Animator GetMoreRotateAnimator;
+    /// <summary>The area around the counter (its world position is where a flying star lands).</summary>
+    public Rect RotateArea;
     /// <summary>Named buttons, for tests and autoplay ("Play", "Pause", "Replay"...).</summary>
     public readonly Dictionary<string, Button> Buttons = new();
 }
@@ -207,6 +213,31 @@ public static class InterfaceSceneBuilder
         replayButton.AddClickAction(game.ButtonReplayClick);
         s.Buttons["TopReplay"] = replayButton;
 
+        // The rotation counter with its extra-rotations button, under the best score.
+        var area = Node(page.SceneObject, "RotateArea");
+        area.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f, 0.5f), new Vector2(150, 150), new Vector2(110, -250));
+        s.RotateArea = area;
+        var ring = Img(area.SceneObject, "RotateButton", UiArt.Round, UiArt.Mint);
+        ring.Rect.Stretch();
+        var icon = Img(ring.SceneObject, "RotateIcon", UiArt.RotateIcon, Color.White);
+        icon.Rect.Stretch(24, 24, 24, 24);
+        icon.RaycastTarget = false;
+        var countBadge = Img(area.SceneObject, "CountBadge", UiArt.Round, UiArt.Coral);
+        countBadge.Rect.Centre(new Vector2(70, 70), new Vector2(52, -52));
+        countBadge.RaycastTarget = false;
+        s.RotateCounter = Label(countBadge.SceneObject, "TxtNumberRotate", "3", 44, Color.White, bold: true);
+        s.RotateCounter.Rect.Stretch();
+        var getMore = Img(area.SceneObject, "BtnGetMoreRotate", UiArt.Round, UiArt.Gold);
+        getMore.Rect.Centre(new Vector2(70, 70), new Vector2(-52, 52));
+        var plus = Label(getMore.SceneObject, "Plus", "+", 56, UiArt.Ink, bold: true);
+        plus.Rect.Stretch();
+        getMore.SceneObject.AddComponent<Button>();
+        s.GetMoreRotateButton = getMore.SceneObject;
+        var anim = area.SceneObject.AddComponent<Animator>();
+        anim.AddState(new AnimationClip("Start").Scale("BtnGetMoreRotate", (0f, 0f), (0.35f, 1.25f, KeyEase.OutBack), (0.5f, 1f)));
+        anim.AddState(new AnimationClip("Show").Scale("", (0f, 1f), (0.1f, 1.15f), (0.2f, 0.95f), (0.3f, 1.08f), (0.4f, 1f)));
+        s.GetMoreRotateAnimator = anim;
+        getMore.SceneObject.SetActive(false);
         return game;
     }
 
