@@ -24,7 +24,9 @@ public class PagesTests : IDisposable
     [Fact]
     public void PlayWithoutConsentShowsTheToastAndStartsNothingUntilTheBoxIsTicked()
     {
+        // The milestone is either held until the configuration arrives or sent at once (its once-only marker is set).
         int heldBefore = GlobalSetting.HeldCount;
+        bool Tracked() => GlobalSetting.HeldCount > heldBefore || Preferences.HasKey("mlp_new_user_start_game_first");
         _kit.Tap("Play");
         var tips = TipsManager.instance;
         Assert.True(tips._tipsFather.SceneObject.ActiveSelf);
@@ -32,7 +34,7 @@ public class PagesTests : IDisposable
         Assert.True(Ui.HomePage.SceneObject.ActiveSelf);
         Assert.False(Ui.GamePage.SceneObject.ActiveSelf);
         Assert.False(GameController.Instance.IsPlaying);
-        Assert.Equal(heldBefore, GlobalSetting.HeldCount); // no milestone asked for
+        Assert.False(Tracked());
 
         _kit.Tap(_kit.Ui.Home._agreeToggle);
         Assert.True(_kit.Ui.Home._agreeToggle.IsOn);
@@ -40,7 +42,7 @@ public class PagesTests : IDisposable
         Assert.False(Ui.HomePage.SceneObject.ActiveSelf);
         Assert.True(Ui.GamePage.SceneObject.ActiveSelf);
         Assert.True(GameController.Instance.IsPlaying);
-        Assert.Equal(heldBefore + 1, GlobalSetting.HeldCount);
+        Assert.True(Tracked());
         Assert.Same(_kit.Sound.InGameBackgroundSound, _kit.Sound.CurrentMusic);
     }
 
