@@ -213,9 +213,9 @@ public static class InterfaceSceneBuilder
         replayButton.AddClickAction(game.ButtonReplayClick);
         s.Buttons["TopReplay"] = replayButton;
 
-        // The rotation counter with its extra-rotations button, under the best score.
+        // The rotation counter with its extra-rotations button, centred under the offer slots.
         var area = Node(page.SceneObject, "RotateArea");
-        area.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f, 0.5f), new Vector2(150, 150), new Vector2(110, -250));
+        area.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(150, 150), new Vector2(0, 125));
         s.RotateArea = area;
         var ring = Img(area.SceneObject, "RotateButton", UiArt.Round, UiArt.Mint);
         ring.Rect.Stretch();
@@ -296,9 +296,9 @@ public static class InterfaceSceneBuilder
         var ad = Node(overPanel, "AdRect");
         ad.TopCentre(new Vector2(740, 240), 620);
         over.adRect = ad;
-        var replay = BigButton(overPanel, "ReplayButton", L("再来一局", "Play again"), UiArt.Orange, new Vector2(600, 160), new Vector2(0, -360), 64);
+        var replay = BigButton(overPanel, "ReplayButton", L("再来一局", "Play again"), UiArt.Orange, new Vector2(600, 160), new Vector2(0, -320), 64);
         replay.AddClickAction(over.ButtonReplayClick);
-        var menu = BigButton(overPanel, "MenuButton", L("返回主页", "Home"), UiArt.Sky, new Vector2(420, 120), new Vector2(0, -510), 50);
+        var menu = BigButton(overPanel, "MenuButton", L("返回主页", "Home"), UiArt.Sky, new Vector2(420, 120), new Vector2(0, -465), 50);
         menu.AddClickAction(over.ButtonMenuClick);
         s.Buttons["GameoverReplay"] = replay;
         s.Buttons["GameoverMenu"] = menu;
@@ -384,7 +384,7 @@ public static class InterfaceSceneBuilder
         var tipsBox = Img(layer.SceneObject, "TipsBox", UiArt.Box, new Color(0.08f, 0.08f, 0.16f, 0.8f));
         tipsBox.Sliced = true;
         tipsBox.RaycastTarget = false;
-        tipsBox.Rect.Centre(new Vector2(900, 100), new Vector2(0, -260));
+        tipsBox.Rect.Centre(new Vector2(900, 100), new Vector2(0, -600));
         var tipsText = Label(tipsBox.SceneObject, "TipsText", "", 46, Color.White);
         tipsText.Rect.Stretch(30, 8, 30, 8);
         tipsBox.SceneObject.SetActive(false);
