@@ -51,8 +51,7 @@ static class AppServices
         GameResources.Register();
         Log.Info($"blockpuzzle start: seed {options.Seed}, lang {options.Lang}, {(options.Headless ? "headless" : "window")}");
         GameStartup.OnApplicationLoad();
-        PlaceholderScene.Build(world);
-        GameStartup.OnGameSceneLoad();
+        GameScene.Build(world);
     }
 
     /// <summary>The window's focus reaches the services that follow the app going to the background and back.</summary>

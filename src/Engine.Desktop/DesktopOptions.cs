@@ -12,6 +12,8 @@ public sealed class DesktopOptions
     public bool Letterbox { get; set; } = true;
     /// <summary>Quits after this many drawn frames (0: run until closed or quit).</summary>
     public int FrameLimit { get; set; }
+    /// <summary>The pointer is scripted (autoplay): the window's mouse and touches are not read, keys still are.</summary>
+    public bool ScriptedPointer { get; set; }
     /// <summary>Saves the last drawn frame (the game area) as a PNG here, then quits; with no frame limit after the first frame.</summary>
     public string ScreenshotPath { get; set; }
     /// <summary>Font files; when null they are loaded from the resources "Fonts/DejaVuSans.ttf", "Fonts/DejaVuSans-Bold.ttf", "Fonts/DroidSansFallbackFull.ttf".</summary>

@@ -131,15 +131,23 @@ sealed class HostGame : Microsoft.Xna.Framework.Game
         base.Update(gameTime);
     }
 
+    static TouchCollection ReadTouches()
+    {
+        try { return TouchPanel.GetState(); } catch (Exception) { return default; /* no touch device */ }
+    }
+
     void ReadInput()
     {
         var box = Box();
         var input = _world.Input;
         int dw = _world.Screen.Width, dh = _world.Screen.Height;
 
-        TouchCollection touches = default;
-        try { touches = TouchPanel.GetState(); } catch (Exception) { /* no touch device */ }
-        if (touches.Count > 0)
+        TouchCollection touches;
+        if (_o.ScriptedPointer)
+        {
+            // Someone else drives the pointer (autoplay); only the keys come from the window.
+        }
+        else if ((touches = ReadTouches()).Count > 0)
         {
             var t = touches[0];
             bool down = t.State is TouchLocationState.Pressed or TouchLocationState.Moved;

@@ -53,7 +53,7 @@ public class AppRunTests : IClassFixture<DisplayFixture>
     }
 
     [Fact]
-    public void WindowScreenshotShowsTheSceneWithChineseText()
+    public void WindowScreenshotShowsTheHomePageWithItsChineseTitle()
     {
         var dir = TempDir();
         var png = Path.Combine(dir, "shot.png");
@@ -63,31 +63,38 @@ public class AppRunTests : IClassFixture<DisplayFixture>
         Assert.Equal(540, shot.Width);
         Assert.Equal(960, shot.Height);
 
-        // The title's Chinese characters sit at the left of the title line (design y 640 above the centre).
-        var background = Pixel(shot, 10, 10);
-        int titleRow = (int)(shot.Height * (960 - 640) / 1920.0);
-        int inked = CountDiffering(shot, background, x0: shot.Width / 10, x1: shot.Width * 4 / 10, y0: titleRow - 20, y1: titleRow + 20);
-        Assert.True(inked > 150, $"the Chinese title area looks empty ({inked} inked pixels)");
-        // ...and the area between title and sprites stays background (the text is not smeared everywhere).
-        int quiet = CountDiffering(shot, background, x0: 0, x1: shot.Width, y0: titleRow + 60, y1: titleRow + 120);
-        Assert.True(quiet < 50, $"unexpected ink below the title ({quiet} pixels)");
+        // The gold title "方块消除" stands centred in the upper part of the home page (design y 445 from the top,
+        // about 680 wide); its strokes are gold, while the page behind is a violet-blue gradient.
+        int titleRow = (int)(shot.Height * 445 / 1920.0);
+        int inTitle = CountGold(shot, x0: shot.Width / 5, x1: shot.Width * 4 / 5, y0: titleRow - 40, y1: titleRow + 40);
+        Assert.True(inTitle > 1500, $"the Chinese title area looks empty ({inTitle} gold pixels)");
+        // Four characters: each quarter of the title's width holds strokes.
+        for (int q = 0; q < 4; q++)
+        {
+            int x0 = (int)(shot.Width * (0.19 + q * 0.155)), x1 = x0 + (int)(shot.Width * 0.155);
+            Assert.True(CountGold(shot, x0, x1, titleRow - 40, titleRow + 40) > 150, $"character {q + 1} of the title is missing");
+        }
+        // ...and the gold is the title's, not smeared across the line.
+        int margins = CountGold(shot, 0, shot.Width / 8, titleRow - 40, titleRow + 40)
+            + CountGold(shot, shot.Width * 7 / 8, shot.Width, titleRow - 40, titleRow + 40);
+        Assert.True(margins < 20, $"unexpected gold beside the title ({margins} pixels)");
     }
 
-    static (byte R, byte G, byte B) Pixel(Picture p, int x, int yFromTop)
-    {
-        int i = (yFromTop * p.Width + x) * 4;
-        return (p.Pixels[i], p.Pixels[i + 1], p.Pixels[i + 2]);
-    }
-
-    static int CountDiffering(Picture p, (byte R, byte G, byte B) bg, int x0, int x1, int y0, int y1)
+    static int CountGold(Picture p, int x0, int x1, int y0, int y1)
     {
         int n = 0;
         for (int y = Math.Max(0, y0); y < Math.Min(p.Height, y1); y++)
             for (int x = Math.Max(0, x0); x < Math.Min(p.Width, x1); x++)
             {
                 var c = Pixel(p, x, y);
-                if (Math.Abs(c.R - bg.R) + Math.Abs(c.G - bg.G) + Math.Abs(c.B - bg.B) > 60) n++;
+                if (c.R > 200 && c.G > 160 && c.B < 140) n++;
             }
         return n;
+    }
+
+    static (byte R, byte G, byte B) Pixel(Picture p, int x, int yFromTop)
+    {
+        int i = (yFromTop * p.Width + x) * 4;
+        return (p.Pixels[i], p.Pixels[i + 1], p.Pixels[i + 2]);
     }
 }

@@ -1,7 +1,16 @@
+using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using BlockPuzzle.Engine;
+using BlockPuzzle.Game;
+using VukoGames.Config;
+using vuko;
 
-/// <summary>Runs the puzzle: board, input loop, clearing, generation, game over and the rotation allowance.</summary>
+/// <summary>
+/// Runs the puzzle: builds the board, starts and stops games, turns pointer input into drags, drops and turns,
+/// clears full lines and scores them, offers new sets of pieces and declares game over. Owns the score, the best
+/// score and the rotation allowance.
+/// </summary>
 public class GameController : Component
 {
     public static GameController Instance;
@@ -14,11 +23,74 @@ public class GameController : Component
         World.WorldCreated += _ => { Instance = null; OnScoreChanged = null; OnBestScoreChanged = null; _score = 0; };
     }
 
+    // ---- board ----
+    public int BoardSize = 10;
+    [NotCopied] public Transform[][] BoardItemMaxtrix = new Transform[10][];
+    [NotCopied] public List<BgItemIngame> BoardItems = new();
+    [NotCopied] public List<RaycasCheckFull> RaycasCheckFulls = new();
+    public Template _bgItemIngamePrefab;
+    public Transform _bgItemInGameContainer;
+    public Vector3 _bgItemInGameContainerDefaultPosition;
+    public Template RaycasCheckFullPrefab;
+
+    // ---- pieces ----
+    public static readonly Vector3 BigScale = Vector3.One;
+    public static readonly Vector3 SmallScale = new(0.4f);
+    public readonly float putBoradScale = 1f;
+    [NotCopied] public List<Vector3> ListAngle = new();
+
+    // ---- loop ----
     public bool isPause;
     public bool IsPlaying;
     public bool IsLock;
+    [NotCopied] public Block _curBlock;
+    public Vector3 _mouseDownPosition;
+    public Vector3 _mousePosition;
+    public Vector3 _moveOffset = new(0, 2, 0);
+    public List<Transform> _listSpawnPos = new();
+    public int _setPositionLayer;
+    public float CountBlock;
+    public SceneObject _tapTheBlockToRotate;
+    public SceneObject _theHiddenBlockCanBeRotated;
+    public Text _txtNumberRotate;
+    public SceneObject _btnGetMoveRotate;
+    public Animator _getMoreRotateAnim;
     public int showRewardCount;
 
+    // ---- clearing ----
+    [NotCopied] public List<RaycasCheckFull> lst = new();
+    public int totalClearCount;
+    public int stageClearCount;
+    public int triggerNum;
+    public ParticleSystem LeafEffect;
+    public Template _breakEffect;
+    public Template _scoreEffect;
+    public Template _bonusEffect;
+    public Template _starFlyEffect;
+    public Transform _rotateButtonTransform;
+    public float ShakeTime = 0.1f;
+    public float ShakeLeng = 1f;
+    public int ShakeVibrato = 10;
+    public float ShakeRandomness = 90f;
+
+    // ---- generation ----
+    public Template BlockPrefab;
+    public Template ItemBlockPrefab;
+    public List<Template> BlocksPrefabs = new();
+    public List<Template> HardBlockPrefabs = new();
+    public List<Sprite> BlockItemSprites = new();
+    public List<Sprite> Decos = new();
+    public int HardPoint;
+    [NotCopied] public List<Template> ListCreated = new();
+
+    // Pending after-placement step and game-over routine, so that stopping a game cancels them.
+    [NotCopied] Tween _afterPlacement;
+    [NotCopied] Routine _gameoverRoutine;
+
+    /// <summary>Pieces offered in the last set that fitted when generated (logged; read by tests).</summary>
+    public int LastPlaceableCount { get; private set; }
+
+    // ---- properties ----
     public static int Score
     {
         get => _score;
@@ -34,18 +106,674 @@ public class GameController : Component
     public int NumRotate
     {
         get => Preferences.GetInt("num_rotate", 3);
-        set => Preferences.SetInt("num_rotate", value);
+        set
+        {
+            Preferences.SetInt("num_rotate", value);
+            int stored = Preferences.GetInt("num_rotate", 3);
+            if (_txtNumberRotate != null) _txtNumberRotate.Content = stored.ToString(CultureInfo.InvariantCulture);
+            if (_btnGetMoveRotate != null) _btnGetMoveRotate.SetActive(value <= 0);
+        }
     }
 
-    protected override void OnCreate() => Instance = this;
+    // ---- life cycle ----
+    protected override void OnCreate()
+    {
+        Instance = this;
+        StartConfiguration();
+        World.Clock.TargetFrameRate = 300;
+        if (_bgItemInGameContainer != null) _bgItemInGameContainerDefaultPosition = _bgItemInGameContainer.Position;
+        if (!Preferences.HasKey("newUserCreateTime"))
+            Preferences.SetString("newUserCreateTime", DateTime.Now.ToShortDateString());
+        totalClearCount = Preferences.GetInt("totalClearCount", 0);
+        stageClearCount = Preferences.GetInt("stageClearCount", 0);
+    }
 
-    public void StartGame() { IsPlaying = true; Score = 0; }
-    public void StopGame() { }
-    public bool CheckEmptySet() => true;
-    public bool CheckGamever() => false;
-    public void ShowGameover() { IsPlaying = false; }
+    protected override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void OnStart()
+    {
+        InitBgBoard();
+        _bgItemInGameContainer?.SceneObject.SetActive(false);
+        InitBlocksPrefab();
+    }
+
+    public void InitBlocksPrefab()
+    {
+        foreach (var t in BlocksPrefabs) t.GetComponent<Block>()?.InitItemPrefab();
+    }
+
+    // ---- board construction ----
+    public void InitBgBoard()
+    {
+        BoardItems.Clear();
+        var template = _bgItemIngamePrefab.Root;
+        template.SetActive(true);
+        var collider = template.GetComponent<BoxCollider>();
+        if (collider != null) collider.Size = new Vector2(1.2f, 1.2f);
+        BoardItemMaxtrix = new Transform[10][];
+        for (int i = 0; i < BoardSize; i++)
+        {
+            BoardItemMaxtrix[i] = new Transform[BoardSize];
+            for (int j = 0; j < BoardSize; j++)
+            {
+                var cell = BoardItemPool.Pool.Spawn(_bgItemIngamePrefab, _bgItemInGameContainer);
+                cell.LocalPosition = new Vector3(0.96f * j - 4.2f, 4.2f - 0.96f * i, 0);
+                if (i == 0) CreateRaycastFull(cell.Position, new Vector3(0, -1, 0));
+                if (j == 0) CreateRaycastFull(cell.Position, new Vector3(1, 0, 0));
+                BoardItemMaxtrix[i][j] = cell;
+                BoardItems.Add(cell.SceneObject.GetComponent<BgItemIngame>());
+                cell.LocalScale = new Vector3(0.8f);
+            }
+        }
+        template.SetActive(false);
+        foreach (var probe in RaycasCheckFulls) probe.Init();
+    }
+
+    public void CreateRaycastFull(Vector3 position, Vector3 direct)
+    {
+        var container = Transform.Find("RaycastContainer");
+        var o = RaycasCheckFullPrefab.Instantiate(container?.SceneObject ?? SceneObject);
+        o.Transform.Position = position - direct * 5f;
+        var probe = o.GetComponent<RaycasCheckFull>();
+        probe.Direct = direct;
+        RaycasCheckFulls.Add(probe);
+    }
+
+    // ---- games ----
+    public void StartGame()
+    {
+        NumRotate = 3;
+        HardPoint = 0;
+        CountBlock = 0;
+        _theHiddenBlockCanBeRotated?.SetActive(false);
+        if (_bgItemInGameContainer != null) _bgItemInGameContainer.Position = _bgItemInGameContainerDefaultPosition;
+        var sound = SoundController.Instance;
+        sound?.PlaySoundEffect(sound.StartLevel);
+        ShowTabTheBlockToRotate();
+        IsPlaying = true;
+        Score = 0;
+        IsLock = false;
+        _bgItemInGameContainer?.SceneObject.SetActive(true);
+        CreateThreeBlock();
+        PlayBoardIntro(World.Random.Next(0, 4));
+    }
+
+    void PlayBoardIntro(int choice)
+    {
+        var random = World.Random;
+        for (int i = 0; i < BoardSize; i++)
+            for (int j = 0; j < BoardSize; j++)
+            {
+                var cell = BoardItemMaxtrix[i]?[j];
+                if (cell == null) continue;
+                cell.KillTweens();
+                float wave = (i + j) / 20f;
+                switch (choice)
+                {
+                    case 0:
+                        cell.ScaleTo(0.8f, 0.3f).From(Vector3.Zero).WithDelay(wave);
+                        break;
+                    case 1:
+                        cell.ScaleTo(0.8f, 0.3f).From(Vector3.Zero).WithEase(Ease.OutBack).WithDelay((float)(random.NextDouble() * 0.5));
+                        break;
+                    case 2:
+                        var pos = cell.Position;
+                        cell.MoveTo(pos, 0.3f).From(pos + new Vector3(-8, 8, 0)).WithDelay(wave);
+                        break;
+                    default:
+                        var r = cell.SceneObject.GetComponent<SpriteRenderer>();
+                        if (r == null) break;
+                        r.KillTweens();
+                        r.Color = new Color(Range(random, 0.2f, 1f), Range(random, 0.2f, 1f), Range(random, 0.2f, 1f), 1f);
+                        r.ColorTo(Color.White, 0.3f).WithDelay(wave);
+                        break;
+                }
+            }
+    }
+
+    static float Range(Random r, float min, float max) => min + (float)r.NextDouble() * (max - min);
+
+    public void StopGame()
+    {
+        // A step or a game-over routine still pending belongs to the game being stopped.
+        _afterPlacement?.Kill();
+        _afterPlacement = null;
+        if (_gameoverRoutine != null) StopRoutine(_gameoverRoutine);
+        _gameoverRoutine = null;
+        _curBlock = null;
+        BlockPool.Pool?.DespawnAll();
+        _bgItemInGameContainer?.SceneObject.SetActive(false);
+    }
+
+    public bool CheckEmptySet()
+    {
+        foreach (var slot in _listSpawnPos) if (slot.ChildCount > 0) return false;
+        return true;
+    }
+
+    public void ShowTabTheBlockToRotate() => _tapTheBlockToRotate?.SetActive(true);
+    public void HideTabTheBlockToRotate() => _tapTheBlockToRotate?.SetActive(false);
+
+    public Vector3 GetMousePosition()
+    {
+        var p = World.Camera.ScreenToWorld(World.Input.PointerPosition);
+        p.Z = -1;
+        return p;
+    }
+
+    static float Distance2D(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
+
+    /// <summary>The offer slot under a world point, or null.</summary>
+    Transform SlotAt(Vector3 point)
+    {
+        var hit = World.System<PhysicsWorld>().Raycast(new Vector2(point.X, point.Y), Vector2.Zero, 10f, _setPositionLayer);
+        return hit.IsHit ? hit.Transform : null;
+    }
+
+    // ---- the per-frame loop ----
+    protected override void OnUpdate()
+    {
+        var input = World.Input;
+        // A developer's shortcut; on a desktop keyboard it is too easy to hit by accident, hence the switch.
+        if (LaunchOptions.Current.DevKeys && input.KeyDown(Key.A))
+        {
+            ShowGameover();
+            return;
+        }
+        if (isPause)
+        {
+            if (input.PointerPressed) UiManager.Instance?.GamePage?.ButtonPauseClick();
+            return;
+        }
+        if (!IsPlaying || IsLock) return;
+
+        if (input.PointerPressed)
+        {
+            if (_tapTheBlockToRotate != null && _tapTheBlockToRotate.ActiveSelf) HideTabTheBlockToRotate();
+            if (_theHiddenBlockCanBeRotated != null && _theHiddenBlockCanBeRotated.ActiveSelf) _theHiddenBlockCanBeRotated.SetActive(false);
+            _mouseDownPosition = GetMousePosition();
+        }
+        else if (input.PointerHeld)
+        {
+            if (_curBlock == null && Distance2D(_mouseDownPosition, GetMousePosition()) >= 0.05f)
+            {
+                var slot = SlotAt(GetMousePosition());
+                if (slot != null && slot.ChildCount > 0)
+                {
+                    var block = slot.GetChild(0).SceneObject.GetComponent<Block>();
+                    if (block != null && block.CanUse)
+                    {
+                        _curBlock = block;
+                        block.ActiveBlock();
+                        var sound = SoundController.Instance;
+                        sound?.PlaySoundEffect(sound.PickItem);
+                    }
+                }
+            }
+            if (_curBlock != null)
+            {
+                _mousePosition = GetMousePosition();
+                _curBlock.Transform.Position = _mousePosition + _moveOffset;
+                _curBlock.UpdateBlock();
+                DisplayCanClear();
+            }
+        }
+
+        if (input.PointerReleased)
+        {
+            if (_curBlock != null)
+            {
+                var block = _curBlock;
+                _curBlock = null;
+                if (block.IsPlacable && block.Transform.LocalScale.X >= BigScale.X)
+                {
+                    block.ApplyBlock();
+                    IsLock = true;
+                    CountBlock += 1;
+                    _afterPlacement = World.Delay(0.3f, AfterPlacement, ignoreTimeScale: true).WithTarget(this);
+                }
+                else block.MoveToContainer();
+            }
+            else if (Distance2D(_mouseDownPosition, GetMousePosition()) < 0.5f)
+            {
+                var slot = SlotAt(GetMousePosition());
+                if (slot != null && slot.ChildCount > 0)
+                {
+                    var block = slot.GetChild(0).SceneObject.GetComponent<Block>();
+                    if (block != null) TapToTurn(block);
+                }
+            }
+        }
+    }
+
+    void TapToTurn(Block block)
+    {
+        if (block.IsRotate)
+        {
+            block.RotateBlock();
+        }
+        else if (NumRotate > 0 && block.Items.Count > 1)
+        {
+            block.IsRotate = true;
+            block.RotateIcon?.SetActive(true);
+            NumRotate = NumRotate - 1;
+            block.RotateBlock();
+            if (NumRotate < 1) _getMoreRotateAnim?.Play("Start");
+        }
+        else
+        {
+            _getMoreRotateAnim?.Play("Show", 0f);
+        }
+    }
+
+    void AfterPlacement()
+    {
+        _afterPlacement = null;
+        CheckFull();
+        Log.Info("CheckFull");
+        if (CheckEmptySet())
+        {
+            Log.Info("CheckEmptySet");
+            CreateThreeBlock();
+            Log.Info("CreateThreeBlock");
+        }
+        else if (CheckGamever())
+        {
+            Log.Info("GAMEOVER");
+            _theHiddenBlockCanBeRotated?.SetActive(false);
+            ShowGameover();
+        }
+        IsLock = false;
+    }
+
+    // ---- fit search ----
+    /// <summary>Fits somewhere in its current orientation.</summary>
+    public bool CheckAbleBlock(Block block)
+    {
+        foreach (var cell in BoardItems)
+            if (block.CheckAbleUse(cell.Transform.Position)) return true;
+        return false;
+    }
+
+    public bool CheckAbleBlock(Template template) => CheckAbleBlock(template.GetComponent<Block>());
+
+    public int CheckAbleBlock(Template template, int checkDeep) => CheckAbleBlock(template.GetComponent<Block>(), checkDeep);
+
+    /// <summary>
+    /// Fit search: 1 fits in the current orientation, 2 fits only turned (with checkDeep 2), 0 nowhere.
+    /// Leaves the fitting angles in <see cref="ListAngle"/>; the piece's rotation is unchanged afterwards.
+    /// </summary>
+    public int CheckAbleBlock(Block block, int checkDeep)
+    {
+        ListAngle.Clear();
+        bool found = false;
+        foreach (var cell in BoardItems)
+        {
+            if (!block.CheckAbleUse(cell.Transform.Position)) continue;
+            if (checkDeep == 2) return 1;
+            ListAngle.Add(Vector3.Zero);
+            found = true;
+            break;
+        }
+        if (checkDeep <= 0) return found ? 1 : 0;
+        var container = block.BlocksContain;
+        foreach (var cell in BoardItems)
+        {
+            float remembered = container.LocalRotation;
+            var pos = cell.Transform.Position;
+            for (int z = 0; z < 360; z += 90)
+            {
+                container.LocalRotation = z;
+                if (!block.CheckAbleUse(pos)) continue;
+                ListAngle.Add(new Vector3(0, 0, z));
+                found = true;
+                if (checkDeep == 2)
+                {
+                    container.LocalRotation = remembered;
+                    return 2;
+                }
+            }
+            container.LocalRotation = remembered;
+        }
+        return found ? 1 : 0;
+    }
+
+    // ---- clearing and scoring ----
+    public void CheckFull()
+    {
+        var full = new List<RaycasCheckFull>();
+        foreach (var probe in RaycasCheckFulls) if (probe.IsFull()) full.Add(probe);
+        if (full.Count == 0) return;
+        int n = Math.Min(full.Count, 4);
+        var sum = Vector3.Zero;
+        int count = 0;
+        foreach (var line in full)
+            foreach (var cell in line.Items) { sum += cell.Transform.Position; count++; }
+        var center = count > 0 ? sum / count : Vector3.Zero;
+        SpawnBonusEffect(new Vector3(0, 1.5f, 0), n);
+        ShakeCam();
+        foreach (var line in full)
+        {
+            line.ClearGround(center);
+            totalClearCount += 1;
+            Log.Info("总消除行数" + totalClearCount);
+            stageClearCount += 1;
+            Log.Info("阶段消除行数" + stageClearCount);
+            Preferences.SetInt("totalClearCount", totalClearCount);
+            Preferences.SetInt("stageClearCount", stageClearCount);
+            RedPacketTrigger();
+            clearEventReport();
+        }
+        SoundController.Instance?.PlayEatSound(n);
+        BonusScore(n, center);
+        LeafEffect?.Emit(30);
+    }
+
+    void RedPacketTrigger()
+    {
+        triggerNum += 1;
+        Log.Info("触发" + triggerNum);
+        if (!Preferences.HasKey("First_Red_Show"))
+        {
+            triggerNum = 0;
+            Preferences.SetInt("First_Red_Show", 1);
+            RedEnvelopeManager.Instance?.CheckRedPacket(null, null);
+        }
+        else if (triggerNum >= ConfigManager<GameConfig>.Instance.GetConfig().triggerRedNeedClearNum)
+        {
+            triggerNum = 0;
+            if (RedEnvelopeManager.Instance != null) RedEnvelopeManager.Instance.CheckRedPacket(null, null);
+        }
+    }
+
+    public void BonusScore(int index, Vector3 pos)
+    {
+        if (index < 2 || index > 5) return;
+        int bonus = 50 * index - 50;
+        Score += bonus;
+        SpawnScoreEffect(pos + new Vector3(0, 0.75f, 0), "+" + bonus.ToString(CultureInfo.InvariantCulture));
+    }
+
+    static readonly int[] ClearMilestones = { 5, 10, 15, 20, 30, 50 };
+
+    public void clearEventReport()
+    {
+        if (Array.IndexOf(ClearMilestones, totalClearCount) < 0) return;
+        var key = totalClearCount switch
+        {
+            5 => MLPKEY.mlp_new_user_clear_5,
+            10 => MLPKEY.mlp_new_user_clear_10,
+            15 => MLPKEY.mlp_new_user_clear_15,
+            20 => MLPKEY.mlp_new_user_clear_20,
+            30 => MLPKEY.mlp_new_user_clear_30,
+            _ => MLPKEY.mlp_new_user_clear_50,
+        };
+        GlobalSetting.trackMLP(key, false, null);
+    }
+
+
+    public void DisplayCanClear()
+    {
+        lst.Clear();
+        foreach (var probe in RaycasCheckFulls) if (probe.IsFull2()) lst.Add(probe);
+        if (_curBlock == null || _curBlock.Items.Count == 0 || _curBlock.Items[0].Render == null) return;
+        var sprite = _curBlock.Items[0].Render.Sprite;
+        foreach (var line in lst)
+            foreach (var cell in line.Items)
+                cell.CurBlock?.SetClearSprite(sprite);
+    }
+
+    public void ResetListClear()
+    {
+        foreach (var line in lst)
+            foreach (var cell in line.Items)
+                cell.CurBlock?.ResetToDefaultSprite();
+    }
+
+    // ---- effects ----
+    public void SpawnBonusEffect(Vector3 pos, int index)
+    {
+        Log.Info("SpawnBonusEffect" + index);
+        World.Delay(0.4f, () =>
+        {
+            if (_bonusEffect == null || EffectPool.Pool == null) return;
+            var t = EffectPool.Pool.Spawn(_bonusEffect, null, pos);
+            t.SceneObject.GetComponent<BonusEffect>()?.ShowBonus(index);
+            var sound = SoundController.Instance;
+            sound?.PlaySoundEffect(sound.Bonus);
+        }, ignoreTimeScale: true).WithTarget(this);
+    }
+
+    public void SpawnScoreEffect(Vector3 pos, string str)
+    {
+        if (_scoreEffect == null || EffectPool.Pool == null) return;
+        var t = EffectPool.Pool.Spawn(_scoreEffect);
+        t.Position = pos;
+        t.SceneObject.GetComponent<ScoreEffect>()?.Init(str);
+    }
+
+    public void SpawnBreakEffect(Vector3 pos, Color color)
+    {
+        if (_breakEffect == null || EffectPool.Pool == null) return;
+        var t = EffectPool.Pool.Spawn(_breakEffect, null, pos);
+        foreach (var ps in t.SceneObject.GetComponentsInChildren<ParticleSystem>()) ps.StartColor = color;
+    }
+
+    public void CreateStarEffect(Vector3 position)
+    {
+        if (_starFlyEffect == null || EffectPool.Pool == null) return;
+        var t = EffectPool.Pool.Spawn(_starFlyEffect, null, position);
+        var target = _rotateButtonTransform != null ? _rotateButtonTransform.Position : position;
+        t.SceneObject.GetComponent<StarFlyEffect>()?.MoveToTargetPosition(target);
+    }
+
+    public void ShakeCam()
+    {
+        var c = _bgItemInGameContainer;
+        if (c == null) return;
+        c.KillTweens();
+        c.Position = _bgItemInGameContainerDefaultPosition;
+        c.ShakePosition(ShakeTime, ShakeLeng, ShakeVibrato, ShakeRandomness, snapping: false, fadeOut: true);
+    }
+
+    // ---- generation ----
+    static readonly (int Above, int Point)[] HardTable =
+    {
+        (150, 90), (135, 80), (120, 70), (105, 60), (90, 50), (75, 40), (60, 35), (45, 30), (30, 20), (15, 10),
+    };
+
+    /// <summary>The chance (in hundred-and-firsts) that slot 2 offers a hard piece after this many commits.</summary>
+    public static int HardPointFor(float countBlock)
+    {
+        foreach (var (above, point) in HardTable) if (countBlock > above) return point;
+        return 0;
+    }
+
+    public void RandomList1(ref List<Template> lst)
+    {
+        var random = World.Random;
+        for (int i = 0; i < lst.Count; i++)
+        {
+            int k = random.Next(0, lst.Count);
+            (lst[i], lst[k]) = (lst[k], lst[i]);
+        }
+    }
+
+    public bool CheckCanAddToList(Template obj)
+    {
+        var block = obj.GetComponent<Block>();
+        if (ListCreated.Contains(obj) && block != null && block.IsHard) return false;
+        int hard = 0;
+        foreach (var t in ListCreated) if (t.GetComponent<Block>()?.IsHard == true) hard++;
+        return hard < 3;
+    }
+
+    Template PickFitting(ref List<Template> list, ref int placeable)
+    {
+        RandomList1(ref list);
+        Template last = null;
+        foreach (var t in list)
+        {
+            last = t;
+            if (CheckAbleBlock(t, 1) != 0 && CheckCanAddToList(t))
+            {
+                placeable++;
+                return t;
+            }
+        }
+        return last;
+    }
+
+    /// <summary>Builds a piece of a template's shape in a spawned shell and seats it in a slot (small, coloured).</summary>
+    internal void BuildBlock(Block block, Template chosen, Transform slot, Sprite colour)
+    {
+        var random = World.Random;
+        block.BlocksContain.LocalRotation = 0;
+        var source = chosen.GetComponent<Block>().BlocksContain;
+        for (int c = 0; c < source.ChildCount; c++)
+        {
+            var child = source.GetChild(c);
+            var cell = BlockPool.Pool.Spawn(ItemBlockPrefab, block.BlocksContain);
+            cell.LocalPosition = child.LocalPosition * 1.2f;
+            cell.LocalScale = Vector3.One;
+            cell.LocalRotation = 0;
+            var item = cell.SceneObject.GetComponent<BlockItem>();
+            var deco = item._child?.GetComponent<SpriteRenderer>();
+            if (deco != null && Decos.Count > 0) deco.Sprite = Decos[random.Next(0, Decos.Count)];
+            item.SetNoStar();
+        }
+        var shell = block.Transform;
+        shell.SetParent(slot, keepWorld: true);
+        shell.LocalScale = SmallScale;
+        block.Container = slot;
+        block.InitItem();
+        block.SetSprite(colour);
+    }
+
+    public void CreateThreeBlock()
+    {
+        var random = World.Random;
+        ListCreated.Clear();
+        HardPoint = HardPointFor(CountBlock);
+        int placeable = 0;
+        for (int k = 0; k < 3 && k < _listSpawnPos.Count; k++)
+        {
+            var colour = BlockItemSprites[random.Next(0, BlockItemSprites.Count)];
+            var block = BlockPool.Pool.Spawn(BlockPrefab).SceneObject.GetComponent<Block>();
+            var chosen = BlocksPrefabs[random.Next(0, BlocksPrefabs.Count)];
+            switch (k)
+            {
+                case 0: chosen = PickFitting(ref HardBlockPrefabs, ref placeable); break;
+                case 1: chosen = PickFitting(ref BlocksPrefabs, ref placeable); break;
+                default:
+                    if (random.Next(0, 101) < HardPoint)
+                    {
+                        RandomList1(ref HardBlockPrefabs);
+                        chosen = HardBlockPrefabs[random.Next(0, HardBlockPrefabs.Count)];
+                    }
+                    break;
+            }
+            ListCreated.Add(chosen);
+
+            BuildBlock(block, chosen, _listSpawnPos[k], colour);
+            var shell = block.Transform;
+            var slot = _listSpawnPos[k];
+
+            if (ListAngle.Count > 0) block.BlocksContain.LocalRotation = ListAngle[random.Next(0, ListAngle.Count)].Z;
+            for (int tries = 0; tries < 5; tries++)
+            {
+                if (CheckAbleBlock(block, 2) != 0) break;
+                block.BlocksContain.LocalRotation += 90f;
+            }
+            foreach (var item in block.Items) item.Transform.Rotation = 0;
+
+            shell.KillTweens();
+            shell.Position = slot.Position - new Vector3(0, 4, 0);
+            shell.MoveTo(slot.Position, 0.3f).WithEase(Ease.OutBack);
+
+            if (random.Next(0, 100) < 5)
+            {
+                Log.Info("<color=Red>出星</color>");
+                block.Items[random.Next(0, block.Items.Count)].SetHasStar();
+            }
+        }
+        LastPlaceableCount = placeable;
+        Log.Info("<color=Red>当前可放置方块个数 ：" + placeable + " </color>");
+        if (placeable == 0) ShowGameover();
+        else CheckGamever();
+    }
+
+    // ---- game over ----
+    public bool CheckGamever()
+    {
+        Log.Info("CheckGamever1");
+        bool answer = true;
+        bool turnOnly = false;
+        foreach (var slot in _listSpawnPos)
+        {
+            if (slot.ChildCount == 0) continue;
+            var block = slot.GetChild(0).SceneObject.GetComponent<Block>();
+            if (block == null) continue;
+            if (CheckAbleBlock(block, 2) == 1)
+            {
+                turnOnly = false;
+                block.SetCanUseState();
+                answer = false;
+            }
+            else if (CheckAbleBlock(block, 2) == 2)
+            {
+                _theHiddenBlockCanBeRotated?.SetActive(true);
+                block.IsShowRotateTips(true, true);
+                answer = false;
+                turnOnly = true;
+                block.SetCannotUseState();
+            }
+            else
+            {
+                block.SetCannotUseState();
+                block.IsShowRotateTips(false, true);
+                _theHiddenBlockCanBeRotated?.SetActive(true);
+            }
+        }
+        if (turnOnly && NumRotate == 0) ShowAddRotatePage();
+        Log.Info("CheckGamever2");
+        return answer;
+    }
+
+    void ShowAddRotatePage()
+    {
+        var page = UiManager.Instance?._addRotatePage;
+        if (page != null) page.Show();
+        else Log.Warning("extra-rotations page missing");
+    }
+
+    public void ShowGameover()
+    {
+        IsPlaying = false;
+        foreach (var cell in BoardItems) cell.CurBlock?.ShowGameoverEffect();
+        GlobalSetting.trackMLP(MLPKEY.mlp_game_over, false, new Dictionary<string, string> { ["clearCount"] = stageClearCount.ToString(CultureInfo.InvariantCulture) });
+        stageClearCount = 0;
+        Preferences.SetInt("stageClearCount", 0);
+        if (_gameoverRoutine != null) StopRoutine(_gameoverRoutine);
+        _gameoverRoutine = StartRoutine(GameoverRoutine());
+    }
+
+    IEnumerator GameoverRoutine()
+    {
+        do { yield return Wait.EndOfFrame(); }
+        while (RedEnvelopeManager.Instance == null || RedEnvelopeManager.Instance.isShowingRedEnvelope());
+        var sound = SoundController.Instance;
+        sound?.PlaySoundEffect(sound.Gameover);
+        yield return Wait.RealSeconds(2f);
+        _gameoverRoutine = null;
+        UiManager.Instance?.Popup?.ShowGameoverPopup();
+    }
+
+    // ---- rotation allowance ----
     public void AddMoreRotate(int number) => NumRotate = NumRotate + number;
-    public void ShowTabTheBlockToRotate() { }
-    public void HideTabTheBlockToRotate() { }
-    public Vector3 GetMousePosition() => Vector3.Zero;
+
+    static void StartConfiguration() => GameConfigManager.Instance?.Init();
 }

@@ -81,10 +81,32 @@ public sealed class GamePage : PageBase
         GC.Collect();
     }
 
+    // A press anywhere while paused resumes (the game loop calls ButtonPauseClick on the press); when that press
+    // was on the pause button itself, its click on release must not pause the game again at once.
+    bool _resumedByThisPress;
+
+    /// <summary>The pause button's click.</summary>
+    public void PauseButtonPressed()
+    {
+        if (_resumedByThisPress)
+        {
+            _resumedByThisPress = false;
+            return;
+        }
+        ButtonPauseClick();
+    }
+
+    protected override void OnLateUpdate()
+    {
+        var input = World.Input;
+        if (_resumedByThisPress && !input.PointerHeld && !input.PointerReleased) _resumedByThisPress = false;
+    }
+
     public void ButtonPauseClick()
     {
         var game = GameController.Instance;
         game.isPause = !game.isPause;
+        if (!game.isPause && World.Input.PointerPressed) _resumedByThisPress = true;
         float pageX = Transform.LocalPosition.X;
         if (game.isPause)
         {

@@ -24,7 +24,7 @@ public sealed class HomePage : PageBase
         Hide();
         UiManager.Instance.GamePage.Show();
         PlayGame();
-        Milestones.Track(Milestones.StartGameFirst);
+        GlobalSetting.trackMLP(MLPKEY.mlp_new_user_start_game_first, true, null);
     }
 
     public void PlayGame()

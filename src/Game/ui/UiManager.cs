@@ -40,7 +40,7 @@ public sealed class UiManager : Component
     protected override void OnStart()
     {
         HomePage.SceneObject.SetActive(true);
-        Milestones.Track(Milestones.HomeShowFirst);
+        GlobalSetting.trackMLP(MLPKEY.mlp_new_user_home_show_first, true, null);
         GamePage.SceneObject.SetActive(false);
         Popup.SceneObject.SetActive(false);
         _addRotatePage?.SceneObject.SetActive(false);

@@ -1,0 +1,54 @@
+using System.Globalization;
+using BlockPuzzle.Engine;
+
+/// <summary>
+/// The extra-rotations page: opened when the only pieces that still fit must be turned and no rotation is left.
+/// It counts down five seconds and ends the game unless the player takes the offer.
+/// </summary>
+public class AddRotatePage : PageBase
+{
+    public Image timeBg;
+    public Text timeText;
+    public bool isStart;
+    public readonly float adTimeMax = 5f;
+    public float adTimeTimer;
+
+    public override void Show()
+    {
+        base.Show();
+        if (timeText != null) timeText.Content = adTimeMax.ToString(CultureInfo.InvariantCulture);
+        isStart = true;
+        adTimeTimer = adTimeMax;
+        if (timeBg != null) timeBg.FillAmount = 1f;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!isStart) return;
+        adTimeTimer -= World.Clock.DeltaTime;
+        float t = adTimeTimer;
+        (string digit, int baseSecond) = t > 4 ? ("5", 4) : t > 3 ? ("4", 3) : t > 2 ? ("3", 2) : t > 1 ? ("2", 1) : ("1", 0);
+        if (timeText != null) timeText.Content = digit;
+        if (timeBg != null) timeBg.FillAmount = Math.Clamp(t - baseSecond, 0f, 1f);
+        if (t < 0)
+        {
+            isStart = false;
+            GameController.Instance?.ShowGameover();
+            Hide();
+        }
+    }
+
+    public void ButtonClosePressed()
+    {
+        isStart = false;
+        GameController.Instance?.ShowGameover();
+        Hide();
+    }
+
+    /// <summary>Asks for the rewarded video "FinalGetRotate"; the countdown keeps running meanwhile.</summary>
+    public void ButttonGetADPressed()
+    {
+        // The rewarded-video flow is not part of this build yet: no video can be shown, so the offer stays open.
+        Log.Info("rewarded video FinalGetRotate unavailable");
+    }
+}

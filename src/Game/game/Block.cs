@@ -1,0 +1,208 @@
+using System.Numerics;
+using BlockPuzzle.Engine;
+
+/// <summary>
+/// A piece: cells under one container whose z rotation is the piece's orientation. It tests itself against the
+/// board, previews itself while dragged, commits, returns to its slot, turns and shows whether it can be used.
+/// </summary>
+public class Block : Component
+{
+    public Transform BlocksContain;
+    public bool IsRotate;
+    public Transform Container;
+    public int _layerCheck;
+    [NotCopied] public RayHit _hit;
+    public List<BlockItem> Items = new();
+    public bool IsPlacable;
+    public bool CanUse;
+    public SceneObject RotateIcon;
+    public SceneObject RotateAnim;
+    public bool IsHard;
+    [NotCopied] public BoxCollider _curBgIngame;
+    public bool isShowRotateTips;
+    public static readonly Color CannotUseStateColor = new(1, 1, 1, 0.3f);
+
+    static GameController Controller => GameController.Instance;
+    static Vector3 BigScale => GameController.BigScale;
+
+    protected override void OnUpdate()
+    {
+        if (RotateAnim != null && RotateAnim.ActiveSelf)
+            RotateAnim.Transform.LocalRotation += -360f * World.Clock.DeltaTime;
+    }
+
+    protected override void OnEnabled()
+    {
+        IsRotate = false;
+        IsPlacable = false;
+        if (RotateIcon != null) RotateIcon.SetActive(false);
+        if (RotateAnim != null) RotateAnim.SetActive(false);
+    }
+
+    public void SetSprite(Sprite sprite)
+    {
+        foreach (var item in Items) item.SetDefaulSprite(sprite);
+    }
+
+    public void InitItem()
+    {
+        Items.Clear();
+        if (BlocksContain == null) return;
+        for (int i = 0; i < BlocksContain.ChildCount; i++)
+        {
+            var child = BlocksContain.GetChild(i).SceneObject;
+            if (!child.ActiveSelf) continue;
+            var item = child.GetComponent<BlockItem>();
+            if (item != null) Items.Add(item);
+        }
+    }
+
+    public void InitItemPrefab() => InitItem();
+
+    static PhysicsWorld Physics => (World.Current ?? throw new InvalidOperationException("no current world")).System<PhysicsWorld>();
+
+    /// <summary>A point test at a world point against the board-cell layer.</summary>
+    RayHit PointTest(Vector3 point) => Physics.Raycast(new Vector2(point.X, point.Y), Vector2.Zero, 10f, _layerCheck);
+
+    /// <summary>Would the piece, at full size with its anchor cell on position, lie on free board cells only?</summary>
+    public bool CheckAbleUse(Vector3 position)
+    {
+        if (Items.Count == 0) return false;
+        var piecePos = Transform.Position;
+        float s = Transform.LossyScale.X;
+        if (s == 0) return false;
+        var a = (Items[0].Transform.Position - piecePos) / s;
+        float bx = position.X - a.X, by = position.Y - a.Y;
+        foreach (var item in Items)
+        {
+            var probe = new Vector3(bx, by, -1) + (item.Transform.Position - piecePos) / s * BigScale.X;
+            _hit = PointTest(probe);
+            if (!_hit.IsHit) return false;
+            var cell = _hit.SceneObject.GetComponent<BgItemIngame>();
+            if (cell == null || cell.HasItem) return false;
+        }
+        return true;
+    }
+
+    public void UpdateBlock()
+    {
+        if (Transform.LocalScale.X < BigScale.X) return;
+        int counter = 0;
+        for (int i = 0; i < Items.Count; i++)
+        {
+            _hit = PointTest(Items[i].Transform.Position);
+            if (i == 0)
+            {
+                if (_hit.Collider != _curBgIngame)
+                {
+                    try { Controller?.ResetListClear(); }
+                    catch (Exception e) { Log.Exception(e); }
+                }
+                _curBgIngame = _hit.Collider;
+            }
+            if (_hit.IsHit)
+            {
+                var cell = _hit.SceneObject.GetComponent<BgItemIngame>();
+                if (cell != null && !cell.HasItem) counter++;
+            }
+        }
+        if (counter == Items.Count)
+        {
+            foreach (var item in Items)
+            {
+                var hit = PointTest(item.Transform.Position);
+                var cell = hit.IsHit ? hit.SceneObject.GetComponent<BgItemIngame>() : null;
+                if (cell != null) item.AddToGround(cell);
+            }
+            IsPlacable = true;
+        }
+        else
+        {
+            Controller?.ResetListClear();
+            foreach (var item in Items) item.RemoveFromGround();
+            IsPlacable = false;
+        }
+    }
+
+    public void ActiveBlock()
+    {
+        if (IsRotate && RotateIcon != null) RotateIcon.SetActive(false);
+        Transform.KillTweens();
+        Transform.ScaleTo(BigScale.X, 0.3f);
+    }
+
+    public void MoveToContainer()
+    {
+        Transform.KillTweens();
+        Transform.ScaleTo(GameController.SmallScale, 0.3f);
+        if (Container != null) Transform.MoveTo(Container.Position, 0.3f);
+        if (IsRotate && RotateIcon != null) RotateIcon.SetActive(true);
+    }
+
+    public void ApplyBlock()
+    {
+        foreach (var item in Items) item.ApplyBlock();
+        var pool = BlockPool.Pool;
+        if (pool != null)
+        {
+            pool.Despawn(Transform);
+            Transform.SetParent(pool.Transform, keepWorld: true);
+        }
+        var sound = SoundController.Instance;
+        sound?.PlaySoundEffect(sound.PutItem);
+    }
+
+    public void IsShowRotateTips(bool state, bool needSyncState)
+    {
+        if (needSyncState) isShowRotateTips = state;
+        if (RotateAnim != null) RotateAnim.SetActive(state);
+    }
+
+    public void SetCanUseState()
+    {
+        if (isShowRotateTips && RotateAnim != null) RotateAnim.SetActive(false);
+        CanUse = true;
+        foreach (var item in Items) if (item.Render != null) item.Render.Color = Color.White;
+    }
+
+    public void SetCannotUseState()
+    {
+        if (isShowRotateTips && RotateAnim != null) RotateAnim.SetActive(true);
+        CanUse = false;
+        foreach (var item in Items) if (item.Render != null) item.Render.Color = CannotUseStateColor;
+    }
+
+    /// <summary>The container's z angle as an angle in [0, 360).</summary>
+    public float ContainerAngle
+    {
+        get
+        {
+            float z = BlocksContain.LocalRotation % 360f;
+            if (z < 0) z += 360f;
+            return z;
+        }
+    }
+
+    public void RotateBlock()
+    {
+        float from = ContainerAngle;
+        var container = BlocksContain;
+        World.Tweening().Number(from, from + 90f, 0.1f, v => container.LocalRotation = v)
+            .WithTarget(container) // not the piece's own transform: picking the piece up must not stop a turn half way
+            .OnComplete(() =>
+            {
+                foreach (var item in Items) item.Transform.Rotation = 0;
+                if (Controller != null && Controller.CheckAbleBlock(this)) SetCanUseState();
+                else SetCannotUseState();
+                if ((int)ContainerAngle == 0)
+                {
+                    if (Controller != null) Controller.NumRotate = Controller.NumRotate + 1;
+                    IsRotate = false;
+                    if (RotateIcon != null) RotateIcon.SetActive(false);
+                }
+            });
+        IsRotate = true;
+        var sound = SoundController.Instance;
+        sound?.PlaySoundEffect(sound.PickItem);
+    }
+}

@@ -1,0 +1,75 @@
+using System.Numerics;
+using BlockPuzzle.Engine;
+using BlockPuzzle.Game.Scene;
+
+namespace BlockPuzzle.Game.Tests.ui;
+
+/// <summary>
+/// The real game scene in a fresh world with in-memory preferences, stepped at 60 frames per second, with a
+/// simulated pointer that presses and releases on the interface like a player.
+/// </summary>
+public sealed class ScreensKit : IDisposable
+{
+    public const float Frame = 1f / 60f;
+    public readonly World World;
+    public readonly InterfaceScene Ui;
+    readonly LaunchOptions _previousOptions;
+
+    public ScreensKit(string lang = "zh", bool devKeys = false)
+    {
+        World = World.Create(3);
+        Preferences.Store = new MemoryPreferenceStore();
+        _previousOptions = LaunchOptions.Current;
+        LaunchOptions.Current = new LaunchOptions { Lang = lang, DevKeys = devKeys, DataDir = Path.GetTempPath() };
+        World.Screen.Width = 1080;
+        World.Screen.Height = 1920;
+        Ui = GameScene.Build(World);
+        Step();
+    }
+
+    public void Dispose()
+    {
+        LaunchOptions.Current = _previousOptions;
+        UiManager.Today = () => DateTime.Now.ToShortDateString();
+    }
+
+    public SoundController Sound => SoundController.Instance;
+
+    /// <summary>One frame, the end-of-frame routines included (as the window loop runs them after drawing).</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            World.Step(Frame);
+            World.EndFrame();
+        }
+    }
+
+    public void Seconds(float seconds) => Step((int)MathF.Ceiling(seconds / Frame - 1e-3f));
+
+    /// <summary>The centre of a widget on the screen (pixels, top-left origin).</summary>
+    public static Vector2 CentreOf(Component c)
+    {
+        var b = c.GetComponent<Rect>().ScreenBounds();
+        return new Vector2(b.X + b.Width / 2f, b.Y + b.Height / 2f);
+    }
+
+    /// <summary>Presses on a widget, holds for a few frames and releases there, as a finger would.</summary>
+    public void Tap(Component c, int holdFrames = 3)
+    {
+        var at = CentreOf(c);
+        World.Input.SetPointer(at, true);
+        Step(holdFrames);
+        World.Input.SetPointer(at, false);
+        Step();
+    }
+
+    public void Tap(string button) => Tap(Ui.Buttons[button]);
+
+    /// <summary>Ticks the consent box and presses play.</summary>
+    public void StartFromHome()
+    {
+        Tap(Ui.Home._agreeToggle);
+        Tap("Play");
+    }
+}
