@@ -41,6 +41,7 @@ static class AppServices
             Height = options.WindowHeight,
             FrameLimit = options.Frames > int.MaxValue ? int.MaxValue : (int)options.Frames,
             ScreenshotPath = options.Screenshot,
+            ScriptedPointer = options.Autoplay,
         };
         return DesktopHost.Run(desktop, world);
     }

@@ -40,6 +40,9 @@ public static class BoardSceneBuilder
         Layers.Register(OfferSlotLayerName, OfferSlotLayer);
         bool zh = SystemLanguage.IsChinese(SystemLanguage.Current);
 
+        // Autoplay writes each frame's pointer, so its update must come before the controller's: it is made first.
+        if (LaunchOptions.Current.Autoplay) new SceneObject("Autoplay").AddComponent<Autoplay>();
+
         // Pools first: the controller spawns the board from them when it starts.
         new SceneObject("BoardItemPool").AddComponent<BoardItemPool>();
         new SceneObject("BlockPool").AddComponent<BlockPool>();
