@@ -28,6 +28,7 @@ public class Autoplay : Component
 
     readonly Queue<(Vector2 Screen, bool Held)> _script = new();
     Vector2 _last;
+    Block _dragging;
     int _idle;
 
     static GameController Gc => GameController.Instance;
@@ -37,7 +38,17 @@ public class Autoplay : Component
         var input = World.Input;
         if (_script.Count > 0)
         {
-            var (screen, held) = _script.Dequeue();
+            var (screen, held) = _script.Peek();
+            // In the window frames may be much shorter than in headless runs: hold on until the piece has grown.
+            var gcNow = Gc;
+            if (!held && _dragging != null && gcNow != null && gcNow._curBlock == _dragging
+                && _dragging.Transform.LocalScale.X < GameController.BigScale.X)
+            {
+                input.SetPointer(_last, true);
+                return;
+            }
+            if (!held) _dragging = null;
+            _script.Dequeue();
             _last = screen;
             input.SetPointer(screen, held);
             return;
@@ -165,6 +176,7 @@ public class Autoplay : Component
             _script.Enqueue((cam.WorldToScreen(Vector3.Lerp(slot, target, i / (float)DragSteps)), true));
         for (int i = 0; i < HoldFrames; i++) _script.Enqueue((cam.WorldToScreen(target), true));
         _script.Enqueue((cam.WorldToScreen(target), false));
+        _dragging = block;
         Drops++;
     }
 
