@@ -13,8 +13,8 @@ using BlockPuzzle.Game.Scene;
 /// </summary>
 public class Autoplay : Component
 {
-    /// <summary>Frames to hold still before acting on a screen (lets pop-ups finish appearing).</summary>
-    public int SettleFrames = 30;
+    /// <summary>Seconds to look at a screen before pressing on it (lets pop-ups finish appearing, as a player would).</summary>
+    public float SettleSeconds = 1f;
     /// <summary>Steps of a drag from the slot to the drop point.</summary>
     public int DragSteps = 12;
     /// <summary>Frames to hold at the drop point; more than the 0.3 s growth of a picked-up piece.</summary>
@@ -29,7 +29,9 @@ public class Autoplay : Component
     readonly Queue<(Vector2 Screen, bool Held)> _script = new();
     Vector2 _last;
     Block _dragging;
+    int _grownFrames;
     int _idle;
+    float _settled;
 
     static GameController Gc => GameController.Instance;
 
@@ -41,11 +43,16 @@ public class Autoplay : Component
             var (screen, held) = _script.Peek();
             // In the window frames may be much shorter than in headless runs: hold on until the piece has grown.
             var gcNow = Gc;
-            if (!held && _dragging != null && gcNow != null && gcNow._curBlock == _dragging
-                && _dragging.Transform.LocalScale.X < GameController.BigScale.X)
+            if (!held && _dragging != null && gcNow != null && gcNow._curBlock == _dragging)
             {
-                input.SetPointer(_last, true);
-                return;
+                // The drag test runs only once the piece is full size, in a frame where the press is still held.
+                if (_dragging.Transform.LocalScale.X < GameController.BigScale.X) _grownFrames = 0;
+                else _grownFrames++;
+                if (_grownFrames < 2)
+                {
+                    input.SetPointer(_last, true);
+                    return;
+                }
             }
             if (!held) _dragging = null;
             _script.Dequeue();
@@ -60,29 +67,37 @@ public class Autoplay : Component
 
         if (ui != null && ui.Gameover != null && ui.Gameover.SceneObject.ActiveInHierarchy)
         {
-            if (++_idle < SettleFrames) return;
-            _idle = 0;
+            if ((_settled += World.Clock.UnscaledDeltaTime) < SettleSeconds) return;
+            _settled = 0;
             TapButton(ui.Buttons.GetValueOrDefault("GameoverReplay"), () => ui.Gameover.ButtonReplayClick());
             GamesStarted++;
             return;
         }
         if (ui != null && ui.Home != null && ui.Home.SceneObject.ActiveInHierarchy)
         {
-            if (++_idle < SettleFrames) return;
-            _idle = 0;
+            if ((_settled += World.Clock.UnscaledDeltaTime) < SettleSeconds) return;
+            _settled = 0;
             var toggle = ui.Home._agreeToggle;
             if (toggle != null && !toggle.IsOn) { TapRect(toggle.GetComponent<Rect>()); return; }
             TapButton(ui.Buttons.GetValueOrDefault("Play"), ui.Home.ButtonPlayClick);
             GamesStarted++;
             return;
         }
-        if (gc.isPause || !gc.IsPlaying || gc.IsLock) { _idle = 0; return; }
+        if (gc.isPause || !gc.IsPlaying || gc.IsLock || BoardMoving(gc)) { _idle = 0; return; }
         if (++_idle < 6) return; // let the new set slide in and the last turn finish
         _idle = 0;
         PlanMove(gc);
     }
 
     // ---- the board ----
+
+    /// <summary>The board's intro or a shake is still moving cells: aiming now would miss.</summary>
+    static bool BoardMoving(GameController gc)
+    {
+        if (gc._bgItemInGameContainer != null && gc._bgItemInGameContainer.IsTweening()) return true;
+        foreach (var cell in gc.BoardItems) if (cell.Transform.IsTweening()) return true;
+        return false;
+    }
 
     void PlanMove(GameController gc)
     {
