@@ -73,6 +73,7 @@ static class AppServices
             ScreenshotPath = options.Screenshot,
             FocusLost = () => FocusChanged(false),
             FocusGained = () => FocusChanged(true),
+            ScriptedPointer = options.Autoplay,
         };
         return DesktopHost.Run(desktop, world);
     }

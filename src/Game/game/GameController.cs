@@ -628,7 +628,7 @@ public class GameController : Component
     }
 
     /// <summary>Builds a piece of a template's shape in a spawned shell and seats it in a slot (small, coloured).</summary>
-    internal void BuildBlock(Block block, Template chosen, Transform slot, Sprite colour)
+    public void BuildBlock(Block block, Template chosen, Transform slot, Sprite colour)
     {
         var random = World.Random;
         block.BlocksContain.LocalRotation = 0;

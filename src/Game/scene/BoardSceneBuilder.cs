@@ -40,6 +40,9 @@ public static class BoardSceneBuilder
         Layers.Register(OfferSlotLayerName, OfferSlotLayer);
         bool zh = SystemLanguage.IsChinese(SystemLanguage.Current);
 
+        // Autoplay writes each frame's pointer, so its update must come before the controller's: it is made first.
+        if (LaunchOptions.Current.Autoplay) new SceneObject("Autoplay").AddComponent<Autoplay>();
+
         // Pools first: the controller spawns the board from them when it starts.
         new SceneObject("BoardItemPool").AddComponent<BoardItemPool>();
         new SceneObject("BlockPool").AddComponent<BlockPool>();
@@ -64,8 +67,8 @@ public static class BoardSceneBuilder
         }
 
         // Hints between the board and the slots.
-        var tapHint = Hint("TapTheBlockToRotate", zh ? "点击方块可以旋转" : "Tap a piece to turn it", new Vector3(0, -4.35f, 0));
-        var hiddenHint = Hint("TheHiddenBlockCanBeRotated", zh ? "旋转方块就能放下!" : "Turn a piece to make it fit!", new Vector3(0, -4.35f, 0));
+        var tapHint = Hint("TapTheBlockToRotate", zh ? "点击方块可以旋转" : "Tap a piece to turn it", new Vector3(0, -4.62f, 0));
+        var hiddenHint = Hint("TheHiddenBlockCanBeRotated", zh ? "旋转方块就能放下!" : "Turn a piece to make it fit!", new Vector3(0, -4.62f, 0));
 
         // Where a flying star lands: kept over the interface's rotate button once the interface is linked.
         var rotate = new SceneObject("RotateButtonTarget");

@@ -71,7 +71,7 @@ public sealed class BoardKit : IDisposable
         var bg = Cell(row, col);
         var t = BlockPool.Pool.Spawn(Gc.ItemBlockPrefab, bg.Transform);
         var item = t.SceneObject.GetComponent<BlockItem>();
-        item.SetDefaulSprite(Gc.BlockItemSprites[0]);
+        item.SetDefaulSprite(Gc.BlockItemSprites[6]);
         if (star) item.SetHasStar(); else item.SetNoStar();
         item._bg = bg;
         item.ApplyBlock();
@@ -95,7 +95,12 @@ public sealed class BoardKit : IDisposable
     public Block[] Offer(params string[] shapes)
     {
         foreach (var slot in Scene.Slots)
-            while (slot.ChildCount > 0) BlockPool.Pool.Despawn(slot.GetChild(0));
+            while (slot.ChildCount > 0)
+            {
+                var shell = slot.GetChild(0).SceneObject.GetComponent<Block>();
+                foreach (var item in shell.Items) BlockPool.Pool.Despawn(item.Transform);
+                BlockPool.Pool.Despawn(shell.Transform);
+            }
         var blocks = new Block[shapes.Length];
         for (int k = 0; k < shapes.Length; k++)
         {

@@ -1,0 +1,47 @@
+using BlockPuzzle.Engine;
+using BlockPuzzle.Game.Scene;
+
+namespace BlockPuzzle.Game.Tests.game;
+
+/// <summary>Autoplay on the whole game scene, headless: it starts from the home page and plays by the pointer.</summary>
+[Collection("World")]
+public class AutoplayTests
+{
+    static (List<string> Game, Autoplay Player) Run(int seed, int frames)
+    {
+        var saved = LaunchOptions.Current;
+        var lines = new List<string>();
+        try
+        {
+            Preferences.Store = new MemoryPreferenceStore();
+            LaunchOptions.Current = new LaunchOptions { Lang = "zh", Seed = seed, Autoplay = true, DataDir = Path.Combine(Path.GetTempPath(), "bp-auto-" + Guid.NewGuid().ToString("N")) };
+            var world = World.Create(seed);
+            Resources.AddAssembly(typeof(LaunchOptions).Assembly);
+            Log.ResetHooks();
+            string[] game = { "CheckFull", "GAMEOVER", "CheckEmptySet", "CreateThreeBlock", "SpawnBonusEffect", "当前可放置" };
+            Log.MessageReceived += (m, _, _) => { if (game.Any(m.StartsWith) || m.Contains("当前可放置")) lock (lines) lines.Add(m); };
+            GameScene.Build(world);
+            for (int i = 0; i < frames; i++) { world.Step(1f / 60f); world.EndFrame(); }
+            return (lines, world.FindComponent<Autoplay>());
+        }
+        finally
+        {
+            Log.ResetHooks();
+            LaunchOptions.Current = saved;
+            Preferences.Store = new MemoryPreferenceStore();
+        }
+    }
+
+    [Fact]
+    public void Autoplay_starts_a_game_from_the_home_page_places_pieces_by_dragging_and_is_reproducible()
+    {
+        var (first, player) = Run(5, 9000);
+        Assert.True(player.GamesStarted >= 1);
+        Assert.True(player.Drops > 40, $"{player.Drops} drops");
+        int commits = first.Count(l => l == "CheckFull");
+        // Nearly every drag ends in a commit: the aim goes through the same fit test as the drop.
+        Assert.True(commits >= player.Drops - 2, $"{commits} commits of {player.Drops} drops");
+        var (second, _) = Run(5, 9000);
+        Assert.Equal(first, second);
+    }
+}

@@ -1,0 +1,169 @@
+using System.Numerics;
+using BlockPuzzle.Engine;
+
+namespace BlockPuzzle.Game.Tests.game;
+
+/// <summary>The input loop driven through simulated pointer input on the real board scene.</summary>
+[Collection("World")]
+public class InputTests
+{
+    static BoardKit Started(params string[] offer)
+    {
+        var kit = new BoardKit();
+        kit.Gc.StartGame();
+        kit.Seconds(1.5f); // intro and slide-in over
+        kit.Offer(offer);
+        kit.Gc.CheckGamever();
+        return kit;
+    }
+
+    [Fact]
+    public void A_tap_turns_a_piece_for_one_rotation_further_taps_are_free_and_the_fourth_turn_refunds_it()
+    {
+        using var kit = Started("Two", "One", "Three");
+        var block = kit.Gc._listSpawnPos[0].GetChild(0).SceneObject.GetComponent<Block>();
+        Assert.Equal(3, kit.Gc.NumRotate);
+        kit.Press(kit.SlotPoint(0));
+        kit.Release(kit.SlotPoint(0));
+        kit.Seconds(0.2f);
+        Assert.Equal(2, kit.Gc.NumRotate);
+        Assert.True(block.IsRotate);
+        Assert.Equal(90f, block.ContainerAngle, 2);
+        Assert.Same(block, kit.Gc._listSpawnPos[0].GetChild(0).SceneObject.GetComponent<Block>()); // never picked up
+        for (int turn = 2; turn <= 4; turn++)
+        {
+            kit.Press(kit.SlotPoint(0));
+            kit.Release(kit.SlotPoint(0));
+            kit.Seconds(0.2f);
+        }
+        Assert.Equal(3, kit.Gc.NumRotate);
+        Assert.False(block.IsRotate);
+        Assert.Equal(0f, block.ContainerAngle, 2);
+    }
+
+    [Fact]
+    public void A_one_cell_piece_is_never_turned_and_plays_Show_and_the_last_rotation_plays_Start()
+    {
+        using var kit = Started("One", "Two", "Three");
+        var anim = new SceneObject("Anim").AddComponent<Animator>();
+        anim.AddState(new AnimationClip("Start").WithLength(1)).AddState(new AnimationClip("Show").WithLength(1));
+        kit.Gc._getMoreRotateAnim = anim;
+        kit.Press(kit.SlotPoint(0));
+        kit.Release(kit.SlotPoint(0));
+        Assert.Equal(3, kit.Gc.NumRotate);
+        Assert.Equal("Show", anim.CurrentState);
+        kit.Gc.NumRotate = 1;
+        kit.Press(kit.SlotPoint(1));
+        kit.Release(kit.SlotPoint(1));
+        Assert.Equal(0, kit.Gc.NumRotate);
+        Assert.Equal("Start", anim.CurrentState);
+    }
+
+    [Fact]
+    public void A_drag_previews_and_drops_the_piece_committing_it_and_locking_input_for_0_3_s()
+    {
+        using var kit = Started("Two", "One", "Three");
+        var block = kit.Gc._listSpawnPos[0].GetChild(0).SceneObject.GetComponent<Block>();
+        // Hold the piece (once grown) with its anchor over board cell (4, 4).
+        kit.Press(kit.SlotPoint(0));
+        kit.Hold(kit.SlotPoint(0) + new Vector3(0.2f, 0.2f, 0), 25);
+        var target = kit.PointerFor(block, 4, 4);
+        kit.Drag(kit.SlotPoint(0) + new Vector3(0.2f, 0.2f, 0), target);
+        Assert.True(block.IsPlacable);
+        Assert.NotNull(kit.Cell(4, 4).CurBlock);
+        Assert.NotNull(kit.Cell(4, 5).CurBlock);
+        Assert.False(kit.Cell(4, 4).HasItem);
+        kit.Release(target);
+        Assert.True(kit.Cell(4, 4).HasItem);
+        Assert.True(kit.Cell(4, 5).HasItem);
+        Assert.True(kit.Gc.IsLock);
+        Assert.Equal(1f, kit.Gc.CountBlock);
+
+        // A second drop while locked is ignored.
+        var other = kit.Gc._listSpawnPos[1].GetChild(0).SceneObject.GetComponent<Block>();
+        kit.Drag(kit.SlotPoint(1), kit.PointerFor(other, 0, 0), steps: 3, holdFrames: 1);
+        kit.Release(kit.PointerFor(other, 0, 0));
+        Assert.False(kit.Cell(0, 0).HasItem);
+        Assert.Equal(1, kit.Gc._listSpawnPos[1].ChildCount);
+        kit.Seconds(0.35f);
+        Assert.False(kit.Gc.IsLock);
+        Assert.Equal(1, kit.Count("CheckFull"));
+    }
+
+    [Fact]
+    public void A_drop_before_the_piece_has_grown_returns_it_even_over_a_free_spot()
+    {
+        using var kit = Started("One", "Two", "Three");
+        var block = kit.Gc._listSpawnPos[0].GetChild(0).SceneObject.GetComponent<Block>();
+        kit.Press(kit.SlotPoint(0));
+        kit.Hold(kit.SlotPoint(0) + new Vector3(0.2f, 0.2f, 0));
+        kit.Hold(new Vector3(0, 0, 0), 3); // 0.05 s: still growing
+        kit.Release(new Vector3(0, 0, 0));
+        Assert.All(kit.Gc.BoardItems, c => Assert.False(c.HasItem));
+        Assert.False(kit.Gc.IsLock);
+        kit.Seconds(0.4f);
+        Assert.Same(kit.Gc._listSpawnPos[0], block.Transform.Parent);
+        Assert.Equal(kit.SlotPoint(0).X, block.Transform.Position.X, 3);
+        Assert.Equal(0.4f, block.Transform.LocalScale.X, 3);
+    }
+
+    [Fact]
+    public void An_unusable_piece_is_not_picked_up_by_a_drag()
+    {
+        using var kit = Started("One", "Two", "Three");
+        var block = kit.Gc._listSpawnPos[0].GetChild(0).SceneObject.GetComponent<Block>();
+        block.SetCannotUseState();
+        kit.Drag(kit.SlotPoint(0), new Vector3(0, 0, 0));
+        kit.Release(new Vector3(0, 0, 0));
+        Assert.All(kit.Gc.BoardItems, c => Assert.False(c.HasItem));
+        Assert.Equal(kit.SlotPoint(0).Y, block.Transform.Position.Y, 3);
+    }
+
+    [Fact]
+    public void A_piece_over_an_occupied_cell_is_not_placeable_and_shows_no_preview()
+    {
+        using var kit = Started("Two", "One", "Three");
+        kit.Occupy(4, 5);
+        var block = kit.Gc._listSpawnPos[0].GetChild(0).SceneObject.GetComponent<Block>();
+        kit.Press(kit.SlotPoint(0));
+        kit.Hold(kit.SlotPoint(0) + new Vector3(0.2f, 0.2f, 0), 25);
+        kit.Drag(kit.SlotPoint(0) + new Vector3(0.2f, 0.2f, 0), kit.PointerFor(block, 4, 4));
+        Assert.False(block.IsPlacable);
+        Assert.Null(kit.Cell(4, 4).CurBlock);
+        Assert.Null(kit.Cell(4, 4).Preview.Sprite);
+    }
+
+    [Fact]
+    public void While_dragging_the_line_the_drop_would_complete_shows_the_dragged_colour()
+    {
+        using var kit = Started("Two", "One", "Three");
+        kit.OccupyRow(2, 3, 4);
+        var block = kit.Gc._listSpawnPos[0].GetChild(0).SceneObject.GetComponent<Block>();
+        var dragged = block.Items[0].Render.Sprite;
+        var own = kit.Cell(2, 0).CurBlock.DefaultSprite;
+        Assert.NotSame(dragged, own);
+        kit.Press(kit.SlotPoint(0));
+        kit.Hold(kit.SlotPoint(0) + new Vector3(0.2f, 0.2f, 0), 25);
+        kit.Drag(kit.SlotPoint(0) + new Vector3(0.2f, 0.2f, 0), kit.PointerFor(block, 2, 3));
+        Assert.Same(dragged, kit.Cell(2, 0).CurBlock.Render.Sprite);
+        // Moving off withdraws the highlight.
+        kit.Hold(kit.PointerFor(block, 6, 3), 2);
+        Assert.Same(own, kit.Cell(2, 0).CurBlock.Render.Sprite);
+    }
+
+    [Fact]
+    public void While_paused_a_press_only_resumes_and_the_key_A_ends_the_game_only_with_developer_keys()
+    {
+        using var kit = Started("One", "Two", "Three");
+        kit.World.Input.PressKey(Key.A);
+        kit.Step();
+        Assert.True(kit.Gc.IsPlaying);
+
+        using var dev = new BoardKit(devKeys: true);
+        dev.Gc.StartGame();
+        dev.Step();
+        dev.World.Input.PressKey(Key.A);
+        dev.Step();
+        Assert.False(dev.Gc.IsPlaying);
+    }
+}
