@@ -50,6 +50,8 @@ public static class Program
         using var store = AppServices.OpenPreferences(options.DataDir);
         using var servers = AppServices.StartServers(options);
         var world = World.Create(options.Seed);
+        // A simulated run sees dates from today's midnight advancing with the fixed step, so a seed reproduces it.
+        if (options.Headless && !options.Realtime) WallClock.Simulate(world, DateTime.Today.ToUniversalTime());
         AppServices.Start(world, options);
         int code = options.Headless ? HeadlessRunner.Run(world, options) : AppServices.RunWindow(world, options);
         world.Quit();

@@ -34,10 +34,31 @@ public class AppRunTests : IClassFixture<DisplayFixture>
         int start = Array.FindIndex(lines, l => l.Contains("Start Load Config!"));
         int local = Array.FindIndex(lines, l => l.Contains("use local gameconfig!"));
         Assert.True(start >= 0 && local > start, "start and local fallback are logged in order");
-        var requests = lines.Where(l => l.Contains("config url:http://127.0.0.1:18630/config/gameconfig?v=")).ToList();
-        // 300 frames paced at 60 per second: the first request, the fallback, then one retry a second.
-        Assert.InRange(requests.Count, 4, 7);
+        var stamps = lines.Where(l => l.Contains("config url:http://127.0.0.1:18630/config/gameconfig?v="))
+            .Select(l => long.Parse(l[(l.LastIndexOf("&t=") + 3)..])).ToList();
+        // The first request, then (after the local fallback) one retry about every second of the 5 s run.
+        Assert.True(stamps.Count >= 3, $"only {stamps.Count} requests");
+        var gaps = stamps.Skip(1).Zip(stamps.Skip(2), (a, b) => b - a).ToList();
+        Assert.All(gaps, g => Assert.InRange(g, 900, 2500));
         Assert.DoesNotContain(lines, l => l.StartsWith("[X]"));
+    }
+
+    [Fact]
+    public void HeadlessAutoplayWithTheSameSeedLogsTheSameGamesTwice()
+    {
+        string RunOnce()
+        {
+            var dir = TempDir();
+            var log = Path.Combine(dir, "out.log");
+            var r = AppProcess.Run(new[] { "--headless", "--autoplay", "--seed", "7", "--frames", "30000", "--data-dir", dir, "--log", log });
+            Assert.True(r.ExitCode == 0, r.StdErr);
+            return File.ReadAllText(log);
+        }
+        var first = RunOnce();
+        Assert.Contains("CheckFull", first);
+        Assert.Contains("GAMEOVER", first);
+        Assert.DoesNotContain("\n[X]", first);
+        Assert.Equal(first, RunOnce());
     }
 
     [Theory]

@@ -15,11 +15,11 @@ namespace VukoGames.ad
         public const string TimeKey = "Reenter_Ad_Time";
 
         /// <summary>The local clock (tests move it).</summary>
-        internal static Func<DateTime> Now = () => DateTime.Now;
+        internal static Func<DateTime> Now = () => BlockPuzzle.Engine.WallClock.Now;
 
         static SplashApplicationStateListener()
         {
-            World.WorldCreated += _ => Now = () => DateTime.Now;
+            World.WorldCreated += _ => Now = () => BlockPuzzle.Engine.WallClock.Now;
         }
 
         public SplashApplicationStateListener() : base(DesktopAndroidSide.StateListenerInterface) { }

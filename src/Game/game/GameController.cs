@@ -123,7 +123,7 @@ public class GameController : Component
         World.Clock.TargetFrameRate = 300;
         if (_bgItemInGameContainer != null) _bgItemInGameContainerDefaultPosition = _bgItemInGameContainer.Position;
         if (!Preferences.HasKey("newUserCreateTime"))
-            Preferences.SetString("newUserCreateTime", DateTime.Now.ToShortDateString());
+            Preferences.SetString("newUserCreateTime", WallClock.Now.ToShortDateString());
         totalClearCount = Preferences.GetInt("totalClearCount", 0);
         stageClearCount = Preferences.GetInt("stageClearCount", 0);
     }

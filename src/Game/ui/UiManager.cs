@@ -25,7 +25,7 @@ public sealed class UiManager : Component
     public SceneObject DevMenu;
 
     /// <summary>Today's date as short date text; tests replace it.</summary>
-    public static Func<string> Today = () => DateTime.Now.ToShortDateString();
+    public static Func<string> Today = () => BlockPuzzle.Engine.WallClock.Now.ToShortDateString();
 
     protected override void OnCreate()
     {

@@ -198,7 +198,7 @@ namespace VukoGames.Config
             try
             {
                 url = string.Format(CultureInfo.InvariantCulture, remoteURL, ApplicationInfo.Version,
-                    DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+                    BlockPuzzle.Engine.WallClock.UnixMilliseconds);
             }
             catch (FormatException e)
             {

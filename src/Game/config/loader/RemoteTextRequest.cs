@@ -34,7 +34,7 @@ namespace VukoGames.Config
         public static RemoteTextRequest Get(string url, TimeSpan timeout)
         {
             var r = new RemoteTextRequest(url);
-            ThreadPool.QueueUserWorkItem(_ => _ = r.RunAsync(timeout));
+            BlockPuzzle.Engine.BackgroundWork.Track(Task.Run(() => r.RunAsync(timeout)));
             return r;
         }
 

@@ -200,7 +200,7 @@ public static class DesktopAndroidSide
                 {
                     var path = AppLogPath;
                     Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                    var line = JsonSerializer.Serialize(new { time = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), method = call.Method, args = call.Args });
+                    var line = JsonSerializer.Serialize(new { time = BlockPuzzle.Engine.WallClock.UnixMilliseconds, method = call.Method, args = call.Args });
                     File.AppendAllText(path, line + "\n");
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -41,7 +41,7 @@ public sealed class DesktopNotificationService : ILocalNotificationService
     public DesktopNotificationService(string dataDir, Func<DateTime> now, IDesktopNotifier desktop, Action<LocalNotification> showInGame)
     {
         _dataDir = dataDir;
-        _now = now ?? (() => DateTime.Now);
+        _now = now ?? (() => BlockPuzzle.Engine.WallClock.Now);
         _desktop = desktop;
         _showInGame = showInGame;
         Load();
@@ -56,7 +56,7 @@ public sealed class DesktopNotificationService : ILocalNotificationService
         if (_current != null) return _current;
         var options = LaunchOptions.Current;
         var desktop = options.Headless ? null : NotifySendNotifier.FindOnPath();
-        _current = new DesktopNotificationService(options.DataDir, () => DateTime.Now, desktop, showInGame);
+        _current = new DesktopNotificationService(options.DataDir, () => BlockPuzzle.Engine.WallClock.Now, desktop, showInGame);
         Log.Info(desktop != null ? "notifications: desktop notifier " + desktop.ExecutablePath : "notifications: shown in the game's banner");
         return _current;
     }

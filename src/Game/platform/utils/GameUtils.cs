@@ -20,7 +20,7 @@ namespace VukoGames.Utils
         public static string GetUserLabel() => Preferences.GetString("userLabel", "");
 
         /// <summary>Milliseconds since 1970-01-01 UTC, fractions dropped.</summary>
-        public static long CurrentTimeMillis() => (long)(DateTime.UtcNow - Jan1st1970).TotalMilliseconds;
+        public static long CurrentTimeMillis() => (long)(BlockPuzzle.Engine.WallClock.UtcNow - Jan1st1970).TotalMilliseconds;
 
         /// <summary>
         /// A flat JSON object of the map in its enumeration order: "{\"k\": \"v\",\"k2\": \"v2\"}". Keys and values

@@ -32,7 +32,7 @@ namespace VukoGames.Tracking.Sdk
             _calls.Add((method, args));
             try
             {
-                var line = JsonSerializer.Serialize(new Line(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), method, args), LineOptions);
+                var line = JsonSerializer.Serialize(new Line(BlockPuzzle.Engine.WallClock.UnixMilliseconds, method, args), LineOptions);
                 var path = FilePath;
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                 File.AppendAllText(path, line + "\n");

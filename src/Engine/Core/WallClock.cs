@@ -1,0 +1,61 @@
+namespace BlockPuzzle.Engine;
+
+/// <summary>
+/// The date and time the game sees. Normally the machine's clock; in a simulated run (headless on the fixed
+/// step) it is a start instant plus the world's real-time clock, so a seed reproduces a run, dates included.
+/// </summary>
+public static class WallClock
+{
+    static Func<DateTime> _utcNow = () => DateTime.UtcNow;
+
+    static WallClock()
+    {
+        World.WorldCreated += _ => UseMachineClock();
+    }
+
+    public static DateTime UtcNow => _utcNow();
+    public static DateTime Now => _utcNow().ToLocalTime();
+    public static long UnixMilliseconds => new DateTimeOffset(_utcNow()).ToUnixTimeMilliseconds();
+
+    public static void UseMachineClock() => _utcNow = () => DateTime.UtcNow;
+
+    /// <summary>From now on the time is startUtc plus the world's elapsed real time.</summary>
+    public static void Simulate(World world, DateTime startUtc)
+    {
+        startUtc = DateTime.SpecifyKind(startUtc, DateTimeKind.Utc);
+        _utcNow = () => startUtc.AddSeconds(world.Clock.RealTime);
+    }
+}
+
+/// <summary>
+/// Work running off the main thread whose result the scene waits for (network requests). A simulated run waits
+/// for it after every frame, so results arrive at the same frame whatever the machine's speed.
+/// </summary>
+public static class BackgroundWork
+{
+    static readonly List<Task> Pending = new();
+
+    public static void Track(Task task)
+    {
+        if (task == null) return;
+        lock (Pending) Pending.Add(task);
+    }
+
+    /// <summary>Waits until every tracked task has finished, at most for the given time; true when none is left.</summary>
+    public static bool WaitAll(TimeSpan max)
+    {
+        Task[] tasks;
+        lock (Pending)
+        {
+            Pending.RemoveAll(t => t.IsCompleted);
+            if (Pending.Count == 0) return true;
+            tasks = Pending.ToArray();
+        }
+        try { Task.WaitAll(tasks, max); } catch (AggregateException) { /* failures are the work's own business */ }
+        lock (Pending)
+        {
+            Pending.RemoveAll(t => t.IsCompleted);
+            return Pending.Count == 0;
+        }
+    }
+}
