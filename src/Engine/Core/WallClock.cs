@@ -38,7 +38,12 @@ public static class BackgroundWork
     public static void Track(Task task)
     {
         if (task == null) return;
-        lock (Pending) Pending.Add(task);
+        lock (Pending)
+        {
+            // Runs that never wait (the window) still drop what has finished.
+            if (Pending.Count >= 64) Pending.RemoveAll(t => t.IsCompleted);
+            Pending.Add(task);
+        }
     }
 
     /// <summary>Waits until every tracked task has finished, at most for the given time; true when none is left.</summary>
