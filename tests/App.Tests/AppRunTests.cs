@@ -46,17 +46,22 @@ public class AppRunTests : IClassFixture<DisplayFixture>
     [Fact]
     public void HeadlessAutoplayWithTheSameSeedLogsTheSameGamesTwice()
     {
+        // The configuration address points at a port where nothing listens, so no other process on this
+        // machine (another run's embedded servers) can answer differently between the two runs.
+        var settings = Path.Combine(TempDir(), "AppConfig.json");
+        File.WriteAllText(settings, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "AppConfig.json")).Replace("127.0.0.1:18630", "127.0.0.1:1"));
         string RunOnce()
         {
             var dir = TempDir();
             var log = Path.Combine(dir, "out.log");
-            var r = AppProcess.Run(new[] { "--headless", "--autoplay", "--seed", "7", "--frames", "30000", "--data-dir", dir, "--log", log });
+            var r = AppProcess.Run(new[] { "--headless", "--autoplay", "--seed", "7", "--frames", "30000", "--no-servers", "--app-config", settings, "--data-dir", dir, "--log", log });
             Assert.True(r.ExitCode == 0, r.StdErr);
             return File.ReadAllText(log);
         }
         var first = RunOnce();
         Assert.Contains("CheckFull", first);
         Assert.Contains("GAMEOVER", first);
+        Assert.Contains("config url:http://127.0.0.1:1/", first);
         Assert.DoesNotContain("\n[X]", first);
         Assert.Equal(first, RunOnce());
     }
