@@ -71,16 +71,30 @@ static class Children
         const int warmup = 120; // JIT, first texture uploads, the home page's entry
         using var run = new GameRun(1, sqlite: false);
         var sample = new List<double>(frames);
+        var wall = new List<double>(frames);
+        var split = new List<(double U, double D, int G, int Up, int B)>(frames);
+        bool verbose = Environment.GetEnvironmentVariable("BENCH_VERBOSE") == "1";
         var options = new DesktopOptions
         {
             Width = w, Height = h, Resizable = false, ScriptedPointer = true, Audio = false,
             FrameLimit = frames + warmup,
-            StatsUpdated = s => { if (s.Frames > warmup) sample.Add(s.LastUpdateMs + s.LastDrawMs); },
+            StatsUpdated = s =>
+            {
+                if (s.Frames <= warmup) return;
+                sample.Add(s.LastUpdateCpuMs + s.LastDrawCpuMs);
+                wall.Add(s.LastUpdateMs + s.LastDrawMs);
+                if (verbose) split.Add((s.LastUpdateCpuMs, s.LastDrawCpuMs, GC.CollectionCount(0), s.LastUploads, s.LastBatches));
+            },
         };
         int code = DesktopHost.Run(options, run.World);
+        if (verbose)
+            foreach (var f in split.OrderByDescending(f => f.U + f.D).Take(15))
+                Console.Error.WriteLine($"update {f.U:0.000} draw {f.D:0.000} gc0 {f.G} uploads {f.Up} batches {f.B}");
         Put("frames", sample.Count);
         Put("median_ms", Stats.Median(sample));
         Put("p99_ms", Stats.P99(sample));
+        Put("wall_median_ms", Stats.Median(wall));
+        Put("wall_p99_ms", Stats.P99(wall));
         return code;
     }
 

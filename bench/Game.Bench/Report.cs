@@ -66,6 +66,8 @@ static class Report
                 var r = Child.Run(display.Env, "draw", w.ToString(Inv), h.ToString(Inv), quick ? "300" : "1200");
                 Line($"draw_frame_median_ms_{w}", r.GetValueOrDefault("median_ms", double.NaN), "ms");
                 Line($"draw_frame_p99_ms_{w}", r.GetValueOrDefault("p99_ms", double.NaN), "ms");
+                // Wall time of the same frames: with a software rasteriser it includes waiting for it.
+                Line($"draw_frame_wall_p99_ms_{w}", r.GetValueOrDefault("wall_p99_ms", double.NaN), "ms");
             }
         }
 
