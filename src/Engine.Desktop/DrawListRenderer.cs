@@ -28,6 +28,23 @@ sealed class DrawListRenderer : IDisposable
     public int DrawCalls => _batch.DrawCalls;
     public int TextureUploads => _textures.Uploads;
 
+    /// <summary>
+    /// Uploads the textures the list will need before anything of the frame is drawn: a texture created between
+    /// draw calls makes a software rasteriser finish the frame so far first, which cost several milliseconds.
+    /// </summary>
+    public void Prepare(DrawList list)
+    {
+        var quads = list.Quads;
+        for (int i = 0; i < quads.Count; i++)
+        {
+            var q = quads[i];
+            if (q.Picture == null || q.Color.A <= 0) continue;
+            var entry = _textures.Get(q.Picture);
+            if (MathUtil.Clamp01(q.Grey) > 0) _textures.GreyOf(entry);
+            if (q.Shine >= 0 && q.Shine <= 1) _textures.ShineOf(entry, q.Shine);
+        }
+    }
+
     public void Render(DrawList list, Letterbox box, int designWidth, int designHeight)
     {
         _box = box;

@@ -8,11 +8,20 @@ public sealed class FrameStats
     int _n;
 
     public long Frames { get; private set; }
+    /// <summary>
+    /// CPU time of the main thread in the last frame's update and draw submission (milliseconds), without the time
+    /// it spent blocked, for instance until the graphics driver has room for another frame; wall time where the
+    /// system does not give a thread's CPU time.
+    /// </summary>
+    public double LastUpdateCpuMs { get; internal set; }
+    public double LastDrawCpuMs { get; internal set; }
     public double LastUpdateMs { get; private set; }
     public double LastDrawMs { get; private set; }
     /// <summary>Quads and texts submitted in the last frame.</summary>
     public int LastCommands { get; internal set; }
     public int LastBatches { get; internal set; }
+    /// <summary>Textures uploaded in the last frame (first use or a changed picture).</summary>
+    public int LastUploads { get; internal set; }
 
     public double AverageUpdateMs => Average(_update);
     public double AverageDrawMs => Average(_draw);

@@ -23,7 +23,7 @@ sealed class HostGame : Microsoft.Xna.Framework.Game
     MonoGameAudioBackend _audio;
     ITextMeasurer _previousMeasurer;
     double _lastTick;
-    double _updateMs;
+    double _updateMs, _updateCpuMs;
     long _drawn;
     bool _resizing;
 
@@ -121,12 +121,14 @@ sealed class HostGame : Microsoft.Xna.Framework.Game
         _lastTick = now;
 
         _cpu.Restart();
+        double cpu0 = ThreadTime.Ms();
         ReadInput();
         // Before the step: the hook sees this frame's input edges and may add scripted input of its own.
         try { _onFrame?.Invoke(_world); }
         catch (Exception e) { Log.Exception(e); }
         _world.Step(dt);
         _updateMs = _cpu.Elapsed.TotalMilliseconds;
+        _updateCpuMs = ThreadTime.Ms() - cpu0;
         if (_world.QuitRequested) Exit();
         base.Update(gameTime);
     }
@@ -172,6 +174,11 @@ sealed class HostGame : Microsoft.Xna.Framework.Game
     protected override void Draw(GameTime gameTime)
     {
         _cpu.Restart();
+        double cpu0 = ThreadTime.Ms();
+        int uploads = _renderer.TextureUploads;
+        _drawer.Fill(_world, _list);
+        double collectMs = _cpu.Elapsed.TotalMilliseconds;
+        _renderer.Prepare(_list);
         var box = Box();
         var d = GraphicsDevice;
         d.Viewport = new Viewport(0, 0, d.PresentationParameters.BackBufferWidth, d.PresentationParameters.BackBufferHeight);
@@ -180,13 +187,14 @@ sealed class HostGame : Microsoft.Xna.Framework.Game
         var bg = _world.Camera.Background;
         d.Clear(new Microsoft.Xna.Framework.Color(bg.R, bg.G, bg.B, 1f));
 
-        _drawer.Fill(_world, _list);
-        double collectMs = _cpu.Elapsed.TotalMilliseconds;
         _renderer.Render(_list, box, _world.Screen.Width, _world.Screen.Height);
         _world.EndFrame();
         double drawMs = _cpu.Elapsed.TotalMilliseconds;
+        Stats.LastDrawCpuMs = ThreadTime.Ms() - cpu0;
+        Stats.LastUpdateCpuMs = _updateCpuMs;
         Stats.LastCommands = _list.Count;
         Stats.LastBatches = _renderer.DrawCalls;
+        Stats.LastUploads = _renderer.TextureUploads - uploads;
         Stats.Add(_updateMs, drawMs, collectMs);
         try { _o.StatsUpdated?.Invoke(Stats); } catch (Exception e) { Log.Exception(e); }
 

@@ -114,16 +114,36 @@ public sealed class SceneObject
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed");
         c.Bind(this);
         _components.Add(c);
+        _lastType = null;
         if (World != null) World.RegisterComponent(c);
         if (activate && _activeInHierarchy) c.Activate();
         return c;
     }
 
-    internal void DetachComponent(Component c) => _components.Remove(c);
+    internal void DetachComponent(Component c)
+    {
+        _components.Remove(c);
+        _lastType = null;
+    }
+
+    // The last answer of GetComponent<T>: hot paths (physics hits, pools) ask the same object for the same type.
+    Type _lastType;
+    Component _lastFound;
 
     public T GetComponent<T>() where T : class
     {
-        foreach (var c in _components) if (c is T t && !c.IsDestroyed) return t;
+        if (_lastType == typeof(T) && !_lastFound.IsDestroyed) return System.Runtime.CompilerServices.Unsafe.As<T>(_lastFound);
+        var list = _components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c is T t && !c.IsDestroyed)
+            {
+                _lastType = typeof(T);
+                _lastFound = c;
+                return t;
+            }
+        }
         return null;
     }
 

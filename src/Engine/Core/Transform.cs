@@ -20,6 +20,9 @@ public sealed class Transform
     float _worldZ, _worldRotation;
     Vector3 _worldScale = Vector3.One;
 
+    // Registered colliders on this object, told when the placement changes so the physics re-bins only those.
+    internal BoxCollider Watchers;
+
     internal Transform(SceneObject owner) { SceneObject = owner; }
 
     /// <summary>The scene object this transform places.</summary>
@@ -187,6 +190,7 @@ public sealed class Transform
         if (_dirty && !force) return;
         _dirty = true;
         Version++;
+        for (var w = Watchers; w != null; w = w.NextWatcher) w.PlacementChanged();
         foreach (var c in _children) c.MarkDirty(force);
     }
 

@@ -29,19 +29,25 @@ public sealed class BoxCollider : Component
     [NotCopied] Vector2 _half;      // half size plus tolerance, local units
     [NotCopied] bool _degenerate;   // zero scale: nothing to hit
     [NotCopied] Bounds2 _bounds;
+    // Broad phase: the next collider watching the same transform, whether a re-bin is queued, and the grid
+    // cells last binned into (or the list of large colliders).
+    [NotCopied] internal BoxCollider NextWatcher;
+    [NotCopied] internal bool Queued;
+    [NotCopied] internal bool Binned, InLarge;
+    [NotCopied] internal int BinX0, BinY0, BinX1, BinY1;
 
     /// <summary>Size in the object's local units (before its scale).</summary>
     public Vector2 Size
     {
         get => _size;
-        set { if (_size != value) { _size = value; _shapeDirty = true; } }
+        set { if (_size != value) { _size = value; _shapeDirty = true; PlacementChanged(); } }
     }
 
     /// <summary>Centre of the box in the object's local space.</summary>
     public Vector2 Offset
     {
         get => _offset;
-        set { if (_offset != value) { _offset = value; _shapeDirty = true; } }
+        set { if (_offset != value) { _offset = value; _shapeDirty = true; PlacementChanged(); } }
     }
 
     /// <summary>The object's physics layer.</summary>
@@ -73,6 +79,14 @@ public sealed class BoxCollider : Component
 
     protected override void OnDestroyed() => RegisteredWith?.Unregister(this);
 
+    /// <summary>The transform or the shape changed: the physics re-bins this collider before its next query.</summary>
+    internal void PlacementChanged()
+    {
+        if (Queued || RegisteredWith == null) return;
+        Queued = true;
+        RegisteredWith.QueueMoved(this);
+    }
+
     /// <summary>Recomputes the cached placement when the transform or the shape changed.</summary>
     internal void Refresh()
     {
@@ -94,6 +108,9 @@ public sealed class BoxCollider : Component
         var c3 = Vector2.Transform(new Vector2(-_half.X, _half.Y), _boxToWorld);
         _bounds = new Bounds2(Vector2.Min(Vector2.Min(c0, c1), Vector2.Min(c2, c3)), Vector2.Max(Vector2.Max(c0, c1), Vector2.Max(c2, c3)));
     }
+
+    /// <summary>World bounds on fresh geometry (the caller refreshed).</summary>
+    internal Bounds2 BoundsFresh => _bounds;
 
     bool InBox(Vector2 local) => MathF.Abs(local.X) <= _half.X && MathF.Abs(local.Y) <= _half.Y;
 

@@ -65,23 +65,52 @@ public class Block : Component
     RayHit PointTest(Vector3 point) => Physics.Raycast(new Vector2(point.X, point.Y), Vector2.Zero, 10f, _layerCheck);
 
     /// <summary>Would the piece, at full size with its anchor cell on position, lie on free board cells only?</summary>
-    public bool CheckAbleUse(Vector3 position)
+    public bool CheckAbleUse(Vector3 position) => PrepareFit() && CheckPrepared(position);
+
+    // The fit test's probe offsets for the current orientation: the anchor's offset and each cell's, at full size.
+    // A search that tests one orientation at many positions works them out once (the same arithmetic, so the same
+    // probe points as a test from scratch).
+    [NotCopied] Vector3 _fitAnchor;
+    [NotCopied] Vector3[] _fitOffsets = Array.Empty<Vector3>();
+    [NotCopied] int _fitCount;
+    [NotCopied] PhysicsWorld _fitPhysics;
+
+    /// <summary>Works out the probe offsets of the current orientation; false when no fit test can succeed.</summary>
+    internal bool PrepareFit()
     {
+        _fitCount = 0;
         if (Items.Count == 0) return false;
         var piecePos = Transform.Position;
         float s = Transform.LossyScale.X;
         if (s == 0) return false;
-        var a = (Items[0].Transform.Position - piecePos) / s;
-        float bx = position.X - a.X, by = position.Y - a.Y;
-        foreach (var item in Items)
-        {
-            var probe = new Vector3(bx, by, -1) + (item.Transform.Position - piecePos) / s * BigScale.X;
-            _hit = PointTest(probe);
-            if (!_hit.IsHit) return false;
-            var cell = _hit.SceneObject.GetComponent<BgItemIngame>();
-            if (cell == null || cell.HasItem) return false;
-        }
+        if (_fitOffsets.Length < Items.Count) _fitOffsets = new Vector3[Items.Count];
+        _fitAnchor = (Items[0].Transform.Position - piecePos) / s;
+        for (int i = 0; i < Items.Count; i++)
+            _fitOffsets[i] = (Items[i].Transform.Position - piecePos) / s * BigScale.X;
+        _fitCount = Items.Count;
+        _fitPhysics = Physics;
         return true;
+    }
+
+    /// <summary>The fit test with the offsets of the last <see cref="PrepareFit"/>: a point test per cell.</summary>
+    internal bool CheckPrepared(Vector3 position)
+    {
+        if (_fitCount == 0) return false;
+        float bx = position.X - _fitAnchor.X, by = position.Y - _fitAnchor.Y;
+        var physics = _fitPhysics;
+        var offsets = _fitOffsets;
+        RayHit hit = default;
+        bool fits = true;
+        for (int i = 0; i < _fitCount; i++)
+        {
+            var probe = new Vector3(bx, by, -1) + offsets[i];
+            hit = physics.Raycast(new Vector2(probe.X, probe.Y), Vector2.Zero, 10f, _layerCheck);
+            if (!hit.IsHit) { fits = false; break; }
+            var cell = hit.Collider.SceneObject.GetComponent<BgItemIngame>();
+            if (cell == null || cell.HasItem) { fits = false; break; }
+        }
+        _hit = hit; // the last point test, kept once per test
+        return fits;
     }
 
     public void UpdateBlock()

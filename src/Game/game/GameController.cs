@@ -393,8 +393,9 @@ public class GameController : Component
     /// <summary>Fits somewhere in its current orientation.</summary>
     public bool CheckAbleBlock(Block block)
     {
+        if (!block.PrepareFit()) return false;
         foreach (var cell in BoardItems)
-            if (block.CheckAbleUse(cell.Transform.Position)) return true;
+            if (block.CheckPrepared(cell.Transform.Position)) return true;
         return false;
     }
 
@@ -402,41 +403,75 @@ public class GameController : Component
 
     public int CheckAbleBlock(Template template, int checkDeep) => CheckAbleBlock(template.GetComponent<Block>(), checkDeep);
 
+    // Scratch of the fit search: the board cells' positions and which (cell, angle) pairs fit.
+    [NotCopied] Vector3[] _searchCells = Array.Empty<Vector3>();
+    [NotCopied] bool[] _searchFits = Array.Empty<bool>();
+    static readonly int[] SearchAngles = { 0, 90, 180, 270 };
+
     /// <summary>
     /// Fit search: 1 fits in the current orientation, 2 fits only turned (with checkDeep 2), 0 nowhere.
     /// Leaves the fitting angles in <see cref="ListAngle"/>; the piece's rotation is unchanged afterwards.
+    /// The turning pass lists (cell, angle) pairs cell by cell, each cell's angles in turn; it asks the physics
+    /// angle by angle, so the piece turns four times rather than four times per cell, and the answers are put back
+    /// into that order.
     /// </summary>
     public int CheckAbleBlock(Block block, int checkDeep)
     {
         ListAngle.Clear();
         bool found = false;
-        foreach (var cell in BoardItems)
-        {
-            if (!block.CheckAbleUse(cell.Transform.Position)) continue;
-            if (checkDeep == 2) return 1;
-            ListAngle.Add(Vector3.Zero);
-            found = true;
-            break;
-        }
-        if (checkDeep <= 0) return found ? 1 : 0;
+        var board = BoardItems;
+        int n = board.Count;
+        if (_searchCells.Length < n) _searchCells = new Vector3[n];
+        var cells = _searchCells;
+        // Positions are read as the first pass gets to them (it often stops early) and the rest before turning.
+        int read = 0;
+        if (block.PrepareFit())
+            for (; read < n; read++)
+            {
+                var pos = cells[read] = board[read].Transform.Position;
+                if (!block.CheckPrepared(pos)) continue;
+                if (checkDeep == 2) return 1;
+                ListAngle.Add(Vector3.Zero);
+                found = true;
+                break;
+            }
+        if (checkDeep <= 0 || n == 0) return found ? 1 : 0;
+        for (; read < n; read++) cells[read] = board[read].Transform.Position;
+
         var container = block.BlocksContain;
-        foreach (var cell in BoardItems)
+        float remembered = container.LocalRotation;
+        if (checkDeep == 2)
         {
-            float remembered = container.LocalRotation;
-            var pos = cell.Transform.Position;
-            for (int z = 0; z < 360; z += 90)
+            // The first fitting pair in (cell, angle) order: each angle only needs the cells before the best so far.
+            int bestCell = n, bestAngle = 0;
+            foreach (int z in SearchAngles)
             {
                 container.LocalRotation = z;
-                if (!block.CheckAbleUse(pos)) continue;
-                ListAngle.Add(new Vector3(0, 0, z));
-                found = true;
-                if (checkDeep == 2)
-                {
-                    container.LocalRotation = remembered;
-                    return 2;
-                }
+                if (!block.PrepareFit()) continue;
+                for (int i = 0; i < bestCell; i++)
+                    if (block.CheckPrepared(cells[i])) { bestCell = i; bestAngle = z; break; }
             }
             container.LocalRotation = remembered;
+            if (bestCell == n) return 0;
+            ListAngle.Add(new Vector3(0, 0, bestAngle));
+            return 2;
+        }
+
+        int k = SearchAngles.Length;
+        if (_searchFits.Length < n * k) _searchFits = new bool[n * k];
+        var fits = _searchFits;
+        for (int a = 0; a < k; a++)
+        {
+            container.LocalRotation = SearchAngles[a];
+            bool ready = block.PrepareFit();
+            for (int i = 0; i < n; i++) fits[i * k + a] = ready && block.CheckPrepared(cells[i]);
+        }
+        container.LocalRotation = remembered;
+        for (int i = 0; i < n * k; i++)
+        {
+            if (!fits[i]) continue;
+            ListAngle.Add(new Vector3(0, 0, SearchAngles[i % k]));
+            found = true;
         }
         return found ? 1 : 0;
     }

@@ -1,0 +1,124 @@
+using System.Diagnostics;
+using System.Globalization;
+using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Desktop;
+using BlockPuzzle.Game.Scene;
+
+namespace BlockPuzzle.Game.Bench;
+
+/// <summary>The report's child processes; each prints "key value" lines for the report to read.</summary>
+static class Children
+{
+    static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    static void Put(string key, double value) => Console.Out.WriteLine(key + " " + value.ToString("R", Inv));
+
+    /// <summary>Peak resident set of this process so far, in MB (the kernel's high-water mark).</summary>
+    public static double PeakMb()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                return double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], Inv) / 1024.0;
+        return Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
+    }
+
+    /// <summary>games N CORE SEED: autoplay N games headless on one core; throughput, peak memory and the play frames.</summary>
+    public static int Games(string[] args)
+    {
+        int n = int.Parse(args[1], Inv), core = int.Parse(args[2], Inv), seed = int.Parse(args[3], Inv);
+        try { Process.GetCurrentProcess().ProcessorAffinity = (IntPtr)(1L << core); } catch (Exception) { /* not pinned; still measured */ }
+        using var run = new GameRun(seed);
+        // Play frames land in 0.1 µs buckets, so a long run keeps no growing sample of its own.
+        var histogram = new long[200_000];
+        long over = 0, count = 0;
+        var wall = Stopwatch.StartNew();
+        long limit = (long)n * 60 * 60 * 30; // half an hour of game time per game: something is stuck
+        while (run.GamesOver < n && run.Frames < limit)
+        {
+            var gc = run.Gc;
+            bool playing = gc != null && gc.IsPlaying;
+            long t = run.Frame();
+            if (!playing) continue;
+            long bucket = (long)(Stats.TicksToNs(t) / 100);
+            if (bucket < histogram.Length) histogram[bucket]++; else over++;
+            count++;
+        }
+        double seconds = wall.Elapsed.TotalSeconds;
+        Put("games", run.GamesOver);
+        Put("frames", run.Frames);
+        Put("seconds", seconds);
+        Put("peak_mb", PeakMb());
+        Put("play_median_us", FromHistogram(histogram, count, 0.50));
+        Put("play_p99_us", FromHistogram(histogram, count, 0.99));
+        return run.GamesOver >= n ? 0 : 1;
+    }
+
+    static double FromHistogram(long[] h, long count, double p)
+    {
+        long rank = (long)Math.Ceiling(p * count), seen = 0;
+        for (int i = 0; i < h.Length; i++)
+        {
+            seen += h[i];
+            if (seen >= rank && rank > 0) return (i + 0.5) / 10.0;
+        }
+        return double.PositiveInfinity;
+    }
+
+    /// <summary>draw W H FRAMES: the game in a window of W × H under autoplay; CPU time of update plus draw submission per frame.</summary>
+    public static int Draw(string[] args)
+    {
+        int w = int.Parse(args[1], Inv), h = int.Parse(args[2], Inv), frames = int.Parse(args[3], Inv);
+        const int warmup = 120; // JIT, first texture uploads, the home page's entry
+        using var run = new GameRun(1, sqlite: false);
+        var sample = new List<double>(frames);
+        var wall = new List<double>(frames);
+        var split = new List<(double U, double D, int G, int Up, int B)>(frames);
+        bool verbose = Environment.GetEnvironmentVariable("BENCH_VERBOSE") == "1";
+        var options = new DesktopOptions
+        {
+            Width = w, Height = h, Resizable = false, ScriptedPointer = true, Audio = false,
+            FrameLimit = frames + warmup,
+            StatsUpdated = s =>
+            {
+                if (s.Frames <= warmup) return;
+                sample.Add(s.LastUpdateCpuMs + s.LastDrawCpuMs);
+                wall.Add(s.LastUpdateMs + s.LastDrawMs);
+                if (verbose) split.Add((s.LastUpdateCpuMs, s.LastDrawCpuMs, GC.CollectionCount(0), s.LastUploads, s.LastBatches));
+            },
+        };
+        int code = DesktopHost.Run(options, run.World);
+        if (verbose)
+            foreach (var f in split.OrderByDescending(f => f.U + f.D).Take(15))
+                Console.Error.WriteLine($"update {f.U:0.000} draw {f.D:0.000} gc0 {f.G} uploads {f.Up} batches {f.B}");
+        Put("frames", sample.Count);
+        Put("median_ms", Stats.Median(sample));
+        Put("p99_ms", Stats.P99(sample));
+        Put("wall_median_ms", Stats.Median(wall));
+        Put("wall_p99_ms", Stats.P99(wall));
+        return code;
+    }
+
+    /// <summary>startup ARGS...: the executable's own entry point; prints the time from process start to the first drawn frame.</summary>
+    public static int Startup(string[] args)
+    {
+        var started = Process.GetCurrentProcess().StartTime;
+        var watcher = new Thread(() =>
+        {
+            while (true)
+            {
+                var stats = DesktopHost.LastStats;
+                if (stats != null && stats.Frames >= 1)
+                {
+                    Put("startup_ms", (DateTime.Now - started).TotalMilliseconds);
+                    Console.Out.Flush();
+                    Environment.Exit(0);
+                }
+                Thread.Sleep(1);
+            }
+        }) { IsBackground = true };
+        watcher.Start();
+        int code = BlockPuzzle.App.Program.Main(args.Skip(1).ToArray());
+        Thread.Sleep(2000); // the watcher ends the process
+        return code == 0 ? 3 : code; // quit before the first frame
+    }
+}

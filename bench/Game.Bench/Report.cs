@@ -1,0 +1,166 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace BlockPuzzle.Game.Bench;
+
+/// <summary>
+/// Measures every figure of the game's performance budget in one run and prints "name: value unit" lines.
+/// Fit searches and the offer frame run here on recorded boards; throughput, memory, start-up and drawing run in
+/// child processes (headless games pinned to one core each; window runs under Xvfb).
+/// </summary>
+static class Report
+{
+    static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    static void Line(string name, double value, string unit, string format = "0.###") =>
+        Console.Out.WriteLine($"{name}: {value.ToString(format, Inv)} {unit}");
+
+    public static int Run(string[] args)
+    {
+        bool quick = args.Contains("--quick");
+        int games100 = quick ? 5 : 100, games1000 = quick ? 20 : 1000;
+        var total = Stopwatch.StartNew();
+        int cores = Environment.ProcessorCount;
+
+        // The long headless runs go first, on cores of their own, while the rest is measured.
+        var long1000 = Child.Start("games", games1000.ToString(Inv), (cores - 1).ToString(Inv), "11");
+        var long100 = Child.Start("games", games100.ToString(Inv), (Math.Max(0, cores - 2)).ToString(Inv), "12");
+
+        int failures = 0;
+        // 1, 2: fit searches and the offer frame.
+        var boards = Corpus.Record(quick ? 200 : 1000, out int corpusGames);
+        Line("corpus_boards", boards.Count, "boards", "0");
+        using (var fit = new FitBench())
+        {
+            // A first pass warms the code up (and checks it) without counting.
+            foreach (var b in boards.Take(50)) fit.Searches(b, timed: false);
+            foreach (var b in boards) fit.Searches(b, timed: true);
+            foreach (var b in boards.Take(50)) fit.Offer(b, timed: false);
+            foreach (var b in boards) fit.Offer(b, timed: true);
+            double med = Stats.Median(fit.SearchNs), refMed = Stats.Median(fit.ReferenceNs);
+            Line("fit_search_median_ns", med, "ns", "0");
+            Line("fit_search_p99_ns", Stats.P99(fit.SearchNs), "ns", "0");
+            Line("fit_reference_median_ns", refMed, "ns", "0");
+            Line("fit_search_ratio", med / refMed, "x", "0.0");
+            Line("fit_disagreements", fit.Disagreements.Count, $"of {fit.Compared} searches", "0");
+            foreach (var d in fit.Disagreements) Console.Error.WriteLine("disagreement: " + d);
+            if (fit.Disagreements.Count > 0) failures++;
+            Line("offer_frame_median_us", Stats.Median(fit.OfferUs), "us", "0.0");
+            Line("offer_frame_p99_us", Stats.P99(fit.OfferUs), "us", "0.0");
+        }
+
+        // 6, 7: the window, under a virtual display when there is none.
+        using (var display = VirtualDisplay.Ensure())
+        {
+            var startups = new List<double>();
+            for (int i = 0; i < 5; i++)
+            {
+                var dir = Path.Combine(Path.GetTempPath(), "bp-start-" + Guid.NewGuid().ToString("N"));
+                var r = Child.Run(display.Env, "startup", "--no-servers", "--seed", "1", "--data-dir", dir);
+                try { Directory.Delete(dir, true); } catch (IOException) { }
+                if (r.TryGetValue("startup_ms", out var ms)) startups.Add(ms);
+            }
+            Line("startup_ms", Stats.Median(startups), "ms", "0");
+            foreach (var (w, h) in new[] { (540, 960), (1080, 1920) })
+            {
+                var r = Child.Run(display.Env, "draw", w.ToString(Inv), h.ToString(Inv), quick ? "300" : "1200");
+                Line($"draw_frame_median_ms_{w}", r.GetValueOrDefault("median_ms", double.NaN), "ms");
+                Line($"draw_frame_p99_ms_{w}", r.GetValueOrDefault("p99_ms", double.NaN), "ms");
+                // Wall time of the same frames: with a software rasteriser it includes waiting for it.
+                Line($"draw_frame_wall_p99_ms_{w}", r.GetValueOrDefault("wall_p99_ms", double.NaN), "ms");
+            }
+        }
+
+        // 3, 4, 5: the headless games.
+        var g100 = long100.Wait();
+        var g1000 = long1000.Wait();
+        Line("play_frame_median_us", g100.GetValueOrDefault("play_median_us", double.NaN), "us", "0.0");
+        Line("play_frame_p99_us", g100.GetValueOrDefault("play_p99_us", double.NaN), "us", "0.0");
+        double gps = g1000.GetValueOrDefault("games", 0) / g1000.GetValueOrDefault("seconds", double.NaN);
+        Line("games_per_second", gps, "games/s", "0.00");
+        Line("peak_mb_100", g100.GetValueOrDefault("peak_mb", double.NaN), "MB", "0.0");
+        Line("peak_mb_1000", g1000.GetValueOrDefault("peak_mb", double.NaN), "MB", "0.0");
+        if (quick) Console.Out.WriteLine($"(quick run: {games100} and {games1000} games instead of 100 and 1000)");
+        Line("report_seconds", total.Elapsed.TotalSeconds, "s", "0");
+        return failures == 0 ? 0 : 1;
+    }
+}
+
+/// <summary>A child process of this bench; its "key value" lines come back as a dictionary.</summary>
+sealed class Child
+{
+    readonly Process _p;
+    readonly Task<string> _out;
+    readonly Task<string> _err;
+    readonly string _what;
+
+    Child(Process p, string what)
+    {
+        _p = p; _what = what;
+        _out = p.StandardOutput.ReadToEndAsync();
+        _err = p.StandardError.ReadToEndAsync();
+    }
+
+    public static Child Start(params string[] args) => Start(null, args);
+
+    public static Child Start(IDictionary<string, string> env, params string[] args)
+    {
+        var self = Environment.ProcessPath!;
+        var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // Under "dotnet Game.Bench.dll" the host is dotnet and the assembly comes first.
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(Child).Assembly.Location);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["ALSOFT_DRIVERS"] = "null"; // no sound device
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
+        return new Child(Process.Start(psi)!, string.Join(' ', args));
+    }
+
+    public static Dictionary<string, double> Run(IDictionary<string, string> env, params string[] args) => Start(env, args).Wait();
+
+    public Dictionary<string, double> Wait(int timeoutMs = 280_000)
+    {
+        if (!_p.WaitForExit(timeoutMs))
+        {
+            _p.Kill(entireProcessTree: true);
+            Console.Error.WriteLine($"child '{_what}' did not finish in time");
+        }
+        _p.WaitForExit();
+        var result = new Dictionary<string, double>();
+        foreach (var line in _out.Result.Split('\n'))
+        {
+            var parts = line.Trim().Split(' ');
+            if (parts.Length == 2 && double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) result[parts[0]] = v;
+        }
+        if (_p.ExitCode != 0)
+        {
+            Console.Error.WriteLine($"child '{_what}' exited with {_p.ExitCode}");
+            var err = _err.Result;
+            if (err.Length > 0) Console.Error.WriteLine(err.Length > 2000 ? err[^2000..] : err);
+        }
+        return result;
+    }
+}
+
+/// <summary>The display the window runs on: DISPLAY when set, otherwise an Xvfb of our own on :82, stopped afterwards.</summary>
+sealed class VirtualDisplay : IDisposable
+{
+    Process _xvfb;
+    public Dictionary<string, string> Env { get; } = new();
+
+    public static VirtualDisplay Ensure()
+    {
+        var d = new VirtualDisplay();
+        var existing = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(existing)) { d.Env["DISPLAY"] = existing; return d; }
+        // Tall enough for a 1080 × 1920 window.
+        d._xvfb = Process.Start(new ProcessStartInfo("Xvfb", ":82 -screen 0 1280x2048x24 -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true });
+        for (int i = 0; i < 50 && !File.Exists("/tmp/.X11-unix/X82"); i++) Thread.Sleep(100);
+        d.Env["DISPLAY"] = ":82";
+        return d;
+    }
+
+    public void Dispose()
+    {
+        if (_xvfb is { HasExited: false }) { _xvfb.Kill(); _xvfb.WaitForExit(5000); }
+    }
+}
