@@ -14,8 +14,10 @@ public sealed class ScreensKit : IDisposable
     public readonly World World;
     public readonly InterfaceScene Ui;
     readonly LaunchOptions _previousOptions;
+    readonly Action<GameConfig> _previousAdStartup;
 
-    public ScreensKit(string lang = "zh", bool devKeys = false)
+    /// <summary>With ads false the configuration starts no ad network (its splash would cover the screens).</summary>
+    public ScreensKit(string lang = "zh", bool devKeys = false, bool ads = false)
     {
         World = World.Create(3);
         Preferences.Store = new MemoryPreferenceStore();
@@ -23,12 +25,15 @@ public sealed class ScreensKit : IDisposable
         LaunchOptions.Current = new LaunchOptions { Lang = lang, DevKeys = devKeys, DataDir = Path.GetTempPath() };
         World.Screen.Width = 1080;
         World.Screen.Height = 1920;
+        _previousAdStartup = GameConfigManager.AdStartup;
+        if (!ads) GameConfigManager.AdStartup = _ => { };
         Ui = GameScene.Build(World);
         Step();
     }
 
     public void Dispose()
     {
+        GameConfigManager.AdStartup = _previousAdStartup;
         LaunchOptions.Current = _previousOptions;
         UiManager.Today = () => DateTime.Now.ToShortDateString();
     }
