@@ -312,8 +312,9 @@ public static class InterfaceSceneBuilder
         over.TxtBestScore = Label(bestRow.SceneObject, "TxtBestScore", "0", 60, UiArt.Gold, bold: true);
         over.TxtBestScore.Alignment = TextAlign.MiddleRight;
         over.TxtBestScore.Rect.Stretch(260, 0, 36, 0);
+        // The ad facade places the native ad around the rectangle's pivot, taken as its centre.
         var ad = Node(overPanel, "AdRect");
-        ad.TopCentre(new Vector2(740, 240), 620);
+        ad.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(740, 240), new Vector2(0, -620 - 120));
         over.adRect = ad;
         var replay = BigButton(overPanel, "ReplayButton", L("再来一局", "Play again"), UiArt.Orange, new Vector2(600, 160), new Vector2(0, -320), 64);
         replay.AddClickAction(over.ButtonReplayClick);
