@@ -20,6 +20,7 @@ public class AddRotatePage : PageBase
         isStart = true;
         adTimeTimer = adTimeMax;
         if (timeBg != null) timeBg.FillAmount = 1f;
+        Log.Info("extra-rotations page shown");
     }
 
     public const string Position = "FinalGetRotate";

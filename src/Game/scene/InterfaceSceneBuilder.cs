@@ -314,7 +314,7 @@ public static class InterfaceSceneBuilder
         over.TxtBestScore.Rect.Stretch(260, 0, 36, 0);
         // The ad facade places the native ad around the rectangle's pivot, taken as its centre.
         var ad = Node(overPanel, "AdRect");
-        ad.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(740, 240), new Vector2(0, -620 - 120));
+        ad.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(740, 200), new Vector2(0, -610 - 100));
         over.adRect = ad;
         var replay = BigButton(overPanel, "ReplayButton", L("再来一局", "Play again"), UiArt.Orange, new Vector2(600, 160), new Vector2(0, -320), 64);
         replay.AddClickAction(over.ButtonReplayClick);
