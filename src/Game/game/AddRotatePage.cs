@@ -20,11 +20,18 @@ public class AddRotatePage : PageBase
         isStart = true;
         adTimeTimer = adTimeMax;
         if (timeBg != null) timeBg.FillAmount = 1f;
+        Log.Info("extra-rotations page shown");
     }
+
+    public const string Position = "FinalGetRotate";
+    public const int Rotations = 3;
 
     protected override void OnUpdate()
     {
         if (!isStart) return;
+        // On a phone a full-screen ad covers the game and the game stops updating until it is closed; in the
+        // window the game runs on under the ad, so the countdown waits for it like it would there.
+        if (FullScreenAdOnScreen) return;
         adTimeTimer -= World.Clock.DeltaTime;
         float t = adTimeTimer;
         (string digit, int baseSecond) = t > 4 ? ("5", 4) : t > 3 ? ("4", 3) : t > 2 ? ("3", 2) : t > 1 ? ("2", 1) : ("1", 0);
@@ -48,7 +55,14 @@ public class AddRotatePage : PageBase
     /// <summary>Asks for the rewarded video "FinalGetRotate"; the countdown keeps running meanwhile.</summary>
     public void ButttonGetADPressed()
     {
-        // The rewarded-video flow is not part of this build yet: no video can be shown, so the offer stays open.
-        Log.Info("rewarded video FinalGetRotate unavailable");
+        PuzzleADManager.Instance?.ShowRewardVideo(Position, () =>
+        {
+            var game = GameController.Instance;
+            if (game != null) game.NumRotate += Rotations;
+            isStart = false;
+            Hide();
+        });
     }
+
+    static bool FullScreenAdOnScreen => VukoGames.ad.Sdk.FullWindowAds.OnScreen;
 }

@@ -6,9 +6,12 @@ using BlockPuzzle.Game.Scene;
 /// <summary>
 /// Plays the game through the real input path, for soak tests and measurements: it ticks the consent box and
 /// presses play, drags offered pieces over the board in steps and releases them where they fit, taps a piece to
-/// turn it when that is the only way left, waits while input is locked, and presses replay at the game-over
+/// turn it when that is the only way left (and now and then for no need), waits while input is locked, and presses replay at the game-over
 /// pop-up. Greedy: the placement that completes the most lines wins, then the one that touches most filled
-/// cells and edges. It draws nothing at random, so a seed reproduces a run.
+/// cells and edges. Ads are sat through like a player would: it waits for a splash to go, watches a rewarded
+/// video to its end and closes it, closes an interstitial once it can, and answers the rating prompt. At the
+/// extra-rotations page, and once a game at the extra-rotations button, it decides by the world's seeded random
+/// source whether to watch a video, so a seed reproduces a run.
 /// Its update must run before the controller's (it writes the frame's pointer), so it is created first.
 /// </summary>
 public class Autoplay : Component
@@ -19,9 +22,17 @@ public class Autoplay : Component
     public int DragSteps = 12;
     /// <summary>Frames to hold at the drop point; more than the 0.3 s growth of a picked-up piece.</summary>
     public int HoldFrames = 24;
+    /// <summary>Chance, per move, of first turning a piece that has not been turned yet.</summary>
+    public double TurnChance = 0.12;
 
     /// <summary>Games started (play or replay pressed).</summary>
     public int GamesStarted { get; private set; }
+    /// <summary>Rewarded videos asked for (page or button), rewarded videos watched to the end, interstitials closed.</summary>
+    public int VideosAsked { get; private set; }
+    public int VideosWatched { get; private set; }
+    public int InterstitialsClosed { get; private set; }
+    /// <summary>Extra-rotations pages left to run out.</summary>
+    public int PagesLeftToRunOut { get; private set; }
     /// <summary>Pieces dropped, and turns tapped.</summary>
     public int Drops { get; private set; }
     public int Turns { get; private set; }
@@ -32,6 +43,9 @@ public class Autoplay : Component
     int _grownFrames;
     int _idle;
     float _settled;
+    // The decision taken for the extra-rotations page on screen, and the game whose button was considered.
+    bool _pageDecided;
+    int _buttonConsideredInGame = -1;
 
     static GameController Gc => GameController.Instance;
 
@@ -65,6 +79,10 @@ public class Autoplay : Component
         var ui = GameScene.Interface;
         if (gc == null) return;
 
+        if (HandleAds()) return;
+        if (ui != null && HandleRatingPrompt(ui)) return;
+        if (ui != null && HandleAddRotatePage(ui)) return;
+
         if (ui != null && ui.Gameover != null && ui.Gameover.SceneObject.ActiveInHierarchy)
         {
             if ((_settled += World.Clock.UnscaledDeltaTime) < SettleSeconds) return;
@@ -84,9 +102,68 @@ public class Autoplay : Component
             return;
         }
         if (gc.isPause || !gc.IsPlaying || gc.IsLock || BoardMoving(gc)) { _idle = 0; return; }
+        if (ui != null && ConsiderGetMoreRotate(ui, gc)) return;
         if (++_idle < 6) return; // let the new set slide in and the last turn finish
         _idle = 0;
         PlanMove(gc);
+    }
+
+    // ---- ads, prompt and the extra-rotations offer ----
+
+    /// <summary>A full-window ad is on screen: wait, or close it once it may be closed. True while one is there.</summary>
+    bool HandleAds()
+    {
+        var showing = VukoGames.ad.Sdk.MediationSdk.Instance.Showing;
+        if (showing == null || showing.IsDestroyed) return VukoGames.ad.Sdk.FullWindowAds.Splash != null; // a splash goes by itself
+        bool closable = showing.IsVideo ? showing.Ended : showing.CanClose;
+        if (!closable) { _settled = 0; return true; }
+        if ((_settled += World.Clock.UnscaledDeltaTime) < SettleSeconds) return true;
+        _settled = 0;
+        if (showing.IsVideo) VideosWatched++;
+        else InterstitialsClosed++;
+        TapButton(showing.CloseButton, showing.Close);
+        return true;
+    }
+
+    bool HandleRatingPrompt(InterfaceScene ui)
+    {
+        var prompt = ui.RatingPrompt;
+        if (prompt == null || !prompt.IsShown) return false;
+        if (prompt.Rating > 0) return true; // thanked, closing by itself
+        if ((_settled += World.Clock.UnscaledDeltaTime) < SettleSeconds) return true;
+        _settled = 0;
+        // Now and then it rates; otherwise it closes the prompt.
+        int stars = World.Random.Next(0, 7);
+        TapButton(ui.Buttons.GetValueOrDefault(stars >= 1 && stars <= 5 ? "RatingStar" + stars : "RatingClose"), prompt.Close);
+        return true;
+    }
+
+    bool HandleAddRotatePage(InterfaceScene ui)
+    {
+        var page = ui.AddRotatePage;
+        if (page == null || !page.SceneObject.ActiveInHierarchy) { _pageDecided = false; return false; }
+        if (_pageDecided) return true;
+        if ((_settled += World.Clock.UnscaledDeltaTime) < SettleSeconds * 0.5f) return true;
+        _settled = 0;
+        _pageDecided = true;
+        // Mostly it takes the offer; sometimes it lets the five seconds run out.
+        if (World.Random.Next(0, 4) == 0) { PagesLeftToRunOut++; return true; }
+        VideosAsked++;
+        TapButton(ui.Buttons.GetValueOrDefault("AddRotateVideo"), page.ButttonGetADPressed);
+        return true;
+    }
+
+    /// <summary>Once a game, when the last rotation is spent, it may ask for more with the extra-rotations button.</summary>
+    bool ConsiderGetMoreRotate(InterfaceScene ui, GameController gc)
+    {
+        var button = ui.Buttons.GetValueOrDefault("GetMoreRotate");
+        if (button == null || !button.SceneObject.ActiveInHierarchy || gc.NumRotate > 0) return false;
+        if (_buttonConsideredInGame == GamesStarted) return false;
+        _buttonConsideredInGame = GamesStarted;
+        if (World.Random.Next(0, 2) == 0) return false;
+        VideosAsked++;
+        TapButton(button, () => button.GetComponent<ButtonGetMoreRotate>()?.OnClick());
+        return true;
     }
 
     // ---- the board ----
@@ -122,6 +199,19 @@ public class Autoplay : Component
                 if (!block.CheckAbleUse(pos)) continue;
                 int score = Evaluate(gc, block, pos);
                 if (score > bestScore) { bestScore = score; best = block; bestCell = pos; }
+            }
+        }
+        // Now and then it turns a piece it could have placed, as players do, so the allowance gets spent.
+        if (best != null && gc.NumRotate > 0 && World.Random.NextDouble() < TurnChance)
+        {
+            var fresh = gc._listSpawnPos.Where(slot => slot.ChildCount > 0)
+                .Select(slot => slot.GetChild(0).SceneObject.GetComponent<Block>())
+                .Where(b => b != null && b.Items.Count > 1 && !b.IsRotate).ToList();
+            if (fresh.Count > 0)
+            {
+                Tap(World.Camera.WorldToScreen(fresh[World.Random.Next(fresh.Count)].Container.Position));
+                Turns++;
+                return;
             }
         }
         if (best != null) { Drag(gc, best, bestCell); return; }

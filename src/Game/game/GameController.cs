@@ -86,6 +86,7 @@ public class GameController : Component
     // Pending after-placement step and game-over routine, so that stopping a game cancels them.
     [NotCopied] Tween _afterPlacement;
     [NotCopied] Routine _gameoverRoutine;
+    bool _pressOnInterface;
 
     /// <summary>Pieces offered in the last set that fitted when generated (logged; read by tests).</summary>
     public int LastPlaceableCount { get; private set; }
@@ -283,12 +284,14 @@ public class GameController : Component
             ShowGameover();
             return;
         }
+        // A press on the interface (a page, a dialog, an ad, the extra-rotations button) is not meant for the board.
+        if (input.PointerPressed) _pressOnInterface = InterfaceInput.For(World).IsPointerOverInterface;
         if (isPause)
         {
             if (input.PointerPressed) UiManager.Instance?.GamePage?.ButtonPauseClick();
             return;
         }
-        if (!IsPlaying || IsLock) return;
+        if (!IsPlaying || IsLock || _pressOnInterface) return;
 
         if (input.PointerPressed)
         {

@@ -1,3 +1,4 @@
+using System.Net.NetworkInformation;
 using System.Runtime.InteropServices;
 
 namespace BlockPuzzle.Game;
@@ -18,6 +19,19 @@ public static class DeviceFacts
 
     /// <summary>The machine's product name from its firmware tables, else "Desktop". Never the host name.</summary>
     public static string DeviceModel => _model ??= ReadModel();
+
+    /// <summary>Answers whether a network connection is up; tests replace it.</summary>
+    public static Func<bool> NetworkReachable = () => NetworkInterface.GetIsNetworkAvailable();
+
+    /// <summary>True when the device has a network connection (an interface other than loopback is up).</summary>
+    public static bool IsNetworkReachable
+    {
+        get
+        {
+            try { return NetworkReachable(); }
+            catch (Exception) { return true; } // unknown: do not blame the player's network
+        }
+    }
 
     static string ReadModel()
     {

@@ -23,9 +23,13 @@ public static class BoardSceneBuilder
     public const int BoardCellLayer = 8;
     public const int OfferSlotLayer = 9;
 
-    /// <summary>Centre of the board in the world (the camera shows x in [-5.4, 5.4], y in [-9.6, 9.6]).</summary>
-    public static readonly Vector3 BoardCentre = new(0, 0.9f, 0);
-    public const float SlotY = -6.1f;
+    /// <summary>
+    /// Centre of the board in the world (the camera shows x in [-5.4, 5.4], y in [-9.6, 9.6]). Board, slots and
+    /// hints sit high enough that the rotate button under the slots stays clear of a bottom banner strip.
+    /// </summary>
+    public static readonly Vector3 BoardCentre = new(0, 1.7f, 0);
+    public const float SlotY = -5.2f;
+    public const float HintY = -3.8f;
     public static readonly float[] SlotX = { -3.4f, 0f, 3.4f };
     /// <summary>Where stars fly when no interface is linked (under the rotate button's usual place).</summary>
     public static readonly Vector3 RotateButtonPosition = new(-4.3f, 7.1f, 0);
@@ -67,8 +71,8 @@ public static class BoardSceneBuilder
         }
 
         // Hints between the board and the slots.
-        var tapHint = Hint("TapTheBlockToRotate", zh ? "点击方块可以旋转" : "Tap a piece to turn it", new Vector3(0, -4.62f, 0));
-        var hiddenHint = Hint("TheHiddenBlockCanBeRotated", zh ? "旋转方块就能放下!" : "Turn a piece to make it fit!", new Vector3(0, -4.62f, 0));
+        var tapHint = Hint("TapTheBlockToRotate", zh ? "点击方块可以旋转" : "Tap a piece to turn it", new Vector3(0, HintY, 0));
+        var hiddenHint = Hint("TheHiddenBlockCanBeRotated", zh ? "旋转方块就能放下!" : "Turn a piece to make it fit!", new Vector3(0, HintY, 0));
 
         // Where a flying star lands: kept over the interface's rotate button once the interface is linked.
         var rotate = new SceneObject("RotateButtonTarget");

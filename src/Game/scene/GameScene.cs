@@ -26,6 +26,10 @@ public static class GameScene
         var sound = soundObject.AddComponent<SoundController>();
         GameSounds.Fill(sound);
 
+        // The game's ad flows and the match state of the game-over cadence.
+        new SceneObject("PuzzleMatchManager").AddComponent<PuzzleMatchManager>();
+        new SceneObject("PuzzleADManager").AddComponent<PuzzleADManager>();
+
         var board = BoardSceneBuilder.Build(world);
 
         var ui = InterfaceSceneBuilder.Build(world);

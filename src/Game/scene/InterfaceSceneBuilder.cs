@@ -25,6 +25,10 @@ public sealed class InterfaceScene
     public Animator GetMoreRotateAnimator;
     /// <summary>The area around the counter (its world position is where a flying star lands).</summary>
     public Rect RotateArea;
+    /// <summary>The progress ring on the rotate button (fed by no control: it stays empty unless bound).</summary>
+    public ButtonRotateProgress RotateProgress;
+    /// <summary>The store-rating dialog.</summary>
+    public RatingPrompt RatingPrompt;
     /// <summary>Named buttons, for tests and autoplay ("Play", "Pause", "Replay"...).</summary>
     public readonly Dictionary<string, Button> Buttons = new();
 }
@@ -35,6 +39,9 @@ public sealed class InterfaceScene
 /// </summary>
 public static class InterfaceSceneBuilder
 {
+    /// <summary>The rotate button's size and the height of its centre above the bottom edge (canvas units).</summary>
+    public const float RotateAreaSize = 130, RotateAreaY = 265;
+
     static bool Zh => LaunchOptions.Current.IsChinese;
     static string L(string zh, string en) => Zh ? zh : en;
 
@@ -214,24 +221,36 @@ public static class InterfaceSceneBuilder
         s.Buttons["TopReplay"] = replayButton;
 
         // The rotation counter with its extra-rotations button, centred under the offer slots.
+        // It stands clear of the banner strip along the bottom edge (up to about 180 units high).
         var area = Node(page.SceneObject, "RotateArea");
-        area.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(150, 150), new Vector2(0, 125));
+        area.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(RotateAreaSize, RotateAreaSize), new Vector2(0, RotateAreaY));
         s.RotateArea = area;
         var ring = Img(area.SceneObject, "RotateButton", UiArt.Round, UiArt.Mint);
         ring.Rect.Stretch();
         var icon = Img(ring.SceneObject, "RotateIcon", UiArt.RotateIcon, Color.White);
-        icon.Rect.Stretch(24, 24, 24, 24);
+        icon.Rect.Stretch(22, 22, 22, 22);
         icon.RaycastTarget = false;
+        var progressRing = Img(ring.SceneObject, "Progress", UiArt.Ring, UiArt.Gold);
+        progressRing.Rect.Stretch(-8, -8, -8, -8);
+        progressRing.FillMethod = FillMethod.Radial360;
+        progressRing.FillOrigin = 2;
+        progressRing.RaycastTarget = false;
         var countBadge = Img(area.SceneObject, "CountBadge", UiArt.Round, UiArt.Coral);
-        countBadge.Rect.Centre(new Vector2(70, 70), new Vector2(52, -52));
+        countBadge.Rect.Centre(new Vector2(64, 64), new Vector2(48, -48));
         countBadge.RaycastTarget = false;
         s.RotateCounter = Label(countBadge.SceneObject, "TxtNumberRotate", "3", 44, Color.White, bold: true);
         s.RotateCounter.Rect.Stretch();
+        var progress = area.SceneObject.AddComponent<ButtonRotateProgress>();
+        progress.ImgProgress = progressRing;
+        progress.MaxValue = 10;
+        progress._txtNumberRotate = countBadge.Transform;
+        s.RotateProgress = progress;
         var getMore = Img(area.SceneObject, "BtnGetMoreRotate", UiArt.Round, UiArt.Gold);
-        getMore.Rect.Centre(new Vector2(70, 70), new Vector2(-52, 52));
-        var plus = Label(getMore.SceneObject, "Plus", "+", 56, UiArt.Ink, bold: true);
+        getMore.Rect.Centre(new Vector2(64, 64), new Vector2(-48, 48));
+        var plus = Label(getMore.SceneObject, "Plus", "+", 52, UiArt.Ink, bold: true);
         plus.Rect.Stretch();
-        getMore.SceneObject.AddComponent<Button>();
+        s.Buttons["GetMoreRotate"] = getMore.SceneObject.AddComponent<Button>();
+        getMore.SceneObject.AddComponent<ButtonGetMoreRotate>();
         s.GetMoreRotateButton = getMore.SceneObject;
         var anim = area.SceneObject.AddComponent<Animator>();
         anim.AddState(new AnimationClip("Start").Scale("BtnGetMoreRotate", (0f, 0f), (0.35f, 1.25f, KeyEase.OutBack), (0.5f, 1f)));
@@ -293,8 +312,9 @@ public static class InterfaceSceneBuilder
         over.TxtBestScore = Label(bestRow.SceneObject, "TxtBestScore", "0", 60, UiArt.Gold, bold: true);
         over.TxtBestScore.Alignment = TextAlign.MiddleRight;
         over.TxtBestScore.Rect.Stretch(260, 0, 36, 0);
+        // The ad facade places the native ad around the rectangle's pivot, taken as its centre.
         var ad = Node(overPanel, "AdRect");
-        ad.TopCentre(new Vector2(740, 240), 620);
+        ad.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(740, 200), new Vector2(0, -610 - 100));
         over.adRect = ad;
         var replay = BigButton(overPanel, "ReplayButton", L("再来一局", "Play again"), UiArt.Orange, new Vector2(600, 160), new Vector2(0, -320), 64);
         replay.AddClickAction(over.ButtonReplayClick);
@@ -410,7 +430,49 @@ public static class InterfaceSceneBuilder
         notify.TxtContent = bannerText;
         s.Notify = notify;
 
+        s.RatingPrompt = BuildRatingPrompt(layer.SceneObject, s);
         s.DevMenu = BuildDevMenu(layer.SceneObject, s);
+    }
+
+    /// <summary>The store-rating dialog: the game's name, five stars to tap and a close button.</summary>
+    static RatingPrompt BuildRatingPrompt(SceneObject parent, InterfaceScene s)
+    {
+        var prompt = parent.AddComponent<RatingPrompt>();
+        var dialog = Node(parent, "RatingPrompt").Stretch();
+        var dim = Img(dialog.SceneObject, "Dim", UiArt.White, new Color(0.03f, 0.03f, 0.1f, 0.62f));
+        dim.Rect.Stretch();
+        var panel = Panel(dialog.SceneObject, "Panel", new Vector2(860, 760), new Vector2(0, 60));
+        AddShowAnimation(panel);
+        var crown = Img(panel, "Crown", UiArt.CrownIcon, UiArt.Gold);
+        crown.Rect.TopCentre(new Vector2(120, 120), 40);
+        crown.RaycastTarget = false;
+        var name = Label(panel, "GameName", L("方块消除", "BLOCK PUZZLE"), 96, UiArt.Gold, bold: true);
+        name.Rect.TopCentre(new Vector2(780, 130), 165);
+        var ask = Label(panel, "Question", L("喜欢这个游戏吗？给我们评个分吧！", "Enjoying the game? Tap a star to rate it!"), 46, UiArt.Cream);
+        ask.Rect.TopCentre(new Vector2(760, 120), 305);
+        var stars = new Image[5];
+        for (int i = 0; i < stars.Length; i++)
+        {
+            var star = Img(panel, "Star" + (i + 1), UiArt.StarShape, prompt.StarOff);
+            star.Rect.Centre(new Vector2(130, 130), new Vector2((i - 2) * 150, -110));
+            int n = i + 1;
+            var button = star.SceneObject.AddComponent<Button>();
+            button.AddClickAction(() => prompt.Rate(n));
+            s.Buttons["RatingStar" + n] = button;
+            stars[i] = star;
+        }
+        var later = BigButton(panel, "LaterButton", L("以后再说", "Not now"), UiArt.Sky, new Vector2(380, 120), new Vector2(0, -285), 48);
+        later.AddClickAction(prompt.Close);
+        var close = RoundButton(panel, "CloseButton", UiArt.CloseIcon, UiArt.Coral, 96);
+        close.GetComponent<Rect>().Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(96, 96), new Vector2(-30, -30));
+        close.AddClickAction(prompt.Close);
+        s.Buttons["RatingLater"] = later;
+        s.Buttons["RatingClose"] = close;
+        prompt.Dialog = dialog.SceneObject;
+        prompt.Stars = stars;
+        prompt.ThanksText = L("感谢您的评分！", "Thanks for rating us!");
+        dialog.SceneObject.SetActive(false);
+        return prompt;
     }
 
     static SceneObject BuildDevMenu(SceneObject parent, InterfaceScene s)

@@ -76,6 +76,17 @@ public static class UiArt
     public static Sprite CheckMark => Cached("checkmark", () => Icon("checkmark", 64, (x, y) =>
         Segment(x, y, 0.2f, 0.52f, 0.42f, 0.74f) < 0.085f || Segment(x, y, 0.42f, 0.74f, 0.82f, 0.28f) < 0.085f));
 
+    /// <summary>A thin ring filling the square (for progress rings drawn with a radial fill).</summary>
+    public static Sprite Ring => Cached("ring", () => Icon("ring", 128, (x, y) =>
+    {
+        float dx = x - 0.5f, dy = y - 0.5f;
+        float r = MathF.Sqrt(dx * dx + dy * dy);
+        return r > 0.43f && r < 0.5f;
+    }));
+
+    public static Sprite CloseIcon => Cached("close", () => Icon("close", 96, (x, y) =>
+        Segment(x, y, 0.28f, 0.28f, 0.72f, 0.72f) < 0.075f || Segment(x, y, 0.72f, 0.28f, 0.28f, 0.72f) < 0.075f));
+
     public static Sprite PauseIcon => Cached("pause", () => Icon("pause", 96, (x, y) =>
         (MathF.Abs(x - 0.36f) < 0.09f || MathF.Abs(x - 0.64f) < 0.09f) && y > 0.24f && y < 0.76f));
 

@@ -34,8 +34,7 @@ public sealed class GamePage : PageBase
         GameController.OnScoreChanged -= ScoreChanged;
     }
 
-    // The ad facade's banner request belongs here: AdManager.showBannerAd().
-    static void RequestBanner() { }
+    static void RequestBanner() => VukoGames.ad.AdManager.Instance?.showBannerAd();
 
     void ShowBestScore() => TxtBestScore.Content = GameController.BestScore.ToString();
 

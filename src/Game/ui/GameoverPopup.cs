@@ -1,10 +1,15 @@
 using BlockPuzzle.Engine;
 using vuko;
+using VukoGames.ad;
+using VukoGames.Config;
+using VukoGames.Utils;
 
 /// <summary>The game-over popup: best score, the final score counting up, replay and home.</summary>
 public sealed class GameoverPopup : PageBase
 {
     public const float CountUpSeconds = 0.3f;
+    public const string NativePosition = "EndGame";
+    public const string InterstitialPosition = "GameRePlay";
 
     public Text TxtBestScore;
     public Text TxtScore;
@@ -30,14 +35,35 @@ public sealed class GameoverPopup : PageBase
         _scoreTween = null;
     }
 
-    // Ad seam: the ad facade lands later; these are the calls it takes here:
-    //   show:  AdManager.Instance.showNative(adRect, 0, 0, "EndGame", null)
-    //   hide:  AdManager.Instance.hideNative(); AdManager.Instance.preloadAd(false)
-    void ShowNativeAd() { }
-    void HideNativeAd() { }
+    void ShowNativeAd() => AdManager.Instance?.showNative(adRect, 0, 0, NativePosition, null);
 
-    // Replay's interstitial cadence and the one-time rating prompt (the game's ad flows) hook in here.
-    void CheckInterVal() { }
+    void HideNativeAd()
+    {
+        // Nothing to hide when the facade never came up (and none is created while the scene goes away).
+        if (!AdManager.IsInstantiated()) return;
+        AdManager.Instance.hideNative();
+        AdManager.Instance.preloadAd(false);
+    }
+
+    /// <summary>The interstitial cadence on replay; the one-time rating prompt takes its place when it is due.</summary>
+    public void CheckInterVal()
+    {
+        var match = PuzzleMatchManager.instance;
+        if (match == null)
+        {
+            Log.Warning("game over: no match manager, no interstitial cadence");
+            return;
+        }
+        match.currCPTime += 1;
+        if (CommentUtils.checkNeedShowCommentOnGameOver()) return;
+        var ads = AdManager.Instance;
+        if (ads == null) return;
+        if (match.currCPTime > ConfigManager<GameConfig>.Instance.GetConfig().cpLevelInterval && ads.canShowInterstitialAd())
+        {
+            ads.ShowInterstitialWithKey(null, InterstitialPosition);
+            match.currCPTime = 0;
+        }
+    }
 
     public void ButtonMenuClick() => UiManager.Instance.Popup.ButtonMenuClick();
 

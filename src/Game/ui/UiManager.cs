@@ -45,6 +45,8 @@ public sealed class UiManager : Component
         Popup.SceneObject.SetActive(false);
         _addRotatePage?.SceneObject.SetActive(false);
         DevMenu?.SetActive(false);
+        // The home page is on screen now, for the first time in this run.
+        StartRoutine(CheckDailyBonus());
     }
 
     protected override void OnUpdate()
@@ -73,6 +75,9 @@ public sealed class UiManager : Component
         }
         Log.Info("DataTimeNow: " + today);
         if (stored == today) yield break;
+        // Every game starts from its own allowance, so rotations granted outside a game would be lost when the
+        // next one starts: the bonus waits for a game to be under way.
+        yield return Wait.Until(() => GameController.Instance is { IsPlaying: true });
         Preferences.SetString(CurDayKey, today);
         GameController.Instance.AddMoreRotate(DailyBonusRotations);
         NotifyController.Instance?.ShowNotify(string.Format(DailyBonusText, DailyBonusRotations));

@@ -93,7 +93,14 @@ public class AppConfigTests : IDisposable
         foreach (var c in group.configs)
         {
             Assert.True(c.OpenMLP);
-            Assert.Equal(new[] { "ironSource", "debug" }, c.adConfigs.Select(a => a.adID));
+            // The debug network comes first (the primary record decides the splash and the re-entry splash) and
+            // serves only the native ad and the splash; the mediation network serves videos, interstitials, banner.
+            Assert.Equal(new[] { "debug", "ironSource" }, c.adConfigs.Select(a => a.adID));
+            var (debug, mediation) = (c.adConfigs[0], c.adConfigs[1]);
+            Assert.True(debug.enableSplash && debug.enableReenterAd && debug.enableNative);
+            Assert.False(debug.enableReward || debug.enableInterstitial || debug.enableBanner);
+            Assert.True(mediation.enableReward && mediation.enableInterstitial && mediation.enableBanner);
+            Assert.False(mediation.enableNative || mediation.enableSplash);
             Assert.True(c.redPacketConfig.isOpenRedEnvelope);
             Assert.Equal(new[] { "http://127.0.0.1:18630/cash" }, c.redPacketConfig.redPacketServerUrl);
         }

@@ -12,6 +12,7 @@ public sealed class BoardKit : IDisposable
 {
     public const float Dt = 1f / 60f;
     readonly LaunchOptions _saved = LaunchOptions.Current;
+    readonly Action<GameConfig> _savedAdStartup;
     public readonly List<string> Lines = new();
     public World World { get; }
     public BoardScene Scene { get; }
@@ -24,6 +25,9 @@ public sealed class BoardKit : IDisposable
         World = World.Create(seed);
         Log.ResetHooks();
         Log.MessageReceived += (m, _, _) => { lock (Lines) Lines.Add(m); };
+        // No ad networks: the configuration that arrives would put a splash over the board.
+        _savedAdStartup = GameConfigManager.AdStartup;
+        GameConfigManager.AdStartup = _ => { };
         Scene = BoardSceneBuilder.Build(World);
         Step();
     }
@@ -120,6 +124,7 @@ public sealed class BoardKit : IDisposable
 
     public void Dispose()
     {
+        GameConfigManager.AdStartup = _savedAdStartup;
         Log.ResetHooks();
         LaunchOptions.Current = _saved;
         Preferences.Store = new MemoryPreferenceStore();

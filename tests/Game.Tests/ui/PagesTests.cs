@@ -225,25 +225,44 @@ public class PagesTests : IDisposable
         { "1/2/2027", "1/2/2027", false, "1/2/2027" },
     };
 
+    // The daily bonus starts by itself when the home page is first shown (the kit's first frame).
     [Theory]
     [MemberData(nameof(DailyBonusCases))]
     public void TheDailyBonusRecordsTheFirstDayAndGrantsThreeRotationsOnALaterDayOnly(string stored, string today, bool granted, string after)
     {
         if (stored != null) Preferences.SetString("CurDay", stored);
         UiManager.Today = () => today;
+        _kit.StartFromHome();
         var controller = GameController.Instance;
         int before = controller.NumRotate;
 
-        Ui.StartRoutine(Ui.CheckDailyBonus());
-        _kit.Seconds(2.9f);
+        _kit.Seconds(2.7f);
         Assert.Equal(stored ?? "", Preferences.GetString("CurDay", ""));
-        _kit.Seconds(0.2f);
+        _kit.Seconds(0.4f);
 
         Assert.Equal(after, Preferences.GetString("CurDay", ""));
         Assert.Equal(before + (granted ? 3 : 0), controller.NumRotate);
         var banner = _kit.Ui.Notify;
         Assert.Equal(granted, banner.NotifyRect.SceneObject.ActiveSelf);
         if (granted) Assert.Equal("A new day bonus 3 rotate!", banner.TxtContent.Content);
+    }
+
+    [Fact]
+    public void ANewDaysBonusDueOnTheHomePageWaitsForTheGameSoTheGameStartDoesNotTakeItBack()
+    {
+        Preferences.SetString("CurDay", "1/1/2027");
+        UiManager.Today = () => "1/2/2027";
+        _kit.Seconds(5f);
+        Assert.Equal("1/1/2027", Preferences.GetString("CurDay", ""));
+        Assert.False(_kit.Ui.Notify.NotifyRect.SceneObject.ActiveSelf);
+
+        _kit.StartFromHome();
+        _kit.Step(2);
+        Assert.Equal(6, GameController.Instance.NumRotate);
+        Assert.Equal("1/2/2027", Preferences.GetString("CurDay", ""));
+        Assert.Equal("A new day bonus 3 rotate!", _kit.Ui.Notify.TxtContent.Content);
+        _kit.Seconds(4f);
+        Assert.Equal(6, GameController.Instance.NumRotate); // granted once
     }
 
     [Fact]

@@ -14,23 +14,66 @@ public sealed class ScreensKit : IDisposable
     public readonly World World;
     public readonly InterfaceScene Ui;
     readonly LaunchOptions _previousOptions;
+    readonly Action<GameConfig> _previousAdStartup;
 
-    public ScreensKit(string lang = "zh", bool devKeys = false)
+    string _dataDir;
+
+    /// <summary>
+    /// With ads false the configuration starts no ad network (its splash would cover the screens). With a game
+    /// configuration document, that document is the packaged one, no remote answers, and the kit returns once
+    /// its record is in use (its ad networks started unless ads is false).
+    /// </summary>
+    public ScreensKit(string lang = "zh", bool devKeys = false, bool ads = false, string gameConfigDocument = null)
     {
         World = World.Create(3);
         Preferences.Store = new MemoryPreferenceStore();
         _previousOptions = LaunchOptions.Current;
         LaunchOptions.Current = new LaunchOptions { Lang = lang, DevKeys = devKeys, DataDir = Path.GetTempPath() };
+        if (gameConfigDocument != null)
+        {
+            _dataDir = Path.Combine(Path.GetTempPath(), "bp-screens-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(_dataDir);
+            LaunchOptions.Current.DataDir = _dataDir;
+            string url = config.ConfigTestKit.UrlFormat(config.ConfigTestKit.DeadPort());
+            LaunchOptions.Current.AppConfigFile = Write("app.json",
+                "{\"channelID\":\"test\",\"localizedConfigs\":[{\"lang\":\"cn\",\"configURL\":\"" + url + "\"},{\"lang\":\"en\",\"configURL\":\"" + url + "\"}]}");
+            LaunchOptions.Current.GameConfigFile = Write("game.json", gameConfigDocument);
+        }
         World.Screen.Width = 1080;
         World.Screen.Height = 1920;
+        _previousAdStartup = GameConfigManager.AdStartup;
+        if (!ads) GameConfigManager.AdStartup = _ => { };
         Ui = GameScene.Build(World);
+        Step();
+        if (gameConfigDocument != null) WaitForConfiguration();
+    }
+
+    string Write(string name, string text)
+    {
+        var path = Path.Combine(_dataDir, name);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    void WaitForConfiguration()
+    {
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        var loader = VukoGames.Config.ConfigManager<GameConfig>.Instance;
+        while (!loader.HasConfig)
+        {
+            if (wall.Elapsed.TotalSeconds > 15) throw new TimeoutException("the packaged configuration did not load");
+            Thread.Sleep(1);
+            Step();
+        }
         Step();
     }
 
     public void Dispose()
     {
+        GameConfigManager.AdStartup = _previousAdStartup;
         LaunchOptions.Current = _previousOptions;
         UiManager.Today = () => DateTime.Now.ToShortDateString();
+        if (_dataDir != null) try { Directory.Delete(_dataDir, true); } catch (IOException) { }
     }
 
     public SoundController Sound => SoundController.Instance;

@@ -10,6 +10,16 @@ namespace VukoGames.ad.Sdk
         float _seconds, _elapsed;
         Text _skip;
 
+        static SplashAdView _latest;
+
+        static SplashAdView()
+        {
+            World.WorldCreated += _ => _latest = null;
+        }
+
+        /// <summary>The splash on screen, or null.</summary>
+        public static SplashAdView Current => _latest != null && !_latest.IsDestroyed ? _latest : null;
+
         public AdCreative Creative { get; private set; }
         public float Seconds => _seconds;
         public bool IsShown => !IsDestroyed;
@@ -21,6 +31,7 @@ namespace VukoGames.ad.Sdk
             var view = root.AddComponent<SplashAdView>();
             view.Creative = c;
             view._seconds = seconds;
+            _latest = view;
 
             var back = AdViewKit.Picture(root, "Backdrop", AdCreatives.Background(c));
             back.Rect.Stretch();
