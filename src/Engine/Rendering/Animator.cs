@@ -7,7 +7,7 @@ namespace BlockPuzzle.Engine;
 /// beginning (or a given normalised time). Enabling the animator starts its default state; disabling it
 /// freezes the pose where it is. Time follows the world's time scale unless UnscaledTime is set.
 /// </summary>
-public sealed class Animator : Component
+public sealed class Animator : Component, ICopyAware
 {
     readonly Dictionary<string, AnimationClip> _states = new();
     AnimationClip _current;
@@ -24,6 +24,12 @@ public sealed class Animator : Component
     public event Action<Animator, string> StateFinished;
 
     public IReadOnlyDictionary<string, AnimationClip> States => _states;
+
+    /// <summary>A copy (an instance of a template) plays the same states; clips are shared, they hold no state.</summary>
+    void ICopyAware.OnCopied(Component original)
+    {
+        foreach (var (name, clip) in ((Animator)original)._states) _states[name] = clip;
+    }
     /// <summary>The state last played, or null.</summary>
     public string CurrentState => _current?.Name;
     /// <summary>Seconds into the current state.</summary>

@@ -19,7 +19,7 @@ public readonly record struct ParticleBurst(float Time, int Count);
 /// Particles live in world space: moving the emitter does not drag those already emitted. Simulated in the
 /// world's particle system with the world's random source, in scaled time.
 /// </summary>
-public sealed class ParticleSystem : Component, IDrawable
+public sealed class ParticleSystem : Component, IDrawable, ICopyAware
 {
     internal struct Particle
     {
@@ -59,6 +59,9 @@ public sealed class ParticleSystem : Component, IDrawable
     /// <summary>Particles per second while playing.</summary>
     public float RateOverTime { get; set; }
     public List<ParticleBurst> Bursts { get; } = new();
+
+    /// <summary>A copy (an instance of a template) emits the same bursts.</summary>
+    void ICopyAware.OnCopied(Component original) => Bursts.AddRange(((ParticleSystem)original).Bursts);
     /// <summary>Seconds of one cycle of emission.</summary>
     public float Duration { get; set; } = 1f;
     public bool Looping { get; set; }

@@ -17,6 +17,23 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void CopiesOfATemplatePlayTheTemplatesStatesOnTheirOwnObjects()
+    {
+        var world = World.Create();
+        var template = Template.Build("banner", root =>
+        {
+            new SceneObject("Icon", root).AddComponent<SpriteRenderer>();
+            root.AddComponent<Animator>().AddState(new AnimationClip("Play").Scale("", (0f, 0f), (0.5f, 1f)));
+        });
+        var copy = template.Instantiate().GetComponent<Animator>();
+        Assert.True(copy.HasState("Play"));
+        copy.Play("Play");
+        world.Step(0.25f);
+        Assert.Equal(0.5f, copy.Transform.LocalScale.X, 3);
+        Assert.Equal(1f, template.Root.Transform.LocalScale.X); // the template itself is untouched
+    }
+
+    [Fact]
     public void PlayStartsFromTheBeginningEvenWhenAlreadyPlaying()
     {
         var world = World.Create();

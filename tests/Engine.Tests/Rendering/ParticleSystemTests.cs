@@ -17,6 +17,22 @@ public class ParticleSystemTests
     }
 
     [Fact]
+    public void CopiesOfATemplateEmitTheTemplatesBursts()
+    {
+        var world = World.Create();
+        var template = Template.Build("break", root =>
+        {
+            var p = root.AddComponent<ParticleSystem>();
+            p.PlayOnEnable = true;
+            p.Bursts.Add(new ParticleBurst(0, 10));
+        });
+        var copy = template.Instantiate().GetComponent<ParticleSystem>();
+        world.Step(0.02f);
+        Assert.Equal(10, copy.ParticleCount);
+        Assert.Single(template.Root.GetComponent<ParticleSystem>().Bursts);
+    }
+
+    [Fact]
     public void BurstsComeOutOnTimeAndParticlesExpireAfterTheirLifetime()
     {
         var world = World.Create();
