@@ -83,7 +83,10 @@ public class AppRunTests : IClassFixture<DisplayFixture>
     {
         var dir = TempDir();
         var png = Path.Combine(dir, "shot.png");
-        var r = AppProcess.Run(new[] { "--frames", "60", "--screenshot", png, "--data-dir", dir, "--seed", "1" }, _display.Display);
+        // The start-up splash would cover the page: this run's configuration switches it off.
+        var config = Path.Combine(dir, "GameConfig.json");
+        File.WriteAllText(config, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "GameConfig.json")).Replace("\"enableSplash\": true", "\"enableSplash\": false"));
+        var r = AppProcess.Run(new[] { "--frames", "60", "--screenshot", png, "--data-dir", dir, "--seed", "1", "--no-servers", "--game-config", config }, _display.Display);
         Assert.True(r.ExitCode == 0, r.StdErr);
         var shot = Pictures.Decode(File.ReadAllBytes(png));
         Assert.Equal(540, shot.Width);
