@@ -16,12 +16,13 @@ public static class HeadlessRunner
 
         while (!world.QuitRequested && (options.Frames <= 0 || frame < options.Frames) && !(stop?.Invoke() ?? false))
         {
+            // A simulated run awaits network results before each frame (also those asked for while the scene was
+            // built), so they arrive at the same frame whatever the machine's speed.
+            if (!options.Realtime && !BackgroundWork.WaitAll(TimeSpan.FromSeconds(30)))
+                Log.Warning("background work still running after 30 s; the run goes on without it");
             world.Step(Step);
             world.EndFrame();
             frame++;
-            // A simulated run awaits network results at the end of each frame, so they arrive at the same frame.
-            if (!options.Realtime && !BackgroundWork.WaitAll(TimeSpan.FromSeconds(30)))
-                Log.Warning("background work still running after 30 s; the run goes on without it");
             if (options.Realtime)
             {
                 var due = TimeSpan.FromSeconds(frame * (double)Step);

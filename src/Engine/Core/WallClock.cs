@@ -35,6 +35,12 @@ public static class BackgroundWork
 {
     static readonly List<Task> Pending = new();
 
+    static BackgroundWork()
+    {
+        // Work asked for by an earlier world is no concern of a new one.
+        World.WorldCreated += _ => { lock (Pending) Pending.Clear(); };
+    }
+
     public static void Track(Task task)
     {
         if (task == null) return;

@@ -21,7 +21,7 @@ public class AutoplayTests
             string[] game = { "CheckFull", "GAMEOVER", "CheckEmptySet", "CreateThreeBlock", "SpawnBonusEffect", "当前可放置" };
             Log.MessageReceived += (m, _, _) => { if (game.Any(m.StartsWith) || m.Contains("当前可放置")) lock (lines) lines.Add(m); };
             GameScene.Build(world);
-            for (int i = 0; i < frames; i++) { world.Step(1f / 60f); world.EndFrame(); }
+            for (int i = 0; i < frames; i++) { BackgroundWork.WaitAll(TimeSpan.FromSeconds(15)); world.Step(1f / 60f); world.EndFrame(); }
             return (lines, world.FindComponent<Autoplay>());
         }
         finally

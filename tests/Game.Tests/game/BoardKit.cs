@@ -36,6 +36,8 @@ public sealed class BoardKit : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
+            // As in a simulated run: the configuration's network answer (or refusal) lands at a fixed frame.
+            BackgroundWork.WaitAll(TimeSpan.FromSeconds(15));
             World.Step(Dt);
             World.EndFrame();
         }

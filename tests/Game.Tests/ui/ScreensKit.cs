@@ -83,6 +83,7 @@ public sealed class ScreensKit : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
+            BackgroundWork.WaitAll(TimeSpan.FromSeconds(15)); // network results land at a fixed frame
             World.Step(Frame);
             World.EndFrame();
         }
