@@ -29,6 +29,7 @@ public sealed class BoxCollider : Component
     [NotCopied] Vector2 _half;      // half size plus tolerance, local units
     [NotCopied] bool _degenerate;   // zero scale: nothing to hit
     [NotCopied] Bounds2 _bounds;
+    [NotCopied] bool _boundsExact;  // the world bounds are the box itself (no rotation off the axes)
     // Broad phase: the next collider watching the same transform, whether a re-bin is queued, and the grid
     // cells last binned into (or the list of large colliders).
     [NotCopied] internal BoxCollider NextWatcher;
@@ -107,7 +108,14 @@ public sealed class BoxCollider : Component
         var c2 = Vector2.Transform(new Vector2(_half.X, _half.Y), _boxToWorld);
         var c3 = Vector2.Transform(new Vector2(-_half.X, _half.Y), _boxToWorld);
         _bounds = new Bounds2(Vector2.Min(Vector2.Min(c0, c1), Vector2.Min(c2, c3)), Vector2.Max(Vector2.Max(c0, c1), Vector2.Max(c2, c3)));
+        // Turned by a multiple of a quarter turn (or not at all), the box fills its bounds: a point inside the bounds
+        // is inside the box, edges and tolerance included, and a point test needs no inverse transform.
+        var bw = _boxToWorld;
+        _boundsExact = !_degenerate && ((bw.M12 == 0 && bw.M21 == 0) || (bw.M11 == 0 && bw.M22 == 0));
     }
+
+    /// <summary>The world bounds are the box (fresh geometry): containment in them decides a point test.</summary>
+    internal bool BoundsExactFresh => _boundsExact;
 
     /// <summary>World bounds on fresh geometry (the caller refreshed).</summary>
     internal Bounds2 BoundsFresh => _bounds;

@@ -110,19 +110,25 @@ public sealed class PhysicsWorld : IWorldSystem
     /// </summary>
     sealed class Bin
     {
-        struct Entry { public Bounds2 Bounds; public BoxCollider Collider; }
+        // Kept in registration order, so the first entry that contains a point is the answer.
+        struct Entry { public Bounds2 Bounds; public BoxCollider Collider; public long Order; public bool Exact; }
         Entry[] _items = new Entry[4];
         public int Count;
 
         public void Add(BoxCollider c, Bounds2 b)
         {
             if (Count == _items.Length) Array.Resize(ref _items, Count * 2);
-            _items[Count++] = new Entry { Bounds = b, Collider = c };
+            int at = Count;
+            while (at > 0 && _items[at - 1].Order > c.Order) at--;
+            if (at < Count) Array.Copy(_items, at, _items, at + 1, Count - at);
+            _items[at] = new Entry { Bounds = b, Collider = c, Order = c.Order, Exact = c.BoundsExactFresh };
+            Count++;
         }
 
         public void Update(BoxCollider c, Bounds2 b)
         {
-            for (int i = 0; i < Count; i++) if (_items[i].Collider == c) { _items[i].Bounds = b; return; }
+            for (int i = 0; i < Count; i++)
+                if (_items[i].Collider == c) { _items[i].Bounds = b; _items[i].Exact = c.BoundsExactFresh; return; }
         }
 
         public void Remove(BoxCollider c)
@@ -140,14 +146,15 @@ public sealed class PhysicsWorld : IWorldSystem
         public BoxCollider First(Vector2 p, int mask, BoxCollider best)
         {
             var items = _items;
+            long before = best == null ? long.MaxValue : best.Order;
             for (int i = 0; i < Count; i++)
             {
                 ref var e = ref items[i];
+                if (e.Order > before) break;
                 if (!Inside(e.Bounds, p)) continue;
                 var c = e.Collider;
-                if (best != null && c.Order > best.Order) continue;
                 if (!LayerMask.Includes(mask, c.SceneObject.Layer)) continue;
-                if (c.ContainsFresh(p)) best = c;
+                if (e.Exact || c.ContainsFresh(p)) return c;
             }
             return best;
         }

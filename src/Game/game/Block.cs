@@ -99,17 +99,20 @@ public class Block : Component
         float bx = position.X - _fitAnchor.X, by = position.Y - _fitAnchor.Y;
         var physics = _fitPhysics;
         var offsets = _fitOffsets;
-        RayHit hit = default;
+        BoxCollider hit = null;
+        Vector2 point = default;
         bool fits = true;
         for (int i = 0; i < _fitCount; i++)
         {
             var probe = new Vector3(bx, by, -1) + offsets[i];
-            hit = physics.Raycast(new Vector2(probe.X, probe.Y), Vector2.Zero, 10f, _layerCheck);
-            if (!hit.IsHit) { fits = false; break; }
-            var cell = hit.Collider.SceneObject.GetComponent<BgItemIngame>();
+            // A ray cast with zero direction is the point test itself, so it is asked for directly.
+            point = new Vector2(probe.X, probe.Y);
+            hit = physics.OverlapPoint(point, _layerCheck);
+            if (hit == null) { fits = false; break; }
+            var cell = hit.SceneObject.GetComponent<BgItemIngame>();
             if (cell == null || cell.HasItem) { fits = false; break; }
         }
-        _hit = hit; // the last point test, kept once per test
+        _hit = hit == null ? default : new RayHit(hit, point, 0); // the last point test, kept once per test
         return fits;
     }
 

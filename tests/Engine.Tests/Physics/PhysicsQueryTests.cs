@@ -282,6 +282,37 @@ public class PhysicsQueryTests
         Assert.Equal(5 - MathF.Sqrt(2), hit.Distance, 3);
     }
 
+    // Unturned and mirrored boxes are decided by their bounds alone; the answer must stay the box's own, edges and
+    // tolerance included, and must follow the box when it is turned off the axes.
+    [Theory]
+    [InlineData(0f, 1f, 1f)]
+    [InlineData(0f, -1f, 1f)]
+    [InlineData(0f, 0.8f, -0.5f)]
+    [InlineData(30f, 1f, 1f)]
+    public void PointTestsAgreeWithTheBoxAtItsEdges(float rotation, float sx, float sy)
+    {
+        var o = Box("o", new Vector2(2, 1.2f), new Vector3(3.1f, -2.3f, 0));
+        o.Transform.LocalScale = new Vector3(sx, sy, 1);
+        o.Transform.LocalRotation = rotation;
+        var c = o.GetComponent<BoxCollider>();
+        c.Offset = new Vector2(0.25f, -0.1f);
+        var m = o.Transform.WorldMatrix;
+        foreach (var (lx, ly) in new[] { (1.25f, -0.1f), (-0.75f, 0.5f), (1.25f, 0.5f), (0.25f, -0.7f) })
+            foreach (float slack in new[] { 0f, 5e-6f, 1e-3f })
+            {
+                // A point on the box's edge (or corner), then pushed outwards by slack in local units.
+                var local = new Vector2(lx + MathF.Sign(lx - 0.25f) * slack * (MathF.Abs(lx - 0.25f) > 0.9f ? 1 : 0),
+                                        ly + MathF.Sign(ly + 0.1f) * slack * (MathF.Abs(ly + 0.1f) > 0.5f ? 1 : 0));
+                var p = Vector2.Transform(local, m);
+                bool expected = slack < 1e-3f;
+                Assert.Equal(expected, c.ContainsPoint(p));
+                Assert.Equal(expected ? c : null, _physics.OverlapPoint(p));
+            }
+        // The corner of the bounds beyond a turned box is not in it.
+        var b = c.WorldBounds;
+        Assert.Equal(rotation == 0 ? c : null, _physics.OverlapPoint(b.Max - new Vector2(1e-3f)));
+    }
+
     [Fact]
     public void OffsetAndSizeChangesApply()
     {
