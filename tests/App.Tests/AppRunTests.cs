@@ -7,6 +7,17 @@ public class AppRunTests : IClassFixture<DisplayFixture>
     readonly DisplayFixture _display;
     public AppRunTests(DisplayFixture display) { _display = display; }
 
+    /// <summary>
+    /// Application settings whose configuration address is a port where nothing listens, so no other process on
+    /// this machine (another run's embedded servers) can answer.
+    /// </summary>
+    static string SettingsWithClosedConfigPort()
+    {
+        var settings = Path.Combine(TempDir(), "AppConfig.json");
+        File.WriteAllText(settings, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "AppConfig.json")).Replace("127.0.0.1:18630", "127.0.0.1:1"));
+        return settings;
+    }
+
     static string TempDir()
     {
         var d = Path.Combine(Path.GetTempPath(), "bp-test-" + Guid.NewGuid().ToString("N"));
@@ -28,13 +39,13 @@ public class AppRunTests : IClassFixture<DisplayFixture>
     {
         var dir = TempDir();
         var log = Path.Combine(dir, "out.log");
-        var r = AppProcess.Run(new[] { "--headless", "--realtime", "--frames", "300", "--no-servers", "--data-dir", dir, "--log", log, "--seed", "1" });
+        var r = AppProcess.Run(new[] { "--headless", "--realtime", "--frames", "300", "--no-servers", "--app-config", SettingsWithClosedConfigPort(), "--data-dir", dir, "--log", log, "--seed", "1" });
         Assert.True(r.ExitCode == 0, r.StdErr);
         var lines = File.ReadAllLines(log);
         int start = Array.FindIndex(lines, l => l.Contains("Start Load Config!"));
         int local = Array.FindIndex(lines, l => l.Contains("use local gameconfig!"));
         Assert.True(start >= 0 && local > start, "start and local fallback are logged in order");
-        var stamps = lines.Where(l => l.Contains("config url:http://127.0.0.1:18630/config/gameconfig?v="))
+        var stamps = lines.Where(l => l.Contains("config url:http://127.0.0.1:1/config/gameconfig?v="))
             .Select(l => long.Parse(l[(l.LastIndexOf("&t=") + 3)..])).ToList();
         // The first request, then (after the local fallback) one retry about every second of the 5 s run.
         Assert.True(stamps.Count >= 3, $"only {stamps.Count} requests");
@@ -46,10 +57,7 @@ public class AppRunTests : IClassFixture<DisplayFixture>
     [Fact]
     public void HeadlessAutoplayWithTheSameSeedLogsTheSameGamesTwice()
     {
-        // The configuration address points at a port where nothing listens, so no other process on this
-        // machine (another run's embedded servers) can answer differently between the two runs.
-        var settings = Path.Combine(TempDir(), "AppConfig.json");
-        File.WriteAllText(settings, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "AppConfig.json")).Replace("127.0.0.1:18630", "127.0.0.1:1"));
+        var settings = SettingsWithClosedConfigPort();
         string RunOnce()
         {
             var dir = TempDir();
@@ -86,7 +94,7 @@ public class AppRunTests : IClassFixture<DisplayFixture>
         // The start-up splash would cover the page: this run's configuration switches it off.
         var config = Path.Combine(dir, "GameConfig.json");
         File.WriteAllText(config, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "GameConfig.json")).Replace("\"enableSplash\": true", "\"enableSplash\": false"));
-        var r = AppProcess.Run(new[] { "--frames", "60", "--screenshot", png, "--data-dir", dir, "--seed", "1", "--no-servers", "--game-config", config }, _display.Display);
+        var r = AppProcess.Run(new[] { "--frames", "60", "--screenshot", png, "--data-dir", dir, "--seed", "1", "--no-servers", "--app-config", SettingsWithClosedConfigPort(), "--game-config", config }, _display.Display);
         Assert.True(r.ExitCode == 0, r.StdErr);
         var shot = Pictures.Decode(File.ReadAllBytes(png));
         Assert.Equal(540, shot.Width);
