@@ -570,6 +570,11 @@ public static class InterfaceSceneBuilder
         img.Rect.Centre(size, offset);
         var text = Label(img.SceneObject, "Label", label, fontSize, Color.White, bold: true);
         text.Rect.Stretch(20, 6, 20, 10);
+        // One line that shrinks to fit: longer labels (English) stay on the button.
+        text.WordWrap = false;
+        text.BestFit = true;
+        text.MaxSize = fontSize;
+        text.MinSize = MathF.Floor(fontSize * 0.6f);
         return img.SceneObject.AddComponent<Button>();
     }
 
