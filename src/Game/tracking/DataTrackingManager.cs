@@ -127,29 +127,22 @@ namespace VukoGames.Tracking
         }
 
         /// <summary>An event composed on the Android side: {"eventName", "parameters": {...}, "atadInfoParameters": {...}}.</summary>
-        public void NativeTrackEvent(string jsonData)
+        public void NativeTrackEvent(string jsonData) => TrackComposedEvent(jsonData, "JavaTrackEvent Error", (root, parameters, atadInfoParameters) =>
         {
-            if (string.IsNullOrEmpty(jsonData)) return;
-            try
-            {
-                using var doc = JsonDocument.Parse(jsonData);
-                var root = doc.RootElement;
-                if (!root.TryGetProperty("eventName", out var name)) return;
-                string eventName = TextOf(name);
-                var parameters = new Dictionary<string, string>();
-                var atadInfoParameters = new Dictionary<string, string>();
-                if (root.TryGetProperty("parameters", out var p) && p.ValueKind == JsonValueKind.Object) Fill(p, parameters);
-                if (root.TryGetProperty("atadInfoParameters", out var a) && a.ValueKind == JsonValueKind.Object) Fill(a, atadInfoParameters);
-                trackEvent(eventName, parameters, atadInfoParameters);
-            }
-            catch (Exception)
-            {
-                Log.Info("JavaTrackEvent Error");
-            }
-        }
+            if (root.TryGetProperty("parameters", out var p) && p.ValueKind == JsonValueKind.Object) Fill(p, parameters);
+            if (root.TryGetProperty("atadInfoParameters", out var a) && a.ValueKind == JsonValueKind.Object) Fill(a, atadInfoParameters);
+        });
 
         /// <summary>The same entry for the other phone platform: {"eventName", "position", "callbackInfo"}.</summary>
-        public void IOSNativeTrackEvent(string jsonData)
+        public void IOSNativeTrackEvent(string jsonData) => TrackComposedEvent(jsonData, "IOSrackEvent Error", (root, parameters, atadInfoParameters) =>
+        {
+            if (root.TryGetProperty("position", out var position)) parameters["position"] = TextOf(position);
+            if (root.TryGetProperty("callbackInfo", out var info)) atadInfoParameters["callbackInfo"] = TextOf(info);
+        });
+
+        // Reads an event composed outside the game (its name and parameters) and tracks it; a text that does not
+        // parse is logged with the platform's line and dropped.
+        void TrackComposedEvent(string jsonData, string errorLine, Action<JsonElement, Dictionary<string, string>, Dictionary<string, string>> read)
         {
             if (string.IsNullOrEmpty(jsonData)) return;
             try
@@ -157,16 +150,14 @@ namespace VukoGames.Tracking
                 using var doc = JsonDocument.Parse(jsonData);
                 var root = doc.RootElement;
                 if (!root.TryGetProperty("eventName", out var name)) return;
-                string eventName = TextOf(name);
                 var parameters = new Dictionary<string, string>();
                 var atadInfoParameters = new Dictionary<string, string>();
-                if (root.TryGetProperty("position", out var position)) parameters["position"] = TextOf(position);
-                if (root.TryGetProperty("callbackInfo", out var info)) atadInfoParameters["callbackInfo"] = TextOf(info);
-                trackEvent(eventName, parameters, atadInfoParameters);
+                read(root, parameters, atadInfoParameters);
+                trackEvent(TextOf(name), parameters, atadInfoParameters);
             }
             catch (Exception)
             {
-                Log.Info("IOSrackEvent Error");
+                Log.Info(errorLine);
             }
         }
 
