@@ -48,9 +48,8 @@ static class AppServices
 
     public static void Start(World world, LaunchOptions options)
     {
-        GameResources.Register();
         Log.Info($"blockpuzzle start: seed {options.Seed}, lang {options.Lang}, {(options.Headless ? "headless" : "window")}");
-        GameStartup.OnApplicationLoad();
+        GameStartup.OnApplicationLoad(); // packaged resources first: the scene loads pictures and documents
         GameScene.Build(world);
     }
 

@@ -177,10 +177,7 @@ public static class BoardSceneBuilder
         var preview = new SceneObject("Preview", root);
         cell.Preview = Sprite(preview, null, PreviewOrder);
         cell.Preview.Color = new Color(1f, 1f, 1f, 0.5f);
-        var star = new SceneObject("Star", root);
-        Sprite(star, GameArt.Star, PieceOrder);
-        star.SetActive(false);
-        cell._star = star;
+        cell._star = StarMarker(root);
     });
 
     /// <summary>A piece cell: tile, decoration (first child), star marker.</summary>
@@ -190,11 +187,17 @@ public static class BoardSceneBuilder
         item.Render = Sprite(root, GameArt.CellSprites[0], PieceOrder);
         var deco = new SceneObject("Deco", root);
         Sprite(deco, null, PieceOrder);
-        var star = new SceneObject("Star", root);
+        item._star = StarMarker(root);
+    });
+
+    /// <summary>The hidden star marker shown on a cell that carries a star.</summary>
+    static SceneObject StarMarker(SceneObject parent)
+    {
+        var star = new SceneObject("Star", parent);
         Sprite(star, GameArt.Star, PieceOrder);
         star.SetActive(false);
-        item._star = star;
-    });
+        return star;
+    }
 
     /// <summary>The empty piece shell: cell container, paid-turn marker and spinning turn hint.</summary>
     static Template ShellTemplate() => Template.Build("Block", root =>
