@@ -27,6 +27,11 @@ public sealed class LaunchOptions
     public bool DevKeys { get; set; }
     /// <summary>Do not start the embedded reference servers (use servers running elsewhere, or none).</summary>
     public bool NoServers { get; set; }
+    /// <summary>
+    /// The embedded servers' address (HOST:PORT on loopback); the packaged documents' loopback addresses follow it.
+    /// Once the servers run, the address they actually took.
+    /// </summary>
+    public string ServerAddress { get; set; } = BlockPuzzle.Game.ServerAddress.Packaged;
     public int WindowWidth { get; set; } = 540;
     public int WindowHeight { get; set; } = 960;
 

@@ -123,7 +123,7 @@ public class AndroidBridgeTests : IDisposable
     sealed class Receiver : Component
     {
         public readonly List<string> Got = new();
-        public void NativeTrackEvent(string json) => Got.Add(json);
+        [AndroidCallable] public void NativeTrackEvent(string json) => Got.Add(json);
     }
 
     [Fact]
