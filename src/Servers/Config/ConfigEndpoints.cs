@@ -37,7 +37,7 @@ internal sealed class ConfigEndpoints
         routes.MapGet("/" + Path, (HttpContext http) =>
         {
             Interlocked.Increment(ref _requests);
-            string version = http.Request.Query["v"];
+            string version = Shown(http.Request.Query["v"]);
             string document;
             try { document = Document(); }
             catch (Exception e)
@@ -62,6 +62,19 @@ internal sealed class ConfigEndpoints
         if (!string.IsNullOrEmpty(_options.GameConfigFile)) return ReadFile(_options.GameConfigFile);
         var baseUri = BaseUri?.ToString();
         return baseUri == null || baseUri == BuiltInBase ? BuiltIn.Value : BuiltIn.Value.Replace(BuiltInBase, baseUri, StringComparison.Ordinal);
+    }
+
+    // The caller's version text as it may stand in a log line: short, and with control characters escaped so a
+    // request cannot forge lines of the servers' log.
+    static string Shown(string text)
+    {
+        if (text == null) return null;
+        if (text.Length > 40) text = text[..40] + "…";
+        var sb = new System.Text.StringBuilder(text.Length);
+        foreach (var c in text)
+            if (char.IsControl(c) || c is '\u2028' or '\u2029') sb.Append("\\u").Append(((int)c).ToString("x4"));
+            else sb.Append(c);
+        return sb.ToString();
     }
 
     // At most MaxDocumentBytes of the file, so a huge or endless file cannot fill the servers' memory.
