@@ -60,8 +60,15 @@ public class ErrorReportTests : IDisposable
         { "a warning", true, () => Log.Warning("just a warning") },
         { "information", true, () => Log.Info("just information") },
         { "reporting switched off", false, () => Log.Error("an error") },
-        { "an error on another thread", true, () => Task.Run(() => Log.Error("off the main thread")).Wait() },
+        { "an error on another thread", true, OffTheMainThread },
     };
+
+    static void OffTheMainThread()
+    {
+        var worker = new Thread(() => Log.Error("off the main thread"));
+        worker.Start();
+        worker.Join();
+    }
 
     [Theory]
     [MemberData(nameof(NotReported))]
