@@ -28,21 +28,21 @@ namespace VukoGames.Net
 
         static int _inFlight;
 
-        public string url { get; }
-        public string method { get; }
+        public string Url { get; }
+        public string Method { get; }
         /// <summary>Time-out of the whole exchange in milliseconds.</summary>
-        public int timeOut { get; }
-        public byte[] body { get; }
+        public int TimeOut { get; }
+        public byte[] Body { get; }
         /// <summary>Called on the worker with the status and the answer's text ("" when not kept).</summary>
-        public Action<int, string> callback { get; }
+        public Action<int, string> Callback { get; }
 
         public HTTPRequest(string url, string method, int timeOut, byte[] body, Action<int, string> callback)
         {
-            this.url = url;
-            this.method = method ?? "POST";
-            this.timeOut = timeOut > 0 ? timeOut : 5000;
-            this.body = body ?? Array.Empty<byte>();
-            this.callback = callback;
+            Url = url;
+            Method = method ?? "POST";
+            TimeOut = timeOut > 0 ? timeOut : 5000;
+            Body = body ?? Array.Empty<byte>();
+            Callback = callback;
         }
 
         /// <summary>Uploads started and not yet finished, in this process.</summary>
@@ -73,9 +73,9 @@ namespace VukoGames.Net
         {
             try
             {
-                using var cts = new CancellationTokenSource(timeOut);
-                var content = new OutgoingBody(body);
-                using var message = new HttpRequestMessage(new HttpMethod(method), url) { Content = content };
+                using var cts = new CancellationTokenSource(TimeOut);
+                var content = new OutgoingBody(Body);
+                using var message = new HttpRequestMessage(new HttpMethod(Method), Url) { Content = content };
                 HttpResponseMessage response;
                 try
                 {
@@ -104,7 +104,7 @@ namespace VukoGames.Net
             }
             catch (Exception e)
             {
-                string reason = e is OperationCanceledException ? "timed out after " + timeOut + " ms" : e.Message;
+                string reason = e is OperationCanceledException ? "timed out after " + TimeOut + " ms" : e.Message;
                 UploadFailureLog.Write("answer " + e.GetType().Name, LogKind.Warning,
                     string.Format(CultureInfo.InvariantCulture, "Handle Http Callback, code:{0} content:{1}", -1, reason));
                 Answer(-1, reason);
@@ -117,13 +117,13 @@ namespace VukoGames.Net
 
         void Answer(int status, string text)
         {
-            try { callback?.Invoke(status, text); }
+            try { Callback?.Invoke(status, text); }
             catch (Exception e) { UploadFailureLog.Write("callback", LogKind.Warning, "report upload callback failed: " + e.Message); }
         }
 
         string Brief(Exception e, CancellationTokenSource cts)
         {
-            if (e is OperationCanceledException && cts.IsCancellationRequested) return "upload timed out after " + timeOut + " ms";
+            if (e is OperationCanceledException && cts.IsCancellationRequested) return "upload timed out after " + TimeOut + " ms";
             var inner = e.InnerException != null ? " (" + e.InnerException.Message + ")" : "";
             return e.GetType().Name + ": " + e.Message + inner;
         }
