@@ -104,7 +104,8 @@ namespace VukoGames.Net
             }
             catch (Exception e)
             {
-                string reason = e is OperationCanceledException ? "timed out after " + TimeOut + " ms" : e.Message;
+                string reason = e is OperationCanceledException ? "timed out after " + TimeOut + " ms"
+                    : e.InnerException != null ? e.Message + " (" + e.InnerException.Message + ")" : e.Message;
                 UploadFailureLog.Write("answer " + e.GetType().Name, LogKind.Warning,
                     string.Format(CultureInfo.InvariantCulture, "Handle Http Callback, code:{0} content:{1}", -1, reason));
                 Answer(-1, reason);
