@@ -37,6 +37,7 @@ static class AppServices
         {
             var handle = ReferenceServers.Start(new ReferenceServerOptions());
             Log.Info("reference servers on " + handle.BaseUri);
+            EmbeddedServers.BaseUrl = handle.BaseUri.ToString();
             return handle;
         }
         catch (Exception e)
