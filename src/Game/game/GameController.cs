@@ -354,6 +354,8 @@ public class GameController : Component
 
     void TapToTurn(Block block)
     {
+        // The rules below read the piece as its running turn leaves it (a turn back to 0 degrees refunds).
+        block.FinishTurn();
         if (block.IsRotate)
         {
             block.RotateBlock();
