@@ -52,7 +52,7 @@ sealed class FontLibrary : ITextMeasurer, IDisposable
         if (latin == null && cjk == null) Log.Warning("no font found: texts are not drawn");
         else if (cjk == null) Log.Warning("no CJK font found: Chinese texts are not drawn");
         if (hangul == null) Log.Warning("no Hangul font found: Korean texts are not drawn");
-        bool korean = (o.TextLanguage ?? "").StartsWith("ko", StringComparison.OrdinalIgnoreCase);
+        bool korean = (o.TextLanguage ?? "").Split('-', '_')[0].Equals("ko", StringComparison.OrdinalIgnoreCase);
         return new FontLibrary(latin, bold, cjk, hangul, hangulBold, hangulFirst: korean);
     }
 
