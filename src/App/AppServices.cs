@@ -74,6 +74,7 @@ static class AppServices
             FocusLost = () => FocusChanged(false),
             FocusGained = () => FocusChanged(true),
             ScriptedPointer = options.Autoplay,
+            TextLanguage = options.Lang,
         };
         return DesktopHost.Run(desktop, world);
     }

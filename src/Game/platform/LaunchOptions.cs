@@ -17,8 +17,8 @@ public sealed class LaunchOptions
     public bool SeedGiven { get; set; }
     /// <summary>Where preferences, logs and everything written live.</summary>
     public string DataDir { get; set; } = DefaultDataDir();
-    /// <summary>"zh" or "en": stands in for the device's system language.</summary>
-    public string Lang { get; set; } = "zh";
+    /// <summary>Stands in for the device's system language ("zh", "en", "ja", "pt", "ko", ...); by default the desktop's locale.</summary>
+    public string Lang { get; set; } = SystemLanguage.FromDesktopLocale();
     public string LogFile { get; set; }
     public string Screenshot { get; set; }
     public string AppConfigFile { get; set; }
@@ -31,7 +31,7 @@ public sealed class LaunchOptions
     public int WindowHeight { get; set; } = 960;
 
     /// <summary>True when the stand-in system language is Chinese.</summary>
-    public bool IsChinese => Lang == "zh";
+    public bool IsChinese => SystemLanguage.IsChinese(Lang);
 
     /// <summary>$XDG_DATA_HOME/blockpuzzle, else ~/.local/share/blockpuzzle.</summary>
     public static string DefaultDataDir()
