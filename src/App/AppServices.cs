@@ -36,10 +36,12 @@ static class AppServices
     /// <summary>
     /// The reference servers on loopback at the address of the options, unless told not to. When that address is
     /// taken by another program, the game does not talk to whatever answers there: the servers take a free port
-    /// of the same host instead, and the packaged documents follow (the options' address becomes the one taken).
+    /// of the same host instead, and the packaged documents follow (<see cref="EmbeddedServers.BaseUrl"/>).
     /// </summary>
     public static IDisposable StartServers(LaunchOptions options)
     {
+        // Without embedded servers, the address says where servers started by hand listen.
+        EmbeddedServers.BaseUrl = "http://" + options.ServerAddress;
         if (options.NoServers) return null;
         var serverOptions = new ReferenceServerOptions { Url = "http://" + options.ServerAddress };
         if (!string.IsNullOrEmpty(options.GameConfigFile))
@@ -83,7 +85,7 @@ static class AppServices
                 ? $"端口 {port} 已被其他程序占用，本次游戏服务改用端口 {handle.Port}"
                 : $"Port {port} is used by another program: the game's servers use port {handle.Port} this time";
         }
-        options.ServerAddress = handle.BaseUri.Authority;
+        EmbeddedServers.BaseUrl = handle.BaseUri.ToString();
         Log.Info("reference servers on " + handle.BaseUri);
         return handle;
     }
@@ -139,6 +141,7 @@ static class AppServices
             FocusLost = () => FocusChanged(false),
             FocusGained = () => FocusChanged(true),
             ScriptedPointer = options.Autoplay,
+            TextLanguage = options.Lang,
         };
         return DesktopHost.Run(desktop, world);
     }

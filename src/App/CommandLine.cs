@@ -15,7 +15,8 @@ public static class CommandLine
           --seed N              seed every random choice of the game (reproducible runs)
           --data-dir DIR        where preferences, logs and records are written
                                 (default: $XDG_DATA_HOME/blockpuzzle or ~/.local/share/blockpuzzle)
-          --lang zh|en          the system language the game sees (zh: Chinese, en: any other)
+          --lang CODE           the system language the game sees: zh, en, ja, pt, ko, or any other code
+                                (any other language); default: the desktop's locale (LC_ALL, LC_MESSAGES, LANG)
           --log FILE            also write the log to FILE
           --screenshot FILE     with --frames: save the last frame as PNG (window mode)
           --app-config FILE     use FILE instead of the packaged application settings
@@ -63,12 +64,11 @@ public static class CommandLine
                         break;
                     case "--data-dir": o.DataDir = Path.GetFullPath(Next()); break;
                     case "--lang":
-                        var lang = Next();
-                        if (lang != "zh" && lang != "en") throw new FormatException("--lang takes zh or en");
-                        o.Lang = lang;
+                        o.Lang = SystemLanguage.Normalize(Next())
+                            ?? throw new FormatException("--lang takes a language code: zh, en, ja, pt, ko or another");
                         break;
                     case "--server-address":
-                        if (!ServerAddress.TryParse(Next(), out var address, out var addressError)) throw new FormatException("--server-address " + addressError);
+                        if (!EmbeddedServers.TryParseAddress(Next(), out var address, out var addressError)) throw new FormatException("--server-address " + addressError);
                         o.ServerAddress = address;
                         break;
                     case "--log": o.LogFile = Path.GetFullPath(Next()); break;

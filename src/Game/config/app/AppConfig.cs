@@ -148,7 +148,7 @@ namespace VukoGames.BuildTools.Config
                 if (fromFile != null) return fromFile;
                 Log.Error("app config: using the packaged settings instead of " + LogText.Escape(file));
             }
-            var packaged = TryParse(ServerAddress.Follow(BlockPuzzle.Engine.Resources.LoadText(ResourcePath)), "packaged app config");
+            var packaged = TryParse(EmbeddedServers.FollowIn(BlockPuzzle.Engine.Resources.LoadText(ResourcePath)), "packaged app config");
             return packaged ?? new AppConfig();
         }
 

@@ -239,7 +239,7 @@ namespace VukoGames.Config
                 if (text != null && text.Length == 0) Log.Error("game config: " + LogText.Escape(file) + " is empty; using the packaged copy");
                 if (!string.IsNullOrEmpty(text)) yield return new LocalDocument(LogText.Escape(file), text, true);
             }
-            yield return new LocalDocument("the packaged copy", ServerAddress.Follow(BlockPuzzle.Engine.Resources.LoadText(LocalConfigPath)), false);
+            yield return new LocalDocument("the packaged copy", EmbeddedServers.FollowIn(BlockPuzzle.Engine.Resources.LoadText(LocalConfigPath)), false);
         }
 
         sealed class ParseOutcome

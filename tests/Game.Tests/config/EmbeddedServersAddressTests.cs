@@ -6,10 +6,16 @@ using VukoGames.Config;
 namespace BlockPuzzle.Game.Tests.config;
 
 [Collection("World")]
-public class ServerAddressTests : IDisposable
+public class EmbeddedServersAddressTests : IDisposable
 {
     readonly ConfigTestKit _kit = new();
-    public void Dispose() => _kit.Dispose();
+    readonly string _savedBaseUrl = EmbeddedServers.BaseUrl;
+
+    public void Dispose()
+    {
+        EmbeddedServers.BaseUrl = _savedBaseUrl;
+        _kit.Dispose();
+    }
 
     [Theory]
     [InlineData("127.0.0.1:18700", "127.0.0.1:18700")]
@@ -26,7 +32,7 @@ public class ServerAddressTests : IDisposable
     [InlineData("", null)]
     public void OnlyLoopbackAddressesWithAPortAreTaken(string value, string address)
     {
-        Assert.Equal(address != null, ServerAddress.TryParse(value, out var parsed, out var error));
+        Assert.Equal(address != null, EmbeddedServers.TryParseAddress(value, out var parsed, out var error));
         Assert.Equal(address, parsed);
         Assert.Equal(address == null, !string.IsNullOrEmpty(error));
     }
@@ -35,7 +41,7 @@ public class ServerAddressTests : IDisposable
     public void ThePackagedDocumentsLoopbackAddressesFollowTheServersAddress()
     {
         int port = ConfigTestKit.DeadPort();
-        LaunchOptions.Current.ServerAddress = "127.0.0.1:" + port;
+        EmbeddedServers.BaseUrl = "http://127.0.0.1:" + port;
 
         Assert.Equal($"http://127.0.0.1:{port}/config/gameconfig?v={{0}}&t={{1}}", AppConfig.Instance.GetLocalizedConfig().configURL);
         _kit.Loader.Init(_kit.NewHost(), AppConfig.Instance.GetLocalizedConfig().configURL, _ => { }, null, null);
