@@ -23,7 +23,9 @@ public static class CommandLine
           --game-config FILE    use FILE instead of the packaged game configuration
           --autoplay            let the computer play through the real input path
           --dev-keys            developer shortcuts (A: game over; developer menu)
-          --no-servers          do not start the embedded reference servers on 127.0.0.1:18630
+          --no-servers          do not start the embedded reference servers
+          --server-address A    the embedded servers' address, HOST:PORT on loopback (default 127.0.0.1:18630;
+                                port 0 takes a free one); the packaged documents' addresses follow it
           --size WxH            window size in pixels (default 540x960)
           --help                show this text
         """;
@@ -64,6 +66,10 @@ public static class CommandLine
                     case "--lang":
                         o.Lang = SystemLanguage.Normalize(Next())
                             ?? throw new FormatException("--lang takes a language code: zh, en, ja, pt, ko or another");
+                        break;
+                    case "--server-address":
+                        if (!EmbeddedServers.TryParseAddress(Next(), out var address, out var addressError)) throw new FormatException("--server-address " + addressError);
+                        o.ServerAddress = address;
                         break;
                     case "--log": o.LogFile = Path.GetFullPath(Next()); break;
                     case "--screenshot": o.Screenshot = Path.GetFullPath(Next()); break;

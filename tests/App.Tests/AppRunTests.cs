@@ -29,7 +29,7 @@ public class AppRunTests : IClassFixture<DisplayFixture>
     public void HeadlessRunOfSixHundredFramesExitsCleanly()
     {
         var dir = TempDir();
-        var r = AppProcess.Run(new[] { "--headless", "--frames", "600", "--data-dir", dir, "--seed", "1" });
+        var r = AppProcess.Run(new[] { "--headless", "--frames", "600", "--data-dir", dir, "--seed", "1", "--server-address", "127.0.0.1:0" });
         Assert.True(r.ExitCode == 0, r.StdErr);
         Assert.DoesNotContain("[X]", r.StdErr);
     }
@@ -78,6 +78,8 @@ public class AppRunTests : IClassFixture<DisplayFixture>
     [InlineData("--frames", "0")]
     [InlineData("--lang", "chinese")]
     [InlineData("--bogus", null)]
+    [InlineData("--server-address", "0.0.0.0:18630")]
+    [InlineData("--server-address", "127.0.0.1")]
     public void BadArgumentsAreRefusedWithExitCodeTwo(string flag, string value)
     {
         var args = value == null ? new[] { flag } : new[] { flag, value };

@@ -27,6 +27,11 @@ public sealed class LaunchOptions
     public bool DevKeys { get; set; }
     /// <summary>Do not start the embedded reference servers (use servers running elsewhere, or none).</summary>
     public bool NoServers { get; set; }
+    /// <summary>
+    /// The embedded servers' address asked for (HOST:PORT on loopback). Where they run in the end, which the
+    /// packaged documents' loopback addresses follow, is <see cref="EmbeddedServers.BaseUrl"/>.
+    /// </summary>
+    public string ServerAddress { get; set; } = EmbeddedServers.DefaultAddress;
     public int WindowWidth { get; set; } = 540;
     public int WindowHeight { get; set; } = 960;
 

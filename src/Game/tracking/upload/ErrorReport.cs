@@ -83,10 +83,7 @@ namespace VukoGames.Net
         /// <summary>Frames and posts, as the uploaders do.</summary>
         public static void HttpPost(string url, byte[] payload, int timeOut) => HttpReport.Post(url, payload, timeOut);
 
-        static string Excerpt(string condition)
-        {
-            condition ??= "";
-            return condition.Length <= MarkerConditionLength ? condition : condition.Substring(0, MarkerConditionLength) + "…";
-        }
+        // One line of the log, however long or many-lined the condition is.
+        static string Excerpt(string condition) => LogText.Excerpt(condition ?? "", MarkerConditionLength);
     }
 }
