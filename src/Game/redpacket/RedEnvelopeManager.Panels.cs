@@ -166,7 +166,7 @@ namespace vuko
         void ApplyFormLabels()
         {
             foreach (var label in formLabels)
-                if (label.text != null) label.text.Content = isAbroad && label.key != null ? Lang(label.key) : label.domestic;
+                if (label.text != null) label.text.Content = isAbroad && label.key != null ? LangFormat(label.key, "").Trim() : label.domestic;
             foreach (var o in domesticOnly) o?.SetActive(!isAbroad);
         }
 
@@ -343,9 +343,22 @@ namespace vuko
             }
             MoveTo(allRedNum, isAbroad ? new Vector2(0, 312) : new Vector2(0, 14));
             currRedNum?.SceneObject.SetActive(true);
+            RevealAmount(currRedNum, moneyNum);
             if (_countdown != null) StopRoutine(_countdown);
             _countdown = StartRoutine(startSeconds());
             RefreshState();
+        }
+
+        /// <summary>The amount counts up from 0 while the panel pops in, and ends on the panel's exact text.</summary>
+        void RevealAmount(Text text, float amount)
+        {
+            if (text == null) return;
+            text.KillTweens();
+            string final = text.Content;
+            bool abroad = isAbroad;
+            Tweens.Number(0f, amount, 0.7f, v => text.Content = abroad ? "+$" + F2(v) : F2(v) + "元")
+                .WithEase(Ease.OutQuad).IgnoreTimeScale().WithTarget(text)
+                .OnComplete(() => text.Content = final);
         }
 
         /// <summary>The alternative panel's close countdown: "2", "1", then its close button.</summary>
