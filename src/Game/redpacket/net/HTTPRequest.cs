@@ -29,6 +29,12 @@ namespace vuko
         public Action writeFailed;
         /// <summary>Runs on the worker for every transport failure (the caller's error hook).</summary>
         public Action transportFailed;
+        /// <summary>Where the exchange's log lines go (the engine's log unless the caller moves them).</summary>
+        public Action<LogKind, string> log = (kind, line) =>
+        {
+            if (kind == LogKind.Error) Log.Error(line);
+            else Log.Info(line);
+        };
 
         public HTTPRequest(string url, string method, int timeout, Action<HTTPResponse> callback)
         {
@@ -61,8 +67,8 @@ namespace vuko
                 {
                     // The body never left: this is where an unreachable server shows up for a POST.
                     writeFailed?.Invoke();
-                    Log.Error(e.GetType().Name + ": " + Describe(e));
-                    Log.Error("HttpRequest  Time  Out ");
+                    log(LogKind.Error, e.GetType().Name + ": " + Describe(e));
+                    log(LogKind.Error, "HttpRequest  Time  Out ");
                     throw;
                 }
             }
@@ -103,7 +109,7 @@ namespace vuko
         /// <summary>A failure: logged with its code, the error hook raised for a transport failure, no body passed on.</summary>
         void CallBack(int code, string text)
         {
-            Log.Info(string.Format("Handle Http Callback, code:{0} content:{1}", code, text));
+            log(LogKind.Info, string.Format("Handle Http Callback, code:{0} content:{1}", code, text));
             if (code == ERR_EXCEPTION) transportFailed?.Invoke();
             Deliver(new HTTPResponse(code, text, null));
         }

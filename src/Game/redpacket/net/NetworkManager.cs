@@ -6,6 +6,7 @@ namespace vuko
     /// <summary>
     /// The cash server's transport: posts a request body followed by four zero bytes on a worker thread and hands
     /// the reply, with the receive type that travelled with its request, to the main thread's reply queue.
+    /// Requests are sent one at a time, in order.
     /// </summary>
     public class NetworkManager : Manager<NetworkManager>
     {
@@ -19,6 +20,10 @@ namespace vuko
 
         // Replies and failures of requests sent in an earlier world are dropped: that scene is gone.
         static int _generation;
+        // Requests go out one after another, in the order they were sent: replies and the transport's log lines
+        // then come in that order too, so a simulated run logs the same text every time.
+        static Task _tail = Task.CompletedTask;
+        static readonly object TailGate = new();
 
         static NetworkManager()
         {
@@ -27,6 +32,7 @@ namespace vuko
                 Interlocked.Increment(ref _generation);
                 messsageBuffer = null;
                 errorHandlerAction = null;
+                lock (TailGate) _tail = Task.CompletedTask;
             };
         }
 
@@ -67,10 +73,14 @@ namespace vuko
                 postBytes = body,
                 writeFailed = RaiseError,
                 transportFailed = RaiseError,
+                // Logged on the main thread, in order, where the log's listeners hear them.
+                log = (kind, line) => ToMainThread(() => { if (kind == LogKind.Error) Log.Error(line); else Log.Info(line); }),
             };
             request.headers["gamePackage"] = RedEnvelopeManager.Instance?.GetFakerPackName() ?? BlockPuzzle.Game.DeviceFacts.PackageIdentifier;
             request.headers["deviceudid"] = GetUDID();
-            BackgroundWork.Track(Task.Run(request.Start));
+            Task task;
+            lock (TailGate) _tail = task = _tail.ContinueWith(_ => request.Start(), TaskScheduler.Default).Unwrap();
+            BackgroundWork.Track(task);
         }
 
         public static bool HasBufferedMessage() => messsageBuffer != null && messsageBuffer.Count > 0;
