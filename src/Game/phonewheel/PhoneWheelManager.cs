@@ -23,7 +23,8 @@ namespace PhoneWheel
         }
 
         /// <summary>Starts the wheel for the cash server's player number, with the wheel server's base URL.</summary>
-        public void Init(long _userID, string _url) => Log.Info("phone wheel: not in this build, start ignored");
+        public void Init(long _userID, string _url) =>
+            Log.Info("phone wheel: not in this build, start for player " + _userID.ToString(System.Globalization.CultureInfo.InvariantCulture) + " at " + _url + " ignored");
 
         /// <summary>Counts one rewarded video watched to its reward.</summary>
         public static void ADTask() => Log.Info("phone wheel: not in this build, ad task not counted");

@@ -17,13 +17,29 @@ public sealed class RedPacketKit : IDisposable
     public readonly RedPacketConfig Config;
     public readonly List<(LogKind Kind, string Message)> Lines = new();
 
-    public RedPacketKit(string lang = "zh", bool abroad = false, bool login = true, Action<CashPeer> peer = null, Action<RedPacketConfig> config = null)
+    /// <summary>
+    /// With viaConfiguration the game's own start-up starts the controller (the packaged configuration, its cash
+    /// address turned to the peer's, with the game's listener); otherwise the kit starts it with a recording listener.
+    /// </summary>
+    public RedPacketKit(string lang = "zh", bool abroad = false, bool login = true, Action<CashPeer> peer = null, Action<RedPacketConfig> config = null,
+        bool viaConfiguration = false, Func<string, string> document = null)
     {
         Peer = new CashPeer();
         peer?.Invoke(Peer);
+        Log.MessageReceived += (m, _, k) => { lock (Lines) Lines.Add((k, m)); };
+        if (viaConfiguration)
+        {
+            using var packaged = typeof(GameConfig).Assembly.GetManifestResourceStream("Configs/GameConfig/GameConfig.json");
+            var text = new StreamReader(packaged!).ReadToEnd().Replace("http://127.0.0.1:18630/cash", Peer.BaseUrl);
+            Screens = new ScreensKit(lang, gameConfigDocument: document != null ? document(text) : text, redPackets: true);
+            WallClock.Simulate(Screens.World, Start);
+            Config = Red.redPacketConfig;
+            if (login) Until(() => Red.isLoginSuccess && Peer.Count("cash/record/v2") == 1, "the login");
+            Screens.Step(3);
+            return;
+        }
         Screens = new ScreensKit(lang);
         WallClock.Simulate(Screens.World, Start);
-        Log.MessageReceived += (m, _, k) => { lock (Lines) Lines.Add((k, m)); };
         Config = new RedPacketConfig { isOpenRedEnvelope = true, redPacketServerUrl = new[] { Peer.BaseUrl }, isAbroad = abroad };
         config?.Invoke(Config);
         if (!login) return;
