@@ -243,8 +243,12 @@ namespace vuko
             }
             else TipsManager.instance?.ShowTips(reply.TIP);
             RefreshState();
-            if (haveOpenTitle != null) haveOpenTitle.Content = "恭喜获得";
-            haveOpenGetCashTitle?.SetActive(true);
+            // The Chinese titles belong to the domestic form; overseas the balance line stands where the second is.
+            if (!isAbroad)
+            {
+                if (haveOpenTitle != null) haveOpenTitle.Content = "恭喜获得";
+                haveOpenGetCashTitle?.SetActive(true);
+            }
             if (allRedNum != null) allRedNum.Content = BalanceLine(GetPlayerMoney());
             RequestCashRecord();
         }

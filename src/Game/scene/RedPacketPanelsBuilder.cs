@@ -138,7 +138,8 @@ public static class RedPacketPanelsBuilder
         var open = Img(panel.SceneObject, "OpenButton", RedPacketArt.Coin, Color.White);
         open.Rect.Centre(new Vector2(250, 250), new Vector2(0, -40));
         var openLabel = Label(open.SceneObject, "Label", "開", 120, RedPacketArt.Brown, bold: true);
-        openLabel.Rect.Stretch(20, 20, 20, 26);
+        openLabel.WordWrap = false; // "Claim" overseas shrinks to fit
+        openLabel.Rect.Stretch(34, 20, 34, 26);
         p.Labels.Add(new RedPacketFormLabel(openLabel, "開", "lingqu"));
         p.OpenButton = open.SceneObject.AddComponent<Button>();
         p.Buttons["RedOpen"] = p.OpenButton;
@@ -177,6 +178,7 @@ public static class RedPacketPanelsBuilder
         subtitle.Rect.Centre(new Vector2(560, 50), new Vector2(0, 364));
         p.Labels.Add(new RedPacketFormLabel(subtitle, "已存入红包余额", "yicunru"));
         p.HaveOpenGetCashTitle = subtitle.SceneObject;
+        p.DomesticOnly.Add(subtitle.SceneObject); // overseas the balance line takes its place
 
         p.CurrRedNum = Label(panel.SceneObject, "CurrRedNum", "", 150, RedPacketArt.Red, bold: true);
         p.CurrRedNum.WordWrap = false;
@@ -368,7 +370,7 @@ public static class RedPacketPanelsBuilder
 
     static void BuildRecord(SceneObject layer, Parts p)
     {
-        var panel = Panel(layer, "CashRecord", new Vector2(880, 1160), new Vector2(0, 60));
+        var panel = Panel(layer, "CashRecord", new Vector2(820, 880), new Vector2(0, 40));
         p.CashRecord = panel;
         var title = Label(panel, "Title", "提现记录", 70, UiArt.Gold, bold: true);
         title.Rect.TopCentre(new Vector2(740, 100), 50);
