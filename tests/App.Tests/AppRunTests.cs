@@ -18,6 +18,14 @@ public class AppRunTests : IClassFixture<DisplayFixture>
         return settings;
     }
 
+    /// <summary>The packaged game configuration with its cash address on a port where nothing listens.</summary>
+    static string GameConfigWithClosedCashPort()
+    {
+        var config = Path.Combine(TempDir(), "GameConfig.json");
+        File.WriteAllText(config, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "GameConfig.json")).Replace("127.0.0.1:18630", "127.0.0.1:1"));
+        return config;
+    }
+
     static string TempDir()
     {
         var d = Path.Combine(Path.GetTempPath(), "bp-test-" + Guid.NewGuid().ToString("N"));
@@ -58,11 +66,12 @@ public class AppRunTests : IClassFixture<DisplayFixture>
     public void HeadlessAutoplayWithTheSameSeedLogsTheSameGamesTwice()
     {
         var settings = SettingsWithClosedConfigPort();
+        var game = GameConfigWithClosedCashPort();
         string RunOnce()
         {
             var dir = TempDir();
             var log = Path.Combine(dir, "out.log");
-            var r = AppProcess.Run(new[] { "--headless", "--autoplay", "--seed", "7", "--frames", "30000", "--no-servers", "--app-config", settings, "--data-dir", dir, "--log", log });
+            var r = AppProcess.Run(new[] { "--headless", "--autoplay", "--seed", "7", "--frames", "30000", "--no-servers", "--app-config", settings, "--game-config", game, "--data-dir", dir, "--log", log });
             Assert.True(r.ExitCode == 0, r.StdErr);
             return File.ReadAllText(log);
         }
