@@ -108,6 +108,23 @@ public class CashProtocolTests
     }
 
     [Fact]
+    public void AnOversizedReplyIsAFailedReadThatIsNeverBufferedNorHandled()
+    {
+        using var kit = new RedPacketKit();
+        int errors = 0;
+        NetworkManager.errorHandlerAction += () => errors++;
+        string huge = "{\"hasRedPacket\":true,\"pad\":\"" + new string('x', HTTPRequest.MaxReplyBytes) + "\"}";
+        kit.Peer.Override["look/ad/v2"] = () => (200, huge);
+        bool handled = false;
+        new CGLookAd(-1).SendMessage(5000).AddMessageEvent(_ => handled = true);
+        kit.Until(() => errors == 1, "the failed read");
+        kit.Step(5);
+        Assert.False(handled);
+        Assert.True(kit.Logged("Handle Http Callback, code:-1 content:reply too large"));
+        Assert.DoesNotContain(kit.Messages(), m => m.Length > 1000);
+    }
+
+    [Fact]
     public void AnUnreadableReplyIsLoggedAndDroppedAndRepliesAreTakenOnePerFrame()
     {
         using var kit = new RedPacketKit();

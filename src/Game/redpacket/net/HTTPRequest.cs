@@ -13,6 +13,8 @@ namespace vuko
     {
         public const int ERR_EXCEPTION = -1;
         const int ChunkSize = 2048;
+        /// <summary>Replies are a few hundred bytes; anything past this is refused as a failed read, never buffered.</summary>
+        public const int MaxReplyBytes = 1 << 20;
 
         // One client for the process: connections are pooled; each request has its own time-out.
         static readonly HttpClient Client = new() { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
@@ -94,9 +96,15 @@ namespace vuko
                     using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
                     using var memory = new MemoryStream();
                     var chunk = new byte[ChunkSize];
+                    if (response.Content.Headers.ContentLength > MaxReplyBytes)
+                        throw new InvalidDataException($"reply too large: {response.Content.Headers.ContentLength} bytes");
                     int n;
                     while ((n = await stream.ReadAsync(chunk.AsMemory(0, ChunkSize), token).ConfigureAwait(false)) > 0)
+                    {
+                        if (memory.Length + n > MaxReplyBytes)
+                            throw new InvalidDataException($"reply too large: over {MaxReplyBytes} bytes");
                         memory.Write(chunk, 0, n);
+                    }
                     CallBack(200, memory.ToArray());
                 }
             }
