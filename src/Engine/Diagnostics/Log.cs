@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace BlockPuzzle.Engine;
@@ -7,18 +8,27 @@ public enum LogKind { Info, Warning, Error, Exception }
 /// <summary>
 /// The log stream. Every message reaches the outputs (stderr and an optional file);
 /// messages logged on the main thread also reach <see cref="MessageReceived"/>.
+/// Logging never throws: an output that fails is switched off, with one line on the other output.
 /// </summary>
 public static class Log
 {
+    /// <summary>How much of a text from outside (an exception's message, a reply's body) a log line carries.</summary>
+    public const int ExcerptLength = 300;
+
     static readonly object Gate = new();
-    static TextWriter _file;
+    static LogFile _file;
+    static TextWriter _console = System.Console.Error;
     static int _mainThreadId = Environment.CurrentManagedThreadId;
 
     /// <summary>Receives (message, stack trace, kind) for every message logged on the main thread.</summary>
     public static event Action<string, string, LogKind> MessageReceived;
 
-    /// <summary>Where messages go besides the hook; stderr by default.</summary>
-    public static TextWriter Console { get; set; } = System.Console.Error;
+    /// <summary>Where messages go besides the hook; stderr by default, null when switched off.</summary>
+    public static TextWriter Console
+    {
+        get { lock (Gate) return _console; }
+        set { lock (Gate) _console = value; }
+    }
 
     /// <summary>Lowest kind written to the console; the file and the hook get everything.</summary>
     public static LogKind ConsoleLevel { get; set; } = LogKind.Info;
@@ -30,15 +40,17 @@ public static class Log
     public static void SetMainThread() => _mainThreadId = Environment.CurrentManagedThreadId;
     public static bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
-    /// <summary>Also writes every message to the given file (appending, flushed per line).</summary>
-    public static void OpenFile(string path)
+    /// <summary>
+    /// Also writes every message to the given file (started afresh, flushed per line, moved aside to FILE.1 … at
+    /// <paramref name="maxBytes"/>, <paramref name="keep"/> old files kept). Throws when the file cannot be opened.
+    /// </summary>
+    public static void OpenFile(string path, long maxBytes = LogFile.DefaultMaxBytes, int keep = LogFile.DefaultKeep)
     {
         lock (Gate)
         {
             _file?.Dispose();
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
+            _file = null;
+            _file = new LogFile(path, maxBytes, keep);
         }
     }
 
@@ -46,6 +58,9 @@ public static class Log
     {
         lock (Gate) { _file?.Dispose(); _file = null; }
     }
+
+    /// <summary>The file being written, or null (none opened, or switched off after a failure).</summary>
+    public static string FilePath { get { lock (Gate) return _file?.Path; } }
 
     /// <summary>Removes every hook subscriber and the recent buffer (test isolation).</summary>
     public static void ResetHooks()
@@ -57,23 +72,74 @@ public static class Log
     public static void Info(string message) => Write(LogKind.Info, message, null);
     public static void Warning(string message) => Write(LogKind.Warning, message, null);
     public static void Error(string message) => Write(LogKind.Error, message, null);
-    public static void Exception(Exception e) => Write(LogKind.Exception, e.GetType().FullName + ": " + e.Message, e.StackTrace ?? "");
+    public static void Exception(Exception e) => Write(LogKind.Exception, e.GetType().FullName + ": " + Excerpt(e.Message), e.StackTrace ?? "");
+
+    /// <summary>
+    /// A text from outside made fit for one log line: control characters (line breaks included) escaped, and cut
+    /// to at most <paramref name="max"/> characters with the full length noted.
+    /// </summary>
+    public static string Excerpt(string text, int max = ExcerptLength)
+    {
+        if (text == null) return "null";
+        int end = Math.Min(text.Length, max);
+        if (end < text.Length && end > 0 && char.IsHighSurrogate(text[end - 1])) end--;
+        bool clean = end == text.Length;
+        for (int i = 0; i < end && clean; i++) clean = !NeedsEscape(text[i]);
+        if (clean) return text;
+
+        var sb = new StringBuilder(end + 32);
+        for (int i = 0; i < end; i++)
+        {
+            char c = text[i];
+            switch (c)
+            {
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                default:
+                    if (NeedsEscape(c)) sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                    else sb.Append(c);
+                    break;
+            }
+        }
+        if (end < text.Length) sb.Append("… (").Append(text.Length.ToString(CultureInfo.InvariantCulture)).Append(" chars)");
+        return sb.ToString();
+    }
+
+    // C0 and C1 controls, DEL, and the Unicode line and paragraph separators all break or forge a line.
+    static bool NeedsEscape(char c) => c < ' ' || (c >= '\u007f' && c <= '\u009f') || c == '\u2028' || c == '\u2029';
 
     static void Write(LogKind kind, string message, string stack)
     {
         message ??= "null";
         stack ??= kind >= LogKind.Error ? Environment.StackTrace : "";
         string prefix = kind switch { LogKind.Info => "I", LogKind.Warning => "W", LogKind.Error => "E", _ => "X" };
+        string line = $"[{prefix}] {message}";
         lock (Gate)
         {
-            if (kind >= ConsoleLevel)
+            if (kind >= ConsoleLevel && _console != null)
             {
-                try { Console.WriteLine($"[{prefix}] {message}"); } catch (ObjectDisposedException) { }
+                try { _console.WriteLine(line); }
+                catch (Exception e)
+                {
+                    _console = null;
+                    TryFile("[E] log: standard error cannot be written (" + Excerpt(e.Message) + "); it is switched off");
+                }
             }
             if (_file != null)
             {
-                _file.WriteLine($"[{prefix}] {message}");
-                if (kind == LogKind.Exception && stack.Length > 0) _file.WriteLine(stack);
+                try
+                {
+                    _file.WriteLine(line);
+                    if (kind == LogKind.Exception && stack.Length > 0) _file.WriteLine(stack);
+                }
+                catch (Exception e)
+                {
+                    var failed = _file;
+                    _file = null;
+                    failed.Dispose();
+                    TryConsole($"[E] log: {failed.Path} cannot be written ({Excerpt(e.Message)}); it is switched off");
+                }
             }
             if (KeepRecent) Recent.Add((kind, message));
         }
@@ -84,8 +150,27 @@ public static class Log
             try { hook(message, stack, kind); }
             catch (Exception e)
             {
-                lock (Gate) { try { Console.WriteLine("[X] log hook failed: " + e.Message); } catch (ObjectDisposedException) { } }
+                lock (Gate) TryConsole("[X] log hook failed: " + Excerpt(e.Message));
             }
+        }
+    }
+
+    static void TryConsole(string line)
+    {
+        if (_console == null) return;
+        try { _console.WriteLine(line); }
+        catch (Exception) { _console = null; }
+    }
+
+    static void TryFile(string line)
+    {
+        if (_file == null) return;
+        try { _file.WriteLine(line); }
+        catch (Exception)
+        {
+            var failed = _file;
+            _file = null;
+            failed.Dispose();
         }
     }
 }
