@@ -11,22 +11,35 @@ namespace BlockPuzzle.App;
 /// <summary>Wiring of the engine's services for one run: preferences, resources, the scene, the window.</summary>
 static class AppServices
 {
-    /// <summary>The preference store in the data directory.</summary>
+    /// <summary>
+    /// The preference store in the data directory (a broken file moved aside, a read-only one kept in memory); when
+    /// this run's progress cannot be kept, the player is told once on screen. Disposing closes the store.
+    /// </summary>
     public static IDisposable OpenPreferences(string dataDir)
     {
-        IPreferenceStore store;
-        try
+        var opened = OpenedPreferences.Open(dataDir);
+        Preferences.Store = opened.Store;
+        if (opened.Warning != null)
+            NoticeOnScreen(LaunchOptions.Current.IsChinese ? "游戏进度将不会被保存" : opened.Warning);
+        return new StoreInUse(opened.Store);
+    }
+
+    sealed class StoreInUse(IPreferenceStore store) : IDisposable
+    {
+        public void Dispose()
         {
-            store = new SqlitePreferenceStore(dataDir);
+            // Whatever still writes (a late network callback) writes to memory, not to a closed file.
+            if (Preferences.Store == store) Preferences.Store = new MemoryPreferenceStore();
+            store.Dispose();
         }
-        catch (Exception e)
-        {
-            // A broken or unwritable file must not stop the game; nothing is kept this run, and the log says so.
-            Log.Error($"preferences unavailable ({e.Message}); using memory only");
-            store = new MemoryPreferenceStore();
-        }
-        Preferences.Store = store;
-        return store;
+    }
+
+    static readonly List<string> Notices = new();
+
+    /// <summary>Shows a text once on screen (a toast, once the start-up splash is gone) in this run.</summary>
+    public static void NoticeOnScreen(string text)
+    {
+        lock (Notices) Notices.Add(text);
     }
 
     /// <summary>The reference servers on loopback, unless told not to; a busy port is logged and the game goes on.</summary>
@@ -51,6 +64,11 @@ static class AppServices
         Log.Info($"blockpuzzle start: seed {options.Seed}, lang {options.Lang}, {(options.Headless ? "headless" : "window")}");
         GameStartup.OnApplicationLoad(); // packaged resources first: the scene loads pictures and documents
         GameScene.Build(world);
+        lock (Notices)
+        {
+            if (Notices.Count > 0) new SceneObject("StartupNotice").AddComponent<StartupNotice>().Texts.AddRange(Notices);
+            Notices.Clear();
+        }
     }
 
     /// <summary>The window's focus reaches the services that follow the app going to the background and back.</summary>

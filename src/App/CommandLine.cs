@@ -27,6 +27,20 @@ public static class CommandLine
           --help                show this text
         """;
 
+    /// <summary>A path argument made absolute; an empty or unusable one is a bad argument.</summary>
+    static string PathValue(string flag, string value)
+    {
+        if (string.IsNullOrWhiteSpace(value)) throw new FormatException($"{flag} needs a path");
+        try
+        {
+            return Path.GetFullPath(value);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new FormatException($"{flag}: not a usable path");
+        }
+    }
+
     /// <summary>The options, or null with an error message when the arguments are wrong; help sets ShowHelp.</summary>
     public static LaunchOptions Parse(string[] args, out string error, out bool showHelp)
     {
@@ -59,16 +73,16 @@ public static class CommandLine
                         o.Seed = int.Parse(Next(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
                         o.SeedGiven = true;
                         break;
-                    case "--data-dir": o.DataDir = Path.GetFullPath(Next()); break;
+                    case "--data-dir": o.DataDir = PathValue(a, Next()); break;
                     case "--lang":
                         var lang = Next();
                         if (lang != "zh" && lang != "en") throw new FormatException("--lang takes zh or en");
                         o.Lang = lang;
                         break;
-                    case "--log": o.LogFile = Path.GetFullPath(Next()); break;
-                    case "--screenshot": o.Screenshot = Path.GetFullPath(Next()); break;
-                    case "--app-config": o.AppConfigFile = Path.GetFullPath(Next()); break;
-                    case "--game-config": o.GameConfigFile = Path.GetFullPath(Next()); break;
+                    case "--log": o.LogFile = PathValue(a, Next()); break;
+                    case "--screenshot": o.Screenshot = PathValue(a, Next()); break;
+                    case "--app-config": o.AppConfigFile = PathValue(a, Next()); break;
+                    case "--game-config": o.GameConfigFile = PathValue(a, Next()); break;
                     case "--size":
                         var parts = Next().Split('x');
                         if (parts.Length != 2) throw new FormatException("--size takes WxH, e.g. 540x960");
@@ -76,7 +90,7 @@ public static class CommandLine
                         o.WindowHeight = int.Parse(parts[1], CultureInfo.InvariantCulture);
                         if (o.WindowWidth < 90 || o.WindowHeight < 160) throw new FormatException("--size is too small");
                         break;
-                    default: throw new FormatException($"unknown option {a}");
+                    default: throw new FormatException("unknown option " + BlockPuzzle.Engine.Log.Excerpt(a, 80));
                 }
             }
             catch (Exception e) when (e is FormatException or OverflowException)
