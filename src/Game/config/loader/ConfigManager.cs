@@ -147,9 +147,10 @@ namespace VukoGames.Config
                 error = "unusable document: " + parsed.Error;
             }
 
-            Log.Info("error:" + error);
-            Log.Info("text:" + response);
-            Log.Error(error + ", readLocal:" + (readLocal ? "True" : "False"));
+            // What a failure brings from outside (the error's text, the body) goes into the log as an excerpt.
+            Log.Info("error:" + Log.Excerpt(error));
+            Log.Info("text:" + Log.Excerpt(response));
+            Log.Error(Log.Excerpt(error) + ", readLocal:" + (readLocal ? "True" : "False"));
             if (!readLocal)
             {
                 yield return null;
@@ -159,7 +160,7 @@ namespace VukoGames.Config
             string local = loadLocalGameConfig();
             if (string.IsNullOrEmpty(local))
             {
-                Log.Error("load config fail!" + error);
+                Log.Error("load config fail!" + Log.Excerpt(error));
                 yield return Fail();
                 yield break;
             }
@@ -172,7 +173,7 @@ namespace VukoGames.Config
                 configLoaded = true;
                 yield break;
             }
-            Log.Error("load config fail! packaged document unusable: " + localParsed.Error);
+            Log.Error("load config fail! packaged document unusable: " + Log.Excerpt(localParsed.Error));
             yield return Fail();
         }
 
@@ -218,7 +219,7 @@ namespace VukoGames.Config
                 try { return File.ReadAllText(file); }
                 catch (Exception e)
                 {
-                    Log.Error("game config: cannot read " + file + ": " + e.Message + "; using the packaged copy");
+                    Log.Error("game config: cannot read " + file + ": " + Log.Excerpt(e.Message) + "; using the packaged copy");
                 }
             }
             return BlockPuzzle.Engine.Resources.LoadText(LocalConfigPath);
