@@ -16,7 +16,7 @@ public static class CommandLine
           --data-dir DIR        where preferences, logs and records are written
                                 (default: $XDG_DATA_HOME/blockpuzzle or ~/.local/share/blockpuzzle)
           --lang zh|en          the system language the game sees (zh: Chinese, en: any other)
-          --log FILE            also write the log to FILE
+          --log FILE            also write the log to FILE (rotates at 4 MB: FILE.1 .. FILE.3)
           --screenshot FILE     with --frames: save the last frame as PNG (window mode)
           --app-config FILE     use FILE instead of the packaged application settings
           --game-config FILE    use FILE instead of the packaged game configuration
