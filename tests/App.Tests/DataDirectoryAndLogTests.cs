@@ -3,6 +3,7 @@ using System.Diagnostics;
 namespace BlockPuzzle.App.Tests;
 
 /// <summary>The executable on a data directory or a log it cannot use as it would like: bad, broken, read-only, taken.</summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public class DataDirectoryAndLogTests
 {
     static string TempDir()
@@ -115,7 +116,7 @@ public class DataDirectoryAndLogTests
         foreach (var a in Offline(dir, "--realtime", "--autoplay", "--frames", "100000", "--log", log)) psi.ArgumentList.Add(a);
         psi.Environment["ALSOFT_DRIVERS"] = "null";
         using var first = Process.Start(psi)!;
-        var firstErr = first.StandardError.ReadToEndAsync();
+        _ = first.StandardError.ReadToEndAsync();
         _ = first.StandardOutput.ReadToEndAsync();
         try
         {
@@ -142,7 +143,7 @@ public class DataDirectoryAndLogTests
         }
         // The lock went with the process, however it ended: a new run takes the directory.
         var third = AppProcess.Run(Offline(dir, "--frames", "60"));
-        Assert.True(third.ExitCode == 0, third.StdErr + firstErr.Result);
+        Assert.True(third.ExitCode == 0, third.StdErr);
     }
 
     /// <summary>

@@ -5,6 +5,7 @@ namespace BlockPuzzle.Engine.Tests.Storage;
 
 /// <summary>Opening the preferences of a data directory whose file is broken or cannot be written.</summary>
 [Collection("World")] // reads the shared log
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class OpenedPreferencesTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "prefs-open-" + Guid.NewGuid().ToString("N"));
