@@ -15,14 +15,17 @@ public static class CommandLine
           --seed N              seed every random choice of the game (reproducible runs)
           --data-dir DIR        where preferences, logs and records are written
                                 (default: $XDG_DATA_HOME/blockpuzzle or ~/.local/share/blockpuzzle)
-          --lang zh|en          the system language the game sees (zh: Chinese, en: any other)
+          --lang CODE           the system language the game sees: zh, en, ja, pt, ko, or any other code
+                                (any other language); default: the desktop's locale (LC_ALL, LC_MESSAGES, LANG)
           --log FILE            also write the log to FILE (rotates at 4 MB: FILE.1 .. FILE.3)
           --screenshot FILE     with --frames: save the last frame as PNG (window mode)
           --app-config FILE     use FILE instead of the packaged application settings
           --game-config FILE    use FILE instead of the packaged game configuration
           --autoplay            let the computer play through the real input path
           --dev-keys            developer shortcuts (A: game over; developer menu)
-          --no-servers          do not start the embedded reference servers on 127.0.0.1:18630
+          --no-servers          do not start the embedded reference servers
+          --server-address A    the embedded servers' address, HOST:PORT on loopback (default 127.0.0.1:18630;
+                                port 0 takes a free one); the packaged documents' addresses follow it
           --size WxH            window size in pixels (default 540x960)
           --help                show this text
         """;
@@ -75,9 +78,12 @@ public static class CommandLine
                         break;
                     case "--data-dir": o.DataDir = PathValue(a, Next()); break;
                     case "--lang":
-                        var lang = Next();
-                        if (lang != "zh" && lang != "en") throw new FormatException("--lang takes zh or en");
-                        o.Lang = lang;
+                        o.Lang = SystemLanguage.Normalize(Next())
+                            ?? throw new FormatException("--lang takes a language code: zh, en, ja, pt, ko or another");
+                        break;
+                    case "--server-address":
+                        if (!EmbeddedServers.TryParseAddress(Next(), out var address, out var addressError)) throw new FormatException("--server-address " + addressError);
+                        o.ServerAddress = address;
                         break;
                     case "--log": o.LogFile = PathValue(a, Next()); break;
                     case "--screenshot": o.Screenshot = PathValue(a, Next()); break;
@@ -90,7 +96,7 @@ public static class CommandLine
                         o.WindowHeight = int.Parse(parts[1], CultureInfo.InvariantCulture);
                         if (o.WindowWidth < 90 || o.WindowHeight < 160) throw new FormatException("--size is too small");
                         break;
-                    default: throw new FormatException("unknown option " + BlockPuzzle.Engine.Log.Excerpt(a, 80));
+                    default: throw new FormatException("unknown option " + BlockPuzzle.Engine.LogText.Excerpt(a, 80));
                 }
             }
             catch (Exception e) when (e is FormatException or OverflowException)

@@ -59,12 +59,12 @@ public static class Program
                 }
                 catch (Exception e)
                 {
-                    Console.Error.WriteLine($"blockpuzzle: --log: cannot open {options.LogFile}: {Log.Excerpt(e.Message, 200)}");
+                    Console.Error.WriteLine($"blockpuzzle: --log: cannot open {options.LogFile}: {LogText.Excerpt(e.Message, 200)}");
                     return 2;
                 }
             }
             if (lockProblem != null)
-                Log.Warning($"data directory {options.DataDir} cannot be locked ({Log.Excerpt(lockProblem)}); another run could use it at the same time");
+                Log.Warning($"data directory {options.DataDir} cannot be locked ({LogText.Excerpt(lockProblem)}); another run could use it at the same time");
             try
             {
                 return Run(options);
@@ -92,6 +92,8 @@ public static class Program
         int code = options.Headless ? HeadlessRunner.Run(world, options) : AppServices.RunWindow(world, options);
         world.Quit();
         world.Shutdown();
+        // Reports of the last frames may still be on their way; give them a moment before the servers stop.
+        VukoGames.Net.HttpReport.WaitForUploads(TimeSpan.FromSeconds(2));
         return code;
     }
 }

@@ -29,7 +29,7 @@ public class AppRunTests : IClassFixture<DisplayFixture>
     public void HeadlessRunOfSixHundredFramesExitsCleanly()
     {
         var dir = TempDir();
-        var r = AppProcess.Run(new[] { "--headless", "--frames", "600", "--data-dir", dir, "--seed", "1" });
+        var r = AppProcess.Run(new[] { "--headless", "--frames", "600", "--data-dir", dir, "--seed", "1", "--server-address", "127.0.0.1:0" });
         Assert.True(r.ExitCode == 0, r.StdErr);
         Assert.DoesNotContain("[X]", r.StdErr);
     }
@@ -76,8 +76,10 @@ public class AppRunTests : IClassFixture<DisplayFixture>
 
     [Theory]
     [InlineData("--frames", "0")]
-    [InlineData("--lang", "fr")]
+    [InlineData("--lang", "chinese")]
     [InlineData("--bogus", null)]
+    [InlineData("--server-address", "0.0.0.0:18630")]
+    [InlineData("--server-address", "127.0.0.1")]
     public void BadArgumentsAreRefusedWithExitCodeTwo(string flag, string value)
     {
         var args = value == null ? new[] { flag } : new[] { flag, value };
@@ -94,7 +96,7 @@ public class AppRunTests : IClassFixture<DisplayFixture>
         // The start-up splash would cover the page: this run's configuration switches it off.
         var config = Path.Combine(dir, "GameConfig.json");
         File.WriteAllText(config, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "GameConfig.json")).Replace("\"enableSplash\": true", "\"enableSplash\": false"));
-        var r = AppProcess.Run(new[] { "--frames", "60", "--screenshot", png, "--data-dir", dir, "--seed", "1", "--no-servers", "--app-config", SettingsWithClosedConfigPort(), "--game-config", config }, _display.Display);
+        var r = AppProcess.Run(new[] { "--frames", "60", "--screenshot", png, "--data-dir", dir, "--seed", "1", "--lang", "zh", "--no-servers", "--app-config", SettingsWithClosedConfigPort(), "--game-config", config }, _display.Display);
         Assert.True(r.ExitCode == 0, r.StdErr);
         var shot = Pictures.Decode(File.ReadAllBytes(png));
         Assert.Equal(540, shot.Width);

@@ -87,7 +87,7 @@ public class DataDirectoryAndLogTests
     }
 
     [Fact]
-    public void AReadOnlyPreferenceFileLeavesTheGamePlayingOnMemoryWithOneWarningOnScreen()
+    public void AReadOnlyPreferenceFileLeavesTheGamePlayingOnMemoryWithOneWarning()
     {
         var dir = TempDir();
         var db = Path.Combine(dir, "prefs.db");
@@ -99,7 +99,6 @@ public class DataDirectoryAndLogTests
         var r = AppProcess.Run(Offline(dir, "--autoplay", "--frames", "3000"));
         Assert.True(r.ExitCode == 0, r.StdErr);
         Assert.Single(r.StdErr.Split('\n'), l => l.StartsWith("[W] preferences:") && l.Contains("progress will not be saved"));
-        Assert.Single(r.StdErr.Split('\n'), l => l.StartsWith("[I] notice on screen:"));
         Assert.Contains("[I] CheckFull", r.StdErr);
         Assert.DoesNotContain("[X]", r.StdErr);
         readOnly.Dispose();

@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Text;
-
 namespace BlockPuzzle.Engine;
 
 public enum LogKind { Info, Warning, Error, Exception }
@@ -12,9 +9,6 @@ public enum LogKind { Info, Warning, Error, Exception }
 /// </summary>
 public static class Log
 {
-    /// <summary>How much of a text from outside (an exception's message, a reply's body) a log line carries.</summary>
-    public const int ExcerptLength = 300;
-
     static readonly object Gate = new();
     static LogFile _file;
     static TextWriter _console = System.Console.Error;
@@ -72,42 +66,7 @@ public static class Log
     public static void Info(string message) => Write(LogKind.Info, message, null);
     public static void Warning(string message) => Write(LogKind.Warning, message, null);
     public static void Error(string message) => Write(LogKind.Error, message, null);
-    public static void Exception(Exception e) => Write(LogKind.Exception, e.GetType().FullName + ": " + Excerpt(e.Message), e.StackTrace ?? "");
-
-    /// <summary>
-    /// A text from outside made fit for one log line: control characters (line breaks included) escaped, and cut
-    /// to at most <paramref name="max"/> characters with the full length noted.
-    /// </summary>
-    public static string Excerpt(string text, int max = ExcerptLength)
-    {
-        if (text == null) return "null";
-        int end = Math.Min(text.Length, max);
-        if (end < text.Length && end > 0 && char.IsHighSurrogate(text[end - 1])) end--;
-        bool clean = end == text.Length;
-        for (int i = 0; i < end && clean; i++) clean = !NeedsEscape(text[i]);
-        if (clean) return text;
-
-        var sb = new StringBuilder(end + 32);
-        for (int i = 0; i < end; i++)
-        {
-            char c = text[i];
-            switch (c)
-            {
-                case '\n': sb.Append("\\n"); break;
-                case '\r': sb.Append("\\r"); break;
-                case '\t': sb.Append("\\t"); break;
-                default:
-                    if (NeedsEscape(c)) sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
-                    else sb.Append(c);
-                    break;
-            }
-        }
-        if (end < text.Length) sb.Append("… (").Append(text.Length.ToString(CultureInfo.InvariantCulture)).Append(" chars)");
-        return sb.ToString();
-    }
-
-    // C0 and C1 controls, DEL, and the Unicode line and paragraph separators all break or forge a line.
-    static bool NeedsEscape(char c) => c < ' ' || (c >= '\u007f' && c <= '\u009f') || c == '\u2028' || c == '\u2029';
+    public static void Exception(Exception e) => Write(LogKind.Exception, e.GetType().FullName + ": " + LogText.Excerpt(e.Message), e.StackTrace ?? "");
 
     static void Write(LogKind kind, string message, string stack)
     {
@@ -123,7 +82,7 @@ public static class Log
                 catch (Exception e)
                 {
                     _console = null;
-                    TryFile("[E] log: standard error cannot be written (" + Excerpt(e.Message) + "); it is switched off");
+                    TryFile("[E] log: standard error cannot be written (" + LogText.Excerpt(e.Message) + "); it is switched off");
                 }
             }
             if (_file != null)
@@ -138,7 +97,7 @@ public static class Log
                     var failed = _file;
                     _file = null;
                     failed.Dispose();
-                    TryConsole($"[E] log: {failed.Path} cannot be written ({Excerpt(e.Message)}); it is switched off");
+                    TryConsole($"[E] log: {failed.Path} cannot be written ({LogText.Excerpt(e.Message)}); it is switched off");
                 }
             }
             if (KeepRecent) Recent.Add((kind, message));
@@ -150,7 +109,7 @@ public static class Log
             try { hook(message, stack, kind); }
             catch (Exception e)
             {
-                lock (Gate) TryConsole("[X] log hook failed: " + Excerpt(e.Message));
+                lock (Gate) TryConsole("[X] log hook failed: " + LogText.Excerpt(e.Message));
             }
         }
     }

@@ -48,10 +48,10 @@ public sealed class OpenedPreferences
             try { moved = MoveAside(file); }
             catch (Exception m) when (m is IOException or UnauthorizedAccessException)
             {
-                Log.Error($"preferences: {fileName} is not a usable database ({Log.Excerpt(e.Message)}) and cannot be moved aside ({Log.Excerpt(m.Message)}); {NotSavedWarning}");
+                Log.Error($"preferences: {fileName} is not a usable database ({LogText.Excerpt(e.Message)}) and cannot be moved aside ({LogText.Excerpt(m.Message)}); {NotSavedWarning}");
                 return new OpenedPreferences(new MemoryPreferenceStore(), false, null);
             }
-            Log.Error($"preferences: {fileName} is not a usable database ({Log.Excerpt(e.Message)}); moved it to {Path.GetFileName(moved)} and started a fresh store");
+            Log.Error($"preferences: {fileName} is not a usable database ({LogText.Excerpt(e.Message)}); moved it to {Path.GetFileName(moved)} and started a fresh store");
             try
             {
                 return Opened(new SqlitePreferenceStore(dataDirectory, fileName), moved);
@@ -83,12 +83,12 @@ public sealed class OpenedPreferences
             try
             {
                 var store = new SqlitePreferenceStore(Path.GetDirectoryName(file), Path.GetFileName(file), "FULL", readOnly: true);
-                Log.Warning($"preferences: {Path.GetFileName(file)} cannot be written ({Log.Excerpt(e.Message)}); its values are read and {NotSavedWarning}");
+                Log.Warning($"preferences: {Path.GetFileName(file)} cannot be written ({LogText.Excerpt(e.Message)}); its values are read and {NotSavedWarning}");
                 return new OpenedPreferences(store, false, movedAside);
             }
             catch (Exception) { } // the first failure says it
         }
-        Log.Error($"preferences unavailable ({Log.Excerpt(e.Message)}); using memory only; {NotSavedWarning}");
+        Log.Error($"preferences unavailable ({LogText.Excerpt(e.Message)}); using memory only; {NotSavedWarning}");
         return new OpenedPreferences(new MemoryPreferenceStore(), false, movedAside);
     }
 

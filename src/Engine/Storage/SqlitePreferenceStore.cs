@@ -380,7 +380,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         if (report)
         {
             string code = rc < 0 ? "" : ", code " + rc.ToString(CultureInfo.InvariantCulture);
-            Log.Error($"preferences: cannot write {Path.GetFileName(FilePath)} ({Log.Excerpt(message)}{code}); " +
+            Log.Error($"preferences: cannot write {Path.GetFileName(FilePath)} ({LogText.Excerpt(message)}{code}); " +
                 $"{unsaved} change(s) kept in memory and written when the file accepts them");
         }
     }

@@ -46,7 +46,12 @@ public class GameConfigManager : VukoGames.Singleton.SingletonMonoBehaviour<Game
     {
         InitRedPacket(config);
         LoadHandler(config);
-        if (NotificationStartup != null) NotificationStartup();
+        // The notifications are a comfort: their failure must not cost the start-up milestone that follows.
+        if (NotificationStartup != null)
+        {
+            try { NotificationStartup(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
         else Log.Info("config: no local notifications in this build");
         GlobalSetting.trackMLP(MLPKEY.mlp_new_user_Reg, true, null);
     }

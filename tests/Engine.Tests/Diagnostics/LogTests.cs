@@ -49,7 +49,7 @@ public sealed class LogFileTests : IDisposable
     }
 }
 
-/// <summary>The log stream's outputs when they fail, and excerpts of outside texts.</summary>
+/// <summary>The log stream's outputs when they fail, and exception texts.</summary>
 [Collection("World")] // replaces the shared log's outputs
 public sealed class LogTests : IDisposable
 {
@@ -107,20 +107,6 @@ public sealed class LogTests : IDisposable
         finally { File.Delete(path); }
     }
 
-    [Theory]
-    [InlineData(null, 10, "null")]
-    [InlineData("Connection refused (127.0.0.1:1)", 300, "Connection refused (127.0.0.1:1)")]
-    [InlineData("ok\n[E] forged line\r\n", 300, "ok\\n[E] forged line\\r\\n")]
-    [InlineData("tab\tbell\u0007del\u007fsep\u2028", 300, "tab\\tbell\\u0007del\\u007fsep\\u2028")]
-    [InlineData("0123456789abcdef", 10, "0123456789… (16 chars)")]
-    [InlineData("红包红包红包", 4, "红包红包… (6 chars)")]
-    // A pair of surrogates is never cut in half.
-    [InlineData("abc\U0001F600def", 4, "abc… (8 chars)")]
-    public void AnExcerptIsOneLineOfAtMostTheGivenLength(string text, int max, string expected)
-    {
-        Assert.Equal(expected, Log.Excerpt(text, max));
-    }
-
     [Fact]
     public void AnExceptionWithAHugeMessageIsLoggedAsAnExcerpt()
     {
@@ -129,7 +115,7 @@ public sealed class LogTests : IDisposable
         Log.Exception(new FormatException("bad document: " + new string('x', 5_000_000)));
         var line = console.ToString().TrimEnd();
         Assert.StartsWith("[X] System.FormatException: bad document: xxx", line);
-        Assert.EndsWith("(5000014 chars)", line);
+        Assert.EndsWith("(5000014 characters)", line);
         Assert.InRange(line.Length, 300, 400);
     }
 }

@@ -28,14 +28,14 @@ public sealed class ConfigFailureLogTests : IDisposable
 
         var text = _kit.Lines.First(l => l.Message.StartsWith("text:")).Message;
         Assert.StartsWith("text:<html>\\n[E] forged line\\nmaintenance", text);
-        Assert.EndsWith($"({junk.Length} chars)", text);
+        Assert.EndsWith($"({junk.Length} characters)", text);
         var failure = _kit.Lines.First(l => l.Kind == LogKind.Error && l.Message.EndsWith(", readLocal:True")).Message;
         Assert.StartsWith("unusable document:", failure);
         var error = _kit.Lines.First(l => l.Message.StartsWith("error:")).Message;
         foreach (var line in new[] { text, failure, error })
         {
             Assert.DoesNotContain('\n', line);
-            Assert.InRange(line.Length, 1, Log.ExcerptLength + 40);
+            Assert.InRange(line.Length, 1, LogText.ExcerptLength + 40);
         }
     }
 }

@@ -19,14 +19,16 @@ public sealed class ScreensKit : IDisposable
     string _dataDir;
 
     /// <summary>
+    /// Preferences given are those of an earlier run (a restart); by default the kit starts a fresh installation.
     /// With ads false the configuration starts no ad network (its splash would cover the screens). With a game
     /// configuration document, that document is the packaged one, no remote answers, and the kit returns once
     /// its record is in use (its ad networks started unless ads is false).
     /// </summary>
-    public ScreensKit(string lang = "zh", bool devKeys = false, bool ads = false, string gameConfigDocument = null)
+    public ScreensKit(string lang = "zh", bool devKeys = false, bool ads = false, string gameConfigDocument = null,
+        IPreferenceStore preferences = null)
     {
         World = World.Create(3);
-        Preferences.Store = new MemoryPreferenceStore();
+        Preferences.Store = preferences ?? new MemoryPreferenceStore();
         _previousOptions = LaunchOptions.Current;
         LaunchOptions.Current = new LaunchOptions { Lang = lang, DevKeys = devKeys, DataDir = Path.GetTempPath() };
         if (gameConfigDocument != null)
