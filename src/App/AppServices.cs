@@ -12,23 +12,31 @@ namespace BlockPuzzle.App;
 /// <summary>Wiring of the engine's services for one run: preferences, resources, the scene, the window.</summary>
 static class AppServices
 {
-    /// <summary>The preference store in the data directory.</summary>
+    /// <summary>
+    /// The preference store in the data directory (a broken file moved aside, a read-only one kept in memory); when
+    /// this run's progress cannot be kept, the player is told once on screen. Disposing closes the store.
+    /// </summary>
     public static IDisposable OpenPreferences(string dataDir)
     {
-        IPreferenceStore store;
-        try
-        {
-            store = new SqlitePreferenceStore(dataDir);
-        }
-        catch (Exception e)
-        {
-            // A broken or unwritable file must not stop the game; nothing is kept this run, and the log says so.
-            Log.Error($"preferences unavailable ({e.Message}); using memory only");
-            store = new MemoryPreferenceStore();
-        }
-        Preferences.Store = store;
-        return store;
+        var opened = OpenedPreferences.Open(dataDir);
+        Preferences.Store = opened.Store;
+        if (opened.Warning != null)
+            _preferencesNotice = AppConfig.LangOf(LaunchOptions.Current.Lang) == "cn" ? "游戏进度将不会被保存" : opened.Warning;
+        return new StoreInUse(opened.Store);
     }
+
+    sealed class StoreInUse(IPreferenceStore store) : IDisposable
+    {
+        public void Dispose()
+        {
+            // Whatever still writes (a late network callback) writes to memory, not to a closed file.
+            if (Preferences.Store == store) Preferences.Store = new MemoryPreferenceStore();
+            store.Dispose();
+        }
+    }
+
+    /// <summary>What the player is told once the screens exist when this run's progress cannot be kept.</summary>
+    static string _preferencesNotice;
 
     /// <summary>A message for the player found while the servers started, shown once the screens exist.</summary>
     static string _serverNotice;
@@ -118,6 +126,7 @@ static class AppServices
         Log.Info($"blockpuzzle start: seed {options.Seed}, lang {options.Lang}, {(options.Headless ? "headless" : "window")}");
         GameStartup.OnApplicationLoad(); // packaged resources first: the scene loads pictures and documents
         GameScene.Build(world);
+        if (_preferencesNotice != null) StartupNotice.Post(_preferencesNotice);
         if (_serverNotice != null) StartupNotice.Post(_serverNotice);
     }
 

@@ -17,7 +17,7 @@ public static class CommandLine
                                 (default: $XDG_DATA_HOME/blockpuzzle or ~/.local/share/blockpuzzle)
           --lang CODE           the system language the game sees: zh, en, ja, pt, ko, or any other code
                                 (any other language); default: the desktop's locale (LC_ALL, LC_MESSAGES, LANG)
-          --log FILE            also write the log to FILE
+          --log FILE            also write the log to FILE (rotates at 4 MB: FILE.1 .. FILE.3)
           --screenshot FILE     with --frames: save the last frame as PNG (window mode)
           --app-config FILE     use FILE instead of the packaged application settings
           --game-config FILE    use FILE instead of the packaged game configuration
@@ -29,6 +29,20 @@ public static class CommandLine
           --size WxH            window size in pixels (default 540x960)
           --help                show this text
         """;
+
+    /// <summary>A path argument made absolute; an empty or unusable one is a bad argument.</summary>
+    static string PathValue(string flag, string value)
+    {
+        if (string.IsNullOrWhiteSpace(value)) throw new FormatException($"{flag} needs a path");
+        try
+        {
+            return Path.GetFullPath(value);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new FormatException($"{flag}: not a usable path");
+        }
+    }
 
     /// <summary>The options, or null with an error message when the arguments are wrong; help sets ShowHelp.</summary>
     public static LaunchOptions Parse(string[] args, out string error, out bool showHelp)
@@ -62,7 +76,7 @@ public static class CommandLine
                         o.Seed = int.Parse(Next(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
                         o.SeedGiven = true;
                         break;
-                    case "--data-dir": o.DataDir = Path.GetFullPath(Next()); break;
+                    case "--data-dir": o.DataDir = PathValue(a, Next()); break;
                     case "--lang":
                         o.Lang = SystemLanguage.Normalize(Next())
                             ?? throw new FormatException("--lang takes a language code: zh, en, ja, pt, ko or another");
@@ -71,10 +85,10 @@ public static class CommandLine
                         if (!EmbeddedServers.TryParseAddress(Next(), out var address, out var addressError)) throw new FormatException("--server-address " + addressError);
                         o.ServerAddress = address;
                         break;
-                    case "--log": o.LogFile = Path.GetFullPath(Next()); break;
-                    case "--screenshot": o.Screenshot = Path.GetFullPath(Next()); break;
-                    case "--app-config": o.AppConfigFile = Path.GetFullPath(Next()); break;
-                    case "--game-config": o.GameConfigFile = Path.GetFullPath(Next()); break;
+                    case "--log": o.LogFile = PathValue(a, Next()); break;
+                    case "--screenshot": o.Screenshot = PathValue(a, Next()); break;
+                    case "--app-config": o.AppConfigFile = PathValue(a, Next()); break;
+                    case "--game-config": o.GameConfigFile = PathValue(a, Next()); break;
                     case "--size":
                         var parts = Next().Split('x');
                         if (parts.Length != 2) throw new FormatException("--size takes WxH, e.g. 540x960");
@@ -82,7 +96,7 @@ public static class CommandLine
                         o.WindowHeight = int.Parse(parts[1], CultureInfo.InvariantCulture);
                         if (o.WindowWidth < 90 || o.WindowHeight < 160) throw new FormatException("--size is too small");
                         break;
-                    default: throw new FormatException($"unknown option {a}");
+                    default: throw new FormatException("unknown option " + BlockPuzzle.Engine.LogText.Excerpt(a, 80));
                 }
             }
             catch (Exception e) when (e is FormatException or OverflowException)
