@@ -4,13 +4,19 @@ namespace BlockPuzzle.Engine.Desktop;
 
 /// <summary>
 /// Plays clips through the sound device. Without a device (or when the audio library fails in any way) it
-/// logs "audio unavailable: ..." once and stays silent; the game's logic does not notice.
+/// logs "audio unavailable: ..." once and stays silent; the game's logic does not notice. A long clip whose
+/// samples are not made yet is rendered on a worker and starts once it is ready (<see cref="Update"/>), so the
+/// window never waits for music; a short one is rendered on the spot.
 /// </summary>
 public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
 {
+    /// <summary>Clips up to this long are rendered where they are first played.</summary>
+    const float InlineRenderSeconds = 3f;
+
     bool _failed;
     readonly List<SoundEffectInstance> _live = new();
     readonly List<SoundEffect> _effects = new();
+    readonly List<Voice> _waiting = new();
 
     /// <summary>False once the device failed; everything is silent from then on.</summary>
     public bool Available => !_failed;
@@ -27,11 +33,53 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         catch (Exception e) { Fail(e); return false; }
     }
 
+    public void Preload(AudioClip clip)
+    {
+        if (_failed || clip == null || clip.IsRendered) return;
+        clip.RenderAsync();
+    }
+
     public IAudioVoice Play(AudioClip clip, float volume, float pitch, bool loop)
     {
         if (_failed || clip == null) return SilentAudioBackend.Instance.Play(clip, volume, pitch, loop);
+        var voice = new Voice(this, clip, loop) { VolumeLevel = volume, PitchRatio = pitch };
+        if (!clip.IsRendered && clip.Length > InlineRenderSeconds)
+        {
+            clip.RenderAsync();
+            _waiting.Add(voice);
+            return voice;
+        }
+        try { _ = clip.Samples; } // a short clip is made here
+        catch (Exception e)
+        {
+            Log.Warning($"sound {clip.Name} not made: {e.Message}");
+            return SilentAudioBackend.Instance.Play(clip, volume, pitch, loop);
+        }
+        Begin(voice);
+        return voice;
+    }
+
+    /// <summary>Starts the sounds whose samples have become ready since the last frame; call once per frame.</summary>
+    public void Update()
+    {
+        for (int i = _waiting.Count - 1; i >= 0; i--)
+        {
+            var v = _waiting[i];
+            if (v.Stopped) { _waiting.RemoveAt(i); continue; }
+            var task = v.Clip.RenderAsync();
+            if (!task.IsCompleted) continue;
+            _waiting.RemoveAt(i);
+            if (task.IsFaulted) { Log.Warning($"sound {v.Clip.Name} not made: {task.Exception?.GetBaseException().Message}"); continue; }
+            Begin(v);
+        }
+    }
+
+    void Begin(Voice voice)
+    {
+        if (_failed) return;
         try
         {
+            var clip = voice.Clip;
             if (clip.BackendData is not SoundEffect fx || fx.IsDisposed)
             {
                 fx = new SoundEffect(clip.ToPcmBytes(), clip.SampleRate, clip.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
@@ -40,18 +88,15 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
             }
             Reap();
             var inst = fx.CreateInstance();
-            inst.IsLooped = loop;
-            inst.Volume = Math.Clamp(volume, 0f, 1f);
-            inst.Pitch = ToOctaves(pitch);
+            inst.IsLooped = voice.Loop;
+            inst.Volume = Math.Clamp(voice.VolumeLevel, 0f, 1f);
+            inst.Pitch = ToOctaves(voice.PitchRatio);
             inst.Play();
+            if (voice.Paused) inst.Pause();
             _live.Add(inst);
-            return new Voice(this, inst);
+            voice.Instance = inst;
         }
-        catch (Exception e)
-        {
-            Fail(e);
-            return SilentAudioBackend.Instance.Play(clip, volume, pitch, loop);
-        }
+        catch (Exception e) { Fail(e); }
     }
 
     /// <summary>The device takes pitch as octaves in [−1, 1]; ours is a speed ratio.</summary>
@@ -62,6 +107,7 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         for (int i = _live.Count - 1; i >= 0; i--)
         {
             var s = _live[i];
+            // A held sound is kept: it goes on when resumed.
             if (s.IsDisposed || s.State == SoundState.Stopped) { s.Dispose(); _live.RemoveAt(i); }
         }
     }
@@ -79,22 +125,32 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         foreach (var f in _effects) { try { f.Dispose(); } catch { /* shutting down */ } }
         _live.Clear();
         _effects.Clear();
+        _waiting.Clear();
     }
 
+    /// <summary>A sound that may still be waiting for its samples: what is asked of it meanwhile is kept and applied at its start.</summary>
     sealed class Voice : IAudioVoice
     {
         readonly MonoGameAudioBackend _owner;
-        readonly SoundEffectInstance _inst;
-        public Voice(MonoGameAudioBackend owner, SoundEffectInstance inst) { _owner = owner; _inst = inst; }
+        public readonly AudioClip Clip;
+        public readonly bool Loop;
+        public float VolumeLevel, PitchRatio;
+        public bool Paused, Stopped;
+        public SoundEffectInstance Instance;
 
-        public float Volume { set => Guard(() => _inst.Volume = Math.Clamp(value, 0f, 1f)); }
-        public float Pitch { set => Guard(() => _inst.Pitch = ToOctaves(value)); }
-        public void Stop() => Guard(() => { if (!_inst.IsDisposed) _inst.Stop(); });
+        public Voice(MonoGameAudioBackend owner, AudioClip clip, bool loop) { _owner = owner; Clip = clip; Loop = loop; }
 
-        void Guard(Action a)
+        public float Volume { set { VolumeLevel = value; Guard(i => i.Volume = Math.Clamp(value, 0f, 1f)); } }
+        public float Pitch { set { PitchRatio = value; Guard(i => i.Pitch = ToOctaves(value)); } }
+        public void Stop() { Stopped = true; Guard(i => i.Stop()); }
+        public void Pause() { Paused = true; Guard(i => { if (i.State == SoundState.Playing) i.Pause(); }); }
+        public void Resume() { Paused = false; Guard(i => { if (i.State == SoundState.Paused) i.Resume(); }); }
+
+        void Guard(Action<SoundEffectInstance> a)
         {
-            if (_owner._failed || _inst.IsDisposed) return;
-            try { a(); } catch (Exception e) { _owner.Fail(e); }
+            var inst = Instance;
+            if (_owner._failed || inst == null || inst.IsDisposed) return;
+            try { a(inst); } catch (Exception e) { _owner.Fail(e); }
         }
     }
 }
