@@ -37,6 +37,14 @@ public struct Biquad
         _b0 = b0 / a0, _b1 = b1 / a0, _b2 = b2 / a0, _a1 = a1 / a0, _a2 = a2 / a0,
     };
 
+    /// <summary>This filter's state with another filter's response (a filter whose frequency moves).</summary>
+    public Biquad WithCoefficientsOf(Biquad other)
+    {
+        other._z1 = _z1;
+        other._z2 = _z2;
+        return other;
+    }
+
     /// <summary>Filters one sample.</summary>
     public float Process(float x)
     {

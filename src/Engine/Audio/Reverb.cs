@@ -29,11 +29,22 @@ public sealed class Reverb
     /// <summary>The room's answer to one stereo frame (the wet signal only).</summary>
     public (float Left, float Right) Process(float left, float right)
     {
-        float input = (left + right) * 0.015f;
-        float l = 0, r = 0;
-        for (int i = 0; i < _combsL.Length; i++) { l += _combsL[i].Process(input); r += _combsR[i].Process(input); }
-        for (int i = 0; i < _passL.Length; i++) { l = _passL[i].Process(l); r = _passR[i].Process(r); }
-        return (l, r);
+        float input = left + right;
+        return (ProcessSide(0, input), ProcessSide(1, input));
+    }
+
+    /// <summary>
+    /// One side's answer to the summed input (left + right): the two sides keep separate state, so each may run
+    /// on its own thread.
+    /// </summary>
+    public float ProcessSide(int side, float summedInput)
+    {
+        var combs = side == 0 ? _combsL : _combsR;
+        var passes = side == 0 ? _passL : _passR;
+        float input = summedInput * 0.015f, y = 0;
+        for (int i = 0; i < combs.Length; i++) y += combs[i].Process(input);
+        for (int i = 0; i < passes.Length; i++) y = passes[i].Process(y);
+        return y;
     }
 
     sealed class Comb

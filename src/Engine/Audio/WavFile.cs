@@ -79,7 +79,8 @@ public static class WavFile
         }
     }
 
-    internal static short ToShort(float v) => (short)Math.Clamp(MathF.Round(v * 32767f), -32768f, 32767f);
+    /// <summary>A sample in [−1, 1] as 16-bit PCM (clamped).</summary>
+    public static short ToShort(float v) => (short)Math.Clamp(MathF.Round(v * 32767f), -32768f, 32767f);
 
     public static byte[] Write(AudioClip clip)
     {
