@@ -27,8 +27,8 @@ public static class GameSounds
     /// <summary>The record volumes: the mix of the game.</summary>
     public static class Levels
     {
-        public const float Menu = 0.2f, Game = 0.2f;
-        public const float Click = 0.3f, Pick = 0.45f, Put = 0.55f, Clear = 0.5f, Bonus = 0.4f, Firework = 0.4f, NewBest = 0.45f,
+        public const float Menu = 0.18f, Game = 0.21f;
+        public const float Click = 0.45f, Pick = 0.45f, Put = 0.55f, Clear = 0.5f, Bonus = 0.4f, Firework = 0.4f, NewBest = 0.45f,
             Start = 0.45f, GameOver = 0.5f, Coin = 0.45f;
     }
 
@@ -49,12 +49,12 @@ public static class GameSounds
         sound.Eats = new List<SoundInfor> { new(ClearSparkle(), Levels.Clear) };
     }
 
-    /// <summary>A short, soft tick.</summary>
-    public static AudioClip Click() => Effect("click", 0.06f, b =>
+    /// <summary>A short, soft tick with a little wooden body.</summary>
+    public static AudioClip Click() => Effect("click", 0.08f, b =>
     {
-        Lay(b, Instruments.Blip(2400, 1900, 0.05f, 0.007f), 0, 0.8f);
-        Lay(b, Instruments.Blip(1200, 1000, 0.05f, 0.012f), 0, 0.5f);
-        Lay(b, Band(Instruments.Hat(7, 0.004f), 3500, 1f), 0, 0.5f);
+        Lay(b, Instruments.Blip(1500, 1250, 0.07f, 0.016f), 0, 0.7f);
+        Lay(b, Instruments.Blip(760, 640, 0.07f, 0.022f), 0, 0.6f);
+        Lay(b, Band(Instruments.Hat(7, 0.004f), 3200, 1f), 0, 0.35f);
     });
 
     /// <summary>A light lift: a rising blip with a bell on top.</summary>

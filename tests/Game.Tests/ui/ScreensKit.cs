@@ -21,12 +21,13 @@ public sealed class ScreensKit : IDisposable
     /// <summary>
     /// With ads false the configuration starts no ad network (its splash would cover the screens). With a game
     /// configuration document, that document is the packaged one, no remote answers, and the kit returns once
-    /// its record is in use (its ad networks started unless ads is false).
+    /// its record is in use (its ad networks started unless ads is false). A preference store given is kept (a
+    /// restart of the game on the same installation); by default every kit starts from an empty one.
     /// </summary>
-    public ScreensKit(string lang = "zh", bool devKeys = false, bool ads = false, string gameConfigDocument = null)
+    public ScreensKit(string lang = "zh", bool devKeys = false, bool ads = false, string gameConfigDocument = null, IPreferenceStore preferences = null)
     {
         World = World.Create(3);
-        Preferences.Store = new MemoryPreferenceStore();
+        Preferences.Store = preferences ?? new MemoryPreferenceStore();
         _previousOptions = LaunchOptions.Current;
         LaunchOptions.Current = new LaunchOptions { Lang = lang, DevKeys = devKeys, DataDir = Path.GetTempPath() };
         if (gameConfigDocument != null)
