@@ -6,7 +6,9 @@ namespace BlockPuzzle.Engine.Desktop;
 /// Plays clips through the sound device. Without a device (or when the audio library fails in any way) it
 /// logs "audio unavailable: ..." once and stays silent; the game's logic does not notice. A long clip whose
 /// samples are not made yet is rendered on a worker and starts once it is ready (<see cref="Update"/>), so the
-/// window never waits for music; a short one is rendered on the spot.
+/// window never waits for music; a short one is rendered on the spot. Clips asked for ahead are rendered one at
+/// a time, those wanted for playing first, and only once the first frame is on screen: the start of the window
+/// does not share the processor with them.
 /// </summary>
 public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
 {
@@ -17,6 +19,9 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
     readonly List<SoundEffectInstance> _live = new();
     readonly List<SoundEffect> _effects = new();
     readonly List<Voice> _waiting = new();
+    readonly List<AudioClip> _toRender = new();
+    Task _rendering;
+    long _frames;
 
     /// <summary>False once the device failed; everything is silent from then on.</summary>
     public bool Available => !_failed;
@@ -35,8 +40,8 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
 
     public void Preload(AudioClip clip)
     {
-        if (_failed || clip == null || clip.IsRendered) return;
-        clip.RenderAsync();
+        if (_failed || clip == null || clip.IsRendered || _toRender.Contains(clip)) return;
+        _toRender.Add(clip);
     }
 
     public IAudioVoice Play(AudioClip clip, float volume, float pitch, bool loop)
@@ -45,7 +50,9 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         var voice = new Voice(this, clip, loop) { VolumeLevel = volume, PitchRatio = pitch };
         if (!clip.IsRendered && clip.Length > InlineRenderSeconds)
         {
-            clip.RenderAsync();
+            // Next in line for the worker.
+            _toRender.Remove(clip);
+            _toRender.Insert(0, clip);
             _waiting.Add(voice);
             return voice;
         }
@@ -59,17 +66,33 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         return voice;
     }
 
-    /// <summary>Starts the sounds whose samples have become ready since the last frame; call once per frame.</summary>
+    /// <summary>
+    /// Once per frame, after the world's step: starts the next render when none runs (from the second frame on),
+    /// and the sounds whose samples have become ready.
+    /// </summary>
     public void Update()
     {
+        _frames++;
+        if (_rendering != null && _rendering.IsCompleted)
+        {
+            if (_rendering.IsFaulted) Log.Warning("sound not made: " + _rendering.Exception?.GetBaseException().Message);
+            _rendering = null;
+        }
+        if (_rendering == null && _frames >= 2 && !_failed)
+        {
+            while (_toRender.Count > 0 && _toRender[0].IsRendered) _toRender.RemoveAt(0);
+            if (_toRender.Count > 0)
+            {
+                _rendering = _toRender[0].RenderAsync();
+                _toRender.RemoveAt(0);
+            }
+        }
         for (int i = _waiting.Count - 1; i >= 0; i--)
         {
             var v = _waiting[i];
             if (v.Stopped) { _waiting.RemoveAt(i); continue; }
-            var task = v.Clip.RenderAsync();
-            if (!task.IsCompleted) continue;
+            if (!v.Clip.IsRendered) continue;
             _waiting.RemoveAt(i);
-            if (task.IsFaulted) { Log.Warning($"sound {v.Clip.Name} not made: {task.Exception?.GetBaseException().Message}"); continue; }
             Begin(v);
         }
     }
@@ -126,6 +149,7 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         _live.Clear();
         _effects.Clear();
         _waiting.Clear();
+        _toRender.Clear();
     }
 
     /// <summary>A sound that may still be waiting for its samples: what is asked of it meanwhile is kept and applied at its start.</summary>

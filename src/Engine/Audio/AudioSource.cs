@@ -21,7 +21,7 @@ public sealed class AudioSource : Component
     public float Volume
     {
         get => _volume;
-        set { _volume = Math.Clamp(value, 0f, 1f); if (_voice != null && IsPlaying) _voice.Volume = _volume * AudioOutput.MasterVolume; }
+        set { _volume = Math.Clamp(value, 0f, 1f); if (_voice != null && (IsPlaying || IsPaused)) _voice.Volume = _volume * AudioOutput.MasterVolume; }
     }
 
     /// <summary>Playback speed: 1 normal, 2 an octave up; clamped to [0.25, 4].</summary>

@@ -57,7 +57,9 @@ public sealed class LoopMixer
     public short[] Render(Reverb room, float returnGain, float cutoff, float peak, float warmUpSeconds = 6f)
     {
         var made = new float[_recipes.Count][];
-        Parallel.For(0, _recipes.Count, i => made[i] = _recipes[i].Make());
+        // Half the processor: the game goes on beside it.
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
+        Parallel.For(0, _recipes.Count, options, i => made[i] = _recipes[i].Make());
         for (int i = 0; i < made.Length; i++)
         {
             var r = _recipes[i];

@@ -113,6 +113,22 @@ public static class Synth
         return Mix(parts);
     }
 
+    /// <summary>
+    /// A sound made on first use rather than now: the clip is seconds long from the start, and what make returns
+    /// is cut or padded with silence to that length.
+    /// </summary>
+    public static AudioClip Later(float seconds, Func<AudioClip> make, string name = "")
+    {
+        int frames = Frames(seconds);
+        return new AudioClip(frames, () =>
+        {
+            var made = make().Samples;
+            var s = new short[frames];
+            Array.Copy(made, s, Math.Min(frames, made.Length));
+            return s;
+        }, SampleRate, 1, name);
+    }
+
     /// <summary>A note's frequency: 0 is A4 (440 Hz), +12 one octave up.</summary>
     public static float Note(int semitonesFromA4) => 440f * MathF.Pow(2f, semitonesFromA4 / 12f);
 

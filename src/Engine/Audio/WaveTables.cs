@@ -3,7 +3,7 @@ namespace BlockPuzzle.Engine;
 /// <summary>
 /// Band-limited single-cycle waves. A naive square or saw has harmonics up to the sample rate's limit, which
 /// fold back as harsh aliases; these tables hold, for every octave of fundamental frequency, only the
-/// harmonics that stay below <see cref="Cutoff"/>. Built once, on first use.
+/// harmonics that stay below <see cref="Cutoff"/>. Each octave's table is built once, on first use.
 /// </summary>
 public static class WaveTables
 {
@@ -14,14 +14,16 @@ public static class WaveTables
     const float LowestTop = 20f;   // table 0 serves fundamentals up to 20 Hz, table k up to 20·2^k
     const int Bands = 11;
 
-    static readonly Lazy<float[][][]> Tables = new(Build); // [wave][band][Size + 1]
+    // One table per wave and octave, each made on first use (a low saw holds hundreds of harmonics).
+    static readonly Lazy<float[]>[][] Tables = Enumerable.Range(0, 3)
+        .Select(w => Enumerable.Range(0, Bands).Select(k => new Lazy<float[]>(() => Build(w, k))).ToArray()).ToArray();
 
     /// <summary>One sample of a wave at a phase in [0, 1) for a note at the given frequency.</summary>
     public static float Sample(Wave wave, double phase, float frequency)
     {
         int w = wave switch { Wave.Saw => 0, Wave.Square => 1, Wave.Triangle => 2, _ => -1 };
         if (w < 0) return MathF.Sin((float)(phase * Math.Tau));
-        var table = Tables.Value[w][Band(frequency)];
+        var table = Tables[w][Band(frequency)].Value;
         double x = (phase - Math.Floor(phase)) * Size;
         int i = (int)x;
         float f = (float)(x - i);
@@ -35,32 +37,20 @@ public static class WaveTables
         return Math.Clamp(k, 0, Bands - 1);
     }
 
-    static float[][][] Build()
+    static float[] Build(int wave, int band)
     {
-        var all = new float[3][][];
-        for (int w = 0; w < 3; w++)
+        int harmonics = Math.Max(1, (int)(Cutoff / (LowestTop * MathF.Pow(2, band))));
+        var sum = new double[Size];
+        for (int n = 1; n <= harmonics; n++)
         {
-            all[w] = new float[Bands][];
-            // From the band with the fewest harmonics down: each adds its extra harmonics to the previous one's sum.
-            var sum = new double[Size];
-            int done = 0;
-            for (int k = Bands - 1; k >= 0; k--)
-            {
-                int harmonics = Math.Max(1, (int)(Cutoff / (LowestTop * MathF.Pow(2, k))));
-                for (int n = done + 1; n <= harmonics; n++)
-                {
-                    double a = Amplitude(w, n);
-                    if (a == 0) continue;
-                    for (int i = 0; i < Size; i++) sum[i] += a * Math.Sin(Math.Tau * n * i / Size);
-                }
-                done = Math.Max(done, harmonics);
-                var t = new float[Size + 1];
-                for (int i = 0; i < Size; i++) t[i] = (float)sum[i];
-                t[Size] = t[0];
-                all[w][k] = t;
-            }
+            double a = Amplitude(wave, n);
+            if (a == 0) continue;
+            for (int i = 0; i < Size; i++) sum[i] += a * Math.Sin(Math.Tau * n * i / Size);
         }
-        return all;
+        var t = new float[Size + 1];
+        for (int i = 0; i < Size; i++) t[i] = (float)sum[i];
+        t[Size] = t[0];
+        return t;
     }
 
     // Fourier series, scaled like the naive shapes they replace (saw 0.8, square 0.7, triangle 1).
