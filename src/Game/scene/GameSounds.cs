@@ -28,7 +28,7 @@ public static class GameSounds
     public static class Levels
     {
         public const float Menu = 0.18f, Game = 0.21f;
-        public const float Click = 0.45f, Pick = 0.45f, Put = 0.55f, Clear = 0.5f, Bonus = 0.4f, Firework = 0.4f, NewBest = 0.45f,
+        public const float Click = 0.45f, Pick = 0.45f, Put = 0.55f, Clear = 0.5f, Bonus = 0.4f, Firework = 0.36f, NewBest = 0.45f,
             Start = 0.45f, GameOver = 0.5f, Coin = 0.45f;
     }
 
