@@ -16,7 +16,7 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
     const float InlineRenderSeconds = 3f;
 
     bool _failed;
-    readonly List<SoundEffectInstance> _live = new();
+    readonly List<Voice> _live = new();
     readonly List<SoundEffect> _effects = new();
     readonly List<Voice> _waiting = new();
     readonly List<AudioClip> _toRender = new();
@@ -114,10 +114,20 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
             inst.IsLooped = voice.Loop;
             inst.Volume = Math.Clamp(voice.VolumeLevel, 0f, 1f);
             inst.Pitch = ToOctaves(voice.PitchRatio);
-            inst.Play();
-            if (voice.Paused) inst.Pause();
-            _live.Add(inst);
             voice.Instance = inst;
+            _live.Add(voice);
+            // A sound held before it could start begins when it is resumed.
+            if (!voice.Paused) Start(voice);
+        }
+        catch (Exception e) { Fail(e); }
+    }
+
+    void Start(Voice voice)
+    {
+        try
+        {
+            voice.Instance.Play();
+            voice.Begun = true;
         }
         catch (Exception e) { Fail(e); }
     }
@@ -129,9 +139,10 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
     {
         for (int i = _live.Count - 1; i >= 0; i--)
         {
-            var s = _live[i];
-            // A held sound is kept: it goes on when resumed.
-            if (s.IsDisposed || s.State == SoundState.Stopped) { s.Dispose(); _live.RemoveAt(i); }
+            var v = _live[i];
+            var s = v.Instance;
+            // A held sound is kept (it goes on when resumed), and so is one that has not begun yet.
+            if (s.IsDisposed || (v.Begun && s.State == SoundState.Stopped)) { s.Dispose(); _live.RemoveAt(i); }
         }
     }
 
@@ -144,7 +155,7 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
 
     public void Dispose()
     {
-        foreach (var s in _live) { try { s.Dispose(); } catch { /* shutting down */ } }
+        foreach (var v in _live) { try { v.Instance.Dispose(); } catch { /* shutting down */ } }
         foreach (var f in _effects) { try { f.Dispose(); } catch { /* shutting down */ } }
         _live.Clear();
         _effects.Clear();
@@ -159,16 +170,27 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         public readonly AudioClip Clip;
         public readonly bool Loop;
         public float VolumeLevel, PitchRatio;
-        public bool Paused, Stopped;
+        public bool Paused, Stopped, Begun;
         public SoundEffectInstance Instance;
 
         public Voice(MonoGameAudioBackend owner, AudioClip clip, bool loop) { _owner = owner; Clip = clip; Loop = loop; }
 
         public float Volume { set { VolumeLevel = value; Guard(i => i.Volume = Math.Clamp(value, 0f, 1f)); } }
         public float Pitch { set { PitchRatio = value; Guard(i => i.Pitch = ToOctaves(value)); } }
-        public void Stop() { Stopped = true; Guard(i => i.Stop()); }
+        public void Stop()
+        {
+            Stopped = true;
+            Guard(i => { if (Begun) i.Stop(); else i.Dispose(); }); // the next reap lets it go
+        }
+
         public void Pause() { Paused = true; Guard(i => { if (i.State == SoundState.Playing) i.Pause(); }); }
-        public void Resume() { Paused = false; Guard(i => { if (i.State == SoundState.Paused) i.Resume(); }); }
+
+        public void Resume()
+        {
+            Paused = false;
+            if (!Begun && !Stopped && Instance != null && !Instance.IsDisposed) { _owner.Start(this); return; }
+            Guard(i => { if (i.State == SoundState.Paused) i.Resume(); });
+        }
 
         void Guard(Action<SoundEffectInstance> a)
         {
