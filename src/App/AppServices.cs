@@ -135,6 +135,7 @@ static class AppServices
     {
         try { DataTrackingManager.Instance?.OnFocusChanged(focused); } catch (Exception e) { Log.Exception(e); }
         try { DesktopAndroidSide.FocusChanged(focused); } catch (Exception e) { Log.Exception(e); }
+        try { SoundController.Instance?.OnFocusChanged(focused); } catch (Exception e) { Log.Exception(e); }
         // A video holds its countdown while the window is in the background.
         try { World.Current?.FindComponent<VukoGames.ad.IronSourceObject>()?.OnApplicationPause(!focused); } catch (Exception e) { Log.Exception(e); }
     }

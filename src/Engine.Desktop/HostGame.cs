@@ -127,6 +127,7 @@ sealed class HostGame : Microsoft.Xna.Framework.Game
         try { _onFrame?.Invoke(_world); }
         catch (Exception e) { Log.Exception(e); }
         _world.Step(dt);
+        _audio?.Update();
         _updateMs = _cpu.Elapsed.TotalMilliseconds;
         _updateCpuMs = ThreadTime.Ms() - cpu0;
         if (_world.QuitRequested) Exit();

@@ -4,7 +4,8 @@ namespace BlockPuzzle.Engine;
 /// Plays a clip from a scene object. Whether it is playing is decided by the world's real-time clock and the
 /// clip's length at the current pitch, whichever backend makes the sound, so the game behaves the same with
 /// or without a sound device. Sound keeps playing while the time scale is 0; it stops when the object goes
-/// inactive or the component is disabled.
+/// inactive or the component is disabled. A paused source holds its place: it is not playing, and goes on from
+/// there when unpaused.
 /// </summary>
 public sealed class AudioSource : Component
 {
@@ -12,6 +13,7 @@ public sealed class AudioSource : Component
     bool _loop;
     IAudioVoice _voice;
     double _started, _ends;              // real time; _ends is infinity for a looping clip
+    double _pausedAt = double.NaN;       // real time of the pause, NaN while not paused
     readonly List<(IAudioVoice Voice, double Ends)> _oneShots = new();
 
     public AudioClip Clip { get; set; }
@@ -19,7 +21,7 @@ public sealed class AudioSource : Component
     public float Volume
     {
         get => _volume;
-        set { _volume = Math.Clamp(value, 0f, 1f); if (_voice != null && IsPlaying) _voice.Volume = _volume * AudioOutput.MasterVolume; }
+        set { _volume = Math.Clamp(value, 0f, 1f); if (_voice != null && (IsPlaying || IsPaused)) _voice.Volume = _volume * AudioOutput.MasterVolume; }
     }
 
     /// <summary>Playback speed: 1 normal, 2 an octave up; clamped to [0.25, 4].</summary>
@@ -30,10 +32,10 @@ public sealed class AudioSource : Component
         {
             float p = Math.Clamp(value, 0.25f, 4f);
             if (p == _pitch) return;
-            if (_voice != null && IsPlaying && !_loop)
+            if (_voice != null && (IsPlaying || IsPaused) && !_loop)
             {
                 // The rest of the clip now plays at the new speed.
-                double now = Now, left = (_ends - now) * _pitch / p;
+                double now = IsPaused ? _pausedAt : Now, left = (_ends - now) * _pitch / p;
                 _ends = now + left;
             }
             _pitch = p;
@@ -50,11 +52,12 @@ public sealed class AudioSource : Component
     /// <summary>Plays when the component is first enabled (music players).</summary>
     public bool PlayOnEnable { get; set; }
 
-    /// <summary>True while the main clip or a one-shot is still sounding.</summary>
+    /// <summary>True while the main clip or a one-shot is still sounding (a paused source is not).</summary>
     public bool IsPlaying
     {
         get
         {
+            if (IsPaused) return false;
             double now = Now;
             if (_voice != null && now < _ends) return true;
             foreach (var s in _oneShots) if (now < s.Ends) return true;
@@ -67,17 +70,23 @@ public sealed class AudioSource : Component
     {
         get
         {
-            if (_voice == null || Clip == null || !IsPlaying) return 0;
-            double t = (Now - _started) * _pitch;
+            if (_voice == null || Clip == null) return 0;
+            double now = IsPaused ? _pausedAt : Now;
+            if (now >= _ends) return 0;
+            double t = (now - _started) * _pitch;
             return (float)(_loop ? t % Clip.Length : t);
         }
     }
+
+    /// <summary>True between <see cref="Pause"/> and <see cref="UnPause"/> (or a stop or a new play).</summary>
+    public bool IsPaused => !double.IsNaN(_pausedAt);
 
     double Now => (SceneObject?.World ?? World.Current)?.Clock.RealTime ?? 0;
 
     /// <summary>Plays the clip from its start, replacing what this source was playing (one-shots go on).</summary>
     public void Play()
     {
+        UnPause();
         StopMain();
         if (Clip == null || Clip.FrameCount == 0 || !IsActiveAndEnabled) return;
         _voice = AudioOutput.Start(Clip, _volume, _pitch, _loop);
@@ -89,9 +98,11 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
     {
         if (clip == null || clip.FrameCount == 0 || !IsActiveAndEnabled) return;
-        double now = Now;
+        // While paused the new sound starts held too, and goes on with the rest.
+        double now = IsPaused ? _pausedAt : Now;
         _oneShots.RemoveAll(s => s.Ends <= now);
         var v = AudioOutput.Start(clip, Math.Clamp(_volume * volumeScale, 0f, 1f), _pitch, false);
+        if (IsPaused) v.Pause();
         _oneShots.Add((v, now + clip.Length / _pitch));
     }
 
@@ -101,6 +112,38 @@ public sealed class AudioSource : Component
         StopMain();
         foreach (var s in _oneShots) s.Voice.Stop();
         _oneShots.Clear();
+        _pausedAt = double.NaN;
+    }
+
+    /// <summary>Holds what is sounding where it is; nothing happens when nothing sounds.</summary>
+    public void Pause()
+    {
+        if (IsPaused || !IsPlaying) return;
+        double now = Now;
+        _pausedAt = now;
+        if (_voice != null && now < _ends) _voice.Pause();
+        foreach (var s in _oneShots) if (now < s.Ends) s.Voice.Pause();
+    }
+
+    /// <summary>Goes on from where <see cref="Pause"/> held it.</summary>
+    public void UnPause()
+    {
+        if (!IsPaused) return;
+        double held = Now - _pausedAt, at = _pausedAt;
+        _pausedAt = double.NaN;
+        if (_voice != null && at < _ends)
+        {
+            _started += held;
+            _ends += held; // infinity stays infinity
+            _voice.Resume();
+        }
+        for (int i = 0; i < _oneShots.Count; i++)
+        {
+            var (voice, ends) = _oneShots[i];
+            if (at >= ends) continue;
+            _oneShots[i] = (voice, ends + held);
+            voice.Resume();
+        }
     }
 
     void StopMain()
@@ -108,6 +151,7 @@ public sealed class AudioSource : Component
         _voice?.Stop();
         _voice = null;
         _ends = 0;
+        _pausedAt = double.NaN;
     }
 
     protected override void OnEnabled()

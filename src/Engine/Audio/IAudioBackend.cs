@@ -5,6 +5,9 @@ public interface IAudioBackend
 {
     /// <summary>Starts a clip; pitch 1 is the recorded speed (2 an octave up). Never throws for a missing device.</summary>
     IAudioVoice Play(AudioClip clip, float volume, float pitch, bool loop);
+
+    /// <summary>Gets a clip ready ahead of its first play (an output that makes no sound need not render it).</summary>
+    void Preload(AudioClip clip);
 }
 
 /// <summary>One playing clip.</summary>
@@ -13,6 +16,10 @@ public interface IAudioVoice
     float Volume { set; }
     float Pitch { set; }
     void Stop();
+    /// <summary>Holds the sound where it is.</summary>
+    void Pause();
+    /// <summary>Goes on from where it was held.</summary>
+    void Resume();
 }
 
 /// <summary>No output at all: headless runs, tests and machines without a sound device.</summary>
@@ -20,6 +27,7 @@ public sealed class SilentAudioBackend : IAudioBackend
 {
     public static readonly SilentAudioBackend Instance = new();
     public IAudioVoice Play(AudioClip clip, float volume, float pitch, bool loop) => SilentVoice.Instance;
+    public void Preload(AudioClip clip) { } // nothing is heard, so nothing is rendered
 
     sealed class SilentVoice : IAudioVoice
     {
@@ -27,6 +35,8 @@ public sealed class SilentAudioBackend : IAudioBackend
         public float Volume { set { } }
         public float Pitch { set { } }
         public void Stop() { }
+        public void Pause() { }
+        public void Resume() { }
     }
 }
 
@@ -47,6 +57,14 @@ public static class AudioOutput
     {
         get => _master;
         set => _master = Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Asks the output to get a clip ready; a failure is logged and the clip is made when it first plays.</summary>
+    public static void Preload(AudioClip clip)
+    {
+        if (clip == null) return;
+        try { _backend.Preload(clip); }
+        catch (Exception e) { Log.Warning("audio preload failed: " + e.Message); }
     }
 
     /// <summary>Plays through the backend; a failing backend is logged and the sound is dropped.</summary>

@@ -26,11 +26,14 @@ public readonly record struct Envelope(float Attack = 0.005f, float Decay = 0.05
 /// <summary>
 /// Makes sounds in code: tones, noise, chords, pitch sweeps and arpeggios with envelopes, and mixes or
 /// sequences of them. Everything is mono 16-bit at <see cref="SampleRate"/>; the random source is seeded so
-/// the same call always makes the same sound.
+/// the same call always makes the same sound. Waves are band-limited (<see cref="WaveTables"/>) and noise is
+/// filtered below <see cref="NoiseCutoff"/>, so nothing reaches the top of the spectrum.
 /// </summary>
 public static class Synth
 {
     public const int SampleRate = 44100;
+    /// <summary>Noise is low-passed here, in addition to its own darkening.</summary>
+    public const float NoiseCutoff = 11000f;
 
     /// <summary>One note at a frequency in hertz.</summary>
     public static AudioClip Tone(float frequency, float duration, Wave wave = Wave.Sine, Envelope? envelope = null, float volume = 0.6f, string name = "tone")
@@ -45,7 +48,7 @@ public static class Synth
         return ToClip(buf, name);
     }
 
-    /// <summary>White noise through the envelope; lowPass in (0, 1] darkens it (1 = unfiltered).</summary>
+    /// <summary>Noise through the envelope; lowPass in (0, 1] darkens it (1 = only the fixed band limit).</summary>
     public static AudioClip Noise(float duration, Envelope? envelope = null, float volume = 0.4f, float lowPass = 1f, int seed = 1, string name = "noise")
     {
         var env = envelope ?? new Envelope();
@@ -56,8 +59,10 @@ public static class Synth
         {
             float x = (float)(rng.NextDouble() * 2 - 1);
             y += k * (x - y);
-            buf[i] = y * volume * env.Level(i / (float)SampleRate, duration);
+            buf[i] = y;
         }
+        Biquad.SteepLowPass(buf, NoiseCutoff);
+        for (int i = 0; i < buf.Length; i++) buf[i] *= volume * env.Level(i / (float)SampleRate, duration);
         return ToClip(buf, name);
     }
 
@@ -108,6 +113,22 @@ public static class Synth
         return Mix(parts);
     }
 
+    /// <summary>
+    /// A sound made on first use rather than now: the clip is seconds long from the start, and what make returns
+    /// is cut or padded with silence to that length.
+    /// </summary>
+    public static AudioClip Later(float seconds, Func<AudioClip> make, string name = "")
+    {
+        int frames = Frames(seconds);
+        return new AudioClip(frames, () =>
+        {
+            var made = make().Samples;
+            var s = new short[frames];
+            Array.Copy(made, s, Math.Min(frames, made.Length));
+            return s;
+        }, SampleRate, 1, name);
+    }
+
     /// <summary>A note's frequency: 0 is A4 (440 Hz), +12 one octave up.</summary>
     public static float Note(int semitonesFromA4) => 440f * MathF.Pow(2f, semitonesFromA4 / 12f);
 
@@ -116,21 +137,14 @@ public static class Synth
         int n = Math.Min(Frames(duration), buf.Length - start);
         double phase = 0;
         float ratio = from > 0 && to > 0 ? to / from : 1;
+        var low = wave == Wave.Noise ? Biquad.SteepLowPass(NoiseCutoff) : null;
         for (int i = 0; i < n; i++)
         {
             float t = i / (float)SampleRate;
             float f = ratio == 1 ? from : from * MathF.Pow(ratio, t / duration);
             phase += f / SampleRate;
             phase -= Math.Floor(phase);
-            float p = (float)phase;
-            float s = wave switch
-            {
-                Wave.Sine => MathF.Sin(p * MathF.Tau),
-                Wave.Square => p < 0.5f ? 0.7f : -0.7f,
-                Wave.Triangle => 4 * MathF.Abs(p - 0.5f) - 1,
-                Wave.Saw => (2 * p - 1) * 0.8f,
-                _ => (float)(rng.NextDouble() * 2 - 1),
-            };
+            float s = wave == Wave.Noise ? Biquad.Process(low, (float)(rng.NextDouble() * 2 - 1)) : WaveTables.Sample(wave, phase, f);
             buf[start + i] += s * volume * env.Level(t, duration);
         }
     }

@@ -16,7 +16,9 @@ public sealed class Button : Control
     public void Click()
     {
         if (!IsInteractable) return;
+        var world = World;
         RunAll(_clickActions);
+        InterfaceInput.RaiseClicked(world, this);
     }
 
     internal override void PointerClick() => Click();

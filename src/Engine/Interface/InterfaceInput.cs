@@ -27,6 +27,18 @@ public sealed class InterfaceInput : IWorldSystem
     /// <summary>The text input that takes the keyboard, or null.</summary>
     public TextInput Focused { get; private set; }
 
+    /// <summary>Raised after a button or toggle took a click and ran its actions (one place for a click sound).</summary>
+    public event Action<Control> Clicked;
+
+    /// <summary>Tells the world's interface input (when it has one) that a control took a click.</summary>
+    internal static void RaiseClicked(World world, Control control)
+    {
+        // Looked up, never created here: the order in which a world's systems tick is that of their creation.
+        if (world == null || !world.HasSystem<InterfaceInput>()) return;
+        try { world.System<InterfaceInput>().Clicked?.Invoke(control); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
     /// <summary>The control the current press started on, or null.</summary>
     public Control Pressed => _pressed;
 

@@ -44,6 +44,8 @@ public sealed class Toggle : Control
     internal override void PointerClick()
     {
         if (!IsInteractable) return;
+        var world = World;
         IsOn = !_isOn;
+        InterfaceInput.RaiseClicked(world, this);
     }
 }

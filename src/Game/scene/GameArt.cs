@@ -174,8 +174,10 @@ public static class GameArt
         _voices ??= Enumerable.Range(0, 5).Select(i =>
         {
             var notes = Enumerable.Range(0, 3 + i / 2).Select(n => Synth.Note(3 + i * 2 + new[] { 0, 4, 7, 12, 16 }[n])).ToArray();
-            return Synth.Arpeggio(notes, 0.16f, 0.07f, Wave.Triangle, Envelope.Pluck, 0.45f, "bonus_voice" + i);
+            // Made when first heard: a run without a sound device never makes them.
+            return Synth.Later(0.07f * (notes.Length - 1) + 0.16f,
+                () => Synth.Arpeggio(notes, 0.16f, 0.07f, Wave.Triangle, Envelope.Pluck, 0.45f), "bonus_voice" + i);
         }).ToList();
-        return _voices.Select(c => new SoundInfor(c, 0.8f)).ToList();
+        return _voices.Select(c => new SoundInfor(c, 0.6f)).ToList(); // level with the other effects: they sound together
     }
 }

@@ -1,6 +1,6 @@
 using BlockPuzzle.Engine;
 
-/// <summary>A toggle button for sound effects or for music; the switches start on at every launch and are not stored.</summary>
+/// <summary>A toggle button for sound effects or for music; the switch it flips is kept in the preferences.</summary>
 public sealed class ButtonSound : Component
 {
     public Image _img;
@@ -48,6 +48,7 @@ public sealed class ButtonSound : Component
                 else sound.StopBackgroundMusic();
             }
         }
+        SoundController.StoreSwitches();
         ShowState();
     }
 }

@@ -1,11 +1,18 @@
 using BlockPuzzle.Engine;
 
-/// <summary>Plays the looping background music and the short sound effects of the game.</summary>
+/// <summary>
+/// Plays the looping background music and the short sound effects of the game. The two switches are kept in
+/// the preferences, so a player who turned the music off does not hear it again at the next start. Every button
+/// and toggle of the interface clicks; the music holds while the window is in the background.
+/// </summary>
 public sealed class SoundController : Component
 {
     public static SoundController Instance;
     public static bool IsSoundOn = true;
     public static bool IsMusicOn = true;
+
+    /// <summary>Preference keys of the two switches (1 on, 0 off; on when absent).</summary>
+    public const string SoundOnKey = "SoundOn", MusicOnKey = "MusicOn";
 
     static SoundController()
     {
@@ -23,10 +30,14 @@ public sealed class SoundController : Component
     public SoundInfor Gameover;
     public SoundInfor redCome;
     public List<SoundInfor> Eats = new();
+    /// <summary>The click of every button and toggle.</summary>
+    public SoundInfor ButtonClick;
 
     AudioSource _backgroundSource;
     readonly List<AudioSource> _audioSources = new();
     SoundInfor _curBackgroundMusic = new();
+    InterfaceInput _interface;
+    bool _inBackground;
 
     /// <summary>The looping music player.</summary>
     public AudioSource BackgroundSource => _backgroundSource;
@@ -40,19 +51,60 @@ public sealed class SoundController : Component
         Instance = this;
         _backgroundSource = AddComponent<AudioSource>();
         _backgroundSource.Loop = true;
-        IsSoundOn = true;
-        IsMusicOn = true;
+        IsSoundOn = Preferences.GetInt(SoundOnKey, 1) != 0;
+        IsMusicOn = Preferences.GetInt(MusicOnKey, 1) != 0;
     }
 
     protected override void OnStart()
     {
-        if (IsMusicOn) PlayBackgroundMusic(MenuBackgroundSound);
+        // Here rather than at creation: the scene's canvases have made the interface input by now, and a world's
+        // systems tick in the order they were made.
+        _interface = InterfaceInput.For(World);
+        _interface.Clicked += OnControlClicked;
+        // Ahead of their first play, where there is an output to hear them (a silent one renders nothing).
+        foreach (var record in Records()) AudioOutput.Preload(record?.Clip);
+        // Remembered even with music off, so switching it on here plays the home page's track.
+        PlayBackgroundMusic(MenuBackgroundSound);
     }
 
     protected override void OnDestroyed()
     {
+        if (_interface != null) _interface.Clicked -= OnControlClicked;
         if (Instance == this) Instance = null;
     }
+
+    IEnumerable<SoundInfor> Records()
+    {
+        yield return MenuBackgroundSound;
+        yield return ButtonClick;
+        yield return PickItem;
+        yield return PutItem;
+        yield return StartLevel;
+        foreach (var e in Eats) yield return e;
+        yield return Bonus;
+        yield return Gameover;
+        yield return Firework;
+        yield return NewHighScore;
+        yield return redCome;
+        yield return InGameBackgroundSound;
+    }
+
+    /// <summary>Writes both switches to the preferences.</summary>
+    public static void StoreSwitches()
+    {
+        Preferences.SetInt(SoundOnKey, IsSoundOn ? 1 : 0);
+        Preferences.SetInt(MusicOnKey, IsMusicOn ? 1 : 0);
+    }
+
+    /// <summary>The window lost or regained focus: the music holds in the background and goes on from there.</summary>
+    public void OnFocusChanged(bool hasFocus)
+    {
+        _inBackground = !hasFocus;
+        if (_inBackground) _backgroundSource.Pause();
+        else _backgroundSource.UnPause();
+    }
+
+    void OnControlClicked(Control control) => PlaySoundEffect(ButtonClick);
 
     public void PlayBackgroundMusic(SoundInfor sound)
     {
@@ -61,6 +113,7 @@ public sealed class SoundController : Component
         _backgroundSource.Clip = _curBackgroundMusic.Clip;
         _backgroundSource.Volume = _curBackgroundMusic.Volume;
         _backgroundSource.Play();
+        if (_inBackground) _backgroundSource.Pause();
     }
 
     public void StopBackgroundMusic() => _backgroundSource.Stop();

@@ -6,25 +6,33 @@ public class AudioSourceTests
     sealed class RecordingBackend : IAudioBackend
     {
         public readonly List<(AudioClip Clip, float Volume, float Pitch, bool Loop)> Played = new();
+        public readonly List<Voice> Voices = new();
         public int Stops;
         public IAudioVoice Play(AudioClip clip, float volume, float pitch, bool loop)
         {
             Played.Add((clip, volume, pitch, loop));
-            return new Voice(this);
+            var v = new Voice(this);
+            Voices.Add(v);
+            return v;
         }
-        sealed class Voice : IAudioVoice
+        public void Preload(AudioClip clip) { }
+        public sealed class Voice : IAudioVoice
         {
             readonly RecordingBackend _b;
             public Voice(RecordingBackend b) { _b = b; }
+            public bool Paused;
             public float Volume { set { } }
             public float Pitch { set { } }
             public void Stop() => _b.Stops++;
+            public void Pause() => Paused = true;
+            public void Resume() => Paused = false;
         }
     }
 
     sealed class ThrowingBackend : IAudioBackend
     {
         public IAudioVoice Play(AudioClip clip, float volume, float pitch, bool loop) => throw new InvalidOperationException("device gone");
+        public void Preload(AudioClip clip) => throw new InvalidOperationException("device gone");
     }
 
     static AudioClip Clip(float seconds) => new(new short[(int)(seconds * 8000)], 8000, 1, "c");
@@ -92,6 +100,49 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void APausedSourceHoldsItsPlaceAndGoesOnFromThere()
+    {
+        var world = World.Create();
+        var backend = new RecordingBackend();
+        AudioOutput.Backend = backend;
+        try
+        {
+            var s = Source();
+            s.Clip = Clip(1f);
+            s.Play();
+            world.Step(0.4f);
+            s.Pause();
+            Assert.True(backend.Voices[0].Paused);
+            Assert.True(s.IsPaused);
+            Assert.False(s.IsPlaying);
+            world.Step(5f); // a long time in the background
+            Assert.Equal(0.4f, s.PlaybackTime, 3);
+
+            s.UnPause();
+            Assert.False(backend.Voices[0].Paused);
+            Assert.True(s.IsPlaying);
+            world.Step(0.5f);
+            Assert.True(s.IsPlaying); // 0.9 s of the clip heard
+            Assert.Equal(0.9f, s.PlaybackTime, 3);
+            world.Step(0.2f);
+            Assert.False(s.IsPlaying);
+
+            // A looping clip keeps its position across the pause; a stopped source has nothing to pause.
+            s.Loop = true;
+            s.Play();
+            world.Step(1.25f);
+            s.Pause();
+            world.Step(3f);
+            s.UnPause();
+            Assert.Equal(0.25f, s.PlaybackTime, 3);
+            s.Stop();
+            s.Pause();
+            Assert.False(s.IsPaused);
+        }
+        finally { AudioOutput.Backend = null; }
+    }
+
+    [Fact]
     public void AFailingBackendNeitherThrowsNorChangesTheLogic()
     {
         var world = World.Create();
@@ -100,6 +151,7 @@ public class AudioSourceTests
         {
             var s = Source();
             s.Clip = Clip(0.5f);
+            AudioOutput.Preload(s.Clip);
             s.Play();
             Assert.True(s.IsPlaying);
             world.Step(0.6f);
@@ -142,6 +194,40 @@ public class AudioClipTests
 
         Assert.Throws<FormatException>(() => AudioClip.FromWav(new byte[] { 1, 2, 3 }));
         Assert.Throws<FormatException>(() => AudioClip.FromWav(System.Text.Encoding.ASCII.GetBytes("RIFF\0\0\0\0WAVE")));
+    }
+
+    [Fact]
+    public void ARecipeClipKnowsItsLengthAndRendersOnceOnlyWhenItsSamplesAreWanted()
+    {
+        int renders = 0;
+        var clip = new AudioClip(3000, () => { renders++; return new short[6000]; }, 44100, 2, "later");
+        Assert.Equal(3000 / 44100f, clip.Length, 5);
+        AudioOutput.Preload(clip); // the silent output renders nothing
+        Assert.False(clip.IsRendered);
+        Assert.Equal(0, renders);
+
+        clip.RenderAsync().Wait();
+        Assert.True(clip.IsRendered);
+        Assert.Equal(6000, clip.Samples.Length);
+        clip.RenderAsync().Wait();
+        Assert.Equal(1, renders);
+
+        var wrong = new AudioClip(10, () => new short[9], name: "short");
+        Assert.Throws<InvalidOperationException>(() => wrong.Samples);
+        Assert.False(wrong.IsRendered);
+    }
+
+    // Naive shapes (a jump in the wave) would put tens of percent of a saw's energy up there.
+    [Theory]
+    [InlineData(Wave.Saw)]
+    [InlineData(Wave.Square)]
+    [InlineData(Wave.Triangle)]
+    [InlineData(Wave.Noise)]
+    public void SynthesisedWavesAndNoiseStayBelowTheTopOfTheSpectrum(Wave wave)
+    {
+        var clip = wave == Wave.Noise ? Synth.Noise(0.5f, Envelope.Flat, 0.8f) : Synth.Sweep(150, 6000, 1f, wave, Envelope.Flat, 0.8f);
+        Assert.True(AudioAnalysis.Rms(clip) > 0.1f);
+        Assert.InRange(AudioAnalysis.EnergyAbove(clip, 16000), 0, 1e-5); // 50 dB down
     }
 
     [Fact]
