@@ -75,27 +75,27 @@ namespace PhoneWheel.I18
 
         void SetLanguage(int index, LanguageEnum language)
         {
-            var map = new Dictionary<string, string>();
-            languageDic[index] = map;
             string path = SheetPath + index.ToString(CultureInfo.InvariantCulture);
             var text = BlockPuzzle.Engine.Resources.LoadText(path);
-            if (text == null)
-            {
-                // Without its sheet the wheel shows its keys.
-                Log.Error("Localization sheet missing : " + path);
-                return;
-            }
+            if (text == null) Log.Error("Localization sheet missing : " + path); // the wheel then shows its keys
+            languageDic[index] = text == null ? new Dictionary<string, string>() : ReadSheet(text, language, path);
+        }
+
+        /// <summary>The texts of a sheet document in one language; a repeated key keeps its first row.</summary>
+        internal static Dictionary<string, string> ReadSheet(string json, LanguageEnum language, string path = "")
+        {
+            var map = new Dictionary<string, string>();
             LocalizationDataJson doc;
             try
             {
-                doc = JsonSerializer.Deserialize<LocalizationDataJson>(text, SheetOptions);
+                doc = JsonSerializer.Deserialize<LocalizationDataJson>(json, SheetOptions);
             }
             catch (JsonException e)
             {
                 Log.Error("Localization sheet unreadable : " + path + " " + e.Message);
-                return;
+                return map;
             }
-            if (doc?.Data == null) return;
+            if (doc?.Data == null) return map;
             foreach (var row in doc.Data)
             {
                 if (row?.Key == null) continue;
@@ -106,6 +106,7 @@ namespace PhoneWheel.I18
                 }
                 map.Add(row.Key, language == LanguageEnum.English ? row.En : row.Zh);
             }
+            return map;
         }
 
         /// <summary>

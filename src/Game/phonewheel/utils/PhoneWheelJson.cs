@@ -2,7 +2,6 @@ using System.Reflection;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using System.Text.Unicode;
 
 namespace PhoneWheel.Utils
 {
@@ -15,8 +14,9 @@ namespace PhoneWheel.Utils
         /// <summary>For reading replies: fields by exact name, unknown members ignored, wrong types rejected.</summary>
         public static readonly JsonSerializerOptions Options = new() { IncludeFields = true };
 
-        // Texts go out as UTF-8 (Chinese names and addresses unescaped); only characters JSON requires are escaped.
-        static readonly JavaScriptEncoder Encoder = JavaScriptEncoder.Create(UnicodeRanges.All);
+        // Texts go out as UTF-8 (Chinese names and addresses unescaped) with only the escapes JSON requires; the
+        // relaxed encoder is the one for bodies that are never embedded in a web page.
+        static readonly JavaScriptEncoder Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping;
 
         public static string ToJson(object record)
         {

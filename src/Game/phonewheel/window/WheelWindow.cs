@@ -52,7 +52,7 @@ namespace PhoneWheel
         public SceneObject PhoneRewardCash;
         public Button PhoneRewardCashButton;
         public Button Back;
-        public Text Name;
+        public new Text Name;
         public Text Number;
         public Text Path;
         public SceneObject CashContent1;
