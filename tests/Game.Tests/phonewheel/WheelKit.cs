@@ -49,7 +49,7 @@ public sealed class WheelKit : IDisposable
         var page = new SceneObject("GamePage", root);
         page.AddComponent<Rect>().Stretch();
         Ui.Tips = BuildToast(root);
-        Wheel = PhoneWheelWindowBuilder.Build(root, page, Ui);
+        Wheel = Ui.Wheel = PhoneWheelWindowBuilder.Build(root, page, Ui);
         root.SetActive(true);
 
         _ownsServer = server == null;
