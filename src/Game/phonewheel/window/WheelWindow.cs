@@ -195,6 +195,7 @@ namespace PhoneWheel
             var tasks = Manager.taskTemplate;
             int k = taskId - 1;
             if (tasks == null || k < 0 || k >= tasks.Length || tasks[k] == null || tasks[k].state != TaskState.FIRST_STATE) return;
+            Log.Info($"wheel: task {taskId} progress +{finishNum}");
             PhoneWheelNetWorkManager.Instance.SendMessage(new PhoneWheelCGData_Draw_Update_Task(Manager.userID, taskId, finishNum));
         }
 
