@@ -9,13 +9,6 @@ using Microsoft.Extensions.Logging;
 
 namespace BlockPuzzle.Game.Tests.phonewheel;
 
-/// <summary>One request as the stand-in server received it.</summary>
-public sealed record StubRequest(string Method, string Path, byte[] Body, Dictionary<string, string> Headers)
-{
-    /// <summary>The body without its four trailing zero bytes, as text.</summary>
-    public string Json => System.Text.Encoding.UTF8.GetString(Body, 0, Math.Max(0, Body.Length - 4));
-}
-
 /// <summary>
 /// A stand-in wheel server on a loopback port of its own (port 0): it records every request with its raw body and
 /// headers and answers what the test scripts per path: a status and a body, or a dropped connection.
