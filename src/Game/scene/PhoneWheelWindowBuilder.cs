@@ -236,19 +236,21 @@ public static class PhoneWheelWindowBuilder
             segment.Transform.LocalRotation = -360f / Segments * k;
             segment.RaycastTarget = false;
             var item = segment.SceneObject.AddComponent<WheelItem>();
-
-            var picture = W.Img(segment.SceneObject, "Item", WheelArt.Clover, Color.White);
-            picture.Rect.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(100, 100), new Vector2(0, SegmentRadius * 0.6f));
-            picture.RaycastTarget = false;
-            bool light = SegmentColours[k % SegmentColours.Length] == WheelArt.Cream;
-            var label = W.Label(segment.SceneObject, "Describe", "", 32, light ? WheelArt.Crimson : Color.White, bold: true);
-            label.Rect.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(190, 52), new Vector2(0, SegmentRadius * 0.86f));
-            label.WordWrap = false;
-
+            // The highlight lies over the segment's colour and under its picture and label.
             var glow = W.Img(segment.SceneObject, "Selection", highlight, new Color(1f, 0.86f, 0.18f, 1f));
             glow.Rect.Stretch();
             glow.RaycastTarget = false;
             glow.Enabled = false;
+
+            var picture = W.Img(segment.SceneObject, "Item", WheelArt.Clover, Color.White);
+            picture.Rect.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(100, 100), new Vector2(0, SegmentRadius * 0.6f));
+            picture.RaycastTarget = false;
+            // Dark words on the warm segments (they stay readable when lit), white on the violet one.
+            bool dark = SegmentColours[k % SegmentColours.Length] != WheelArt.Violet;
+            var label = W.Label(segment.SceneObject, "Describe", "", 32, dark ? WheelArt.DeepRed : Color.White, bold: true);
+            label.Rect.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(190, 52), new Vector2(0, SegmentRadius * 0.86f));
+            label.WordWrap = false;
+
 
             item.Item = picture;
             item.Items = new[] { WheelArt.Clover, WheelArt.Fragment(chinese: true), WheelArt.Fragment(chinese: false) };
