@@ -15,17 +15,34 @@ public static class CommandLine
           --seed N              seed every random choice of the game (reproducible runs)
           --data-dir DIR        where preferences, logs and records are written
                                 (default: $XDG_DATA_HOME/blockpuzzle or ~/.local/share/blockpuzzle)
-          --lang zh|en          the system language the game sees (zh: Chinese, en: any other)
-          --log FILE            also write the log to FILE
+          --lang CODE           the system language the game sees: zh, en, ja, pt, ko, or any other code
+                                (any other language); default: the desktop's locale (LC_ALL, LC_MESSAGES, LANG)
+          --log FILE            also write the log to FILE (rotates at 4 MB: FILE.1 .. FILE.3)
           --screenshot FILE     with --frames: save the last frame as PNG (window mode)
           --app-config FILE     use FILE instead of the packaged application settings
           --game-config FILE    use FILE instead of the packaged game configuration
           --autoplay            let the computer play through the real input path
           --dev-keys            developer shortcuts (A: game over; developer menu)
-          --no-servers          do not start the embedded reference servers on 127.0.0.1:18630
+          --no-servers          do not start the embedded reference servers
+          --server-address A    the embedded servers' address, HOST:PORT on loopback (default 127.0.0.1:18630;
+                                port 0 takes a free one); the packaged documents' addresses follow it
           --size WxH            window size in pixels (default 540x960)
           --help                show this text
         """;
+
+    /// <summary>A path argument made absolute; an empty or unusable one is a bad argument.</summary>
+    static string PathValue(string flag, string value)
+    {
+        if (string.IsNullOrWhiteSpace(value)) throw new FormatException($"{flag} needs a path");
+        try
+        {
+            return Path.GetFullPath(value);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new FormatException($"{flag}: not a usable path");
+        }
+    }
 
     /// <summary>The options, or null with an error message when the arguments are wrong; help sets ShowHelp.</summary>
     public static LaunchOptions Parse(string[] args, out string error, out bool showHelp)
@@ -59,16 +76,19 @@ public static class CommandLine
                         o.Seed = int.Parse(Next(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
                         o.SeedGiven = true;
                         break;
-                    case "--data-dir": o.DataDir = Path.GetFullPath(Next()); break;
+                    case "--data-dir": o.DataDir = PathValue(a, Next()); break;
                     case "--lang":
-                        var lang = Next();
-                        if (lang != "zh" && lang != "en") throw new FormatException("--lang takes zh or en");
-                        o.Lang = lang;
+                        o.Lang = SystemLanguage.Normalize(Next())
+                            ?? throw new FormatException("--lang takes a language code: zh, en, ja, pt, ko or another");
                         break;
-                    case "--log": o.LogFile = Path.GetFullPath(Next()); break;
-                    case "--screenshot": o.Screenshot = Path.GetFullPath(Next()); break;
-                    case "--app-config": o.AppConfigFile = Path.GetFullPath(Next()); break;
-                    case "--game-config": o.GameConfigFile = Path.GetFullPath(Next()); break;
+                    case "--server-address":
+                        if (!EmbeddedServers.TryParseAddress(Next(), out var address, out var addressError)) throw new FormatException("--server-address " + addressError);
+                        o.ServerAddress = address;
+                        break;
+                    case "--log": o.LogFile = PathValue(a, Next()); break;
+                    case "--screenshot": o.Screenshot = PathValue(a, Next()); break;
+                    case "--app-config": o.AppConfigFile = PathValue(a, Next()); break;
+                    case "--game-config": o.GameConfigFile = PathValue(a, Next()); break;
                     case "--size":
                         var parts = Next().Split('x');
                         if (parts.Length != 2) throw new FormatException("--size takes WxH, e.g. 540x960");
@@ -76,7 +96,7 @@ public static class CommandLine
                         o.WindowHeight = int.Parse(parts[1], CultureInfo.InvariantCulture);
                         if (o.WindowWidth < 90 || o.WindowHeight < 160) throw new FormatException("--size is too small");
                         break;
-                    default: throw new FormatException($"unknown option {a}");
+                    default: throw new FormatException("unknown option " + BlockPuzzle.Engine.LogText.Excerpt(a, 80));
                 }
             }
             catch (Exception e) when (e is FormatException or OverflowException)

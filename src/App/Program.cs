@@ -29,25 +29,61 @@ public static class Program
             Console.Error.WriteLine($"blockpuzzle: cannot use the data directory {options.DataDir}: {e.Message}");
             return 1;
         }
-        if (options.LogFile != null) Log.OpenFile(options.LogFile);
+
+        // One run per data directory, taken before anything in it (or the log) is written.
+        DataDirectoryLock dataLock;
+        string lockProblem = null;
         try
         {
-            return Run(options);
+            dataLock = DataDirectoryLock.TryAcquire(options.DataDir);
+            if (dataLock == null)
+            {
+                Console.Error.WriteLine($"blockpuzzle: another instance is running on the data directory {options.DataDir}; close it first, or give this one another --data-dir");
+                return 1;
+            }
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Exception(e);
-            return 1;
+            // A directory where not even the lock file can be written leaves nothing to overwrite; the game runs on memory.
+            dataLock = null;
+            lockProblem = e.Message;
         }
-        finally
+
+        using (dataLock)
         {
-            Log.CloseFile();
+            if (options.LogFile != null)
+            {
+                try
+                {
+                    Log.OpenFile(options.LogFile);
+                }
+                catch (Exception e)
+                {
+                    Console.Error.WriteLine($"blockpuzzle: --log: cannot open {options.LogFile}: {LogText.Excerpt(e.Message, 200)}");
+                    return 2;
+                }
+            }
+            if (lockProblem != null)
+                Log.Warning($"data directory {options.DataDir} cannot be locked ({LogText.Excerpt(lockProblem)}); another run could use it at the same time");
+            try
+            {
+                return Run(options);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+                return 1;
+            }
+            finally
+            {
+                Log.CloseFile();
+            }
         }
     }
 
     static int Run(LaunchOptions options)
     {
-        using var store = AppServices.OpenPreferences(options.DataDir);
+        using var preferences = AppServices.OpenPreferences(options.DataDir);
         using var servers = AppServices.StartServers(options);
         var world = World.Create(options.Seed);
         // A simulated run sees dates from today's midnight advancing with the fixed step, so a seed reproduces it.
@@ -56,6 +92,8 @@ public static class Program
         int code = options.Headless ? HeadlessRunner.Run(world, options) : AppServices.RunWindow(world, options);
         world.Quit();
         world.Shutdown();
+        // Reports of the last frames may still be on their way; give them a moment before the servers stop.
+        VukoGames.Net.HttpReport.WaitForUploads(TimeSpan.FromSeconds(2));
         return code;
     }
 }

@@ -16,10 +16,14 @@ public sealed class DesktopOptions
     public bool ScriptedPointer { get; set; }
     /// <summary>Saves the last drawn frame (the game area) as a PNG here, then quits; with no frame limit after the first frame.</summary>
     public string ScreenshotPath { get; set; }
-    /// <summary>Font files; when null they are loaded from the resources "Fonts/DejaVuSans.ttf", "Fonts/DejaVuSans-Bold.ttf", "Fonts/DroidSansFallbackFull.ttf".</summary>
+    /// <summary>Font files; when null they are loaded from the resources "Fonts/DejaVuSans.ttf", "Fonts/DejaVuSans-Bold.ttf", "Fonts/DroidSansFallbackFull.ttf", "Fonts/NanumSquareR.ttf", "Fonts/NanumSquareB.ttf".</summary>
     public byte[] LatinFont { get; set; }
     public byte[] LatinBoldFont { get; set; }
     public byte[] CjkFont { get; set; }
+    public byte[] HangulFont { get; set; }
+    public byte[] HangulBoldFont { get; set; }
+    /// <summary>The language most texts are in ("ko", "ja", ...): its script's face is asked first for shared glyphs.</summary>
+    public string TextLanguage { get; set; }
     /// <summary>Plays sound through the sound device when there is one.</summary>
     public bool Audio { get; set; } = true;
     /// <summary>Called when the window loses the input focus (the game goes to the background).</summary>

@@ -15,8 +15,15 @@ public static class ReferenceServers
     {
         options ??= new ReferenceServerOptions();
         var app = Build(options, Array.Empty<string>());
-        app.StartAsync().GetAwaiter().GetResult();
-        return new ReferenceServerHandle(app, ListeningUri(app), app.Services.GetRequiredService<Config.ConfigEndpoints>());
+        try { app.StartAsync().GetAwaiter().GetResult(); }
+        catch
+        {
+            app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            throw;
+        }
+        var config = app.Services.GetRequiredService<Config.ConfigEndpoints>();
+        config.BaseUri = ListeningUri(app);
+        return new ReferenceServerHandle(app, config.BaseUri, config);
     }
 
     /// <summary>Runs until stopped (Ctrl+C): `--urls URL` and `--game-config FILE` are understood.</summary>
@@ -32,7 +39,10 @@ public static class ReferenceServers
         }
         var app = Build(options, rest.ToArray());
         app.Lifetime.ApplicationStarted.Register(() =>
-            Console.WriteLine("reference servers on " + ListeningUri(app) + "  (game configuration: /" + Config.ConfigEndpoints.Path + ")"));
+        {
+            app.Services.GetRequiredService<Config.ConfigEndpoints>().BaseUri = ListeningUri(app);
+            Console.WriteLine("reference servers on " + ListeningUri(app) + "  (game configuration: /" + Config.ConfigEndpoints.Path + ")");
+        });
         app.Run();
         return 0;
     }

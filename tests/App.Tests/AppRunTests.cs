@@ -18,6 +18,14 @@ public class AppRunTests : IClassFixture<DisplayFixture>
         return settings;
     }
 
+    /// <summary>The packaged game configuration with its cash address on a port where nothing listens.</summary>
+    static string GameConfigWithClosedCashPort()
+    {
+        var config = Path.Combine(TempDir(), "GameConfig.json");
+        File.WriteAllText(config, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "GameConfig.json")).Replace("127.0.0.1:18630", "127.0.0.1:1"));
+        return config;
+    }
+
     static string TempDir()
     {
         var d = Path.Combine(Path.GetTempPath(), "bp-test-" + Guid.NewGuid().ToString("N"));
@@ -29,7 +37,7 @@ public class AppRunTests : IClassFixture<DisplayFixture>
     public void HeadlessRunOfSixHundredFramesExitsCleanly()
     {
         var dir = TempDir();
-        var r = AppProcess.Run(new[] { "--headless", "--frames", "600", "--data-dir", dir, "--seed", "1" });
+        var r = AppProcess.Run(new[] { "--headless", "--frames", "600", "--data-dir", dir, "--seed", "1", "--server-address", "127.0.0.1:0" });
         Assert.True(r.ExitCode == 0, r.StdErr);
         Assert.DoesNotContain("[X]", r.StdErr);
     }
@@ -58,11 +66,12 @@ public class AppRunTests : IClassFixture<DisplayFixture>
     public void HeadlessAutoplayWithTheSameSeedLogsTheSameGamesTwice()
     {
         var settings = SettingsWithClosedConfigPort();
+        var game = GameConfigWithClosedCashPort();
         string RunOnce()
         {
             var dir = TempDir();
             var log = Path.Combine(dir, "out.log");
-            var r = AppProcess.Run(new[] { "--headless", "--autoplay", "--seed", "7", "--frames", "30000", "--no-servers", "--app-config", settings, "--data-dir", dir, "--log", log });
+            var r = AppProcess.Run(new[] { "--headless", "--autoplay", "--seed", "7", "--frames", "30000", "--no-servers", "--app-config", settings, "--game-config", game, "--data-dir", dir, "--log", log });
             Assert.True(r.ExitCode == 0, r.StdErr);
             return File.ReadAllText(log);
         }
@@ -76,8 +85,10 @@ public class AppRunTests : IClassFixture<DisplayFixture>
 
     [Theory]
     [InlineData("--frames", "0")]
-    [InlineData("--lang", "fr")]
+    [InlineData("--lang", "chinese")]
     [InlineData("--bogus", null)]
+    [InlineData("--server-address", "0.0.0.0:18630")]
+    [InlineData("--server-address", "127.0.0.1")]
     public void BadArgumentsAreRefusedWithExitCodeTwo(string flag, string value)
     {
         var args = value == null ? new[] { flag } : new[] { flag, value };
@@ -94,7 +105,7 @@ public class AppRunTests : IClassFixture<DisplayFixture>
         // The start-up splash would cover the page: this run's configuration switches it off.
         var config = Path.Combine(dir, "GameConfig.json");
         File.WriteAllText(config, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "GameConfig.json")).Replace("\"enableSplash\": true", "\"enableSplash\": false"));
-        var r = AppProcess.Run(new[] { "--frames", "60", "--screenshot", png, "--data-dir", dir, "--seed", "1", "--no-servers", "--app-config", SettingsWithClosedConfigPort(), "--game-config", config }, _display.Display);
+        var r = AppProcess.Run(new[] { "--frames", "60", "--screenshot", png, "--data-dir", dir, "--seed", "1", "--lang", "zh", "--no-servers", "--app-config", SettingsWithClosedConfigPort(), "--game-config", config }, _display.Display);
         Assert.True(r.ExitCode == 0, r.StdErr);
         var shot = Pictures.Decode(File.ReadAllBytes(png));
         Assert.Equal(540, shot.Width);

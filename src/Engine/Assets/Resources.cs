@@ -25,6 +25,12 @@ public static class Resources
         lock (Assemblies) if (!Folders.Contains(folder)) Folders.Insert(0, folder);
     }
 
+    /// <summary>Removes a folder added with <see cref="AddFolder"/>.</summary>
+    public static bool RemoveFolder(string folder)
+    {
+        lock (Assemblies) return Folders.Remove(folder);
+    }
+
     /// <summary>Raw bytes of the first resource at path with one of the extensions, or null.</summary>
     public static byte[] LoadBytes(string path, params string[] extensions)
     {

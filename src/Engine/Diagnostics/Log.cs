@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace BlockPuzzle.Engine;
 
 public enum LogKind { Info, Warning, Error, Exception }
@@ -7,18 +5,24 @@ public enum LogKind { Info, Warning, Error, Exception }
 /// <summary>
 /// The log stream. Every message reaches the outputs (stderr and an optional file);
 /// messages logged on the main thread also reach <see cref="MessageReceived"/>.
+/// Logging never throws: an output that fails is switched off, with one line on the other output.
 /// </summary>
 public static class Log
 {
     static readonly object Gate = new();
-    static TextWriter _file;
+    static LogFile _file;
+    static TextWriter _console = System.Console.Error;
     static int _mainThreadId = Environment.CurrentManagedThreadId;
 
     /// <summary>Receives (message, stack trace, kind) for every message logged on the main thread.</summary>
     public static event Action<string, string, LogKind> MessageReceived;
 
-    /// <summary>Where messages go besides the hook; stderr by default.</summary>
-    public static TextWriter Console { get; set; } = System.Console.Error;
+    /// <summary>Where messages go besides the hook; stderr by default, null when switched off.</summary>
+    public static TextWriter Console
+    {
+        get { lock (Gate) return _console; }
+        set { lock (Gate) _console = value; }
+    }
 
     /// <summary>Lowest kind written to the console; the file and the hook get everything.</summary>
     public static LogKind ConsoleLevel { get; set; } = LogKind.Info;
@@ -30,15 +34,17 @@ public static class Log
     public static void SetMainThread() => _mainThreadId = Environment.CurrentManagedThreadId;
     public static bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
-    /// <summary>Also writes every message to the given file (appending, flushed per line).</summary>
-    public static void OpenFile(string path)
+    /// <summary>
+    /// Also writes every message to the given file (started afresh, flushed per line, moved aside to FILE.1 … at
+    /// <paramref name="maxBytes"/>, <paramref name="keep"/> old files kept). Throws when the file cannot be opened.
+    /// </summary>
+    public static void OpenFile(string path, long maxBytes = LogFile.DefaultMaxBytes, int keep = LogFile.DefaultKeep)
     {
         lock (Gate)
         {
             _file?.Dispose();
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
+            _file = null;
+            _file = new LogFile(path, maxBytes, keep);
         }
     }
 
@@ -46,6 +52,9 @@ public static class Log
     {
         lock (Gate) { _file?.Dispose(); _file = null; }
     }
+
+    /// <summary>The file being written, or null (none opened, or switched off after a failure).</summary>
+    public static string FilePath { get { lock (Gate) return _file?.Path; } }
 
     /// <summary>Removes every hook subscriber and the recent buffer (test isolation).</summary>
     public static void ResetHooks()
@@ -57,23 +66,39 @@ public static class Log
     public static void Info(string message) => Write(LogKind.Info, message, null);
     public static void Warning(string message) => Write(LogKind.Warning, message, null);
     public static void Error(string message) => Write(LogKind.Error, message, null);
-    public static void Exception(Exception e) => Write(LogKind.Exception, e.GetType().FullName + ": " + e.Message, e.StackTrace ?? "");
+    public static void Exception(Exception e) => Write(LogKind.Exception, e.GetType().FullName + ": " + LogText.Excerpt(e.Message), e.StackTrace ?? "");
 
     static void Write(LogKind kind, string message, string stack)
     {
         message ??= "null";
         stack ??= kind >= LogKind.Error ? Environment.StackTrace : "";
         string prefix = kind switch { LogKind.Info => "I", LogKind.Warning => "W", LogKind.Error => "E", _ => "X" };
+        string line = $"[{prefix}] {message}";
         lock (Gate)
         {
-            if (kind >= ConsoleLevel)
+            if (kind >= ConsoleLevel && _console != null)
             {
-                try { Console.WriteLine($"[{prefix}] {message}"); } catch (ObjectDisposedException) { }
+                try { _console.WriteLine(line); }
+                catch (Exception e)
+                {
+                    _console = null;
+                    TryFile("[E] log: standard error cannot be written (" + LogText.Excerpt(e.Message) + "); it is switched off");
+                }
             }
             if (_file != null)
             {
-                _file.WriteLine($"[{prefix}] {message}");
-                if (kind == LogKind.Exception && stack.Length > 0) _file.WriteLine(stack);
+                try
+                {
+                    _file.WriteLine(line);
+                    if (kind == LogKind.Exception && stack.Length > 0) _file.WriteLine(stack);
+                }
+                catch (Exception e)
+                {
+                    var failed = _file;
+                    _file = null;
+                    failed.Dispose();
+                    TryConsole($"[E] log: {failed.Path} cannot be written ({LogText.Excerpt(e.Message)}); it is switched off");
+                }
             }
             if (KeepRecent) Recent.Add((kind, message));
         }
@@ -84,8 +109,27 @@ public static class Log
             try { hook(message, stack, kind); }
             catch (Exception e)
             {
-                lock (Gate) { try { Console.WriteLine("[X] log hook failed: " + e.Message); } catch (ObjectDisposedException) { } }
+                lock (Gate) TryConsole("[X] log hook failed: " + LogText.Excerpt(e.Message));
             }
+        }
+    }
+
+    static void TryConsole(string line)
+    {
+        if (_console == null) return;
+        try { _console.WriteLine(line); }
+        catch (Exception) { _console = null; }
+    }
+
+    static void TryFile(string line)
+    {
+        if (_file == null) return;
+        try { _file.WriteLine(line); }
+        catch (Exception)
+        {
+            var failed = _file;
+            _file = null;
+            failed.Dispose();
         }
     }
 }

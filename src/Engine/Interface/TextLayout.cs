@@ -5,7 +5,8 @@ namespace BlockPuzzle.Engine;
 /// <summary>
 /// Text broken into lines and styled runs, each placed in a box: X from the box's left edge, Y from its top edge
 /// downwards, in canvas units. Lines break at "\n" and, with wrapping, after spaces or around any wide (CJK)
-/// character; a word wider than the box is broken between characters.
+/// character except Hangul, which is written in words between spaces; a word wider than the box is broken between
+/// characters.
 /// </summary>
 public sealed class TextLayout
 {
@@ -45,6 +46,10 @@ public sealed class TextLayout
 
     public static bool IsWide(char c) => c >= 0x2E80 && !(c >= 0xFF61 && c <= 0xFFDC) && !char.IsSurrogate(c) || IsWideSurrogate(c);
     static bool IsWideSurrogate(char c) => c >= 0xD840 && c <= 0xD87F; // the supplementary ideograph planes
+    // Korean is written in words with spaces between them: a line breaks at the spaces, not between syllables.
+    static bool IsHangul(char c) => c is >= '\uAC00' and <= '\uD7A3' or >= '\u1100' and <= '\u11FF' or >= '\u3130' and <= '\u318F';
+    // A character that is a word of its own for line breaking (Chinese and Japanese).
+    static bool BreaksAround(char c) => IsWide(c) && !IsHangul(c);
     // Closing punctuation stays on the line of what precedes it.
     static bool NoBreakBefore(char c) => "，。！？；：、）》」』】〉,.!?;:)]}%".IndexOf(c) >= 0 || char.IsLowSurrogate(c);
 
@@ -105,8 +110,8 @@ public sealed class TextLayout
             while (i < b)
             {
                 int ws = i;
-                if (IsWide(text[i])) { i++; if (i < b && char.IsLowSurrogate(text[i])) i++; }
-                else while (i < b && text[i] != ' ' && !IsWide(text[i])) i++;
+                if (BreaksAround(text[i])) { i++; if (i < b && char.IsLowSurrogate(text[i])) i++; }
+                else while (i < b && text[i] != ' ' && !BreaksAround(text[i])) i++;
                 while (i < b && NoBreakBefore(text[i])) i++;
                 int trimmed = i;
                 while (i < b && text[i] == ' ') i++;

@@ -1,33 +1,67 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace BlockPuzzle.Engine;
 
 /// <summary>
 /// Preferences in one SQLite file in the data directory. Each key holds one value with its type; asking for it
-/// under another type finds nothing. Every write is committed (WAL, synchronous=FULL) before the call returns, so
-/// it survives the process being killed and the machine losing power. One connection behind a lock serves all
-/// threads; reads come from an in-memory copy loaded at open and kept in step with each committed write.
+/// under another type finds nothing. Reads come from an in-memory copy loaded at open; a write changes the copy
+/// at once and is committed (WAL, synchronous=FULL) before the call returns, so it survives the process being
+/// killed and the machine losing power.
+/// A write that cannot be committed (another process holds the file's write lock, the disk is full, the file
+/// became read-only) never throws and never holds up the caller for long: the database is waited on for at most
+/// <see cref="BusyWait"/>, the change stays in memory as unsaved, the failure is logged once per kind, and a
+/// background retry writes every unsaved change, in one transaction, as soon as the file accepts it. While writes
+/// are failing, further writes wait for that retry instead of trying the file themselves.
+/// A file that can only be read (<see cref="IsReadOnly"/>) gives its values, and writes stay in memory.
 /// </summary>
 public sealed class SqlitePreferenceStore : IPreferenceStore
 {
     /// <summary>The file name used in the data directory unless another is given.</summary>
     public const string DefaultFileName = "prefs.db";
 
-    enum Kind : long { Int = 1, Float = 2, String = 3 }
+    /// <summary>Longest a write waits for the file's lock before leaving the change to the retry.</summary>
+    public static readonly TimeSpan BusyWait = TimeSpan.FromMilliseconds(8);
+    /// <summary>Longest a write waits for another thread's commit on the connection.</summary>
+    static readonly TimeSpan ConnectionWait = TimeSpan.FromMilliseconds(4);
+    /// <summary>How long the retry waits for the database's lock in one attempt.</summary>
+    static readonly TimeSpan RetryBusyWait = TimeSpan.FromMilliseconds(250);
+    /// <summary>How long the last attempt at closing may wait for the lock.</summary>
+    static readonly TimeSpan CloseBusyWait = TimeSpan.FromSeconds(2);
+    static readonly TimeSpan FirstRetryDelay = TimeSpan.FromMilliseconds(100);
+    static readonly TimeSpan LongestRetryDelay = TimeSpan.FromSeconds(1);
 
-    readonly object _gate = new();
+    enum Kind : long { Deleted = 0, Int = 1, Float = 2, String = 3 }
+
+    /// <summary>A change not yet committed: the newest value of a key (or its deletion) and when it was made.</summary>
+    readonly record struct Change(Kind Kind, object Stored, long Version);
+
+    // _state guards the copy and the unsaved changes and is never held during file access; _file guards the
+    // connection and its statements. _file may be taken while _state is held only for a snapshot, never the reverse.
+    readonly object _state = new();
+    readonly object _file = new();
     readonly SqliteConnection _db;
-    readonly SqliteCommand _upsert, _delete, _deleteAll;
-    readonly SqliteParameter _upKey, _upType, _upValue, _delKey;
+    readonly sqlite3 _handle;
+    readonly sqlite3_stmt _upsert, _delete, _deleteAll;
     readonly Dictionary<string, (Kind Kind, object Value)> _cache = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Change> _unsaved = new(StringComparer.Ordinal);
+    long _version;
+    long _deleteAllVersion; // > 0 while a DeleteAll is not committed
+    bool _failing;          // the last commit failed: writes leave the file to the retry
+    bool _reportedSinceRecovery;
+    readonly HashSet<int> _reportedKinds = new();
+    readonly Timer _retry;
+    TimeSpan _retryDelay = FirstRetryDelay;
+    bool _retryScheduled;
     bool _disposed;
+    bool _closed; // the connection is closed: nothing more is committed
 
     /// <summary>Opens (creating when needed) the store file in the directory.</summary>
     public SqlitePreferenceStore(string dataDirectory, string fileName = DefaultFileName)
-        : this(dataDirectory, fileName, synchronous: "FULL") { }
+        : this(dataDirectory, fileName, synchronous: "FULL", readOnly: false) { }
 
-    internal SqlitePreferenceStore(string dataDirectory, string fileName, string synchronous)
+    internal SqlitePreferenceStore(string dataDirectory, string fileName, string synchronous, bool readOnly)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDirectory);
         ArgumentException.ThrowIfNullOrEmpty(fileName);
@@ -38,51 +72,76 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         var cs = new SqliteConnectionStringBuilder
         {
             DataSource = FilePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
+            Mode = readOnly ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWriteCreate,
             // A pooled connection would keep the file open after Dispose.
             Pooling = false,
-            DefaultTimeout = 10,
+            // Opening happens before play; another program holding the lock for longer leaves the game on memory.
+            DefaultTimeout = 3,
         }.ToString();
         _db = new SqliteConnection(cs);
         try
         {
             _db.Open();
-            Exec("PRAGMA journal_mode=WAL;");
-            Exec($"PRAGMA synchronous={synchronous};");
-            Exec("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value) WITHOUT ROWID;");
+            _handle = _db.Handle;
+            IsReadOnly = raw.sqlite3_db_readonly(_handle, "main") == 1;
+            if (!IsReadOnly)
+            {
+                Exec("PRAGMA journal_mode=WAL;");
+                Exec($"PRAGMA synchronous={synchronous};");
+                Exec("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value) WITHOUT ROWID;");
+            }
             Load();
+            if (IsReadOnly) return;
 
-            _upsert = _db.CreateCommand();
-            _upsert.CommandText = "INSERT INTO prefs (key, type, value) VALUES ($k, $t, $v) ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value;";
-            _upKey = _upsert.Parameters.Add("$k", SqliteType.Text);
-            _upType = _upsert.Parameters.Add("$t", SqliteType.Integer);
-            _upValue = _upsert.Parameters.Add("$v", SqliteType.Blob);
-            _upsert.Prepare();
-
-            _delete = _db.CreateCommand();
-            _delete.CommandText = "DELETE FROM prefs WHERE key = $k;";
-            _delKey = _delete.Parameters.Add("$k", SqliteType.Text);
-            _delete.Prepare();
-
-            _deleteAll = _db.CreateCommand();
-            _deleteAll.CommandText = "DELETE FROM prefs;";
-            _deleteAll.Prepare();
+            _upsert = Prepare("INSERT INTO prefs (key, type, value) VALUES (?1, ?2, ?3) ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value;");
+            _delete = Prepare("DELETE FROM prefs WHERE key = ?1;");
+            _deleteAll = Prepare("DELETE FROM prefs;");
+            _retry = new Timer(_ => RetryNow(), null, Timeout.Infinite, Timeout.Infinite);
         }
         catch
         {
+            _upsert?.Dispose();
+            _delete?.Dispose();
+            _deleteAll?.Dispose();
             _db.Dispose();
             throw;
         }
     }
 
+    /// <summary>The connection (tests set limits on it).</summary>
+    internal SqliteConnection Connection => _db;
+
     /// <summary>Full path of the database file.</summary>
     public string FilePath { get; }
+
+    /// <summary>
+    /// True when the file could only be opened for reading (its permissions, a read-only disk): its values are read
+    /// and every change stays in memory for this run.
+    /// </summary>
+    public bool IsReadOnly { get; }
+
+    /// <summary>Changes kept in memory that are not yet in the file (0 while every write commits).</summary>
+    public int UnsavedChanges
+    {
+        get { lock (_state) return _unsaved.Count + (_deleteAllVersion > 0 ? 1 : 0); }
+    }
 
     void Exec(string sql)
     {
         using var cmd = _db.CreateCommand();
         cmd.CommandText = sql;
         cmd.ExecuteNonQuery();
+    }
+
+    sqlite3_stmt Prepare(string sql)
+    {
+        int rc = raw.sqlite3_prepare_v2(_handle, sql, out var stmt);
+        if (rc != raw.SQLITE_OK)
+        {
+            stmt?.Dispose();
+            throw new SqliteException(raw.sqlite3_errmsg(_handle).utf8_to_string(), rc);
+        }
+        return stmt;
     }
 
     void Load()
@@ -137,7 +196,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     bool TryGet(string key, Kind kind, out object value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (_gate)
+        lock (_state)
         {
             CheckOpen();
             if (_cache.TryGetValue(key, out var e) && e.Kind == kind) { value = e.Value; return true; }
@@ -146,9 +205,19 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         return false;
     }
 
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_state)
+        {
+            CheckOpen();
+            return _cache.ContainsKey(key);
+        }
+    }
+
     public void SetInt(string key, int value) => Write(key, Kind.Int, value, (long)value);
 
-    public void SetFloat(string key, float value) => Write(key, Kind.Float, value, float.IsNaN(value) ? DBNull.Value : (double)value);
+    public void SetFloat(string key, float value) => Write(key, Kind.Float, value, float.IsNaN(value) ? null : (double)value);
 
     public void SetString(string key, string value)
     {
@@ -156,64 +225,220 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         Write(key, Kind.String, value, value);
     }
 
-    void Write(string key, Kind kind, object cached, object stored)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_gate)
-        {
-            CheckOpen();
-            _upKey.Value = key;
-            _upType.Value = (long)kind;
-            _upValue.SqliteType = kind switch { Kind.Int => SqliteType.Integer, Kind.Float => SqliteType.Real, _ => SqliteType.Text };
-            _upValue.Value = stored;
-            // Autocommit: the statement is its own transaction, committed and synced before it returns.
-            _upsert.ExecuteNonQuery();
-            // Only a committed value becomes visible to readers.
-            _cache[key] = (kind, cached);
-        }
-    }
-
-    public bool HasKey(string key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_gate)
-        {
-            CheckOpen();
-            return _cache.ContainsKey(key);
-        }
-    }
-
-    public void DeleteKey(string key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_gate)
-        {
-            CheckOpen();
-            _delKey.Value = key;
-            _delete.ExecuteNonQuery();
-            _cache.Remove(key);
-        }
-    }
+    public void DeleteKey(string key) => Write(key, Kind.Deleted, null, null);
 
     public void DeleteAll()
     {
-        lock (_gate)
+        bool tryNow;
+        lock (_state)
         {
             CheckOpen();
-            _deleteAll.ExecuteNonQuery();
             _cache.Clear();
+            _unsaved.Clear();
+            _deleteAllVersion = ++_version;
+            tryNow = !_failing && !IsReadOnly;
         }
+        if (tryNow) TryCommit(ConnectionWait, BusyWait);
+    }
+
+    void Write(string key, Kind kind, object cached, object stored)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        bool tryNow;
+        lock (_state)
+        {
+            CheckOpen();
+            if (kind == Kind.Deleted) _cache.Remove(key);
+            else _cache[key] = (kind, cached);
+            _unsaved[key] = new Change(kind, stored, ++_version);
+            tryNow = !_failing && !IsReadOnly;
+        }
+        if (tryNow) TryCommit(ConnectionWait, BusyWait);
+    }
+
+    /// <summary>
+    /// Commits every unsaved change in one transaction, waiting at most <paramref name="connectionWait"/> for another
+    /// thread's commit and <paramref name="wait"/> for the file's lock. On failure the changes stay unsaved and the
+    /// retry is scheduled. Never throws.
+    /// </summary>
+    bool TryCommit(TimeSpan connectionWait, TimeSpan wait)
+    {
+        if (!Monitor.TryEnter(_file, connectionWait))
+        {
+            // Another thread is committing; what it does not take, the retry will.
+            ScheduleRetry();
+            return false;
+        }
+        try
+        {
+            KeyValuePair<string, Change>[] changes;
+            long deleteAll;
+            lock (_state)
+            {
+                if (_closed) return false;
+                if (_unsaved.Count == 0 && _deleteAllVersion == 0) return true;
+                changes = _unsaved.ToArray();
+                deleteAll = _deleteAllVersion;
+            }
+
+            raw.sqlite3_busy_timeout(_handle, (int)Math.Ceiling(wait.TotalMilliseconds));
+            int rc = Commit(changes, deleteAll > 0, out string message);
+            if (rc == raw.SQLITE_OK)
+            {
+                bool recovered;
+                lock (_state)
+                {
+                    foreach (var (key, change) in changes)
+                        if (_unsaved.TryGetValue(key, out var now) && now.Version == change.Version) _unsaved.Remove(key);
+                    if (deleteAll > 0 && _deleteAllVersion == deleteAll) _deleteAllVersion = 0;
+                    recovered = _failing && _reportedSinceRecovery;
+                    _failing = false;
+                    if (recovered) _reportedSinceRecovery = false;
+                    _retryDelay = FirstRetryDelay;
+                    // Changes made meanwhile by writers that left them to us.
+                    if (_unsaved.Count > 0 || _deleteAllVersion > 0) ScheduleRetryLocked();
+                }
+                if (recovered) Log.Info($"preferences: {Path.GetFileName(FilePath)} accepts writes again; the changes kept in memory are saved");
+                return true;
+            }
+            Failed(rc, message);
+            return false;
+        }
+        catch (Exception e)
+        {
+            Failed(-1, e.GetType().Name + ": " + e.Message);
+            return false;
+        }
+        finally
+        {
+            Monitor.Exit(_file);
+        }
+    }
+
+    // One transaction; the caller holds _file. Returns SQLITE_OK or the failing result code, rolled back.
+    int Commit(KeyValuePair<string, Change>[] changes, bool deleteAll, out string message)
+    {
+        message = null;
+        int rc = raw.sqlite3_exec(_handle, "BEGIN IMMEDIATE;");
+        if (rc == raw.SQLITE_OK)
+        {
+            if (deleteAll) rc = Step(_deleteAll);
+            for (int i = 0; i < changes.Length && rc == raw.SQLITE_OK; i++)
+            {
+                var (key, change) = changes[i];
+                if (change.Kind == Kind.Deleted)
+                {
+                    raw.sqlite3_bind_text(_delete, 1, key);
+                    rc = Step(_delete);
+                }
+                else
+                {
+                    raw.sqlite3_bind_text(_upsert, 1, key);
+                    raw.sqlite3_bind_int64(_upsert, 2, (long)change.Kind);
+                    switch (change.Stored)
+                    {
+                        case long l: raw.sqlite3_bind_int64(_upsert, 3, l); break;
+                        case double d: raw.sqlite3_bind_double(_upsert, 3, d); break;
+                        case string s: raw.sqlite3_bind_text(_upsert, 3, s); break;
+                        default: raw.sqlite3_bind_null(_upsert, 3); break;
+                    }
+                    rc = Step(_upsert);
+                }
+            }
+            // The commit is where the write-ahead log is synced: a full disk can fail here too.
+            if (rc == raw.SQLITE_OK) rc = raw.sqlite3_exec(_handle, "COMMIT;");
+        }
+        if (rc != raw.SQLITE_OK)
+        {
+            message = raw.sqlite3_errmsg(_handle).utf8_to_string();
+            if (raw.sqlite3_get_autocommit(_handle) == 0) raw.sqlite3_exec(_handle, "ROLLBACK;");
+        }
+        return rc;
+    }
+
+    int Step(sqlite3_stmt stmt)
+    {
+        int rc = raw.sqlite3_step(stmt);
+        raw.sqlite3_reset(stmt);
+        raw.sqlite3_clear_bindings(stmt);
+        return rc == raw.SQLITE_DONE ? raw.SQLITE_OK : rc;
+    }
+
+    void Failed(int rc, string message)
+    {
+        int kind = rc < 0 ? rc : rc & 0xff;
+        bool report;
+        int unsaved;
+        lock (_state)
+        {
+            _failing = true;
+            report = _reportedKinds.Add(kind);
+            if (report) _reportedSinceRecovery = true;
+            unsaved = _unsaved.Count + (_deleteAllVersion > 0 ? 1 : 0);
+            ScheduleRetryLocked();
+        }
+        if (report)
+        {
+            string code = rc < 0 ? "" : ", code " + rc.ToString(CultureInfo.InvariantCulture);
+            Log.Error($"preferences: cannot write {Path.GetFileName(FilePath)} ({LogText.Excerpt(message)}{code}); " +
+                $"{unsaved} change(s) kept in memory and written when the file accepts them");
+        }
+    }
+
+    void ScheduleRetry()
+    {
+        lock (_state) ScheduleRetryLocked();
+    }
+
+    void ScheduleRetryLocked()
+    {
+        if (_retryScheduled || _disposed || _retry == null) return;
+        _retryScheduled = true;
+        _retry.Change(_retryDelay, Timeout.InfiniteTimeSpan);
+        var next = _retryDelay * 2;
+        _retryDelay = next < LongestRetryDelay ? next : LongestRetryDelay;
+    }
+
+    void RetryNow()
+    {
+        lock (_state) _retryScheduled = false;
+        TryCommit(RetryBusyWait, RetryBusyWait);
+    }
+
+    /// <summary>
+    /// Writes the unsaved changes now, waiting up to <paramref name="wait"/> for the file's lock; true when nothing
+    /// is left unsaved.
+    /// </summary>
+    public bool Flush(TimeSpan wait)
+    {
+        lock (_state) CheckOpen();
+        if (!IsReadOnly) TryCommit(wait, wait);
+        return UnsavedChanges == 0;
     }
 
     void CheckOpen() => ObjectDisposedException.ThrowIf(_disposed, this);
 
-    /// <summary>Closes the file; the last connection's close folds the write-ahead log back into it.</summary>
+    /// <summary>
+    /// Writes what is unsaved (waiting a little for the lock), then closes the file; the last connection's close
+    /// folds the write-ahead log back into it. Changes that still cannot be written are logged as lost.
+    /// </summary>
     public void Dispose()
     {
-        lock (_gate)
+        lock (_state)
         {
             if (_disposed) return;
             _disposed = true;
+        }
+        _retry?.Dispose();
+        if (!IsReadOnly)
+        {
+            TryCommit(CloseBusyWait, CloseBusyWait);
+            int lost = UnsavedChanges;
+            if (lost > 0) Log.Error($"preferences: {lost} change(s) could not be written to {Path.GetFileName(FilePath)} and are lost");
+        }
+        lock (_file)
+        {
+            lock (_state) _closed = true;
             _upsert?.Dispose();
             _delete?.Dispose();
             _deleteAll?.Dispose();
@@ -221,5 +446,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
     }
 
-    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"SqlitePreferenceStore({FilePath}, {_cache.Count} keys)");
+    public override string ToString()
+    {
+        int n;
+        lock (_state) n = _cache.Count;
+        return string.Create(CultureInfo.InvariantCulture, $"SqlitePreferenceStore({FilePath}, {n} keys)");
+    }
 }

@@ -12,7 +12,7 @@ public class GameConfigManager : VukoGames.Singleton.SingletonMonoBehaviour<Game
     // Start-up steps of subsystems that live in their own folders. Each subsystem attaches its step here when
     // it is built into the game; until then the step is skipped with a log line, never faked.
 
-    /// <summary>Red-packet start-up (RedEnvelopeManager.Init with the game's listener, open action, Show).</summary>
+    /// <summary>Replaces the red-packet start-up (RedEnvelopeManager.Init with the game's listener, open action, Show) in tests.</summary>
     internal static Action<GameConfig> RedPacketStartup;
     /// <summary>Replaces the ad start-up (AdManager.InitAd(config.adConfigs, config), then showBannerAd()) in tests.</summary>
     internal static Action<GameConfig> AdStartup;
@@ -46,7 +46,12 @@ public class GameConfigManager : VukoGames.Singleton.SingletonMonoBehaviour<Game
     {
         InitRedPacket(config);
         LoadHandler(config);
-        if (NotificationStartup != null) NotificationStartup();
+        // The notifications are a comfort: their failure must not cost the start-up milestone that follows.
+        if (NotificationStartup != null)
+        {
+            try { NotificationStartup(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
         else Log.Info("config: no local notifications in this build");
         GlobalSetting.trackMLP(MLPKEY.mlp_new_user_Reg, true, null);
     }
@@ -67,7 +72,16 @@ public class GameConfigManager : VukoGames.Singleton.SingletonMonoBehaviour<Game
     public void InitRedPacket(GameConfig config)
     {
         if (config?.redPacketConfig == null || !config.redPacketConfig.isOpenRedEnvelope) return;
-        if (RedPacketStartup != null) RedPacketStartup(config);
-        else Log.Info("config: no red-packet feature in this build");
+        if (RedPacketStartup != null) { RedPacketStartup(config); return; }
+        var red = vuko.RedEnvelopeManager.Instance;
+        if (red == null) return;
+        red.Init(config.redPacketConfig, new TableRedpacketListener());
+        // A red-packet panel never sits under a native ad.
+        red.AddRedPacketOpenAction(() =>
+        {
+            var ads = VukoGames.ad.AdManager.Instance;
+            if (ads != null && ads.isShowingNative) ads.hideNative();
+        });
+        red.Show();
     }
 }

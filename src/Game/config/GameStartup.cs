@@ -8,10 +8,15 @@ namespace BlockPuzzle.Game
     /// </summary>
     public static class GameStartup
     {
-        /// <summary>Application load: packaged resources. The event-server tracker and the error reporter start here too.</summary>
+        /// <summary>Application load: packaged resources, then the event-server tracker and the error reporter.</summary>
         public static void OnApplicationLoad()
         {
             GameResources.Register();
+            // Each service starts on its own: one that fails is logged and the game goes on without it.
+            try { VukoDataTracker.DoSomething(); }
+            catch (Exception e) { Log.Exception(e); }
+            try { VukoGames.Net.ErrorReport.DoSomething(); }
+            catch (Exception e) { Log.Exception(e); }
         }
 
         /// <summary>

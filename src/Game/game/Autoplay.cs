@@ -14,7 +14,7 @@ using BlockPuzzle.Game.Scene;
 /// source whether to watch a video, so a seed reproduces a run. Now and then it visits the prize wheel (WheelAutoplay).
 /// Its update must run before the controller's (it writes the frame's pointer), so it is created first.
 /// </summary>
-public class Autoplay : Component
+public partial class Autoplay : Component
 {
     /// <summary>Seconds to look at a screen before pressing on it (lets pop-ups finish appearing, as a player would).</summary>
     public float SettleSeconds = 1f;
@@ -83,6 +83,8 @@ public class Autoplay : Component
 
         if (HandleAds()) return;
         if (ui != null && HandleRatingPrompt(ui)) return;
+        if (ui?.Wheel?.Window != null && ui.Wheel.Window.IsOpen && HandleWheel(ui)) return; // the wheel's window is on top
+        if (ui != null && HandleRedPackets(ui)) return;
         if (ui != null && HandleAddRotatePage(ui)) return;
 
         if (ui != null && ui.Gameover != null && ui.Gameover.SceneObject.ActiveInHierarchy)

@@ -215,11 +215,24 @@ public class Block : Component
         }
     }
 
+    // The quarter turn still running, if any: a tap that comes before it ends must not start from half way.
+    [NotCopied] Tween _turn;
+
+    /// <summary>Ends a quarter turn that is still running at once, at its right angle, with its checks and refund.</summary>
+    public void FinishTurn()
+    {
+        var turn = _turn;
+        _turn = null;
+        if (turn != null && turn.IsActive && !turn.IsComplete) turn.Complete();
+    }
+
     public void RotateBlock()
     {
+        // A fast second tap: the running turn ends first, so every turn goes from one right angle to the next.
+        FinishTurn();
         float from = ContainerAngle;
         var container = BlocksContain;
-        World.Tweening().Number(from, from + 90f, 0.1f, v => container.LocalRotation = v)
+        _turn = World.Tweening().Number(from, from + 90f, 0.1f, v => container.LocalRotation = v)
             .WithTarget(container) // not the piece's own transform: picking the piece up must not stop a turn half way
             .OnComplete(() =>
             {

@@ -127,6 +127,8 @@ public class GameController : Component
             Preferences.SetString("newUserCreateTime", WallClock.Now.ToShortDateString());
         totalClearCount = Preferences.GetInt("totalClearCount", 0);
         stageClearCount = Preferences.GetInt("stageClearCount", 0);
+        // The rewarded-video count goes on from the last run, so each new-user milestone goes out once.
+        showRewardCount = Preferences.GetInt(PuzzleADManager.ShowRewardCountKey, 0);
     }
 
     protected override void OnDestroyed()
@@ -354,6 +356,8 @@ public class GameController : Component
 
     void TapToTurn(Block block)
     {
+        // The rules below read the piece as its running turn leaves it (a turn back to 0 degrees refunds).
+        block.FinishTurn();
         if (block.IsRotate)
         {
             block.RotateBlock();

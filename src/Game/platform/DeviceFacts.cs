@@ -33,6 +33,12 @@ public static class DeviceFacts
         }
     }
 
+    /// <summary>
+    /// The network reachability in the phone's terms: "ReachableViaLocalAreaNetwork" when a connection is up (a
+    /// desktop has no carrier network), else "NotReachable".
+    /// </summary>
+    public static string InternetReachability => IsNetworkReachable ? "ReachableViaLocalAreaNetwork" : "NotReachable";
+
     static string ReadModel()
     {
         try

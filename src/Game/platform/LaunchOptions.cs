@@ -17,8 +17,8 @@ public sealed class LaunchOptions
     public bool SeedGiven { get; set; }
     /// <summary>Where preferences, logs and everything written live.</summary>
     public string DataDir { get; set; } = DefaultDataDir();
-    /// <summary>"zh" or "en": stands in for the device's system language.</summary>
-    public string Lang { get; set; } = "zh";
+    /// <summary>Stands in for the device's system language ("zh", "en", "ja", "pt", "ko", ...); by default the desktop's locale.</summary>
+    public string Lang { get; set; } = SystemLanguage.FromDesktopLocale();
     public string LogFile { get; set; }
     public string Screenshot { get; set; }
     public string AppConfigFile { get; set; }
@@ -27,11 +27,16 @@ public sealed class LaunchOptions
     public bool DevKeys { get; set; }
     /// <summary>Do not start the embedded reference servers (use servers running elsewhere, or none).</summary>
     public bool NoServers { get; set; }
+    /// <summary>
+    /// The embedded servers' address asked for (HOST:PORT on loopback). Where they run in the end, which the
+    /// packaged documents' loopback addresses follow, is <see cref="EmbeddedServers.BaseUrl"/>.
+    /// </summary>
+    public string ServerAddress { get; set; } = EmbeddedServers.DefaultAddress;
     public int WindowWidth { get; set; } = 540;
     public int WindowHeight { get; set; } = 960;
 
     /// <summary>True when the stand-in system language is Chinese.</summary>
-    public bool IsChinese => Lang == "zh";
+    public bool IsChinese => SystemLanguage.IsChinese(Lang);
 
     /// <summary>$XDG_DATA_HOME/blockpuzzle, else ~/.local/share/blockpuzzle.</summary>
     public static string DefaultDataDir()

@@ -65,7 +65,7 @@ public static class InterfaceSceneBuilder
         s.Game = BuildGamePage(root, s);
         BuildPopupLayer(root, s);
         s.AddRotatePage = BuildAddRotatePage(root, s);
-        BuildRedEnvelope(root, s);
+        s.RedEnvelope = RedPacketPanelsBuilder.Build(root, s);
         s.Wheel = PhoneWheelWindowBuilder.Build(root, s.Game.SceneObject, s);
         BuildTopLayer(root, s);
 
@@ -380,21 +380,6 @@ public static class InterfaceSceneBuilder
         return pageBase;
     }
 
-    static void BuildRedEnvelope(SceneObject root, InterfaceScene s)
-    {
-        var layer = Node(root, "RedEnvelopeLayer").Stretch();
-        var manager = layer.SceneObject.AddComponent<RedEnvelopeManager>();
-        var mask = Img(layer.SceneObject, "Mask", UiArt.White, new Color(0, 0, 0, 0.7f));
-        mask.Rect.Stretch();
-        mask.SceneObject.SetActive(false);
-        manager.mask = mask.SceneObject;
-        var entry = Node(layer.SceneObject, "RedEnvelope");
-        entry.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(150, 150), new Vector2(36, -360));
-        entry.SceneObject.SetActive(false);
-        manager.RedEnvelope = entry.SceneObject;
-        s.RedEnvelope = manager;
-    }
-
     // ---------------------------------------------------------------- toast, banner, developer menu
 
     static void BuildTopLayer(SceneObject root, InterfaceScene s)
@@ -521,13 +506,13 @@ public static class InterfaceSceneBuilder
 
     // ---------------------------------------------------------------- widgets
 
-    static Rect Node(SceneObject parent, string name)
+    internal static Rect Node(SceneObject parent, string name)
     {
         var o = new SceneObject(name, parent);
         return o.AddComponent<Rect>();
     }
 
-    static Image Img(SceneObject parent, string name, Sprite sprite, Color color)
+    internal static Image Img(SceneObject parent, string name, Sprite sprite, Color color)
     {
         var o = new SceneObject(name, parent);
         o.AddComponent<Rect>();
@@ -537,7 +522,7 @@ public static class InterfaceSceneBuilder
         return img;
     }
 
-    static Text Label(SceneObject parent, string name, string content, float size, Color color, bool bold = false)
+    internal static Text Label(SceneObject parent, string name, string content, float size, Color color, bool bold = false)
     {
         var o = new SceneObject(name, parent);
         o.AddComponent<Rect>();
@@ -554,7 +539,7 @@ public static class InterfaceSceneBuilder
         return t;
     }
 
-    static SceneObject Panel(SceneObject parent, string name, Vector2 size, Vector2 offset)
+    internal static SceneObject Panel(SceneObject parent, string name, Vector2 size, Vector2 offset)
     {
         var img = Img(parent, name, UiArt.Panel, UiArt.PanelBlue);
         img.Sliced = true;
@@ -566,7 +551,7 @@ public static class InterfaceSceneBuilder
         return img.SceneObject;
     }
 
-    static Button BigButton(SceneObject parent, string name, string label, Color color, Vector2 size, Vector2 offset, float fontSize)
+    internal static Button BigButton(SceneObject parent, string name, string label, Color color, Vector2 size, Vector2 offset, float fontSize)
     {
         var img = Img(parent, name, UiArt.ButtonShape, color);
         img.Sliced = true;
@@ -581,7 +566,7 @@ public static class InterfaceSceneBuilder
         return img.SceneObject.AddComponent<Button>();
     }
 
-    static Button RoundButton(SceneObject parent, string name, Sprite icon, Color color, float size)
+    internal static Button RoundButton(SceneObject parent, string name, Sprite icon, Color color, float size)
     {
         var img = Img(parent, name, UiArt.Round, color);
         img.Rect.Centre(new Vector2(size, size));
@@ -626,10 +611,10 @@ public static class InterfaceSceneBuilder
         o.Transform.LocalMoveYTo(y + height, seconds).WithEase(Ease.InOutSine).WithLoops(-1, LoopMode.Yoyo);
     }
 
-    static void Pulse(SceneObject o) =>
+    internal static void Pulse(SceneObject o) =>
         o.Transform.ScaleTo(new Vector2(1.05f, 1.05f), 0.8f).WithEase(Ease.InOutSine).WithLoops(-1, LoopMode.Yoyo);
 
-    static void Spin(SceneObject o, float secondsPerTurn)
+    internal static void Spin(SceneObject o, float secondsPerTurn)
     {
         var anim = o.AddComponent<Animator>();
         anim.UnscaledTime = true;

@@ -100,7 +100,8 @@ namespace VukoGames.Tracking
                     json = GameUtils.DictionaryToJson(parameters);
                     foreach (var kv in parameters) sdkCopy[kv.Key] = kv.Value ?? "";
                 }
-                Log.Info("+++++++++++++++++++++trackEvent:" + eventName + ", jsonParams:" + json);
+                // Names and values may come from outside the game: escaped, so a line break cannot forge log lines.
+                Log.Info("+++++++++++++++++++++trackEvent:" + LogText.Escape(eventName) + ", jsonParams:" + LogText.Escape(json));
                 string label = GameUtils.GetUserLabel() ?? "";
                 foreach (var tracker in _dataTrackers.Values.ToArray())
                 {
@@ -127,6 +128,7 @@ namespace VukoGames.Tracking
         }
 
         /// <summary>An event composed on the Android side: {"eventName", "parameters": {...}, "atadInfoParameters": {...}}.</summary>
+        [AndroidCallable]
         public void NativeTrackEvent(string jsonData) => TrackComposedEvent(jsonData, "JavaTrackEvent Error", (root, parameters, atadInfoParameters) =>
         {
             if (root.TryGetProperty("parameters", out var p) && p.ValueKind == JsonValueKind.Object) Fill(p, parameters);
@@ -134,6 +136,7 @@ namespace VukoGames.Tracking
         });
 
         /// <summary>The same entry for the other phone platform: {"eventName", "position", "callbackInfo"}.</summary>
+        [AndroidCallable]
         public void IOSNativeTrackEvent(string jsonData) => TrackComposedEvent(jsonData, "IOSrackEvent Error", (root, parameters, atadInfoParameters) =>
         {
             if (root.TryGetProperty("position", out var position)) parameters["position"] = TextOf(position);
@@ -141,24 +144,55 @@ namespace VukoGames.Tracking
         });
 
         // Reads an event composed outside the game (its name and parameters) and tracks it; a text that does not
-        // parse is logged with the platform's line and dropped.
+        // parse is logged with the platform's line and dropped. Sizes are checked here, where the text enters: an
+        // event over a limit is refused whole, with the reason, and reaches neither the log nor any record.
         void TrackComposedEvent(string jsonData, string errorLine, Action<JsonElement, Dictionary<string, string>, Dictionary<string, string>> read)
         {
             if (string.IsNullOrEmpty(jsonData)) return;
+            var tooLong = OutsideText.LengthProblem(jsonData, OutsideText.MaxComposedEventLength);
+            if (tooLong != null)
+            {
+                Log.Warning("composed event refused: its text is " + tooLong);
+                return;
+            }
+            string eventName;
+            Dictionary<string, string> parameters, atadInfoParameters;
             try
             {
                 using var doc = JsonDocument.Parse(jsonData);
                 var root = doc.RootElement;
                 if (!root.TryGetProperty("eventName", out var name)) return;
-                var parameters = new Dictionary<string, string>();
-                var atadInfoParameters = new Dictionary<string, string>();
+                parameters = new Dictionary<string, string>();
+                atadInfoParameters = new Dictionary<string, string>();
                 read(root, parameters, atadInfoParameters);
-                trackEvent(TextOf(name), parameters, atadInfoParameters);
+                eventName = TextOf(name);
             }
             catch (Exception)
             {
                 Log.Info(errorLine);
+                return;
             }
+            var refused = RefusedPart(eventName, parameters) ?? RefusedPart(null, atadInfoParameters);
+            if (refused != null)
+            {
+                Log.Warning("composed event refused: " + refused);
+                return;
+            }
+            trackEvent(eventName, parameters, atadInfoParameters);
+        }
+
+        static string RefusedPart(string eventName, Dictionary<string, string> parameters)
+        {
+            if (eventName != null && OutsideText.Problem(eventName, OutsideText.MaxEventNameLength) is { } nameProblem)
+                return "the event name has " + nameProblem;
+            foreach (var kv in parameters)
+            {
+                if (OutsideText.Problem(kv.Key, OutsideText.MaxEventNameLength) is { } keyProblem)
+                    return "a parameter name has " + keyProblem;
+                if (OutsideText.LengthProblem(kv.Value, OutsideText.MaxEventValueLength) is { } valueProblem)
+                    return "the value of " + LogText.Escape(kv.Key) + " has " + valueProblem;
+            }
+            return null;
         }
 
         static void Fill(JsonElement obj, Dictionary<string, string> into)

@@ -23,9 +23,6 @@ public class PuzzleADManager : VukoGames.Singleton.SingletonMonoBehaviour<Puzzle
     /// <summary>Rewarded-video requests in a row that found no video ready.</summary>
     public int failedShowCount;
 
-    /// <summary>The prize wheel's ad task (PhoneWheelManager.ADTask); the wheel attaches it when it is built in.</summary>
-    internal static Action PrizeWheelAdTask;
-
     /// <summary>The local clock that decides the installation day; tests replace it.</summary>
     public static Func<DateTime> Now = () => DateTime.Now;
 
@@ -71,8 +68,8 @@ public class PuzzleADManager : VukoGames.Singleton.SingletonMonoBehaviour<Puzzle
             try { callback(); }
             catch (Exception e) { Log.Exception(e); }
         }
-        if (PrizeWheelAdTask != null) PrizeWheelAdTask();
-        else Log.Info("ads: no prize wheel in this build, its ad task is not counted");
+        try { PhoneWheel.PhoneWheelManager.ADTask(); }
+        catch (Exception e) { Log.Exception(e); }
 
         var game = GameController.Instance;
         if (game == null)

@@ -11,6 +11,10 @@ internal sealed class ConfigEndpoints
 {
     public const string Path = "config/gameconfig";
     const string BuiltInDocument = "Documents/gameconfig.json";
+    /// <summary>The address the built-in document names for the servers; it is served pointing at where they run.</summary>
+    const string BuiltInBase = "http://127.0.0.1:18630/";
+    /// <summary>The largest document file served (the game takes no larger one).</summary>
+    public const int MaxDocumentBytes = 1 << 20;
 
     readonly ReferenceServerOptions _options;
     readonly ILogger _log;
@@ -24,13 +28,16 @@ internal sealed class ConfigEndpoints
 
     public int Requests => Volatile.Read(ref _requests);
 
+    /// <summary>Where the servers listen, once they do ("http://127.0.0.1:41234/").</summary>
+    public Uri BaseUri { get; set; }
+
     public void Map(IEndpointRouteBuilder routes)
     {
         // The game adds ?v=<version>&t=<millis>; the time only defeats caches, the version is logged.
         routes.MapGet("/" + Path, (HttpContext http) =>
         {
             Interlocked.Increment(ref _requests);
-            string version = http.Request.Query["v"];
+            string version = Shown(http.Request.Query["v"]);
             string document;
             try { document = Document(); }
             catch (Exception e)
@@ -52,8 +59,34 @@ internal sealed class ConfigEndpoints
     string Document()
     {
         if (_options.GameConfigDocument != null) return _options.GameConfigDocument();
-        if (!string.IsNullOrEmpty(_options.GameConfigFile)) return File.ReadAllText(_options.GameConfigFile);
-        return BuiltIn.Value;
+        if (!string.IsNullOrEmpty(_options.GameConfigFile)) return ReadFile(_options.GameConfigFile);
+        var baseUri = BaseUri?.ToString();
+        return baseUri == null || baseUri == BuiltInBase ? BuiltIn.Value : BuiltIn.Value.Replace(BuiltInBase, baseUri, StringComparison.Ordinal);
+    }
+
+    // The caller's version text as it may stand in a log line: short, and with control characters escaped so a
+    // request cannot forge lines of the servers' log.
+    static string Shown(string text)
+    {
+        if (text == null) return null;
+        if (text.Length > 40) text = text[..40] + "…";
+        var sb = new System.Text.StringBuilder(text.Length);
+        foreach (var c in text)
+            if (char.IsControl(c) || c is '\u2028' or '\u2029') sb.Append("\\u").Append(((int)c).ToString("x4"));
+            else sb.Append(c);
+        return sb.ToString();
+    }
+
+    // At most MaxDocumentBytes of the file, so a huge or endless file cannot fill the servers' memory.
+    static string ReadFile(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var buffer = new byte[MaxDocumentBytes + 1];
+        int filled = 0, n;
+        while (filled < buffer.Length && (n = stream.Read(buffer, filled, buffer.Length - filled)) > 0) filled += n;
+        if (filled > MaxDocumentBytes) throw new IOException($"{path} is larger than {MaxDocumentBytes} bytes");
+        using var reader = new StreamReader(new MemoryStream(buffer, 0, filled), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
     }
 
     static readonly Lazy<string> BuiltIn = new(() =>

@@ -68,6 +68,15 @@ public class TextLayoutTests
     }
 
     [Fact]
+    public void KoreanWrapsAtSpacesBetweenItsWords()
+    {
+        // 20 per syllable, 10 per space: "잠시 후 다시" is 110 wide, so "다시" goes down whole.
+        Assert.Equal(new[] { "잠시 후", "다시 시도" }, Lines(Lay("잠시 후 다시 시도", 100)));
+        Assert.Equal(new[] { "준비되지", "않았습니", "다." }, Lines(Lay("준비되지 않았습니다.", 80))); // a word too wide breaks anyway
+        Assert.Equal(new[] { "대한민국의", "中文字" }, Lines(Lay("대한민국의中文字", 100)));
+    }
+
+    [Fact]
     public void LatinWrapsAtSpacesAndBreaksOverlongWords()
     {
         // 10 per character at size 20.

@@ -151,7 +151,7 @@ public class ConfigLoaderTests : IDisposable
     [InlineData("")]
     public void WhenRemoteAndPackagedCopyBothFailEveryAttemptFailsAndRetriesAfterFiveSeconds(string packaged)
     {
-        PackagedDocument(packaged);
+        _kit.OverridePackaged(ConfigManager<GameConfig>.LocalConfigPath, packaged);
         Start(ConfigTestKit.UrlFormat(ConfigTestKit.DeadPort()));
 
         Assert.False(_kit.Drive(() => _loaded.Count > 0, 16));
@@ -167,7 +167,7 @@ public class ConfigLoaderTests : IDisposable
         Assert.Equal("", Preferences.GetString("userLabel"));
 
         // the packaged copy is mended: the next attempt takes it
-        PackagedDocument(ConfigTestKit.Document(("UserA", 100)));
+        _kit.OverridePackaged(ConfigManager<GameConfig>.LocalConfigPath, ConfigTestKit.Document(("UserA", 100)));
         Assert.True(_kit.Drive(() => _loaded.Count > 0, 6));
         Assert.Equal("loaded UserA", _events.Last());
     }

@@ -36,6 +36,18 @@ public sealed class ConfigTestKit : IDisposable
 
     public Host NewHost() => new SceneObject("config host").AddComponent<Host>();
 
+    string _resourceFolder;
+
+    /// <summary>Replaces a packaged resource (path without extension, ".json" added) for this test only.</summary>
+    public void OverridePackaged(string resourcePath, string text)
+    {
+        _resourceFolder ??= Path.Combine(DataDir, "packaged");
+        var file = Path.Combine(_resourceFolder, resourcePath + ".json");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, text);
+        Resources.AddFolder(_resourceFolder);
+    }
+
     /// <summary>Writes a file in the data directory and returns its path.</summary>
     public string WriteFile(string name, string text)
     {
@@ -102,6 +114,7 @@ public sealed class ConfigTestKit : IDisposable
 
     public void Dispose()
     {
+        if (_resourceFolder != null) Resources.RemoveFolder(_resourceFolder);
         GameConfigManager.RedPacketStartup = null;
         GameConfigManager.AdStartup = null;
         GameConfigManager.NotificationStartup = null;

@@ -76,6 +76,22 @@ public class GameConfigManagerTests : IDisposable
     }
 
     [Fact]
+    public void AnUnreadableNotificationScheduleStillLetsTheStartUpStepFinishWithItsMilestone()
+    {
+        // a repeat interval beyond any time span, as a damaged file could hold
+        File.WriteAllText(Path.Combine(_kit.DataDir, BlockPuzzle.Game.Notifications.DesktopNotificationService.FileName),
+            "{\"scheduled\":[{\"id\":1,\"fireTime\":\"2030-01-01T10:00:00\",\"repeatSeconds\":9223372036854775807}]}");
+        GameConfigManager.NotificationStartup = () => NotificationManager.Instance.Init();
+        Settings(ConfigTestKit.UrlFormat(ConfigTestKit.DeadPort()));
+        GameStartup.OnGameSceneLoad();
+
+        Assert.True(_kit.Drive(() => _kit.Logged("Config Loaded!"), 3));
+        Assert.Equal(new[] { "EnterGame", "mlp_new_user_Reg" }, Sent());
+        Assert.Contains(_kit.Lines, l => l.Kind == LogKind.Warning && l.Message.StartsWith("notification schedule unreadable, starting empty"));
+        Assert.Contains(_kit.Lines, l => l.Message.StartsWith("添加推送"));
+    }
+
+    [Fact]
     public void StartingTwiceStartsOneLoader()
     {
         Settings(ConfigTestKit.UrlFormat(ConfigTestKit.DeadPort()));

@@ -14,6 +14,8 @@ public class AutoplayTests
         try
         {
             Preferences.Store = new MemoryPreferenceStore();
+            // The red packets would talk to whatever answers on the packaged cash address; they have their own run.
+            GameConfigManager.RedPacketStartup = _ => { };
             LaunchOptions.Current = new LaunchOptions { Lang = "zh", Seed = seed, Autoplay = true, DataDir = Path.Combine(Path.GetTempPath(), "bp-auto-" + Guid.NewGuid().ToString("N")) };
             var world = World.Create(seed);
             Resources.AddAssembly(typeof(LaunchOptions).Assembly);
@@ -26,6 +28,7 @@ public class AutoplayTests
         }
         finally
         {
+            GameConfigManager.RedPacketStartup = null;
             Log.ResetHooks();
             LaunchOptions.Current = saved;
             Preferences.Store = new MemoryPreferenceStore();

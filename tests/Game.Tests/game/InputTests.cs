@@ -41,6 +41,27 @@ public class InputTests
         Assert.Equal(0f, block.ContainerAngle, 2);
     }
 
+    // Taps two frames apart (press, release): each one comes while the turn before it is still running (0.1 s).
+    [Theory]
+    [InlineData(2, 180f, 2, true)]
+    [InlineData(3, 270f, 2, true)]
+    [InlineData(4, 0f, 3, false)]  // back at 0 degrees: refunded
+    [InlineData(5, 90f, 2, true)]  // after the refund the fifth tap is paid again
+    public void Fast_taps_turn_a_piece_from_right_angle_to_right_angle(int taps, float angle, int rotationsLeft, bool paid)
+    {
+        using var kit = Started("Two", "One", "Three");
+        var block = kit.Gc._listSpawnPos[0].GetChild(0).SceneObject.GetComponent<Block>();
+        for (int i = 0; i < taps; i++)
+        {
+            kit.Press(kit.SlotPoint(0));
+            kit.Release(kit.SlotPoint(0));
+        }
+        kit.Seconds(0.3f);
+        Assert.Equal(angle, block.ContainerAngle, 2);
+        Assert.Equal((rotationsLeft, paid, paid), (kit.Gc.NumRotate, block.IsRotate, block.RotateIcon.ActiveSelf));
+        Assert.True(block.CanUse); // an empty board: every right angle fits
+    }
+
     [Fact]
     public void A_one_cell_piece_is_never_turned_and_plays_Show_and_the_last_rotation_plays_Start()
     {

@@ -123,7 +123,78 @@ public class AndroidBridgeTests : IDisposable
     sealed class Receiver : Component
     {
         public readonly List<string> Got = new();
-        public void NativeTrackEvent(string json) => Got.Add(json);
+        [AndroidCallable] public void NativeTrackEvent(string json) => Got.Add(json);
+        public void Rekey(string key) => Got.Add("rekeyed " + key);
+        [AndroidCallable] void Hidden(string s) => Got.Add("hidden " + s);
+        [AndroidCallable] public void Count(int n) => Got.Add("count " + n);
+        [AndroidCallable] public void Both(string s) => Got.Add("both string " + s);
+        public void Both(object o) => Got.Add("both object " + o);
+        [AndroidCallable] public void Pair(string a, string b) => Got.Add("pair");
+        [AndroidCallable] public void Broken(string s) => throw new InvalidOperationException("receiver broke");
+    }
+
+    [Theory]
+    [InlineData("Rekey", false, null)]            // public, but not open to the Android side
+    [InlineData("Hidden", false, null)]           // private
+    [InlineData("Count", false, null)]            // a text for a number
+    [InlineData("Pair", false, null)]             // another number of arguments
+    [InlineData("NoSuch", false, null)]
+    [InlineData("Both", true, "both string t")]   // of two overloads, the open one that takes a text
+    [InlineData("Broken", true, null)]            // reached; its failure is logged, not thrown
+    public void OnlyOpenPublicMethodsTakingOneTextAreReachedAndAMismatchIsLoggedNotThrown(string method, bool received, string got)
+    {
+        Log.KeepRecent = true;
+        try
+        {
+            var r = new SceneObject("Target").AddComponent<Receiver>();
+            Assert.Equal(received, DesktopAndroidSide.SendMessage("Target", method, "t"));
+            Assert.Equal(got == null ? Array.Empty<string>() : new[] { got }, r.Got);
+            if (!received) Assert.Contains(Log.Recent, l => l.Kind == LogKind.Warning && l.Message == $"android message to Target.{method} not received: no method open to the Android side");
+            if (method == "Broken") Assert.Contains(Log.Recent, l => l.Kind == LogKind.Exception && l.Message.Contains("receiver broke"));
+        }
+        finally { Log.KeepRecent = false; }
+    }
+
+    [Fact]
+    public void TheAndroidSideCannotReKeyTheAttributionRecord()
+    {
+        var manager = VukoGames.Tracking.DataTrackingManager.Instance;
+        Assert.False(DesktopAndroidSide.SendMessage(manager.SceneObject.Name, nameof(manager.InitAppsFlyer), "someone else's key"));
+        Assert.Empty(manager.AttributionSdk.Record.Calls);
+    }
+
+    sealed class Overloaded : AndroidInterfaceProxy
+    {
+        public readonly List<string> Calls = new();
+        public Overloaded() : base(DesktopAndroidSide.StateListenerInterface) { }
+        public void onForeground() => Calls.Add("none");
+        public void onEvent(string s) => Calls.Add("string " + s);
+        public void onEvent(object o) => Calls.Add("object " + o);
+        public void onCount(int n) => Calls.Add("int " + n);
+        void onSecret() => Calls.Add("secret");
+    }
+
+    [Theory]
+    [InlineData("onForeground", new object[0], "none")]
+    [InlineData("onCount", new object[] { 3 }, "int 3")]
+    [InlineData("onCount", new object[] { "3" }, null)]       // wrong type
+    [InlineData("onCount", new object[] { null }, null)]      // null for a number
+    [InlineData("onEvent", new object[] { 5 }, "object 5")]   // only the object overload takes a number
+    [InlineData("onEvent", new object[] { "s" }, null)]       // both overloads would: refused, not guessed
+    [InlineData("onSecret", new object[0], null)]
+    [InlineData("Invoke", new object[] { "onForeground", null }, null)] // the bridge's own member
+    [InlineData("ToString", new object[0], null)]
+    public void AnInterfaceCallMatchesExactlyOnePublicMethodOfTheImplementationOrIsLoggedAndIgnored(string method, object[] args, string call)
+    {
+        Log.KeepRecent = true;
+        try
+        {
+            var proxy = new Overloaded();
+            Assert.Null(proxy.Invoke(method, args));
+            Assert.Equal(call == null ? Array.Empty<string>() : new[] { call }, proxy.Calls);
+            Assert.Equal(call == null, Log.Recent.Any(l => l.Kind == LogKind.Warning && l.Message.StartsWith("android call refused: ")));
+        }
+        finally { Log.KeepRecent = false; }
     }
 
     [Fact]

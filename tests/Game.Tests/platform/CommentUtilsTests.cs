@@ -42,6 +42,25 @@ public class CommentUtilsTests : IDisposable
     }
 
     [Fact]
+    public void APromptTheAndroidSideFailsToShowIsNotRecordedAsShownAndIsOfferedAgain()
+    {
+        AndroidBridge.Unregister(DesktopAndroidSide.WebViewPluginClass);
+        try
+        {
+            Assert.False(CommentUtils.Check(1));
+            Assert.Equal(0, Preferences.GetInt("commentShowed"));
+            Assert.True(_kit.Logged(LogKind.Error, "rating prompt failed"));
+        }
+        finally
+        {
+            DesktopAndroidSide.Reset();
+            DesktopAndroidSide.RatingPromptRequested += () => _prompts++;
+        }
+        Assert.True(CommentUtils.Check(1));
+        Assert.Equal((1, 1, 2), (Preferences.GetInt("commentShowed"), _prompts, Preferences.GetInt("totalPlayTimes")));
+    }
+
+    [Fact]
     public void TheConfiguredThresholdIsUsedAndTheLinesAreInformationNotErrors()
     {
         // Without a loaded record the defaults apply: a threshold of 0, so the first replay shows it.

@@ -131,6 +131,43 @@ public class DataTrackingManagerTests : IDisposable
         Assert.Equal("{\"adsource_price\":1.5}", e.A["callbackInfo"]);
     }
 
+    public static IEnumerable<object[]> OversizedOrForgedEvents()
+    {
+        string Event(string name, string key, string value) => JsonSerializer.Serialize(new { eventName = name, parameters = new Dictionary<string, string> { [key] = value } });
+        yield return new object[] { Event("big", "v", new string('x', 20 << 20)), "its text is 20971" };   // a 20 MB value
+        yield return new object[] { Event("big", "v", new string('x', 2000)), "the value of v has 2000 characters" };
+        yield return new object[] { Event(new string('n', 101), "v", "1"), "the event name has 101 characters" };
+        yield return new object[] { Event("a\n[E] forged", "v", "1"), "the event name has control characters" };
+        yield return new object[] { Event("a", new string('k', 101), "1"), "a parameter name has 101 characters" };
+        yield return new object[] { Event("a", "k\r\n", "1"), "a parameter name has control characters" };
+    }
+
+    [Theory]
+    [MemberData(nameof(OversizedOrForgedEvents))]
+    public void AComposedEventOverALimitOrWithAForgedNameIsRefusedWholeWithItsReason(string json, string reason)
+    {
+        var t = new RecordingTracker();
+        M.RegisterTracker(t);
+        M.NativeTrackEvent(json);
+
+        Assert.Empty(t.Events);
+        Assert.Empty(M.SessionSdk.Record.Calls);
+        var line = Assert.Single(_kit.Lines, l => l.Kind == LogKind.Warning);
+        Assert.StartsWith("composed event refused: ", line.Message);
+        Assert.Contains(reason, line.Message);
+        Assert.All(_kit.Lines, l => Assert.True(l.Message.Length < 500 && !l.Message.Contains('\n')));
+    }
+
+    [Fact]
+    public void AValueWithLineBreaksIsTrackedButItsLogLineStaysOneLine()
+    {
+        var t = new RecordingTracker();
+        M.RegisterTracker(t);
+        M.NativeTrackEvent("{\"eventName\":\"shared\",\"parameters\":{\"text\":\"one\\n[E] two\"}}");
+        Assert.Equal("one\n[E] two", t.Events.Single().P["text"]);
+        Assert.True(_kit.Logged("+++++++++++++++++++++trackEvent:shared, jsonParams:{\"text\": \"one\\n[E] two\"}"));
+    }
+
     [Fact]
     public void StartUpStartsTheSdksInOrderAndRecordsEveryCallInTheDataDirectory()
     {

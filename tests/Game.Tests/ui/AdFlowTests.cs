@@ -24,10 +24,10 @@ public sealed class AdFlowTests : IDisposable
         "\"adConfigs\":[{\"adID\":\"scripted\",\"appID\":\"net\",\"enableReward\":true,\"enableInterstitial\":true," +
         "\"enableBanner\":true,\"enableNative\":true}],\"redPacketConfig\":{\"isOpenRedEnvelope\":false}}]}";
 
-    ScreensKit Kit(string lang = "zh", string document = null)
+    ScreensKit Kit(string lang = "zh", string document = null, IPreferenceStore preferences = null)
     {
         ScriptedAdAdapter.Instances.Clear();
-        _kit = new ScreensKit(lang, ads: true, gameConfigDocument: document ?? Document());
+        _kit = new ScreensKit(lang, ads: true, gameConfigDocument: document ?? Document(), preferences: preferences);
         DataTrackingManager.Instance.RegisterTracker(_tracker);
         return _kit;
     }
@@ -131,6 +131,28 @@ public sealed class AdFlowTests : IDisposable
         }
         Assert.Equal(expected, sent);
         Assert.Equal(expected.Length, _tracker.Names.Count(n => n == "mlp_red_rv_show"));
+    }
+
+    [Fact]
+    public void EachNewUserMilestoneIsSentOnceAcrossTheInstallationDaysRestarts()
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetString("newUserCreateTime", new DateTime(2027, 3, 4).ToShortDateString());
+        PuzzleADManager.Now = () => new DateTime(2027, 3, 4, 18, 0, 0);
+        foreach (int videos in new[] { 1, 2, 1, 2, 5 }) // five runs of one day, eleven videos
+        {
+            _kit?.Dispose();
+            Kit(preferences: store);
+            Net.RewardReady = true;
+            for (int i = 0; i < videos; i++)
+            {
+                PuzzleADManager.Instance.ShowRewardVideo("noRotateTime", null);
+                Net.LastListener.onClose("p");
+            }
+        }
+        Assert.Equal(new[] { "new_user_ad_rv_show", "new_user_ad_rv_show_3", "new_user_ad_rv_show_5", "new_user_ad_rv_show_10" },
+            _tracker.Names.Where(n => n.StartsWith("new_user_ad_rv_show")));
+        Assert.Equal(11, store.TryGetInt("showRewardCount", out var stored) ? stored : -1);
     }
 
     /// <summary>Ends the game at once and replays it from the game-over pop-up's button.</summary>

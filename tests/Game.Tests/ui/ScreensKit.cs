@@ -15,18 +15,22 @@ public sealed class ScreensKit : IDisposable
     public readonly InterfaceScene Ui;
     readonly LaunchOptions _previousOptions;
     readonly Action<GameConfig> _previousAdStartup;
+    readonly Action<GameConfig> _previousRedPacketStartup;
 
     string _dataDir;
 
     /// <summary>
+    /// Preferences given are those of an earlier run (a restart); by default the kit starts a fresh installation.
     /// With ads false the configuration starts no ad network (its splash would cover the screens). With a game
     /// configuration document, that document is the packaged one, no remote answers, and the kit returns once
-    /// its record is in use (its ad networks started unless ads is false).
+    /// its record is in use (its ad networks started unless ads is false). With redPackets false the red-packet
+    /// feature is not started (it would talk to whatever answers on the packaged cash address).
     /// </summary>
-    public ScreensKit(string lang = "zh", bool devKeys = false, bool ads = false, string gameConfigDocument = null)
+    public ScreensKit(string lang = "zh", bool devKeys = false, bool ads = false, string gameConfigDocument = null,
+        IPreferenceStore preferences = null, bool redPackets = false)
     {
         World = World.Create(3);
-        Preferences.Store = new MemoryPreferenceStore();
+        Preferences.Store = preferences ?? new MemoryPreferenceStore();
         _previousOptions = LaunchOptions.Current;
         LaunchOptions.Current = new LaunchOptions { Lang = lang, DevKeys = devKeys, DataDir = Path.GetTempPath() };
         if (gameConfigDocument != null)
@@ -43,6 +47,8 @@ public sealed class ScreensKit : IDisposable
         World.Screen.Height = 1920;
         _previousAdStartup = GameConfigManager.AdStartup;
         if (!ads) GameConfigManager.AdStartup = _ => { };
+        _previousRedPacketStartup = GameConfigManager.RedPacketStartup;
+        if (!redPackets) GameConfigManager.RedPacketStartup = _ => { };
         Ui = GameScene.Build(World);
         Step();
         if (gameConfigDocument != null) WaitForConfiguration();
@@ -71,6 +77,7 @@ public sealed class ScreensKit : IDisposable
     public void Dispose()
     {
         GameConfigManager.AdStartup = _previousAdStartup;
+        GameConfigManager.RedPacketStartup = _previousRedPacketStartup;
         LaunchOptions.Current = _previousOptions;
         UiManager.Today = () => DateTime.Now.ToShortDateString();
         if (_dataDir != null) try { Directory.Delete(_dataDir, true); } catch (IOException) { }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using BlockPuzzle.Engine;
 using BlockPuzzle.Game;
@@ -45,10 +46,10 @@ namespace VukoGames.ad.Sdk
             var path = Path.Combine(LaunchOptions.Current?.DataDir ?? "", FileName);
             if (File.Exists(path))
             {
-                try { settings = Merge(settings, File.ReadAllText(path)); }
+                try { settings = Merge(settings, TextFile.Read(path, VukoGames.Config.ConfigJson.MaxDocumentBytes)); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
                 {
-                    Log.Warning("ad network: settings file " + path + " not used: " + e.Message);
+                    Log.Warning("ad network: settings file " + LogText.Escape(path) + " not used: " + LogText.Excerpt(e.Message));
                 }
             }
             if (!string.IsNullOrEmpty(extraInfo))
@@ -59,7 +60,7 @@ namespace VukoGames.ad.Sdk
                     if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("adNetwork", out var own))
                         settings = Merge(settings, own.GetRawText());
                 }
-                catch (JsonException e) { Log.Warning("ad network: extraInfo settings not used: " + e.Message); }
+                catch (JsonException e) { Log.Warning("ad network: extraInfo settings not used: " + LogText.Excerpt(e.Message)); }
             }
             settings.Clamp();
             return settings;
@@ -79,18 +80,52 @@ namespace VukoGames.ad.Sdk
             return VukoGames.Config.ConfigJson.Parse<MediationSettings>(JsonSerializer.Serialize(merged));
         }
 
+        /// <summary>The longest wait, load or video the network takes: beyond it an ad could never be closed or rewarded.</summary>
+        public const float MaxSeconds = 60f;
+
+        // Every rate into 0..1 and every duration into 0..60 s (a video and a retry take at least half a second);
+        // each value moved is logged, so a settings file that asked for the impossible says so.
         void Clamp()
         {
-            rewardFillRate = Math.Clamp(rewardFillRate, 0, 1);
-            rewardShowFailRate = Math.Clamp(rewardShowFailRate, 0, 1);
-            interstitialFillRate = Math.Clamp(interstitialFillRate, 0, 1);
-            interstitialShowFailRate = Math.Clamp(interstitialShowFailRate, 0, 1);
-            bannerFillRate = Math.Clamp(bannerFillRate, 0, 1);
-            videoSeconds = Math.Max(0.5f, videoSeconds);
-            rewardRetrySeconds = Math.Max(0.5f, rewardRetrySeconds);
+            var defaults = new MediationSettings();
+            rewardFillRate = Bound(rewardFillRate, 0, 1, defaults.rewardFillRate, nameof(rewardFillRate));
+            rewardShowFailRate = Bound(rewardShowFailRate, 0, 1, defaults.rewardShowFailRate, nameof(rewardShowFailRate));
+            interstitialFillRate = Bound(interstitialFillRate, 0, 1, defaults.interstitialFillRate, nameof(interstitialFillRate));
+            interstitialShowFailRate = Bound(interstitialShowFailRate, 0, 1, defaults.interstitialShowFailRate, nameof(interstitialShowFailRate));
+            bannerFillRate = Bound(bannerFillRate, 0, 1, defaults.bannerFillRate, nameof(bannerFillRate));
+
+            rewardLoadMinSeconds = Seconds(rewardLoadMinSeconds, 0, defaults.rewardLoadMinSeconds, nameof(rewardLoadMinSeconds));
+            rewardLoadMaxSeconds = Seconds(rewardLoadMaxSeconds, 0, defaults.rewardLoadMaxSeconds, nameof(rewardLoadMaxSeconds));
+            rewardRetrySeconds = Seconds(rewardRetrySeconds, 0.5f, defaults.rewardRetrySeconds, nameof(rewardRetrySeconds));
+            videoSeconds = Seconds(videoSeconds, 0.5f, defaults.videoSeconds, nameof(videoSeconds));
+            endCardSeconds = Seconds(endCardSeconds, 0, defaults.endCardSeconds, nameof(endCardSeconds));
+            interstitialLoadMinSeconds = Seconds(interstitialLoadMinSeconds, 0, defaults.interstitialLoadMinSeconds, nameof(interstitialLoadMinSeconds));
+            interstitialLoadMaxSeconds = Seconds(interstitialLoadMaxSeconds, 0, defaults.interstitialLoadMaxSeconds, nameof(interstitialLoadMaxSeconds));
+            interstitialCloseDelaySeconds = Seconds(interstitialCloseDelaySeconds, 0, defaults.interstitialCloseDelaySeconds, nameof(interstitialCloseDelaySeconds));
+            interstitialAutoCloseSeconds = Seconds(interstitialAutoCloseSeconds, 0, defaults.interstitialAutoCloseSeconds, nameof(interstitialAutoCloseSeconds));
+            bannerLoadMinSeconds = Seconds(bannerLoadMinSeconds, 0, defaults.bannerLoadMinSeconds, nameof(bannerLoadMinSeconds));
+            bannerLoadMaxSeconds = Seconds(bannerLoadMaxSeconds, 0, defaults.bannerLoadMaxSeconds, nameof(bannerLoadMaxSeconds));
+
             rewardLoadMaxSeconds = Math.Max(rewardLoadMinSeconds, rewardLoadMaxSeconds);
             interstitialLoadMaxSeconds = Math.Max(interstitialLoadMinSeconds, interstitialLoadMaxSeconds);
             bannerLoadMaxSeconds = Math.Max(bannerLoadMinSeconds, bannerLoadMaxSeconds);
         }
+
+        static float Seconds(float value, float min, float fallback, string name)
+        {
+            float bounded = float.IsNaN(value) ? fallback : Math.Clamp(value, min, MaxSeconds);
+            if (bounded != value) Moved(name, value.ToString(CultureInfo.InvariantCulture), bounded.ToString(CultureInfo.InvariantCulture));
+            return bounded;
+        }
+
+        static double Bound(double value, double min, double max, double fallback, string name)
+        {
+            double bounded = double.IsNaN(value) ? fallback : Math.Clamp(value, min, max);
+            if (bounded != value) Moved(name, value.ToString(CultureInfo.InvariantCulture), bounded.ToString(CultureInfo.InvariantCulture));
+            return bounded;
+        }
+
+        static void Moved(string name, string value, string bounded) =>
+            Log.Warning("ad network: " + name + " " + value + " is out of range, using " + bounded);
     }
 }

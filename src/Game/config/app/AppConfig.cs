@@ -2,6 +2,7 @@ using System.Text.Json.Serialization;
 using BlockPuzzle.Engine;
 using BlockPuzzle.Game;
 using VukoGames.Config;
+using VukoGames.Utils;
 
 namespace VukoGames.BuildTools.Config
 {
@@ -96,6 +97,13 @@ namespace VukoGames.BuildTools.Config
         public string GetChannelID()
         {
             var channel = Preferences.GetString(CHANNEL_ID_KEY, channelID);
+            // A stored channel that is no short single-line name is damage, not a channel: the build's one replaces it.
+            var problem = OutsideText.Problem(channel, OutsideText.MaxChannelLength);
+            if (problem != null)
+            {
+                Log.Warning("stored channel refused (" + problem + "); using " + LogText.Escape(channelID));
+                channel = channelID;
+            }
             Preferences.SetString(CHANNEL_ID_KEY, channel);
             return channel;
         }
@@ -136,20 +144,20 @@ namespace VukoGames.BuildTools.Config
             var file = LaunchOptions.Current?.AppConfigFile;
             if (!string.IsNullOrEmpty(file))
             {
-                var fromFile = TryParse(ReadFile(file), "app config " + file);
+                var fromFile = TryParse(ReadFile(file), "app config " + LogText.Escape(file));
                 if (fromFile != null) return fromFile;
-                Log.Error("app config: using the packaged settings instead of " + file);
+                Log.Error("app config: using the packaged settings instead of " + LogText.Escape(file));
             }
-            var packaged = TryParse(BlockPuzzle.Engine.Resources.LoadText(ResourcePath), "packaged app config");
+            var packaged = TryParse(EmbeddedServers.FollowIn(BlockPuzzle.Engine.Resources.LoadText(ResourcePath)), "packaged app config");
             return packaged ?? new AppConfig();
         }
 
         static string ReadFile(string file)
         {
-            try { return File.ReadAllText(file); }
+            try { return TextFile.Read(file, ConfigJson.MaxDocumentBytes); }
             catch (Exception e)
             {
-                Log.Error("app config: cannot read " + file + ": " + e.Message);
+                Log.Error("app config: cannot read " + LogText.Escape(file) + ": " + LogText.Excerpt(e.Message));
                 return null;
             }
         }
@@ -165,12 +173,18 @@ namespace VukoGames.BuildTools.Config
             try { config = ConfigJson.Parse<AppConfig>(text); }
             catch (Exception e)
             {
-                Log.Error(what + ": not valid settings: " + e.Message);
+                Log.Error(what + ": not valid settings: " + LogText.Excerpt(e.Message));
                 return null;
             }
             if (config?.localizedConfigs == null || config.localizedConfigs.Length == 0 || config.localizedConfigs[0] == null)
             {
                 Log.Error(what + ": no localized settings");
+                return null;
+            }
+            var channelProblem = OutsideText.Problem(config.channelID, OutsideText.MaxChannelLength);
+            if (channelProblem != null)
+            {
+                Log.Error(what + ": channelID refused: " + channelProblem);
                 return null;
             }
             return config;

@@ -8,6 +8,12 @@ namespace VukoGames.Config
     /// </summary>
     public static class ConfigJson
     {
+        /// <summary>
+        /// The largest settings document taken, remote or from a file (the game's documents are a few kilobytes;
+        /// anything larger is refused before it is read into memory).
+        /// </summary>
+        public const int MaxDocumentBytes = 1 << 20;
+
         public static readonly JsonSerializerOptions Options = new()
         {
             IncludeFields = true,

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using BlockPuzzle.Engine;
 using BlockPuzzle.Game;
+using VukoGames.Utils;
 
 namespace VukoGames.Config
 {
@@ -135,7 +136,7 @@ namespace VukoGames.Config
             if (string.IsNullOrEmpty(error) && string.IsNullOrEmpty(response)) error = "empty response";
             if (error == null)
             {
-                Log.Info(response);
+                Log.Info(LogText.Excerpt(response));
                 var parsed = new ParseOutcome();
                 yield return ParseConfig(response, parsed);
                 if (parsed.Ok)
@@ -147,8 +148,10 @@ namespace VukoGames.Config
                 error = "unusable document: " + parsed.Error;
             }
 
+            // Answers and errors come from outside: only an excerpt of them reaches the log.
+            error = LogText.Excerpt(error);
             Log.Info("error:" + error);
-            Log.Info("text:" + response);
+            Log.Info("text:" + LogText.Excerpt(response));
             Log.Error(error + ", readLocal:" + (readLocal ? "True" : "False"));
             if (!readLocal)
             {
@@ -156,23 +159,32 @@ namespace VukoGames.Config
                 yield break;
             }
 
-            string local = loadLocalGameConfig();
-            if (string.IsNullOrEmpty(local))
+            // The file given on the command line first; when it cannot be used, the packaged copy.
+            bool announced = false;
+            foreach (var local in LocalDocuments())
             {
-                Log.Error("load config fail!" + error);
+                if (string.IsNullOrEmpty(local.Text)) continue;
+                if (!announced) Log.Info("use local gameconfig!");
+                announced = true;
+                Log.Info("game config: using " + local.Name);
+                Log.Info(LogText.Excerpt(local.Text));
+                var localParsed = new ParseOutcome();
+                yield return ParseConfig(local.Text, localParsed);
+                if (localParsed.Ok)
+                {
+                    configLoaded = true;
+                    yield break;
+                }
+                if (local.IsFile)
+                {
+                    Log.Error("game config: " + local.Name + " unusable: " + LogText.Excerpt(localParsed.Error) + "; using the packaged copy");
+                    continue;
+                }
+                Log.Error("load config fail! packaged document unusable: " + LogText.Excerpt(localParsed.Error));
                 yield return Fail();
                 yield break;
             }
-            Log.Info("use local gameconfig!");
-            Log.Info(local);
-            var localParsed = new ParseOutcome();
-            yield return ParseConfig(local, localParsed);
-            if (localParsed.Ok)
-            {
-                configLoaded = true;
-                yield break;
-            }
-            Log.Error("load config fail! packaged document unusable: " + localParsed.Error);
+            Log.Error("load config fail!" + error);
             yield return Fail();
         }
 
@@ -205,23 +217,29 @@ namespace VukoGames.Config
                 return RemoteTextRequest.Failed(remoteURL, "bad remote configuration url: " + e.Message);
             }
             var request = RemoteTextRequest.Get(url, RequestTimeout);
-            Log.Info("config url:" + url);
+            Log.Info("config url:" + LogText.Excerpt(url, 1000));
             return request;
         }
 
-        /// <summary>The packaged document; a file given on the command line replaces it.</summary>
-        static string loadLocalGameConfig()
+        readonly record struct LocalDocument(string Name, string Text, bool IsFile);
+
+        // The documents to fall back on, in order: a file given on the command line (when it can be read), then
+        // the packaged copy, whose loopback addresses follow the embedded servers' address of this run.
+        static IEnumerable<LocalDocument> LocalDocuments()
         {
             var file = LaunchOptions.Current?.GameConfigFile;
             if (!string.IsNullOrEmpty(file))
             {
-                try { return File.ReadAllText(file); }
-                catch (Exception e)
+                string text = null;
+                try { text = TextFile.Read(file, ConfigJson.MaxDocumentBytes); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
                 {
-                    Log.Error("game config: cannot read " + file + ": " + e.Message + "; using the packaged copy");
+                    Log.Error("game config: cannot read " + LogText.Escape(file) + ": " + LogText.Excerpt(e.Message) + "; using the packaged copy");
                 }
+                if (text != null && text.Length == 0) Log.Error("game config: " + LogText.Escape(file) + " is empty; using the packaged copy");
+                if (!string.IsNullOrEmpty(text)) yield return new LocalDocument(LogText.Escape(file), text, true);
             }
-            return BlockPuzzle.Engine.Resources.LoadText(LocalConfigPath);
+            yield return new LocalDocument("the packaged copy", EmbeddedServers.FollowIn(BlockPuzzle.Engine.Resources.LoadText(LocalConfigPath)), false);
         }
 
         sealed class ParseOutcome
@@ -259,7 +277,7 @@ namespace VukoGames.Config
                 string replacement = null;
                 try { replacement = _configLoader.getConfig(); }
                 catch (Exception e) { Log.Error(e.ToString()); }
-                Log.Info("Config load from thirdparty config loader:" + replacement);
+                Log.Info("Config load from thirdparty config loader:" + LogText.Excerpt(replacement));
                 try
                 {
                     var other = ConfigJson.Parse<GameConfigGroup<T>>(replacement ?? "");
@@ -268,8 +286,15 @@ namespace VukoGames.Config
                 catch (Exception e) { Log.Error(e.ToString()); }
             }
 
+            var refused = RefusedLabel(group);
+            if (refused != null)
+            {
+                outcome.Error = refused;
+                yield break;
+            }
+
             string stored = Preferences.GetString(UserLabelKey, "");
-            Log.Info("UserLabel:" + stored);
+            Log.Info("UserLabel:" + LogText.Excerpt(stored, 100));
             var selected = group.GetConfigByLabel(stored);
             if (selected == null)
             {
@@ -284,6 +309,20 @@ namespace VukoGames.Config
             outcome.Ok = true;
             if (first && FirstRecordAvailable != null) CallEach(FirstRecordAvailable, selected);
             yield return null;
+        }
+
+        // A label is stored and attached to every analytics record: a document whose labels are not short,
+        // single-line names is refused as a whole rather than trusted in part.
+        static string RefusedLabel(GameConfigGroup<T> group)
+        {
+            if (group.configs == null) return null;
+            for (int i = 0; i < group.configs.Length; i++)
+            {
+                var label = group.configs[i]?.getUserLabel();
+                var problem = OutsideText.Problem(label, OutsideText.MaxLabelLength);
+                if (problem != null) return "variant " + (i + 1).ToString(CultureInfo.InvariantCulture) + " has a userLabel of " + problem;
+            }
+            return null;
         }
 
         static void CallEach(Action<T> listeners, T value)

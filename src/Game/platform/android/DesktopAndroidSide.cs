@@ -47,8 +47,9 @@ public static class DesktopAndroidSide
 
     /// <summary>
     /// The Android side sends a text to a method of a named scene object (how composed events reach
-    /// "NativeTrackEvent" of the tracking manager). Delivered at once on the main thread; from another
-    /// thread through the main-thread dispatcher, which must exist. False when nothing received it.
+    /// "NativeTrackEvent" of the tracking manager). Only public methods marked <see cref="AndroidCallableAttribute"/>
+    /// that take one text are reached. Delivered at once on the main thread; from another thread through the
+    /// main-thread dispatcher, which must exist. False, logged, when nothing received it.
     /// </summary>
     public static bool SendMessage(string objectName, string method, string text)
     {
@@ -56,20 +57,45 @@ public static class DesktopAndroidSide
         {
             if (!VukoGames.Thread.UnityMainThreadDispatcher.IsInstantiated())
             {
-                Log.Warning($"android message to {objectName}.{method} dropped: no main-thread dispatcher");
+                Log.Warning($"android message to {Shown(objectName)}.{Shown(method)} dropped: no main-thread dispatcher");
                 return false;
             }
             VukoGames.Thread.UnityMainThreadDispatcher.Instance.Enqueue(() => SendMessage(objectName, method, text));
             return true;
         }
-        var target = World.Current?.FindIncludingInactive(objectName);
-        if (target == null || !target.SendMessage(method, text))
+        var target = objectName == null ? null : World.Current?.FindIncludingInactive(objectName);
+        if (target == null)
         {
-            Log.Warning($"android message to {objectName}.{method} not received");
+            Log.Warning($"android message to {Shown(objectName)}.{Shown(method)} not received: no such object");
             return false;
         }
-        return true;
+        bool received = false;
+        foreach (var component in target.Components.ToArray())
+        {
+            var receiver = Exposed(component.GetType(), method);
+            if (receiver == null) continue;
+            received = true;
+            // The receiver is game code: its failure is logged and must not reach the Android side's thread.
+            try { receiver.Invoke(component, new object[] { text }); }
+            catch (System.Reflection.TargetInvocationException e) { Log.Exception(e.InnerException ?? e); }
+        }
+        if (!received) Log.Warning($"android message to {Shown(objectName)}.{Shown(method)} not received: no method open to the Android side");
+        return received;
     }
+
+    static System.Reflection.MethodInfo Exposed(Type type, string method)
+    {
+        if (method == null) return null;
+        foreach (var m in type.GetMethods(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public))
+        {
+            if (m.Name != method || !m.IsDefined(typeof(AndroidCallableAttribute), false)) continue;
+            var ps = m.GetParameters();
+            if (ps.Length == 1 && ps[0].ParameterType == typeof(string)) return m;
+        }
+        return null;
+    }
+
+    static string Shown(string name) => LogText.Excerpt(name ?? "null", 100);
 
     /// <summary>Registers fresh stand-ins of every class and forgets this run's records and subscribers.</summary>
     public static void Reset()

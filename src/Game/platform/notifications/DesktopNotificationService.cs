@@ -184,29 +184,43 @@ public sealed class DesktopNotificationService : ILocalNotificationService
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
+    /// <summary>The largest schedule file read (a week of reminders takes a few kilobytes).</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    // Any schedule that cannot be read as a whole (not JSON, values out of range, too large) is dropped: the
+    // service starts empty, says so, and writes an empty schedule over it, so the next start does not meet it again.
     void Load()
     {
         string text;
         try
         {
             if (!File.Exists(FilePath)) return;
-            text = File.ReadAllText(FilePath);
+            text = TextFile.Read(FilePath, MaxFileBytes);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("notification schedule not read: " + e.Message);
+            Log.Warning("notification schedule not read: " + LogText.Excerpt(e.Message));
+            Save();
             return;
         }
-        StoredSchedule stored;
-        try { stored = JsonSerializer.Deserialize<StoredSchedule>(text, JsonOptions) ?? new StoredSchedule(); }
-        catch (JsonException e)
+        try { Read(text); }
+        catch (Exception e) when (e is JsonException or ArgumentException or OverflowException or FormatException or InvalidOperationException)
         {
-            Log.Warning("notification schedule unreadable, starting empty: " + e.Message);
-            return;
+            _scheduled.Clear();
+            _channels.Clear();
+            _nextId = 1;
+            Log.Warning("notification schedule unreadable, starting empty: " + LogText.Excerpt(e.Message));
+            Save();
         }
+        Refresh();
+    }
+
+    void Read(string text)
+    {
+        var stored = JsonSerializer.Deserialize<StoredSchedule>(text, JsonOptions) ?? new StoredSchedule();
         foreach (var c in stored.channels ?? new())
         {
-            if (string.IsNullOrEmpty(c.id)) continue;
+            if (c == null || string.IsNullOrEmpty(c.id)) continue;
             _channels[c.id] = new NotificationChannel
             {
                 Id = c.id, Name = c.name ?? "", Description = c.description ?? "",
@@ -217,6 +231,7 @@ public sealed class DesktopNotificationService : ILocalNotificationService
         int missed = 0;
         foreach (var s in stored.scheduled ?? new())
         {
+            if (s == null) continue;
             if (!DateTime.TryParseExact(s.fireTime, TimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var fire)) continue;
             var n = new LocalNotification
             {
@@ -232,9 +247,8 @@ public sealed class DesktopNotificationService : ILocalNotificationService
             }
             _scheduled.Add(n);
         }
-        _nextId = Math.Max(stored.nextId, _scheduled.Count == 0 ? 1 : _scheduled.Max(n => n.Id) + 1);
+        _nextId = checked(Math.Max(stored.nextId, _scheduled.Count == 0 ? 1 : _scheduled.Max(n => n.Id) + 1));
         if (missed > 0) Log.Info($"notifications: {missed} fell due while the game was not running");
-        Refresh();
     }
 
     void Save()

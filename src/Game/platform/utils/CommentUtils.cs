@@ -9,7 +9,7 @@ namespace VukoGames.Utils
         public const string TotalPlayTimesKey = "totalPlayTimes";
         public const string CommentShowedKey = "commentShowed";
 
-        /// <summary>Counts one replay; shows the rating prompt once per installation when the count reaches the setting. True when shown.</summary>
+        /// <summary>Counts one replay; shows the rating prompt once per installation when the count reaches the setting. True when shown; a prompt the Android side failed to show is offered again on the next replay.</summary>
         public static bool checkNeedShowCommentOnGameOver() =>
             Check(ConfigManager<GameConfig>.Instance.GetConfig().showCommentPlayTimes);
 
@@ -21,9 +21,15 @@ namespace VukoGames.Utils
             Log.Info("检测评价");
             if (Preferences.GetInt(CommentShowedKey, 0) != 0) return false;
             if (total < showCommentPlayTimes) return false;
-            Preferences.SetInt(CommentShowedKey, 1);
             Log.Info("显示评价");
-            GamePlugin.showCommentPrompt();
+            try { GamePlugin.showCommentPrompt(); }
+            catch (Exception e)
+            {
+                // Not shown, so not recorded as shown: the next replay offers it again.
+                Log.Error("rating prompt failed: " + e.GetType().Name + ": " + e.Message);
+                return false;
+            }
+            Preferences.SetInt(CommentShowedKey, 1);
             return true;
         }
     }

@@ -17,7 +17,13 @@ namespace VukoGames.Utils
         static readonly object UdidGate = new();
 
         /// <summary>The player's A/B label; "" when none was stored.</summary>
-        public static string GetUserLabel() => Preferences.GetString("userLabel", "");
+        public static string GetUserLabel()
+        {
+            // Attached to every record: a stored label that is no short single-line name (left by an older
+            // build that took any label) is not sent on.
+            var label = Preferences.GetString("userLabel", "");
+            return OutsideText.Problem(label, OutsideText.MaxLabelLength) == null ? label : "";
+        }
 
         /// <summary>Milliseconds since 1970-01-01 UTC, fractions dropped.</summary>
         public static long CurrentTimeMillis() => (long)(BlockPuzzle.Engine.WallClock.UtcNow - Jan1st1970).TotalMilliseconds;

@@ -73,7 +73,13 @@ public class NotificationManager
             Log.Error("notification document missing: " + DocumentPath + lang);
             return;
         }
-        var document = ConfigJson.Parse<NotificationConfig>(text);
+        NotificationConfig document;
+        try { document = ConfigJson.Parse<NotificationConfig>(text); }
+        catch (System.Text.Json.JsonException e)
+        {
+            Log.Error("notification document unreadable: " + DocumentPath + lang + ": " + LogText.Excerpt(e.Message));
+            return;
+        }
         var byDay = (document?.weekDays ?? Array.Empty<NotificationWeekDayConfigItem>())
             .Where(e => e != null)
             .GroupBy(e => e.dayOfWeek)
@@ -93,7 +99,9 @@ public class NotificationManager
             if (!byDay.TryGetValue((d + i) % 7, out var entries)) continue;
             foreach (var entry in entries)
             {
-                var fire = today.AddDays(i).AddMinutes(entry.getHour() * 60 + entry.getMinute());
+                // One malformed entry is skipped; the rest of the week is still scheduled.
+                if (!TryTimeOfDay(entry, out int minutes)) continue;
+                var fire = today.AddDays(i).AddMinutes(minutes);
                 if ((fire - now).TotalSeconds <= 5) continue;
                 service.Schedule(new LocalNotification
                 {
@@ -112,5 +120,28 @@ public class NotificationManager
                 FireTime = now.AddSeconds(config.testNotificationTime),
             });
         }
+    }
+
+    static bool TryTimeOfDay(NotificationWeekDayConfigItem entry, out int minutes)
+    {
+        minutes = 0;
+        int hour, minute;
+        try
+        {
+            hour = entry.getHour();
+            minute = entry.getMinute();
+        }
+        catch (Exception e) when (e is FormatException or OverflowException)
+        {
+            hour = minute = -1;
+        }
+        if (hour is < 0 or > 23 || minute is < 0 or > 59)
+        {
+            Log.Error("notification skipped: day " + entry.dayOfWeek.ToString(CultureInfo.InvariantCulture) + " \"" + LogText.Excerpt(entry.title, 60)
+                + "\" has the time \"" + LogText.Excerpt(entry.time, 40) + "\", not HH:mm");
+            return false;
+        }
+        minutes = hour * 60 + minute;
+        return true;
     }
 }

@@ -171,14 +171,48 @@ public class NotificationScheduleTests
         Assert.Equal(Sunday.AddDays(14).AddHours(10), weekly.FireTime);
     }
 
-    [Fact]
-    public void AnUnreadableScheduleFileStartsEmpty()
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("{\"scheduled\":[{\"id\":1,\"fireTime\":\"2025-06-02T10:00:00\",\"repeatSeconds\":9223372036854775807}]}")] // no such time span
+    [InlineData("{\"nextId\":5,\"scheduled\":[{\"id\":2147483647,\"fireTime\":\"2025-06-02T10:00:00\"}]}")] // no next id
+    [InlineData("big")]
+    public void AnUnreadableScheduleFileStartsEmptyAndIsWrittenOver(string content)
     {
         using var kit = new NotificationKit() { Now = Sunday };
-        File.WriteAllText(Path.Combine(kit.DataDir, DesktopNotificationService.FileName), "{ not json");
+        var path = Path.Combine(kit.DataDir, DesktopNotificationService.FileName);
+        if (content == "big") content = "{\"scheduled\":[" + new string(' ', DesktopNotificationService.MaxFileBytes) + "]}";
+        File.WriteAllText(path, content);
         var service = kit.NewService();
         Assert.Empty(service.Scheduled);
+        Assert.Contains(kit.Lines, l => l.Kind == LogKind.Warning && l.Message.StartsWith("notification schedule"));
+        Assert.Empty(JsonDocument.Parse(File.ReadAllText(path)).RootElement.GetProperty("scheduled").EnumerateArray());
+
         service.Schedule(new LocalNotification { Title = "x", FireTime = Sunday.AddDays(1) });
         Assert.Single(kit.NewService().Scheduled);
+    }
+
+    [Fact]
+    public void AMalformedTimeSkipsItsEntryWithAnErrorAndTheRestOfTheWeekIsScheduled()
+    {
+        var (kit, service) = Start("en", Sunday.AddHours(1));
+        using var _ = kit;
+        var folder = Path.Combine(kit.DataDir, "packaged");
+        Directory.CreateDirectory(Path.Combine(folder, "Lang", "notification"));
+        File.WriteAllText(Path.Combine(folder, "Lang", "notification", "en.json"), """
+            {"weekDays":[
+              {"dayOfWeek":1,"time":"7h30","title":"bad form","content":"c"},
+              {"dayOfWeek":2,"time":"25:00","title":"bad hour","content":"c"},
+              {"dayOfWeek":3,"time":"08:99999999999","title":"bad minute","content":"c"},
+              {"dayOfWeek":4,"title":"no time","content":"c"},
+              {"dayOfWeek":5,"time":"09:15","title":"good","content":"c"},
+              {"dayOfWeek":6,"time":"20:00","title":"good too","content":"c"}]}
+            """);
+        BlockPuzzle.Engine.Resources.AddFolder(folder);
+        try { NotificationManager.Instance.Init(new GameConfig()); }
+        finally { BlockPuzzle.Engine.Resources.RemoveFolder(folder); }
+
+        Assert.Equal(new[] { "good", "good too" }, service.Scheduled.Select(n => n.Title));
+        foreach (var title in new[] { "bad form", "bad hour", "bad minute", "no time" })
+            Assert.Contains(kit.Lines, l => l.Kind == LogKind.Error && l.Message.StartsWith("notification skipped:") && l.Message.Contains('"' + title + '"'));
     }
 }
