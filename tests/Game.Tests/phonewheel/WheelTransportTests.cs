@@ -114,6 +114,7 @@ public class WheelTransportTests
         Assert.Equal((0, 0), (handled, failed));
         Assert.False(PhoneWheelBaseNetworkManager.Instance.HasBufferedMessage());
         Assert.Equal(new[] { "PhoneWheelGCData_Draw_Sign" }, net.message); // the hook did not run
+        Assert.True(kit.Logged(LogKind.Info, "Handle Http Callback, code:500 content:"));
     }
 
     [Theory]
@@ -135,6 +136,23 @@ public class WheelTransportTests
 
         Assert.Equal(new[] { ("PhoneWheelGCData_Draw_Sign", true) }, failedOn);
         Assert.Empty(net.message);
+        Assert.True(kit.Logged(LogKind.Info, "Handle Http Callback, code:-1 content:")); // on the main thread, where the log's listeners are
+    }
+
+    [Fact]
+    public void AReplyOverAMegabyteIsAFailedReadNotAReply()
+    {
+        using var kit = new WheelKit();
+        var net = PhoneWheelNetWorkManager.Instance;
+        net.Init(kit.Server.BaseUrl);
+        kit.Server.Reply("/draw/sign", "{\"isSign\":true,\"pad\":\"" + new string('x', PhoneWheelHTTPRequest.MaxReplyBytes) + "\"}");
+        int handled = 0, failed = 0;
+        PhoneWheelGCHandler.AddHandler("PhoneWheelGCData_Draw_Sign", _ => handled++);
+        PhoneWheelBaseNetworkManager.Instance.RequestFailed += _ => failed++;
+        net.SendMessage(new PhoneWheelCGData_Draw_Sign(1));
+        kit.Step(3);
+        Assert.Equal((0, 1), (handled, failed));
+        Assert.Empty(kit.Toasts);
     }
 
     [Theory]

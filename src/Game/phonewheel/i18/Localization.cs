@@ -92,7 +92,7 @@ namespace PhoneWheel.I18
             }
             catch (JsonException e)
             {
-                Log.Error("Localization sheet unreadable : " + path + " " + e.Message);
+                Log.Error("Localization sheet unreadable : " + path + " " + LogText.Excerpt(e.Message));
                 return map;
             }
             if (doc?.Data == null) return map;

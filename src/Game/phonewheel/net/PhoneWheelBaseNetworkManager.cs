@@ -7,6 +7,8 @@ namespace PhoneWheel.Net
     /// <summary>
     /// Posts the wheel's requests on worker threads and queues their replies on the main thread, through the
     /// prize wheel's own dispatcher. Every request carries the device's identity headers, as the cash server's do.
+    /// Requests go out one at a time, in the order they were made, and their log lines reach the main thread with
+    /// their replies: a simulated run then sees the same replies and logs the same text every time.
     /// </summary>
     public class PhoneWheelBaseNetworkManager : Component
     {
@@ -21,6 +23,9 @@ namespace PhoneWheel.Net
 
         // Taken on the main thread by Init: worker threads never look the dispatcher up (that could create it).
         PhoneWheelUnityMainThreadDispatcher _dispatcher;
+        // The last request in line: the next one starts when it has finished.
+        readonly object _tailGate = new();
+        Task _tail = Task.CompletedTask;
 
         static PhoneWheelBaseNetworkManager()
         {
@@ -55,16 +60,23 @@ namespace PhoneWheel.Net
             var body = new byte[payload.Length + 4];
             buffer.Get(body);
 
-            var request = new PhoneWheelHTTPRequest(serverURL, "POST", timeout, response => OnReply(type, response)) { owner = this };
+            var request = new PhoneWheelHTTPRequest(serverURL, "POST", timeout, response => OnReply(type, response))
+            {
+                owner = this,
+                log = (kind, line) => RunOnMainThread(() => { if (kind >= LogKind.Error) Log.Error(line); else Log.Info(line); }),
+            };
             request.SetPostBytes(body);
             // The server knows the player's device by these, as the cash server does; the body stays as it is.
             request.headers[PhoneWheelDevice.PackageHeader] = PhoneWheelDevice.GetPackageName();
             request.headers[PhoneWheelDevice.UdidHeader] = PhoneWheelDevice.GetUDID();
-            BackgroundWork.Track(Task.Run(() =>
-            {
-                request.Start();
-                return request.Completion;
-            }));
+            Task task;
+            lock (_tailGate)
+                _tail = task = _tail.ContinueWith(_ =>
+                {
+                    request.Start();
+                    return request.Completion;
+                }, TaskScheduler.Default).Unwrap();
+            BackgroundWork.Track(task);
         }
 
         // A worker thread: the reply reaches the queue only through the main thread.

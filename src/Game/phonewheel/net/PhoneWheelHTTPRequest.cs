@@ -15,6 +15,8 @@ namespace PhoneWheel.Net
     public class PhoneWheelHTTPRequest
     {
         public const int ERR_EXCEPTION = -1;
+        /// <summary>Largest reply body read: a longer answer is a failed read, never buffered whole.</summary>
+        public const int MaxReplyBytes = 1 << 20;
         const int ChunkSize = 2048;
 
         public string url;
@@ -31,6 +33,8 @@ namespace PhoneWheel.Net
 
         /// <summary>The manager whose dispatcher and error hook this request reports to; null: the current one.</summary>
         internal PhoneWheelBaseNetworkManager owner;
+        /// <summary>Where the request's log lines go (the manager hands them to the main thread); null: the log at once.</summary>
+        internal Action<LogKind, string> log;
 
         // One client per proxy for the process: connections are pooled, the time-out is per request. No cookies are
         // kept (requests are independent) and no redirect is followed: an answer names no other host to send to.
@@ -82,8 +86,8 @@ namespace PhoneWheel.Net
                 }
                 catch (Exception e)
                 {
-                    Log.Error(e.ToString());
-                    Log.Error("HttpRequest  Time  Out ");
+                    Write(LogKind.Error, LogText.Excerpt(e.ToString()));
+                    Write(LogKind.Error, "HttpRequest  Time  Out ");
                     RaiseErrorHook();
                     Abort();
                     return;
@@ -120,13 +124,19 @@ namespace PhoneWheel.Net
                     CallBack(status, (response.Content.Headers.ContentLength ?? 0).ToString(CultureInfo.InvariantCulture));
                     return;
                 }
+                if (response.Content.Headers.ContentLength > MaxReplyBytes)
+                    throw new InvalidDataException($"reply too large: over {MaxReplyBytes} bytes");
                 var body = new PhoneWheelByteBuffer();
                 var chunk = new byte[ChunkSize];
+                long read = 0;
                 using (var stream = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false))
                 {
                     int n;
                     while ((n = await stream.ReadAsync(chunk.AsMemory(0, ChunkSize), cts.Token).ConfigureAwait(false)) > 0)
+                    {
+                        if ((read += n) > MaxReplyBytes) throw new InvalidDataException($"reply too large: over {MaxReplyBytes} bytes");
                         body.Put(chunk, n);
+                    }
                 }
                 response.Dispose();
                 response = null;
@@ -151,7 +161,7 @@ namespace PhoneWheel.Net
 
         void CallBack(int code, string text)
         {
-            Log.Info(string.Format("Handle Http Callback, code:{0} content:{1}", code, text));
+            Write(LogKind.Info, string.Format("Handle Http Callback, code:{0} content:{1}", code, LogText.Excerpt(text)));
             if (code == ERR_EXCEPTION) RaiseErrorHook();
             Deliver(new PhoneWheelHTTPResponse { statusCode = code, error = text });
         }
@@ -163,7 +173,14 @@ namespace PhoneWheel.Net
             if (callback == null) return;
             // The caller's failure must not be taken for a transport failure of this request.
             try { callback(response); }
-            catch (Exception e) { Log.Exception(e); }
+            catch (Exception e) { Write(LogKind.Error, LogText.Excerpt(e.ToString())); }
+        }
+
+        void Write(LogKind kind, string line)
+        {
+            if (log != null) log(kind, line);
+            else if (kind >= LogKind.Error) Log.Error(line);
+            else Log.Info(line);
         }
 
         void RaiseErrorHook()

@@ -31,7 +31,7 @@ namespace PhoneWheel.Net
             }
             catch (Exception e)
             {
-                Log.Error(e.Message);
+                Log.Error(LogText.Excerpt(e.Message));
             }
         }
     }

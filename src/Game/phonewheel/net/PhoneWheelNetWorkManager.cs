@@ -141,12 +141,12 @@ namespace PhoneWheel.Net
         static void Undecodable(string type, string text, Exception e)
         {
             Log.Info("Error Null " + type);
-            Log.Error(e.Message);
+            Log.Error(LogText.Excerpt(e.Message));
             TipsManager.instance?.ShowTips(text);
         }
 
         // The exchange's answer may repeat what the player entered: it is shown, never logged.
         static string Loggable(string type, string text) =>
-            type == nameof(PhoneWheelGCData) + "_Exchange" ? "(" + text.Length + " characters)" : text;
+            type == nameof(PhoneWheelGCData) + "_Exchange" ? "(" + text.Length + " characters)" : LogText.Excerpt(text);
     }
 }
