@@ -35,7 +35,8 @@ static class AppServices
         if (options.NoServers) return null;
         try
         {
-            var handle = ReferenceServers.Start(new ReferenceServerOptions());
+            // The servers keep their database, settings and device key in the game's data directory (servers/).
+            var handle = ReferenceServers.Start(new ReferenceServerOptions { DataDir = options.DataDir });
             Log.Info("reference servers on " + handle.BaseUri);
             return handle;
         }
