@@ -87,7 +87,7 @@ internal sealed class CashService
         if (a.WaitingPackets <= 0)
         {
             // The game asks again when an answer was lost: give it the same answer, credit nothing.
-            if (a.LastOpenAt > 0 && now - a.LastOpenAt <= _settings.OpenReplaySeconds * 1000)
+            if (a.LastOpenAt > 0 && _settings.OpenReplaySeconds > 0 && now - a.LastOpenAt <= _settings.OpenReplaySeconds * 1000)
                 return new OpenReply(a.LastOpenCents, a.BalanceCents, false);
             return new TipReply(_settings.Tips.NoPacketWaiting);
         }
@@ -142,7 +142,8 @@ internal sealed class CashService
             if (tooLong) return (Refuse(_settings.Tips.DetailsTooLong), "details too long");
 
             var last = CashStore.LastWithdrawal(s, a.PlayerId);
-            if (last is { } l && l.RequestHash.AsSpan().SequenceEqual(requestHash) && now - l.CreatedAt <= _settings.DuplicateWithdrawalSeconds * 1000)
+            if (last is { } l && _settings.DuplicateWithdrawalSeconds > 0 && now - l.CreatedAt <= _settings.DuplicateWithdrawalSeconds * 1000
+                && l.RequestHash.AsSpan().SequenceEqual(requestHash))
                 return (new WithdrawReply(true, a.BalanceCents, l.OrderNo, ""), "repeated");
 
             long today = Day(now);

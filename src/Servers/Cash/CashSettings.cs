@@ -41,14 +41,14 @@ public sealed class CashSettings
 
     /// <summary>
     /// An open request without a waiting packet, this soon after an opening, gets that opening's reply again
-    /// (the game repeats the request when the first reply was lost); nothing is credited twice.
+    /// (the game repeats the request when the first reply was lost); nothing is credited twice. 0: never.
     /// </summary>
     public double OpenReplaySeconds { get; set; } = 10;
 
     /// <summary>Withdrawals one player may make per day.</summary>
     public int WithdrawalsPerDay { get; set; } = 1;
 
-    /// <summary>A withdrawal request identical to the last one, this soon after it, gets its reply again and pays nothing.</summary>
+    /// <summary>A withdrawal request identical to the last one, this soon after it, gets its reply again and pays nothing (0: never).</summary>
     public double DuplicateWithdrawalSeconds { get; set; } = 60;
 
     /// <summary>Where the service's day starts: minutes east of UTC (480 for UTC+8).</summary>
