@@ -64,6 +64,7 @@ internal sealed class CashService
             a.GrantsToday = 0;
         }
         CashReply reply;
+        bool granted = false;
         if (a.WaitingPackets >= _settings.MaxWaitingPackets) reply = LookAdReply.Granted; // the waiting one is still there
         else if (a.GrantsToday >= _settings.DailyPacketCap) reply = a.WaitingPackets > 0 ? LookAdReply.Granted : new TipReply(_settings.Tips.DailyCapReached);
         else if (a.LastGrantAt > 0 && now - a.LastGrantAt < _settings.MinGrantIntervalSeconds * 1000) reply = a.WaitingPackets > 0 ? LookAdReply.Granted : LookAdReply.NotGranted;
@@ -73,9 +74,10 @@ internal sealed class CashService
             a.WaitingPackets++;
             a.GrantsToday++;
             a.LastGrantAt = now;
+            granted = true;
             reply = LookAdReply.Granted;
         }
-        CashStore.Save(s, a);
+        CashStore.SaveCheck(s, a, granted);
         return reply;
     });
 
@@ -92,14 +94,13 @@ internal sealed class CashService
             return new TipReply(_settings.Tips.NoPacketWaiting);
         }
         long amount = PacketCents(a);
-        if (!CashStore.OpenOldestPacket(s, a.PlayerId, amount, now))
-            throw new InvalidOperationException($"player {a.PlayerId} counts {a.WaitingPackets} waiting packets but has none");
+        CashStore.RecordOpening(s, a.PlayerId, amount, now);
         a.WaitingPackets--;
         a.OpenedPackets++;
         a.BalanceCents += amount;
         a.LastOpenAt = now;
         a.LastOpenCents = amount;
-        CashStore.Save(s, a);
+        CashStore.SaveOpening(s, a);
         return new OpenReply(amount, a.BalanceCents, a.WaitingPackets > 0);
     });
 

@@ -19,7 +19,7 @@ internal sealed class WriteLane : IDisposable
     readonly BlockingCollection<WorkItem> _queue;
     readonly Thread _thread;
     SqlSession _session;
-    long _transactions, _writes;
+    long _transactions, _writes, _runTicks, _commitTicks;
 
     public WriteLane(Database db, int index, int batchLimit, int capacity, bool sortByKey, ILogger log)
     {
@@ -34,6 +34,8 @@ internal sealed class WriteLane : IDisposable
 
     public long Transactions => Interlocked.Read(ref _transactions);
     public long Writes => Interlocked.Read(ref _writes);
+    public long RunTicks => Interlocked.Read(ref _runTicks);
+    public long CommitTicks => Interlocked.Read(ref _commitTicks);
 
     public void Enqueue(WorkItem item)
     {
@@ -82,6 +84,7 @@ internal sealed class WriteLane : IDisposable
             try
             {
                 var session = _session ??= _db.OpenSession();
+                long started = System.Diagnostics.Stopwatch.GetTimestamp();
                 using (var tx = _db.BeginWrite(session))
                 {
                     session.Transaction = tx;
@@ -106,8 +109,11 @@ internal sealed class WriteLane : IDisposable
                         failed.Fail(failure);
                         continue;
                     }
+                    long ran = System.Diagnostics.Stopwatch.GetTimestamp();
                     tx.Commit();
                     session.Transaction = null;
+                    Interlocked.Add(ref _runTicks, ran - started);
+                    Interlocked.Add(ref _commitTicks, System.Diagnostics.Stopwatch.GetTimestamp() - ran);
                 }
                 Interlocked.Increment(ref _transactions);
                 Interlocked.Add(ref _writes, batch.Count);

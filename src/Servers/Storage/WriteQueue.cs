@@ -33,6 +33,10 @@ public sealed class WriteQueue : IDisposable
     /// <summary>Writes committed so far.</summary>
     public long Writes => _lanes.Sum(l => l.Writes);
 
+    /// <summary>Time the writers spent running writes (from the transaction's start) and committing them.</summary>
+    public TimeSpan RunTime => System.Diagnostics.Stopwatch.GetElapsedTime(0, _lanes.Sum(l => l.RunTicks));
+    public TimeSpan CommitTime => System.Diagnostics.Stopwatch.GetElapsedTime(0, _lanes.Sum(l => l.CommitTicks));
+
     public void Dispose()
     {
         if (Interlocked.Exchange(ref _disposed, 1) == 1) return;

@@ -83,7 +83,7 @@ public abstract class CashServiceTests(DatabaseProvider provider) : ServerTestBa
         Assert.Equal(settings.Tips.TooManyRequests, (await c.LookAd()).Tip);
         Clock.Advance(TimeSpan.FromSeconds(3));
         Assert.True((await c.LookAd()).Bool("hasRedPacket")); // the same packet, still waiting
-        Assert.Equal(1, Count("SELECT COUNT(*) FROM cash_packets"));
+        Assert.Equal(1, Count("SELECT COUNT(*) FROM cash_grants"));
 
         await c.Open();
         Clock.Advance(TimeSpan.FromSeconds(10));
@@ -96,7 +96,7 @@ public abstract class CashServiceTests(DatabaseProvider provider) : ServerTestBa
         Assert.Equal(settings.Tips.DailyCapReached, (await c.LookAd()).Tip);
         Clock.Advance(TimeSpan.FromHours(24));
         Assert.True((await c.LookAd()).Bool("hasRedPacket"));
-        Assert.Equal(3, Count("SELECT COUNT(*) FROM cash_packets"));
+        Assert.Equal(3, Count("SELECT COUNT(*) FROM cash_grants"));
     }
 
     [SkippableFact]
@@ -113,20 +113,21 @@ public abstract class CashServiceTests(DatabaseProvider provider) : ServerTestBa
             var open = await c.Open();
             Assert.Equal(new[] { "redMoney", "sumCash", "hasRedPacket", "isIndulge" }, open.Keys);
             long amount = open.Cents("redMoney");
-            Assert.InRange(amount, 1, 100 - balance);
+            long remaining = 100 - balance;
+            if (amounts.Count == 0) Assert.InRange(amount, 15, 45);
+            else Assert.InRange(amount, 1, Math.Max(1, (long)Math.Round(remaining * 0.03 * 1.5)));
+            Assert.True(amount <= remaining, $"{amount} cents would pass the threshold ({remaining} missing)");
             balance += amount;
             Assert.Equal(balance, open.Cents("sumCash"));
             amounts.Add(amount);
         }
         Assert.Equal(100, balance);
-        Assert.InRange(amounts[0], 15, 45);
-        Assert.All(amounts.Skip(1), a => Assert.True(a <= 3, $"a later packet of {a} cents"));
         Assert.True(amounts.Count > 20, "the last stretch should take many packets");
 
         await c.LookAd();
         Assert.Equal(1, (await c.Open()).Cents("redMoney")); // at the threshold: the smallest packet
         Assert.Equal(101, Count("SELECT balance_cents FROM cash_accounts"));
-        Assert.Equal(101, Count("SELECT SUM(amount_cents) FROM cash_packets"));
+        Assert.Equal(101, Count("SELECT SUM(amount_cents) FROM cash_openings"));
     }
 
     [SkippableFact]
@@ -209,7 +210,7 @@ public abstract class CashServiceTests(DatabaseProvider provider) : ServerTestBa
         Assert.Single(replies.Select(r => r.Json.GetProperty("uuid").GetString()).Distinct());
         Assert.Equal(1, Count("SELECT COUNT(*) FROM cash_withdrawals"));
         Assert.Equal(balance - 100, Count("SELECT balance_cents FROM cash_accounts"));
-        Assert.Equal(Count("SELECT SUM(amount_cents) FROM cash_packets") - 100, Count("SELECT balance_cents FROM cash_accounts"));
+        Assert.Equal(Count("SELECT SUM(amount_cents) FROM cash_openings") - 100, Count("SELECT balance_cents FROM cash_accounts"));
     }
 
     [SkippableFact]
@@ -225,8 +226,8 @@ public abstract class CashServiceTests(DatabaseProvider provider) : ServerTestBa
         var replies = await Task.WhenAll(Enumerable.Range(0, 30).Select(i => Client(servers[i % 2], udid).Open()));
 
         Assert.Equal(20, replies.Count(r => !r.IsTip));
-        Assert.Equal(0, Count("SELECT COUNT(*) FROM cash_packets WHERE opened_at IS NULL"));
-        Assert.Equal(Count("SELECT SUM(amount_cents) FROM cash_packets"), Count("SELECT balance_cents FROM cash_accounts"));
+        Assert.Equal(0, Count("SELECT SUM(waiting_packets) FROM cash_accounts"));
+        Assert.Equal(Count("SELECT SUM(amount_cents) FROM cash_openings"), Count("SELECT balance_cents FROM cash_accounts"));
         Assert.Equal(replies.Where(r => !r.IsTip).Max(r => r.Cents("sumCash")), Count("SELECT balance_cents FROM cash_accounts"));
     }
 
