@@ -61,7 +61,10 @@ internal static class ServerReport
             long packetsAfterWarm = Scalar(db, "SELECT COUNT(*) FROM cash_grants");
             long txWarm = db.Writes.Transactions, writesWarm = db.Writes.Writes;
             var runWarm = db.Writes.RunTime; var commitWarm = db.Writes.CommitTime;
+            var pauseBefore = GC.GetTotalPauseDuration(); int gcBefore = GC.CollectionCount(0); long allocBefore = GC.GetTotalAllocatedBytes();
             var lookAd = Wrk.Run(lookAdUrl, script, runSeconds, "/cash/look/ad/v2", deviceFile, "{\"currentPassedID\":-1}\\0\\0\\0\\0");
+            Console.WriteLine($"# look/ad run: {GC.CollectionCount(0) - gcBefore} collections, {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds:F0} ms paused, " +
+                              $"{(GC.GetTotalAllocatedBytes() - allocBefore) / Math.Max(1, lookAd.Requests)} bytes allocated per request");
             long granted = Scalar(db, "SELECT COUNT(*) FROM cash_grants") - packetsAfterWarm;
             Check(lookAd, "look/ad");
             Print("cash_lookad_rps", lookAd.Rps, "req/s");
@@ -73,6 +76,8 @@ internal static class ServerReport
             Print("cash_lookad_writes_per_commit", (double)lookAdWrites / lookAdCommits, "writes");
             Print("cash_lookad_write_us", (db.Writes.RunTime - runWarm).TotalMicroseconds / lookAdWrites, "us");
             Print("cash_lookad_commit_ms", (db.Writes.CommitTime - commitWarm).TotalMilliseconds / lookAdCommits, "ms");
+            if (db is SqliteDatabase sqlite)
+                Console.WriteLine($"# log restarts so far: {sqlite.LogRestarts}, {sqlite.LogRestartTime.TotalMilliseconds / Math.Max(1, sqlite.LogRestarts):F2} ms each");
 
             // Enough waiting packets for every open request of the run, whatever the rate turns out to be.
             long waiting = Scalar(db, "SELECT SUM(waiting_packets) FROM cash_accounts");

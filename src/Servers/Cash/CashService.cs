@@ -19,6 +19,7 @@ internal sealed class CashService
     readonly DeviceKey _key;
     readonly TimeProvider _clock;
     readonly ILogger _log;
+    readonly PlayerCache _players = new();
 
     public CashService(Database db, CashSettings settings, DeviceKey key, TimeProvider clock, ILogger log)
     {
@@ -38,22 +39,36 @@ internal sealed class CashService
 
     public async Task<CashReply> Login(DeviceIdentity device, string appVersion)
     {
+        _players.TryGet(device, out long known);
         var (reply, created) = await _db.Writes.Submit(device.RoutingKey, s =>
         {
             long now = Now;
-            var a = CashStore.LoadOrCreate(s, device, now, out bool createdPlayer);
+            var a = CashStore.LoadOrCreate(s, device, known, now, out bool createdPlayer);
             PlayerDirectory.Seen(s, a.PlayerId, appVersion, now);
             return (new LoginReply(a.PlayerId, a.WaitingPackets > 0, a.BalanceCents, _settings.WithdrawalThreshold), createdPlayer);
         });
+        _players.Add(device, reply.PlayerId);
         if (created) _log.LogInformation("cash: new player {Player}", reply.PlayerId);
         return reply;
     }
 
-    /// <summary>A check for a packet: grants one when the player may have one now.</summary>
-    public Task<CashReply> LookAd(DeviceIdentity device) => _db.Writes.Submit<CashReply>(device.RoutingKey, s =>
+    /// <summary>Runs one player's write with its account locked; the player's number is remembered once committed.</summary>
+    async Task<CashReply> WithAccount(DeviceIdentity device, Func<SqlSession, CashAccount, long, CashReply> work)
     {
-        long now = Now;
-        var a = CashStore.LoadOrCreate(s, device, now, out _);
+        _players.TryGet(device, out long known);
+        var (reply, playerId) = await _db.Writes.Submit(device.RoutingKey, s =>
+        {
+            long now = Now;
+            var a = CashStore.LoadOrCreate(s, device, known, now, out _);
+            return (work(s, a, now), a.PlayerId);
+        });
+        _players.Add(device, playerId);
+        return reply;
+    }
+
+    /// <summary>A check for a packet: grants one when the player may have one now.</summary>
+    public Task<CashReply> LookAd(DeviceIdentity device) => WithAccount(device, (s, a, now) =>
+    {
         if (a.LastCheckAt > 0 && now - a.LastCheckAt < _settings.MinCheckIntervalSeconds * 1000)
             return new TipReply(_settings.Tips.TooManyRequests); // nothing written: the wait does not grow with each retry
         a.LastCheckAt = now;
@@ -82,10 +97,8 @@ internal sealed class CashService
     });
 
     /// <summary>Opens the oldest waiting packet and credits it.</summary>
-    public Task<CashReply> Open(DeviceIdentity device) => _db.Writes.Submit<CashReply>(device.RoutingKey, s =>
+    public Task<CashReply> Open(DeviceIdentity device) => WithAccount(device, (s, a, now) =>
     {
-        long now = Now;
-        var a = CashStore.LoadOrCreate(s, device, now, out _);
         if (a.WaitingPackets <= 0)
         {
             // The game asks again when an answer was lost: give it the same answer, credit nothing.
@@ -134,18 +147,17 @@ internal sealed class CashService
         var requestHash = _key.Hash("withdrawal\n" + account + "\n" + phone + "\n" + realName);
         long threshold = _settings.ThresholdCents;
 
-        var (reply, outcome) = await _db.Writes.Submit(device.RoutingKey, s =>
+        string outcome = null;
+        var reply = (WithdrawReply)await WithAccount(device, (s, a, now) =>
         {
-            long now = Now;
-            var a = CashStore.LoadOrCreate(s, device, now, out _);
             WithdrawReply Refuse(string tip) => new(false, a.BalanceCents, "", tip);
-            if (missing) return (Refuse(_settings.Tips.DetailsMissing), "details missing");
-            if (tooLong) return (Refuse(_settings.Tips.DetailsTooLong), "details too long");
+            if (missing) return Outcome(Refuse(_settings.Tips.DetailsMissing), "details missing");
+            if (tooLong) return Outcome(Refuse(_settings.Tips.DetailsTooLong), "details too long");
 
             var last = CashStore.LastWithdrawal(s, a.PlayerId);
             if (last is { } l && _settings.DuplicateWithdrawalSeconds > 0 && now - l.CreatedAt <= _settings.DuplicateWithdrawalSeconds * 1000
                 && l.RequestHash.AsSpan().SequenceEqual(requestHash))
-                return (new WithdrawReply(true, a.BalanceCents, l.OrderNo, ""), "repeated");
+                return Outcome(new WithdrawReply(true, a.BalanceCents, l.OrderNo, ""), "repeated");
 
             long today = Day(now);
             if (a.WithdrawDay != today)
@@ -153,16 +165,23 @@ internal sealed class CashService
                 a.WithdrawDay = today;
                 a.WithdrawalsToday = 0;
             }
-            if (a.WithdrawalsToday >= _settings.WithdrawalsPerDay) return (Refuse(_settings.Tips.WithdrawalLimitReached), "daily limit");
+            if (a.WithdrawalsToday >= _settings.WithdrawalsPerDay) return Outcome(Refuse(_settings.Tips.WithdrawalLimitReached), "daily limit");
             if (a.BalanceCents < threshold)
-                return (Refuse(string.Format(CultureInfo.InvariantCulture, _settings.Tips.BalanceTooLow, _settings.WithdrawalThreshold)), "balance too low");
+                return Outcome(Refuse(string.Format(CultureInfo.InvariantCulture, _settings.Tips.BalanceTooLow, _settings.WithdrawalThreshold)), "balance too low");
 
             var orderNo = Guid.NewGuid().ToString("N");
             CashStore.InsertWithdrawal(s, a.PlayerId, orderNo, threshold, requestHash, account, phone, realName, now);
             a.BalanceCents -= threshold;
             a.WithdrawalsToday++;
             CashStore.Save(s, a);
-            return (new WithdrawReply(true, a.BalanceCents, orderNo, ""), "accepted");
+            return Outcome(new WithdrawReply(true, a.BalanceCents, orderNo, ""), "accepted");
+
+            // The write may run more than once (its batch is retried); the last run is the one committed.
+            WithdrawReply Outcome(WithdrawReply r, string what)
+            {
+                outcome = what;
+                return r;
+            }
         });
         // The order number and amount only: the payout details never reach a log.
         if (reply.Accepted) _log.LogInformation("cash: withdrawal {Order} of {Amount} cents {Outcome}", reply.OrderNo, threshold, outcome);

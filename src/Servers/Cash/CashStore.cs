@@ -114,13 +114,18 @@ internal static class CashStore
         "a.player_id, a.balance_cents, a.waiting_packets, a.opened_packets, a.last_check_at, a.last_grant_at, " +
         "a.grant_day, a.grants_today, a.last_open_at, a.last_open_cents, a.withdraw_day, a.withdrawals_today";
 
-    /// <summary>The device's account, locked for this write; created (with the player) at the first request.</summary>
-    public static CashAccount LoadOrCreate(SqlSession s, DeviceIdentity device, long now, out bool createdPlayer)
+    /// <summary>
+    /// The device's account, locked for this write; created (with the player) at the first request.
+    /// <paramref name="knownId"/> is the device's player number when already known (0 otherwise).
+    /// </summary>
+    public static CashAccount LoadOrCreate(SqlSession s, DeviceIdentity device, long knownId, long now, out bool createdPlayer)
     {
         createdPlayer = false;
-        var account = Read(s.Sql("SELECT " + Columns + " FROM cash_accounts a JOIN players p ON p.id = a.player_id " +
-                                 "WHERE p.device_hash = @h AND p.game_package = @g" + s.ForUpdateOf("a"))
-            .Bind("@h", device.DeviceHash).Bind("@g", device.GamePackage));
+        var account = knownId != 0
+            ? Read(s.Sql("SELECT " + Columns + " FROM cash_accounts a WHERE a.player_id = @p" + s.ForUpdate).Bind("@p", knownId))
+            : Read(s.Sql("SELECT " + Columns + " FROM cash_accounts a JOIN players p ON p.id = a.player_id " +
+                         "WHERE p.device_hash = @h AND p.game_package = @g" + s.ForUpdateOf("a"))
+                .Bind("@h", device.DeviceHash).Bind("@g", device.GamePackage));
         if (account != null) return account;
         var (id, created) = PlayerDirectory.FindOrCreate(s, device, now);
         createdPlayer = created;

@@ -105,6 +105,9 @@ public abstract class Database : IDisposable
     /// <summary>Serialises schema changes of concurrently starting processes (inside the migration transaction).</summary>
     internal abstract void LockForMigration(SqlSession session);
 
+    /// <summary>Called by a writer after each commit, outside any transaction (SQLite rewinds its log here).</summary>
+    internal virtual void AfterCommit(SqlSession writer) { }
+
     /// <summary>A lock wait or deadlock: the same transaction may succeed when run again.</summary>
     internal abstract bool IsRetryable(Exception e);
 

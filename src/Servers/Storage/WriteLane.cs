@@ -118,6 +118,7 @@ internal sealed class WriteLane : IDisposable
                 Interlocked.Increment(ref _transactions);
                 Interlocked.Add(ref _writes, batch.Count);
                 foreach (var item in batch) item.Complete();
+                _db.AfterCommit(session);
                 return;
             }
             catch (Exception e) when (_db.IsRetryable(e) && ++attempt < MaxAttempts)
