@@ -36,7 +36,7 @@ static class AppServices
         try
         {
             // The servers keep their database, settings and device key in the game's data directory (servers/).
-            var handle = ReferenceServers.Start(new ReferenceServerOptions { DataDir = options.DataDir });
+            var handle = ReferenceServers.Start(new ReferenceServerOptions { DataDir = options.DataDir, LoggerProvider = new ServerLog() });
             Log.Info("reference servers on " + handle.BaseUri);
             return handle;
         }

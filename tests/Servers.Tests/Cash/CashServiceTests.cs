@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Text;
 using BlockPuzzle.Servers.Cash;
@@ -229,6 +230,76 @@ public abstract class CashServiceTests(DatabaseProvider provider) : ServerTestBa
         Assert.Equal(0, Count("SELECT SUM(waiting_packets) FROM cash_accounts"));
         Assert.Equal(Count("SELECT SUM(amount_cents) FROM cash_openings"), Count("SELECT balance_cents FROM cash_accounts"));
         Assert.Equal(replies.Where(r => !r.IsTip).Max(r => r.Cents("sumCash")), Count("SELECT balance_cents FROM cash_accounts"));
+    }
+
+    [SkippableFact]
+    public async Task The_first_requests_of_a_device_at_two_servers_at_once_make_one_player()
+    {
+        var servers = new[] { StartServer(), StartServer() };
+        var udid = Guid.NewGuid() + "-1700000000000";
+        var ids = await Task.WhenAll(Enumerable.Range(0, 12).Select(async i => (await Client(servers[i % 2], udid).Login()).Json.GetProperty("id").GetInt32()));
+        Assert.Single(ids.Distinct());
+        Assert.Equal(1, Count("SELECT COUNT(*) FROM players"));
+        Assert.Equal(1, Count("SELECT COUNT(*) FROM cash_accounts"));
+    }
+
+    [SkippableFact]
+    public async Task Every_confirmed_opening_survives_a_server_killed_under_load()
+    {
+        var settings = Path.Combine(Db.DataDir, "fast-cash.json");
+        File.WriteAllText(settings, """{"MinGrantIntervalSeconds": 0, "MinCheckIntervalSeconds": 0, "DailyPacketCap": 1000000, "OpenReplaySeconds": 0}""");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "BlockPuzzle.Servers.dll"), "--urls", "http://127.0.0.1:0", "--data-dir", Db.DataDir, "--cash-settings", settings })
+            psi.ArgumentList.Add(a);
+        psi.Environment.Remove(ReferenceServers.DeviceKeyVariable);
+        if (Db.ConnectionString != null) psi.Environment[ReferenceServers.PostgresVariable] = Db.ConnectionString;
+        else psi.Environment.Remove(ReferenceServers.PostgresVariable);
+        using var server = Process.Start(psi)!;
+        _ = server.StandardError.ReadToEndAsync();
+        string baseUrl = null;
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (baseUrl == null && DateTime.UtcNow < deadline)
+        {
+            var line = await server.StandardOutput.ReadLineAsync();
+            Assert.NotNull(line); // the server ended before it listened
+            var at = line.IndexOf("http://127.0.0.1:", StringComparison.Ordinal);
+            if (line.StartsWith("reference servers on ") && at >= 0) baseUrl = line[at..line.IndexOf('/', at + 7)] + "/cash";
+        }
+        Assert.NotNull(baseUrl);
+        _ = server.StandardOutput.ReadToEndAsync();
+
+        // Sixteen players open packets as fast as they can; the server is killed in the middle of it.
+        var confirmed = new long[16];
+        var ids = new long[16];
+        using var stop = new CancellationTokenSource();
+        var players = Enumerable.Range(0, 16).Select(i => Task.Run(async () =>
+        {
+            using var c = new CashClient(baseUrl, $"{Guid.NewGuid()}-{i}");
+            ids[i] = (await c.Login()).Json.GetProperty("id").GetInt64();
+            try
+            {
+                while (!stop.IsCancellationRequested)
+                {
+                    await c.LookAd();
+                    var open = await c.Open();
+                    if (open.Status == HttpStatusCode.OK && !open.IsTip) Volatile.Write(ref confirmed[i], open.Cents("sumCash"));
+                }
+            }
+            catch (HttpRequestException) { /* the server is gone */ }
+        })).ToArray();
+        await Task.Delay(1500);
+        server.Kill();
+        stop.Cancel();
+        await Task.WhenAll(players);
+        server.WaitForExit();
+
+        Assert.True(confirmed.Sum() > 0, "no opening was confirmed before the kill");
+        using var db = Db.Open();
+        for (int i = 0; i < 16; i++)
+        {
+            long stored = db.Read(s => s.Sql("SELECT balance_cents FROM cash_accounts WHERE player_id = @p").Bind("@p", ids[i]).ScalarInt64() ?? 0);
+            Assert.True(stored >= confirmed[i], $"player {ids[i]}: {confirmed[i]} cents confirmed, {stored} kept");
+        }
     }
 
     [SkippableFact]

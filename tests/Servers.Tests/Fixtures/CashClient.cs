@@ -10,8 +10,11 @@ public sealed class CashClient : IDisposable
     readonly HttpClient _http;
 
     public CashClient(ReferenceServerHandle server, string deviceUdid, string gamePackage = "com.test.blockpuzzle")
+        : this(server.CashBaseUrl, deviceUdid, gamePackage) { }
+
+    public CashClient(string cashBaseUrl, string deviceUdid, string gamePackage = "com.test.blockpuzzle")
     {
-        _http = new HttpClient { BaseAddress = new Uri(server.CashBaseUrl + "/") };
+        _http = new HttpClient { BaseAddress = new Uri(cashBaseUrl + "/") };
         DeviceUdid = deviceUdid;
         GamePackage = gamePackage;
     }
