@@ -19,6 +19,9 @@ internal static class ServerReport
     public static async Task<int> Run(string[] args)
     {
         bool quick = args.Contains("--quick");
+        int pgAt = Array.IndexOf(args, "--pg");
+        string pg = pgAt >= 0 && pgAt + 1 < args.Length ? args[pgAt + 1] : null;
+        string suffix = pg != null ? "_pg" : ""; // the same figures on PostgreSQL carry this ending
         int warmSeconds = quick ? 1 : 5, runSeconds = quick ? 3 : 30, devices = quick ? 2_000 : 20_000;
         if (!Wrk.Available())
         {
@@ -27,6 +30,14 @@ internal static class ServerReport
         }
 
         var dir = Directory.CreateTempSubdirectory("bp-servers-bench-").FullName;
+        string schema = null;
+        if (pg != null)
+        {
+            // A schema of its own for the run, dropped afterwards.
+            schema = "bench_" + Guid.NewGuid().ToString("N");
+            PgAdmin(pg, "CREATE SCHEMA " + schema);
+            pg = new Npgsql.NpgsqlConnectionStringBuilder(pg) { SearchPath = schema }.ConnectionString;
+        }
         try
         {
             // Every check may grant and every packet may wait: each look/ad request writes a packet.
@@ -38,10 +49,16 @@ internal static class ServerReport
                 MaxWaitingPackets = int.MaxValue,
                 OpenReplaySeconds = 0,
             };
-            using var server = ReferenceServers.Start(new ReferenceServerOptions { Url = "http://127.0.0.1:0", DataDir = dir, CashSettings = settings });
+            using var server = ReferenceServers.Start(new ReferenceServerOptions
+            {
+                Url = "http://127.0.0.1:0", DataDir = dir, CashSettings = settings, PostgresConnectionString = pg,
+            });
             var db = server.Database;
-            Console.WriteLine($"# {db.Description}; journal {Pragma(db, "journal_mode")}, synchronous {Pragma(db, "synchronous")} (2 = FULL); " +
-                              $"{Environment.ProcessorCount} cores; wrk 4 threads, 64 connections, {warmSeconds} s warm-up, {runSeconds} s run");
+            var durability = db.Provider == DatabaseProvider.Sqlite
+                ? $"journal {Pragma(db, "journal_mode")}, synchronous {Pragma(db, "synchronous")} (2 = FULL)"
+                : $"synchronous_commit {db.Read(s => s.Sql("SHOW synchronous_commit").ExecuteScalar())}, fsync {db.Read(s => s.Sql("SHOW fsync").ExecuteScalar())}";
+            Console.WriteLine($"# {db.Description}; {durability}; {Environment.ProcessorCount} cores, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}; " +
+                              $"wrk 4 threads, 64 connections, {warmSeconds} s warm-up, {runSeconds} s run");
 
             var udids = Enumerable.Range(0, devices).Select(i => $"{Guid.NewGuid()}-{1_700_000_000_000 + i}").ToArray();
             var deviceFile = Path.Combine(dir, "devices.txt");
@@ -51,8 +68,8 @@ internal static class ServerReport
             File.WriteAllText(script, Wrk.Script);
 
             var floor = Measure(server.BaseUri + "health", script, warmSeconds, runSeconds);
-            Print("floor_rps", floor.Rps, "req/s");
-            Print("floor_p99_ms", floor.P99Ms, "ms");
+            Print("floor_rps" + suffix, floor.Rps, "req/s");
+            Print("floor_p99_ms" + suffix, floor.P99Ms, "ms");
 
             string lookAdUrl = server.CashBaseUrl + "/look/ad/v2";
             long packetsBefore = Scalar(db, "SELECT COUNT(*) FROM cash_grants");
@@ -67,15 +84,15 @@ internal static class ServerReport
                               $"{(GC.GetTotalAllocatedBytes() - allocBefore) / Math.Max(1, lookAd.Requests)} bytes allocated per request");
             long granted = Scalar(db, "SELECT COUNT(*) FROM cash_grants") - packetsAfterWarm;
             Check(lookAd, "look/ad");
-            Print("cash_lookad_rps", lookAd.Rps, "req/s");
-            Print("cash_lookad_p99_ms", lookAd.P99Ms, "ms");
-            Print("cash_lookad_p50_ms", lookAd.P50Ms, "ms");
-            Print("cash_lookad_vs_floor", lookAd.Rps / floor.Rps * 100, "%");
-            Print("cash_lookad_grants_per_request", (double)granted / lookAd.Requests, "");
+            Print("cash_lookad_rps" + suffix, lookAd.Rps, "req/s");
+            Print("cash_lookad_p99_ms" + suffix, lookAd.P99Ms, "ms");
+            Print("cash_lookad_p50_ms" + suffix, lookAd.P50Ms, "ms");
+            Print("cash_lookad_vs_floor" + suffix, lookAd.Rps / floor.Rps * 100, "%");
+            Print("cash_lookad_grants_per_request" + suffix, (double)granted / lookAd.Requests, "");
             long lookAdWrites = db.Writes.Writes - writesWarm, lookAdCommits = Math.Max(1, db.Writes.Transactions - txWarm);
-            Print("cash_lookad_writes_per_commit", (double)lookAdWrites / lookAdCommits, "writes");
-            Print("cash_lookad_write_us", (db.Writes.RunTime - runWarm).TotalMicroseconds / lookAdWrites, "us");
-            Print("cash_lookad_commit_ms", (db.Writes.CommitTime - commitWarm).TotalMilliseconds / lookAdCommits, "ms");
+            Print("cash_lookad_writes_per_commit" + suffix, (double)lookAdWrites / lookAdCommits, "writes");
+            Print("cash_lookad_write_us" + suffix, (db.Writes.RunTime - runWarm).TotalMicroseconds / lookAdWrites, "us");
+            Print("cash_lookad_commit_ms" + suffix, (db.Writes.CommitTime - commitWarm).TotalMilliseconds / lookAdCommits, "ms");
             if (db is SqliteDatabase sqlite)
                 Console.WriteLine($"# log restarts so far: {sqlite.LogRestarts}, {sqlite.LogRestartTime.TotalMilliseconds / Math.Max(1, sqlite.LogRestarts):F2} ms each");
 
@@ -89,9 +106,9 @@ internal static class ServerReport
             var open = Wrk.Run(openUrl, script, runSeconds, "/cash/cash/v2", deviceFile, "{}\\0\\0\\0\\0");
             long opened = Scalar(db, "SELECT COUNT(*) FROM cash_openings") - openedBefore;
             Check(open, "cash/v2");
-            Print("cash_open_rps", open.Rps, "req/s");
-            Print("cash_open_p99_ms", open.P99Ms, "ms");
-            Print("cash_open_opens_per_request", (double)opened / open.Requests, "");
+            Print("cash_open_rps" + suffix, open.Rps, "req/s");
+            Print("cash_open_p99_ms" + suffix, open.P99Ms, "ms");
+            Print("cash_open_opens_per_request" + suffix, (double)opened / open.Requests, "");
 
             long balance = Scalar(db, "SELECT SUM(balance_cents) FROM cash_accounts");
             long credited = Scalar(db, "SELECT SUM(amount_cents) FROM cash_openings");
@@ -101,7 +118,21 @@ internal static class ServerReport
         finally
         {
             try { Directory.Delete(dir, true); } catch (IOException) { }
+            if (schema != null)
+            {
+                Npgsql.NpgsqlConnection.ClearAllPools();
+                PgAdmin(args[pgAt + 1], "DROP SCHEMA " + schema + " CASCADE");
+            }
         }
+    }
+
+    static void PgAdmin(string connection, string sql)
+    {
+        using var c = new Npgsql.NpgsqlConnection(connection);
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
     }
 
     static Wrk.Result Measure(string url, string script, int warm, int run)

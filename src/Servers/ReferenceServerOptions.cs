@@ -47,7 +47,7 @@ public sealed class ReferenceServerOptions
 
     /// <summary>Most writes committed in one transaction, and writers on PostgreSQL.</summary>
     public int WriteBatchLimit { get; set; } = 512;
-    public int PostgresWriters { get; set; } = 4;
+    public int PostgresWriters { get; set; } = 8;
 
     /// <summary>The servers' clock (days, intervals, record times).</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;

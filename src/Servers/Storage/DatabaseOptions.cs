@@ -22,7 +22,7 @@ public sealed class DatabaseOptions
     /// Writers working in parallel on PostgreSQL, each with its own connection; a given key always goes to the
     /// same writer, so one player's writes keep their order. SQLite has a single writer whatever this says.
     /// </summary>
-    public int PostgresWriters { get; set; } = 4;
+    public int PostgresWriters { get; set; } = 8;
 
     public DatabaseProvider Provider =>
         string.IsNullOrWhiteSpace(PostgresConnectionString) ? DatabaseProvider.Sqlite : DatabaseProvider.Postgres;
