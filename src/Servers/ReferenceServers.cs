@@ -82,7 +82,7 @@ public static class ReferenceServers
 
         ReferenceServerHandle handle;
         try { handle = Build(options, Array.Empty<string>()); }
-        catch (Exception e) when (e is StorageException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is StorageException or InvalidOperationException or ArgumentException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("servers: " + e.Message);
             return 1;

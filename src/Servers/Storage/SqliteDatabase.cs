@@ -15,8 +15,8 @@ namespace BlockPuzzle.Servers.Storage;
 /// </summary>
 internal sealed class SqliteDatabase : Database
 {
-    const int CheckpointMs = 100;
-    const long RestartFrames = 8192; // 32 MB of log
+    const int CheckpointMs = 50;
+    const long RestartFrames = 32768; // 128 MB of log: a rewind every few seconds under full load
     const int BusyMs = 10_000;
 
     readonly string _connectionString;
@@ -155,7 +155,7 @@ internal sealed class SqliteDatabase : Database
     // SQLITE_BUSY (5) and SQLITE_LOCKED (6): another connection or process holds the lock beyond the busy time-out.
     internal override bool IsRetryable(Exception e) => e is SqliteException s && (s.SqliteErrorCode == 5 || s.SqliteErrorCode == 6);
 
-    // I/O error, corrupt, full, cannot open, not a database.
+    // No permission, out of memory, read-only, I/O error, corrupt, full, cannot open, not a database.
     internal override bool IsFatal(Exception e) =>
-        e is SqliteException s && s.SqliteErrorCode is 10 or 11 or 13 or 14 or 26;
+        e is SqliteException s && s.SqliteErrorCode is 3 or 7 or 8 or 10 or 11 or 13 or 14 or 26;
 }
