@@ -77,7 +77,7 @@ internal static class ServerReport
             Wrk.Run(lookAdUrl, script, warmSeconds, "/cash/look/ad/v2", deviceFile, "{\"currentPassedID\":-1}\\0\\0\\0\\0");
             long packetsAfterWarm = Scalar(db, "SELECT COUNT(*) FROM cash_grants");
             long txWarm = db.Writes.Transactions, writesWarm = db.Writes.Writes;
-            var runWarm = db.Writes.RunTime; var commitWarm = db.Writes.CommitTime;
+            var runWarm = db.Writes.RunTime; var commitWarm = db.Writes.CommitTime; var batchesWarm = db.Writes.BatchDurations();
             var pauseBefore = GC.GetTotalPauseDuration(); int gcBefore = GC.CollectionCount(0); long allocBefore = GC.GetTotalAllocatedBytes();
             var lookAd = Wrk.Run(lookAdUrl, script, runSeconds, "/cash/look/ad/v2", deviceFile, "{\"currentPassedID\":-1}\\0\\0\\0\\0");
             Console.WriteLine($"# look/ad run: {GC.CollectionCount(0) - gcBefore} collections, {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds:F0} ms paused, " +
@@ -93,6 +93,7 @@ internal static class ServerReport
             Print("cash_lookad_writes_per_commit" + suffix, (double)lookAdWrites / lookAdCommits, "writes");
             Print("cash_lookad_write_us" + suffix, (db.Writes.RunTime - runWarm).TotalMicroseconds / lookAdWrites, "us");
             Print("cash_lookad_commit_ms" + suffix, (db.Writes.CommitTime - commitWarm).TotalMilliseconds / lookAdCommits, "ms");
+            Console.WriteLine("# batches (begin to commit): " + Spread(batchesWarm, db.Writes.BatchDurations()));
             if (db is SqliteDatabase sqlite)
                 Console.WriteLine($"# log restarts so far: {sqlite.LogRestarts}, {sqlite.LogRestartTime.TotalMilliseconds / Math.Max(1, sqlite.LogRestarts):F2} ms each");
 
@@ -177,6 +178,20 @@ internal static class ServerReport
             return 0;
         }).GetAwaiter().GetResult();
         Console.WriteLine($"# {each} more waiting packets per player ({sw.ElapsedMilliseconds} ms)");
+    }
+
+    /// <summary>The batches of a run by duration, as "share under a bound" steps.</summary>
+    static string Spread(long[] before, long[] after)
+    {
+        var n = after.Select((v, i) => v - before[i]).ToArray();
+        long total = Math.Max(1, n.Sum()), seen = 0;
+        var parts = new List<string>();
+        for (int i = 0; i < n.Length; i++)
+        {
+            seen += n[i];
+            if (n[i] > 0 && i >= 9) parts.Add($"{100.0 * seen / total:F2} % under {(1L << i) / 1000.0:G3} ms");
+        }
+        return $"{total} batches; " + string.Join(", ", parts);
     }
 
     static long Scalar(Database db, string sql) => db.Read(s => s.Sql(sql).ScalarInt64() ?? 0);

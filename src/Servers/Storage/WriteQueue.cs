@@ -37,6 +37,18 @@ public sealed class WriteQueue : IDisposable
     public TimeSpan RunTime => System.Diagnostics.Stopwatch.GetElapsedTime(0, _lanes.Sum(l => l.RunTicks));
     public TimeSpan CommitTime => System.Diagnostics.Stopwatch.GetElapsedTime(0, _lanes.Sum(l => l.CommitTicks));
 
+    /// <summary>Committed batches counted by duration: bucket i holds those that took under 2^i µs.</summary>
+    public long[] BatchDurations()
+    {
+        var sum = new long[32];
+        foreach (var lane in _lanes)
+        {
+            var d = lane.BatchDurations();
+            for (int i = 0; i < sum.Length; i++) sum[i] += d[i];
+        }
+        return sum;
+    }
+
     public void Dispose()
     {
         if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
