@@ -77,7 +77,7 @@ internal static class ServerReport
             Wrk.Run(lookAdUrl, script, warmSeconds, "/cash/look/ad/v2", deviceFile, "{\"currentPassedID\":-1}\\0\\0\\0\\0");
             long packetsAfterWarm = Scalar(db, "SELECT COUNT(*) FROM cash_grants");
             long txWarm = db.Writes.Transactions, writesWarm = db.Writes.Writes;
-            var runWarm = db.Writes.RunTime; var commitWarm = db.Writes.CommitTime; var batchesWarm = db.Writes.BatchDurations();
+            var runWarm = db.Writes.RunTime; var commitWarm = db.Writes.CommitTime; var batchesWarm = db.Writes.BatchDurations(); var handlerWarm = server.CashEndpoints.Latencies();
             var pauseBefore = GC.GetTotalPauseDuration(); int gcBefore = GC.CollectionCount(0); long allocBefore = GC.GetTotalAllocatedBytes();
             var lookAd = Wrk.Run(lookAdUrl, script, runSeconds, "/cash/look/ad/v2", deviceFile, "{\"currentPassedID\":-1}\\0\\0\\0\\0");
             Console.WriteLine($"# look/ad run: {GC.CollectionCount(0) - gcBefore} collections, {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds:F0} ms paused, " +
@@ -94,6 +94,7 @@ internal static class ServerReport
             Print("cash_lookad_write_us" + suffix, (db.Writes.RunTime - runWarm).TotalMicroseconds / lookAdWrites, "us");
             Print("cash_lookad_commit_ms" + suffix, (db.Writes.CommitTime - commitWarm).TotalMilliseconds / lookAdCommits, "ms");
             Console.WriteLine("# batches (begin to commit): " + Spread(batchesWarm, db.Writes.BatchDurations()));
+            Console.WriteLine("# requests inside the server: " + Spread(handlerWarm, server.CashEndpoints.Latencies()));
             if (db is SqliteDatabase sqlite)
                 Console.WriteLine($"# log restarts so far: {sqlite.LogRestarts}, {sqlite.LogRestartTime.TotalMilliseconds / Math.Max(1, sqlite.LogRestarts):F2} ms each");
 
@@ -191,7 +192,7 @@ internal static class ServerReport
             seen += n[i];
             if (n[i] > 0 && i >= 9) parts.Add($"{100.0 * seen / total:F2} % under {(1L << i) / 1000.0:G3} ms");
         }
-        return $"{total} batches; " + string.Join(", ", parts);
+        return $"{total} counted; " + string.Join(", ", parts);
     }
 
     static long Scalar(Database db, string sql) => db.Read(s => s.Sql(sql).ScalarInt64() ?? 0);

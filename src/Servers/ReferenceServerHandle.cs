@@ -13,13 +13,14 @@ public sealed class ReferenceServerHandle : IDisposable
     int _disposed;
 
     internal ReferenceServerHandle(WebApplication app, Uri baseUri, Config.ConfigEndpoints config, Database database,
-                                   CashService cash, string serversDir, string temporaryDir)
+                                   CashService cash, CashEndpoints cashEndpoints, string serversDir, string temporaryDir)
     {
         _app = app;
         BaseUri = baseUri;
         _config = config;
         Database = database;
         Cash = cash;
+        CashEndpoints = cashEndpoints;
         ServersDir = serversDir;
         _temporaryDir = temporaryDir;
     }
@@ -42,6 +43,7 @@ public sealed class ReferenceServerHandle : IDisposable
 
     internal Database Database { get; }
     internal CashService Cash { get; }
+    internal CashEndpoints CashEndpoints { get; }
 
     /// <summary>Blocks until the host is told to stop (Ctrl+C, SIGTERM).</summary>
     internal void WaitForShutdown() => _app.WaitForShutdownAsync().GetAwaiter().GetResult();

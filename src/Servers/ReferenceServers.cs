@@ -160,11 +160,12 @@ public static class ReferenceServers
 
             var config = app.Services.GetRequiredService<Config.ConfigEndpoints>();
             config.Map(app);
-            new CashEndpoints(cash, cashLog).Map(app);
+            var cashEndpoints = new CashEndpoints(cash, cashLog);
+            cashEndpoints.Map(app);
             MapHealth(app);
 
             app.StartAsync().GetAwaiter().GetResult();
-            return new ReferenceServerHandle(app, ListeningUri(app), config, db, cash, serversDir, temporaryDir);
+            return new ReferenceServerHandle(app, ListeningUri(app), config, db, cash, cashEndpoints, serversDir, temporaryDir);
         }
         catch
         {

@@ -22,6 +22,10 @@ internal sealed class CashEndpoints
 
     readonly CashService _service;
     readonly ILogger _log;
+    readonly long[] _latencyMicros = new long[32]; // answered requests by time in the handler: bucket i under 2^i µs
+
+    /// <summary>Answered requests counted by their time inside the handler (bucket i: under 2^i µs).</summary>
+    public long[] Latencies() => _latencyMicros.Select(v => Interlocked.Read(ref v)).ToArray();
 
     public CashEndpoints(CashService service, ILogger log)
     {
@@ -32,11 +36,13 @@ internal sealed class CashEndpoints
     public void Map(IEndpointRouteBuilder routes)
     {
         var group = routes.MapGroup(BasePath);
-        group.MapPost("/login/v2", http => Handle(http, Login));
-        group.MapPost("/look/ad/v2", http => Handle(http, LookAd));
-        group.MapPost("/cash/v2", http => Handle(http, Open));
-        group.MapPost("/cash/trigger/v2", http => Handle(http, Withdraw));
-        group.MapPost("/cash/record/v2", http => Handle(http, Record));
+        // The delegates are made once, not per request.
+        Func<DeviceIdentity, JsonElement, Task<CashReply>> login = Login, lookAd = LookAd, open = Open, withdraw = Withdraw, record = Record;
+        group.MapPost("/login/v2", http => Handle(http, login, parse: true));
+        group.MapPost("/look/ad/v2", http => Handle(http, lookAd, parse: false));
+        group.MapPost("/cash/v2", http => Handle(http, open, parse: false));
+        group.MapPost("/cash/trigger/v2", http => Handle(http, withdraw, parse: true));
+        group.MapPost("/cash/record/v2", http => Handle(http, record, parse: false));
     }
 
     Task<CashReply> LookAd(DeviceIdentity device, JsonElement body) => _service.LookAd(device);
@@ -60,8 +66,9 @@ internal sealed class CashEndpoints
         return _service.Withdraw(device, account, phone, name);
     }
 
-    async Task Handle(HttpContext http, Func<DeviceIdentity, JsonElement, Task<CashReply>> operation)
+    async Task Handle(HttpContext http, Func<DeviceIdentity, JsonElement, Task<CashReply>> operation, bool parse)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var udid = Header(http, "deviceudid");
         var package = Header(http, "gamePackage");
         if (udid == null || package == null)
@@ -69,7 +76,7 @@ internal sealed class CashEndpoints
             await Refuse(http, StatusCodes.Status400BadRequest, "the deviceudid and gamePackage headers are required");
             return;
         }
-        var (outcome, document) = await CashFrame.ReadAsync(http.Request, _service.Settings.MaxBodyBytes);
+        var (outcome, document) = await CashFrame.ReadAsync(http.Request, _service.Settings.MaxBodyBytes, parse);
         if (outcome == CashFrame.Outcome.TooLarge)
         {
             await Refuse(http, StatusCodes.Status413PayloadTooLarge, "request body too large");
@@ -85,7 +92,7 @@ internal sealed class CashEndpoints
         {
             try
             {
-                reply = await operation(_service.Identify(udid, package), document.RootElement);
+                reply = await operation(_service.Identify(udid, package), document?.RootElement ?? default);
             }
             catch (StorageException e)
             {
@@ -101,6 +108,8 @@ internal sealed class CashEndpoints
             return;
         }
         await Send(http, reply);
+        double micros = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMicroseconds;
+        Interlocked.Increment(ref _latencyMicros[Math.Min(31, micros < 1 ? 0 : (int)Math.Log2(micros) + 1)]);
     }
 
     /// <summary>The header's single, non-empty value of sane length; null otherwise.</summary>
@@ -135,6 +144,11 @@ internal sealed class CashEndpoints
                 await response.Body.WriteAsync(bytes);
                 return;
             }
+            case { Bytes: { } fixedBytes }:
+                response.ContentType = "application/json; charset=utf-8";
+                response.ContentLength = fixedBytes.Length;
+                await response.Body.WriteAsync(fixedBytes);
+                return;
             default:
             {
                 var buffer = new ArrayBufferWriter<byte>(160);

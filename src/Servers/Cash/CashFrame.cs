@@ -12,8 +12,11 @@ internal static class CashFrame
 {
     public enum Outcome { Ok, TooLarge, Malformed }
 
-    /// <summary>Reads the body; on success the caller owns <paramref name="document"/>.</summary>
-    public static async Task<(Outcome Outcome, JsonDocument Document)> ReadAsync(HttpRequest request, int maxBytes)
+    /// <summary>
+    /// Reads the body; on success the caller owns the document. Without <paramref name="parse"/> the body is only
+    /// checked to be one JSON object (for the exchanges whose body carries nothing) and no document is made.
+    /// </summary>
+    public static async Task<(Outcome Outcome, JsonDocument Document)> ReadAsync(HttpRequest request, int maxBytes, bool parse)
     {
         if (request.ContentLength > maxBytes) return (Outcome.TooLarge, null);
         var buffer = ArrayPool<byte>.Shared.Rent(Math.Min(maxBytes + 1, (int)(request.ContentLength ?? 1024) + 1));
@@ -35,6 +38,7 @@ internal static class CashFrame
                 length += n;
                 if (length > maxBytes) return (Outcome.TooLarge, null);
             }
+            if (!parse) return (IsObject(Payload(buffer.AsSpan(0, length))) ? Outcome.Ok : Outcome.Malformed, null);
             var json = Payload(buffer.AsSpan(0, length));
             try
             {
@@ -54,6 +58,21 @@ internal static class CashFrame
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>True when the text is exactly one well-formed JSON object.</summary>
+    static bool IsObject(ReadOnlySpan<byte> json)
+    {
+        try
+        {
+            var reader = new Utf8JsonReader(json);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject || !reader.TrySkip()) return false;
+            return !reader.Read(); // nothing after it
+        }
+        catch (JsonException)
+        {
+            return false;
         }
     }
 

@@ -13,6 +13,16 @@ internal abstract class CashReply
     /// <summary>Writes the JSON object; null means the reply is not JSON.</summary>
     public abstract void Write(Utf8JsonWriter w);
 
+    /// <summary>The whole JSON text when it never changes (written once), else null.</summary>
+    public virtual byte[] Bytes => null;
+
+    protected byte[] Serialize()
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(64);
+        using (var w = new Utf8JsonWriter(buffer)) Write(w);
+        return buffer.WrittenSpan.ToArray();
+    }
+
     protected static float Money(long cents) => (float)(cents / 100.0);
 }
 
@@ -45,9 +55,20 @@ internal sealed class LoginReply(long playerId, bool hasRedPacket, long sumCents
     }
 }
 
-internal sealed class LookAdReply(bool hasRedPacket) : CashReply
+internal sealed class LookAdReply : CashReply
 {
     public static readonly LookAdReply Granted = new(true), NotGranted = new(false);
+
+    readonly bool hasRedPacket;
+    readonly byte[] _bytes;
+
+    LookAdReply(bool hasRedPacket)
+    {
+        this.hasRedPacket = hasRedPacket;
+        _bytes = Serialize();
+    }
+
+    public override byte[] Bytes => _bytes;
 
     public override void Write(Utf8JsonWriter w)
     {

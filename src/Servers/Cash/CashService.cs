@@ -20,6 +20,7 @@ internal sealed class CashService
     readonly TimeProvider _clock;
     readonly ILogger _log;
     readonly PlayerCache _players = new();
+    readonly Func<SqlSession, CashAccount, long, CashReply> _lookAd, _open; // made once, not per request
 
     public CashService(Database db, CashSettings settings, DeviceKey key, TimeProvider clock, ILogger log)
     {
@@ -28,6 +29,8 @@ internal sealed class CashService
         _key = key;
         _clock = clock;
         _log = log;
+        _lookAd = LookAdWork;
+        _open = OpenWork;
     }
 
     public CashSettings Settings => _settings;
@@ -67,7 +70,9 @@ internal sealed class CashService
     }
 
     /// <summary>A check for a packet: grants one when the player may have one now.</summary>
-    public Task<CashReply> LookAd(DeviceIdentity device) => WithAccount(device, (s, a, now) =>
+    public Task<CashReply> LookAd(DeviceIdentity device) => WithAccount(device, _lookAd);
+
+    CashReply LookAdWork(SqlSession s, CashAccount a, long now)
     {
         if (a.LastCheckAt > 0 && now - a.LastCheckAt < _settings.MinCheckIntervalSeconds * 1000)
             return new TipReply(_settings.Tips.TooManyRequests); // nothing written: the wait does not grow with each retry
@@ -94,10 +99,12 @@ internal sealed class CashService
         }
         CashStore.SaveCheck(s, a, granted);
         return reply;
-    });
+    }
 
     /// <summary>Opens the oldest waiting packet and credits it.</summary>
-    public Task<CashReply> Open(DeviceIdentity device) => WithAccount(device, (s, a, now) =>
+    public Task<CashReply> Open(DeviceIdentity device) => WithAccount(device, _open);
+
+    CashReply OpenWork(SqlSession s, CashAccount a, long now)
     {
         if (a.WaitingPackets <= 0)
         {
@@ -115,7 +122,7 @@ internal sealed class CashService
         a.LastOpenCents = amount;
         CashStore.SaveOpening(s, a);
         return new OpenReply(amount, a.BalanceCents, a.WaitingPackets > 0);
-    });
+    }
 
     /// <summary>
     /// A packet's amount: a generous share of the threshold for the first, then a share of what is still missing,

@@ -66,7 +66,18 @@ public sealed class DeviceKey
     }
 
     /// <summary>The stored form of a device identifier.</summary>
-    public byte[] HashDevice(string deviceUdid) => Hash("device\n" + deviceUdid);
+    public byte[] HashDevice(string deviceUdid)
+    {
+        // "device\n" + the identifier, hashed without building the string (this runs for every request).
+        ReadOnlySpan<byte> prefix = "device\n"u8;
+        int length = prefix.Length + Encoding.UTF8.GetByteCount(deviceUdid);
+        Span<byte> text = length <= 1024 ? stackalloc byte[length] : new byte[length];
+        prefix.CopyTo(text);
+        Encoding.UTF8.GetBytes(deviceUdid, text[prefix.Length..]);
+        var digest = new byte[HMACSHA256.HashSizeInBytes];
+        HMACSHA256.HashData(_key, text, digest);
+        return digest;
+    }
 
     /// <summary>A keyed digest of any text that must be compared later but not kept readable.</summary>
     public byte[] Hash(string text) => HMACSHA256.HashData(_key, Encoding.UTF8.GetBytes(text));
