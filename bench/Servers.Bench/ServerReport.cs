@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net.Http;
 using System.Text;
 using BlockPuzzle.Servers.Cash;
+using BlockPuzzle.Servers.Diagnostics;
 using BlockPuzzle.Servers.Storage;
 
 namespace BlockPuzzle.Servers.Bench;
@@ -77,7 +78,7 @@ internal static class ServerReport
             Wrk.Run(lookAdUrl, script, warmSeconds, "/cash/look/ad/v2", deviceFile, "{\"currentPassedID\":-1}\\0\\0\\0\\0");
             long packetsAfterWarm = Scalar(db, "SELECT COUNT(*) FROM cash_grants");
             long txWarm = db.Writes.Transactions, writesWarm = db.Writes.Writes;
-            var runWarm = db.Writes.RunTime; var commitWarm = db.Writes.CommitTime; var batchesWarm = db.Writes.BatchDurations(); var handlerWarm = server.CashEndpoints.Latencies();
+            var runWarm = db.Writes.RunTime; var commitWarm = db.Writes.CommitTime; var batchesWarm = db.Writes.BatchDurations(); var handlerWarm = server.CashEndpoints.Latency.Snapshot();
             var pauseBefore = GC.GetTotalPauseDuration(); int gcBefore = GC.CollectionCount(0); long allocBefore = GC.GetTotalAllocatedBytes();
             var lookAd = Wrk.Run(lookAdUrl, script, runSeconds, "/cash/look/ad/v2", deviceFile, "{\"currentPassedID\":-1}\\0\\0\\0\\0");
             Console.WriteLine($"# look/ad run: {GC.CollectionCount(0) - gcBefore} collections, {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds:F0} ms paused, " +
@@ -93,8 +94,10 @@ internal static class ServerReport
             Print("cash_lookad_writes_per_commit" + suffix, (double)lookAdWrites / lookAdCommits, "writes");
             Print("cash_lookad_write_us" + suffix, (db.Writes.RunTime - runWarm).TotalMicroseconds / lookAdWrites, "us");
             Print("cash_lookad_commit_ms" + suffix, (db.Writes.CommitTime - commitWarm).TotalMilliseconds / lookAdCommits, "ms");
-            Console.WriteLine("# batches (begin to commit): " + Spread(batchesWarm, db.Writes.BatchDurations()));
-            Console.WriteLine("# requests inside the server: " + Spread(handlerWarm, server.CashEndpoints.Latencies()));
+            var batches = db.Writes.BatchDurations();
+            Console.WriteLine($"# {LatencyHistogram.Count(batches, batchesWarm)} batches: median {LatencyHistogram.Percentile(batches, batchesWarm, 50):F1} ms, " +
+                              $"p99 {LatencyHistogram.Percentile(batches, batchesWarm, 99):F1} ms, p99.9 {LatencyHistogram.Percentile(batches, batchesWarm, 99.9):F1} ms (transaction start to commit)");
+            Print("cash_lookad_server_p99_ms" + suffix, LatencyHistogram.Percentile(server.CashEndpoints.Latency.Snapshot(), handlerWarm, 99), "ms");
             if (db is SqliteDatabase sqlite)
                 Console.WriteLine($"# log restarts so far: {sqlite.LogRestarts}, {sqlite.LogRestartTime.TotalMilliseconds / Math.Max(1, sqlite.LogRestarts):F2} ms each");
 
@@ -105,11 +108,13 @@ internal static class ServerReport
             string openUrl = server.CashBaseUrl + "/cash/v2";
             Wrk.Run(openUrl, script, warmSeconds, "/cash/cash/v2", deviceFile, "{}\\0\\0\\0\\0");
             long openedBefore = Scalar(db, "SELECT COUNT(*) FROM cash_openings");
+            var openHandlerBefore = server.CashEndpoints.Latency.Snapshot();
             var open = Wrk.Run(openUrl, script, runSeconds, "/cash/cash/v2", deviceFile, "{}\\0\\0\\0\\0");
             long opened = Scalar(db, "SELECT COUNT(*) FROM cash_openings") - openedBefore;
             Check(open, "cash/v2");
             Print("cash_open_rps" + suffix, open.Rps, "req/s");
             Print("cash_open_p99_ms" + suffix, open.P99Ms, "ms");
+            Print("cash_open_server_p99_ms" + suffix, LatencyHistogram.Percentile(server.CashEndpoints.Latency.Snapshot(), openHandlerBefore, 99), "ms");
             Print("cash_open_opens_per_request" + suffix, (double)opened / open.Requests, "");
 
             long balance = Scalar(db, "SELECT SUM(balance_cents) FROM cash_accounts");
@@ -179,20 +184,6 @@ internal static class ServerReport
             return 0;
         }).GetAwaiter().GetResult();
         Console.WriteLine($"# {each} more waiting packets per player ({sw.ElapsedMilliseconds} ms)");
-    }
-
-    /// <summary>The batches of a run by duration, as "share under a bound" steps.</summary>
-    static string Spread(long[] before, long[] after)
-    {
-        var n = after.Select((v, i) => v - before[i]).ToArray();
-        long total = Math.Max(1, n.Sum()), seen = 0;
-        var parts = new List<string>();
-        for (int i = 0; i < n.Length; i++)
-        {
-            seen += n[i];
-            if (n[i] > 0 && i >= 9) parts.Add($"{100.0 * seen / total:F2} % under {(1L << i) / 1000.0:G3} ms");
-        }
-        return $"{total} counted; " + string.Join(", ", parts);
     }
 
     static long Scalar(Database db, string sql) => db.Read(s => s.Sql(sql).ScalarInt64() ?? 0);

@@ -22,10 +22,9 @@ internal sealed class CashEndpoints
 
     readonly CashService _service;
     readonly ILogger _log;
-    readonly long[] _latencyMicros = new long[32]; // answered requests by time in the handler: bucket i under 2^i µs
 
-    /// <summary>Answered requests counted by their time inside the handler (bucket i: under 2^i µs).</summary>
-    public long[] Latencies() => _latencyMicros.Select(v => Interlocked.Read(ref v)).ToArray();
+    /// <summary>Answered requests by their time inside the handler (from routing to the reply written).</summary>
+    public Diagnostics.LatencyHistogram Latency { get; } = new();
 
     public CashEndpoints(CashService service, ILogger log)
     {
@@ -108,8 +107,7 @@ internal sealed class CashEndpoints
             return;
         }
         await Send(http, reply);
-        double micros = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMicroseconds;
-        Interlocked.Increment(ref _latencyMicros[Math.Min(31, micros < 1 ? 0 : (int)Math.Log2(micros) + 1)]);
+        Latency.RecordSince(started);
     }
 
     /// <summary>The header's single, non-empty value of sane length; null otherwise.</summary>

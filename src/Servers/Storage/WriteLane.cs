@@ -20,7 +20,7 @@ internal sealed class WriteLane : IDisposable
     readonly Thread _thread;
     SqlSession _session;
     long _transactions, _writes, _runTicks, _commitTicks;
-    readonly long[] _batchMicros = new long[32]; // batches by duration: bucket i holds those under 2^i µs
+    public Diagnostics.LatencyHistogram Batches { get; } = new(); // from the transaction's start to its commit
 
     public WriteLane(Database db, int index, int batchLimit, int capacity, bool sortByKey, ILogger log)
     {
@@ -38,8 +38,6 @@ internal sealed class WriteLane : IDisposable
     public long RunTicks => Interlocked.Read(ref _runTicks);
     public long CommitTicks => Interlocked.Read(ref _commitTicks);
 
-    /// <summary>Committed batches counted by duration (begin to commit), bucket i under 2^i µs.</summary>
-    public long[] BatchDurations() => _batchMicros.Select(v => Interlocked.Read(ref v)).ToArray();
 
     public void Enqueue(WorkItem item)
     {
@@ -119,8 +117,7 @@ internal sealed class WriteLane : IDisposable
                     long ended = System.Diagnostics.Stopwatch.GetTimestamp();
                     Interlocked.Add(ref _runTicks, ran - started);
                     Interlocked.Add(ref _commitTicks, ended - ran);
-                    double micros = System.Diagnostics.Stopwatch.GetElapsedTime(started, ended).TotalMicroseconds;
-                    Interlocked.Increment(ref _batchMicros[Math.Min(31, micros < 1 ? 0 : (int)Math.Log2(micros) + 1)]);
+                    Batches.RecordSince(started);
                 }
                 Interlocked.Increment(ref _transactions);
                 Interlocked.Add(ref _writes, batch.Count);

@@ -37,13 +37,14 @@ public sealed class WriteQueue : IDisposable
     public TimeSpan RunTime => System.Diagnostics.Stopwatch.GetElapsedTime(0, _lanes.Sum(l => l.RunTicks));
     public TimeSpan CommitTime => System.Diagnostics.Stopwatch.GetElapsedTime(0, _lanes.Sum(l => l.CommitTicks));
 
-    /// <summary>Committed batches counted by duration: bucket i holds those that took under 2^i µs.</summary>
+    /// <summary>Committed batches by duration (transaction start to commit), all writers together.</summary>
     public long[] BatchDurations()
     {
-        var sum = new long[32];
+        long[] sum = null;
         foreach (var lane in _lanes)
         {
-            var d = lane.BatchDurations();
+            var d = lane.Batches.Snapshot();
+            sum ??= new long[d.Length];
             for (int i = 0; i < sum.Length; i++) sum[i] += d[i];
         }
         return sum;
