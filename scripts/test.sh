@@ -9,4 +9,8 @@ pgdir=$(mktemp -d)
 trap 'bash scripts/pg-cluster.sh stop "$pgdir"' EXIT
 BLOCKPUZZLE_TEST_PG=$(bash scripts/pg-cluster.sh start "$pgdir")
 export BLOCKPUZZLE_TEST_PG BLOCKPUZZLE_TEST_REQUIRE_PG=1
-xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test BlockPuzzle.sln -c Release --no-build -nologo "$@"
+# The servers' tests load the machine (servers under concurrent requests, a server killed under load): they run after
+# the others, so the game's real-time tests do not share the processors with them.
+xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test BlockPuzzle.sln -c Release --no-build -nologo \
+  --filter "FullyQualifiedName!~BlockPuzzle.Servers.Tests" "$@"
+dotnet test tests/Servers.Tests -c Release --no-build -nologo "$@"
