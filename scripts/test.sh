@@ -1,7 +1,16 @@
 #!/usr/bin/env bash
-# Sets up and runs every test; window tests run under a virtual frame buffer.
+# Sets up and runs every test; window tests run under a virtual frame buffer. The servers' tests run on SQLite and
+# on a private PostgreSQL cluster started here (and removed at the end); without it they would fail, not skip.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-bash scripts/setup.sh
+bash scripts/setup.sh postgresql
 dotnet build BlockPuzzle.sln -c Release -v quiet -nologo
-xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test BlockPuzzle.sln -c Release --no-build -nologo "$@"
+pgdir=$(mktemp -d)
+trap 'bash scripts/pg-cluster.sh stop "$pgdir"' EXIT
+BLOCKPUZZLE_TEST_PG=$(bash scripts/pg-cluster.sh start "$pgdir")
+export BLOCKPUZZLE_TEST_PG BLOCKPUZZLE_TEST_REQUIRE_PG=1
+# The servers' tests load the machine (servers under concurrent requests, a server killed under load): they run after
+# the others, so the game's real-time tests do not share the processors with them.
+xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test BlockPuzzle.sln -c Release --no-build -nologo \
+  --filter "FullyQualifiedName!~BlockPuzzle.Servers.Tests" "$@"
+dotnet test tests/Servers.Tests -c Release --no-build -nologo "$@"

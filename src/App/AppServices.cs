@@ -51,7 +51,13 @@ static class AppServices
         // Without embedded servers, the address says where servers started by hand listen.
         EmbeddedServers.BaseUrl = "http://" + options.ServerAddress;
         if (options.NoServers) return null;
-        var serverOptions = new ReferenceServerOptions { Url = "http://" + options.ServerAddress };
+        // The servers keep their database, settings and device key in the game's data directory (servers/).
+        var serverOptions = new ReferenceServerOptions
+        {
+            Url = "http://" + options.ServerAddress,
+            DataDir = options.DataDir,
+            LoggerProvider = new ServerLog(),
+        };
         if (!string.IsNullOrEmpty(options.GameConfigFile))
         {
             // The flag means what it says: the servers serve the same document, when it is one.

@@ -1,3 +1,5 @@
+using BlockPuzzle.Servers.Cash;
+using BlockPuzzle.Servers.Storage;
 using Microsoft.AspNetCore.Builder;
 
 namespace BlockPuzzle.Servers;
@@ -7,13 +9,20 @@ public sealed class ReferenceServerHandle : IDisposable
 {
     readonly WebApplication _app;
     readonly Config.ConfigEndpoints _config;
+    readonly string _temporaryDir;
     int _disposed;
 
-    internal ReferenceServerHandle(WebApplication app, Uri baseUri, Config.ConfigEndpoints config)
+    internal ReferenceServerHandle(WebApplication app, Uri baseUri, Config.ConfigEndpoints config, Database database,
+                                   CashService cash, CashEndpoints cashEndpoints, string serversDir, string temporaryDir)
     {
         _app = app;
         BaseUri = baseUri;
         _config = config;
+        Database = database;
+        Cash = cash;
+        CashEndpoints = cashEndpoints;
+        ServersDir = serversDir;
+        _temporaryDir = temporaryDir;
     }
 
     /// <summary>Where the servers listen, e.g. http://127.0.0.1:18630/.</summary>
@@ -23,13 +32,37 @@ public sealed class ReferenceServerHandle : IDisposable
     /// <summary>The remote game-configuration URL format the game's settings use ({0} version, {1} time).</summary>
     public string GameConfigUrlFormat => new Uri(BaseUri, Config.ConfigEndpoints.Path).ToString() + "?v={0}&t={1}";
 
+    /// <summary>The cash service's base URL, as the red-packet settings give it (no trailing slash).</summary>
+    public string CashBaseUrl => new Uri(BaseUri, CashEndpoints.BasePath.TrimStart('/')).ToString();
+
     /// <summary>Requests of the game-configuration document received so far.</summary>
     public int ConfigRequests => _config.Requests;
+
+    /// <summary>The folder of the servers' files (database, settings, device key).</summary>
+    public string ServersDir { get; }
+
+    internal Database Database { get; }
+    internal CashService Cash { get; }
+    internal CashEndpoints CashEndpoints { get; }
+
+    /// <summary>Blocks until the host is told to stop (Ctrl+C, SIGTERM).</summary>
+    internal void WaitForShutdown() => _app.WaitForShutdownAsync().GetAwaiter().GetResult();
 
     public void Dispose()
     {
         if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
-        _app.StopAsync().GetAwaiter().GetResult();
-        _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        try
+        {
+            _app.StopAsync().GetAwaiter().GetResult(); // requests in flight finish first
+            _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+        finally
+        {
+            Database.Dispose(); // the writers commit what they hold, then close
+            if (_temporaryDir != null)
+            {
+                try { Directory.Delete(_temporaryDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
+        }
     }
 }

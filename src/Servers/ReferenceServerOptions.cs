@@ -1,10 +1,16 @@
+using BlockPuzzle.Servers.Cash;
+using Microsoft.Extensions.Logging;
+
 namespace BlockPuzzle.Servers;
 
-/// <summary>How the reference servers run: where they listen and which documents they serve.</summary>
+/// <summary>How the reference servers run: where they listen, which documents they serve, where they keep their data.</summary>
 public sealed class ReferenceServerOptions
 {
     /// <summary>Default port of the reference servers on loopback.</summary>
     public const int DefaultPort = 18630;
+
+    /// <summary>Folder of the servers' files inside the data directory (database, settings, device key).</summary>
+    public const string ServersFolder = "servers";
 
     /// <summary>Listening address; port 0 picks a free port (read it back from the handle).</summary>
     public string Url { get; set; } = "http://127.0.0.1:" + DefaultPort;
@@ -20,4 +26,32 @@ public sealed class ReferenceServerOptions
 
     /// <summary>Writes the servers' request log to the console (on when run alone).</summary>
     public bool LogRequests { get; set; }
+
+    /// <summary>
+    /// The data directory; the servers keep their files in its <see cref="ServersFolder"/> folder. Null: a
+    /// temporary folder, removed when the servers stop (nothing is kept).
+    /// </summary>
+    public string DataDir { get; set; }
+
+    /// <summary>A PostgreSQL connection string: the servers' data lives there instead of the SQLite file.</summary>
+    public string PostgresConnectionString { get; set; }
+
+    /// <summary>The cash service's settings file; else the data directory's copy (created with the defaults).</summary>
+    public string CashSettingsFile { get; set; }
+
+    /// <summary>The cash service's settings as an object (wins over the files).</summary>
+    public CashSettings CashSettings { get; set; }
+
+    /// <summary>The device key (base64, at least 16 bytes); else the key file of the data directory, generated once.</summary>
+    public string DeviceKey { get; set; }
+
+    /// <summary>Most writes committed in one transaction, and writers on PostgreSQL.</summary>
+    public int WriteBatchLimit { get; set; } = 512;
+    public int PostgresWriters { get; set; } = 8;
+
+    /// <summary>The servers' clock (days, intervals, record times).</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>An extra log sink (tests read what the servers log).</summary>
+    public ILoggerProvider LoggerProvider { get; set; }
 }

@@ -1,7 +1,11 @@
+using BlockPuzzle.Servers.Cash;
+using BlockPuzzle.Servers.Players;
+using BlockPuzzle.Servers.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -10,44 +14,94 @@ namespace BlockPuzzle.Servers;
 /// <summary>The servers the game talks to, implemented for loopback: runnable alone or started in-process.</summary>
 public static class ReferenceServers
 {
+    /// <summary>Environment variables read when run alone and the flag is not given.</summary>
+    public const string PostgresVariable = "BLOCKPUZZLE_PG", DeviceKeyVariable = "BLOCKPUZZLE_DEVICE_KEY";
+
+    public const string Usage = """
+        usage: BlockPuzzle.Servers [options]
+          --urls URL              where to listen (default http://127.0.0.1:18630)
+          --data-dir DIR          data directory; the servers keep their files in DIR/servers
+                                  (default: $XDG_DATA_HOME/blockpuzzle or ~/.local/share/blockpuzzle)
+          --pg "CONNECTION"       keep the data in PostgreSQL instead of the SQLite file
+                                  (default: $BLOCKPUZZLE_PG when set)
+          --cash-settings FILE    the cash service's settings (default: DIR/servers/cash.json, created with the defaults)
+          --game-config FILE      serve FILE as the game configuration instead of the built-in document
+          --help                  show this text
+        The device key comes from $BLOCKPUZZLE_DEVICE_KEY (base64) or DIR/servers/device.key (generated once);
+        every process sharing one database needs the same key.
+        """;
+
     /// <summary>Starts the servers and returns once they listen; dispose the handle to stop them.</summary>
     public static ReferenceServerHandle Start(ReferenceServerOptions options = null)
     {
         options ??= new ReferenceServerOptions();
-        var app = Build(options, Array.Empty<string>());
-        try { app.StartAsync().GetAwaiter().GetResult(); }
-        catch
-        {
-            app.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            throw;
-        }
-        var config = app.Services.GetRequiredService<Config.ConfigEndpoints>();
-        config.BaseUri = ListeningUri(app);
-        return new ReferenceServerHandle(app, config.BaseUri, config);
+        return Build(options, Array.Empty<string>());
     }
 
-    /// <summary>Runs until stopped (Ctrl+C): `--urls URL` and `--game-config FILE` are understood.</summary>
+    /// <summary>Runs until stopped (Ctrl+C); see <see cref="Usage"/>.</summary>
     public static int Run(string[] args)
     {
-        var options = new ReferenceServerOptions { LogRequests = true };
-        var rest = new List<string>();
+        var options = new ReferenceServerOptions
+        {
+            LogRequests = true,
+            PostgresConnectionString = Environment.GetEnvironmentVariable(PostgresVariable),
+            DeviceKey = Environment.GetEnvironmentVariable(DeviceKeyVariable),
+        };
+        string dataDir = null;
         for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--game-config" && i + 1 < args.Length) options.GameConfigFile = Path.GetFullPath(args[++i]);
-            else if (args[i] == "--urls" && i + 1 < args.Length) options.Url = args[++i];
-            else rest.Add(args[i]);
+            string Next()
+            {
+                if (i + 1 >= args.Length) throw new ArgumentException(args[i] + " needs a value");
+                return args[++i];
+            }
+            try
+            {
+                switch (args[i])
+                {
+                    case "--game-config": options.GameConfigFile = Path.GetFullPath(Next()); break;
+                    case "--urls": options.Url = Next(); break;
+                    case "--data-dir": dataDir = Path.GetFullPath(Next()); break;
+                    case "--pg": options.PostgresConnectionString = Next(); break;
+                    case "--cash-settings": options.CashSettingsFile = Path.GetFullPath(Next()); break;
+                    case "--help" or "-h":
+                        Console.WriteLine(Usage);
+                        return 0;
+                    default: throw new ArgumentException("unknown option " + args[i]);
+                }
+            }
+            catch (ArgumentException e)
+            {
+                Console.Error.WriteLine("servers: " + e.Message);
+                Console.Error.WriteLine(Usage);
+                return 2;
+            }
         }
-        var app = Build(options, rest.ToArray());
-        app.Lifetime.ApplicationStarted.Register(() =>
+        options.DataDir = dataDir ?? DefaultDataDir();
+
+        ReferenceServerHandle handle;
+        try { handle = Build(options, Array.Empty<string>()); }
+        catch (Exception e) when (e is StorageException or InvalidOperationException or ArgumentException or IOException or UnauthorizedAccessException)
         {
-            app.Services.GetRequiredService<Config.ConfigEndpoints>().BaseUri = ListeningUri(app);
-            Console.WriteLine("reference servers on " + ListeningUri(app) + "  (game configuration: /" + Config.ConfigEndpoints.Path + ")");
-        });
-        app.Run();
+            Console.Error.WriteLine("servers: " + e.Message);
+            return 1;
+        }
+        using (handle)
+        {
+            Console.WriteLine($"reference servers on {handle.BaseUri}  (game configuration: /{Config.ConfigEndpoints.Path}, cash: {CashEndpoints.BasePath}; data: {handle.Database.Description})");
+            handle.WaitForShutdown(); // Ctrl+C or SIGTERM
+        }
         return 0;
     }
 
-    static WebApplication Build(ReferenceServerOptions options, string[] args)
+    static string DefaultDataDir()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "blockpuzzle");
+    }
+
+    static ReferenceServerHandle Build(ReferenceServerOptions options, string[] args)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -55,6 +109,7 @@ public static class ReferenceServers
             ContentRootPath = AppContext.BaseDirectory,
         });
         builder.WebHost.UseUrls(options.Url);
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 1 << 20);
         builder.Logging.ClearProviders();
         if (options.LogRequests)
         {
@@ -62,14 +117,78 @@ public static class ReferenceServers
             builder.Logging.SetMinimumLevel(LogLevel.Information);
             builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         }
+        if (options.LoggerProvider != null) builder.Logging.AddProvider(options.LoggerProvider);
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(sp => new Config.ConfigEndpoints(options,
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("BlockPuzzle.Servers.Config")));
 
         var app = builder.Build();
-        app.Services.GetRequiredService<Config.ConfigEndpoints>().Map(app);
-        return app;
+        var logs = app.Services.GetRequiredService<ILoggerFactory>();
+        string temporaryDir = null;
+        Database db = null;
+        try
+        {
+            string serversDir;
+            if (string.IsNullOrEmpty(options.DataDir))
+            {
+                temporaryDir = Directory.CreateTempSubdirectory("blockpuzzle-servers-").FullName;
+                serversDir = temporaryDir;
+            }
+            else serversDir = Path.Combine(Path.GetFullPath(options.DataDir), ReferenceServerOptions.ServersFolder);
+            // The database holds payout details and the folder the device key: the owner's only.
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(serversDir);
+            else if (!Directory.Exists(serversDir)) Directory.CreateDirectory(serversDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+
+            var storageLog = logs.CreateLogger("BlockPuzzle.Servers.Storage");
+            db = Database.Open(new DatabaseOptions
+            {
+                Directory = serversDir,
+                PostgresConnectionString = options.PostgresConnectionString,
+                BatchLimit = options.WriteBatchLimit,
+                PostgresWriters = options.PostgresWriters,
+            }, storageLog);
+            db.Migrate(PlayerDirectory.Component, PlayerDirectory.Migrations);
+            db.Migrate(CashStore.Component, CashStore.Migrations);
+            var key = DeviceKey.Load(options.DeviceKey, Path.Combine(serversDir, DeviceKey.FileName), storageLog);
+            PlayerDirectory.CheckKey(db, key);
+
+            var cashSettings = options.CashSettings ?? CashSettings.LoadOrCreate(options.CashSettingsFile, serversDir);
+            cashSettings.Validate();
+            var cashLog = logs.CreateLogger("BlockPuzzle.Servers.Cash");
+            var cash = new CashService(db, cashSettings, key, options.Clock ?? TimeProvider.System, cashLog);
+
+            var config = app.Services.GetRequiredService<Config.ConfigEndpoints>();
+            config.Map(app);
+            var cashEndpoints = new CashEndpoints(cash, cashLog);
+            cashEndpoints.Map(app);
+            MapHealth(app);
+
+            app.StartAsync().GetAwaiter().GetResult();
+            // The built-in document's loopback addresses point at where the servers really listen.
+            config.BaseUri = ListeningUri(app);
+            return new ReferenceServerHandle(app, config.BaseUri, config, db, cash, cashEndpoints, serversDir, temporaryDir);
+        }
+        catch
+        {
+            try { app.DisposeAsync().AsTask().GetAwaiter().GetResult(); } catch (Exception) { /* reporting the first failure */ }
+            db?.Dispose();
+            if (temporaryDir != null)
+            {
+                try { Directory.Delete(temporaryDir, recursive: true); } catch (IOException) { }
+            }
+            throw;
+        }
     }
+
+    static readonly byte[] HealthBody = "{\"status\":\"ok\"}"u8.ToArray();
+
+    /// <summary>GET /health: a fixed answer for load balancers (and the framework's floor in the benchmark).</summary>
+    static void MapHealth(WebApplication app) => app.MapGet("/health", http =>
+    {
+        http.Response.ContentType = "application/json";
+        http.Response.ContentLength = HealthBody.Length;
+        return http.Response.Body.WriteAsync(HealthBody).AsTask();
+    });
 
     static Uri ListeningUri(WebApplication app)
     {

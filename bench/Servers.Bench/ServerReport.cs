@@ -1,0 +1,193 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Http;
+using System.Text;
+using BlockPuzzle.Servers.Cash;
+using BlockPuzzle.Servers.Diagnostics;
+using BlockPuzzle.Servers.Storage;
+
+namespace BlockPuzzle.Servers.Bench;
+
+/// <summary>
+/// The servers' report: the cash service in this process on SQLite (a temporary folder on disk, every commit
+/// flushed), driven by wrk over loopback with real frames from many devices, beside the framework's floor
+/// (GET /health, a fixed JSON) measured in the same run. Prints `name: value unit` lines.
+/// </summary>
+internal static class ServerReport
+{
+    const string Package = "com.bench.blockpuzzle";
+
+    public static async Task<int> Run(string[] args)
+    {
+        bool quick = args.Contains("--quick");
+        int pgAt = Array.IndexOf(args, "--pg");
+        string pg = pgAt >= 0 && pgAt + 1 < args.Length ? args[pgAt + 1] : null;
+        string suffix = pg != null ? "_pg" : ""; // the same figures on PostgreSQL carry this ending
+        int warmSeconds = quick ? 1 : 5, runSeconds = quick ? 3 : 30, devices = quick ? 2_000 : 20_000;
+        if (!Wrk.Available())
+        {
+            Console.Error.WriteLine("servers bench: wrk not found (apt-get install wrk)");
+            return 1;
+        }
+
+        var dir = Directory.CreateTempSubdirectory("bp-servers-bench-").FullName;
+        string schema = null;
+        if (pg != null)
+        {
+            // A schema of its own for the run, dropped afterwards.
+            schema = "bench_" + Guid.NewGuid().ToString("N");
+            PgAdmin(pg, "CREATE SCHEMA " + schema);
+            pg = new Npgsql.NpgsqlConnectionStringBuilder(pg) { SearchPath = schema }.ConnectionString;
+        }
+        try
+        {
+            // Every check may grant and every packet may wait: each look/ad request writes a packet.
+            var settings = new CashSettings
+            {
+                MinGrantIntervalSeconds = 0,
+                MinCheckIntervalSeconds = 0,
+                DailyPacketCap = int.MaxValue,
+                MaxWaitingPackets = int.MaxValue,
+                OpenReplaySeconds = 0,
+            };
+            using var server = ReferenceServers.Start(new ReferenceServerOptions
+            {
+                Url = "http://127.0.0.1:0", DataDir = dir, CashSettings = settings, PostgresConnectionString = pg,
+            });
+            var db = server.Database;
+            var durability = db.Provider == DatabaseProvider.Sqlite
+                ? $"journal {Pragma(db, "journal_mode")}, synchronous {Pragma(db, "synchronous")} (2 = FULL)"
+                : $"synchronous_commit {db.Read(s => s.Sql("SHOW synchronous_commit").ExecuteScalar())}, fsync {db.Read(s => s.Sql("SHOW fsync").ExecuteScalar())}";
+            Console.WriteLine($"# {db.Description}; {durability}; {Environment.ProcessorCount} cores, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}; " +
+                              $"wrk 4 threads, 64 connections, {warmSeconds} s warm-up, {runSeconds} s run");
+
+            var udids = Enumerable.Range(0, devices).Select(i => $"{Guid.NewGuid()}-{1_700_000_000_000 + i}").ToArray();
+            var deviceFile = Path.Combine(dir, "devices.txt");
+            File.WriteAllLines(deviceFile, udids);
+            await LogIn(server, udids);
+            var script = Path.Combine(dir, "bench.lua");
+            File.WriteAllText(script, Wrk.Script);
+
+            var floor = Measure(server.BaseUri + "health", script, warmSeconds, runSeconds);
+            Print("floor_rps" + suffix, floor.Rps, "req/s");
+            Print("floor_p99_ms" + suffix, floor.P99Ms, "ms");
+
+            string lookAdUrl = server.CashBaseUrl + "/look/ad/v2";
+            long packetsBefore = Scalar(db, "SELECT COUNT(*) FROM cash_grants");
+            long txBefore = db.Writes.Transactions, writesBefore = db.Writes.Writes;
+            Wrk.Run(lookAdUrl, script, warmSeconds, "/cash/look/ad/v2", deviceFile, "{\"currentPassedID\":-1}\\0\\0\\0\\0");
+            long packetsAfterWarm = Scalar(db, "SELECT COUNT(*) FROM cash_grants");
+            long txWarm = db.Writes.Transactions, writesWarm = db.Writes.Writes;
+            var runWarm = db.Writes.RunTime; var commitWarm = db.Writes.CommitTime; var batchesWarm = db.Writes.BatchDurations(); var handlerWarm = server.CashEndpoints.Latency.Snapshot();
+            var pauseBefore = GC.GetTotalPauseDuration(); int gcBefore = GC.CollectionCount(0); long allocBefore = GC.GetTotalAllocatedBytes();
+            var lookAd = Wrk.Run(lookAdUrl, script, runSeconds, "/cash/look/ad/v2", deviceFile, "{\"currentPassedID\":-1}\\0\\0\\0\\0");
+            Console.WriteLine($"# look/ad run: {GC.CollectionCount(0) - gcBefore} collections, {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds:F0} ms paused, " +
+                              $"{(GC.GetTotalAllocatedBytes() - allocBefore) / Math.Max(1, lookAd.Requests)} bytes allocated per request");
+            long granted = Scalar(db, "SELECT COUNT(*) FROM cash_grants") - packetsAfterWarm;
+            Check(lookAd, "look/ad");
+            Print("cash_lookad_rps" + suffix, lookAd.Rps, "req/s");
+            Print("cash_lookad_p99_ms" + suffix, lookAd.P99Ms, "ms");
+            Print("cash_lookad_p50_ms" + suffix, lookAd.P50Ms, "ms");
+            Print("cash_lookad_vs_floor" + suffix, lookAd.Rps / floor.Rps * 100, "%");
+            Print("cash_lookad_grants_per_request" + suffix, (double)granted / lookAd.Requests, "");
+            long lookAdWrites = db.Writes.Writes - writesWarm, lookAdCommits = Math.Max(1, db.Writes.Transactions - txWarm);
+            Print("cash_lookad_writes_per_commit" + suffix, (double)lookAdWrites / lookAdCommits, "writes");
+            Print("cash_lookad_write_us" + suffix, (db.Writes.RunTime - runWarm).TotalMicroseconds / lookAdWrites, "us");
+            Print("cash_lookad_commit_ms" + suffix, (db.Writes.CommitTime - commitWarm).TotalMilliseconds / lookAdCommits, "ms");
+            var batches = db.Writes.BatchDurations();
+            Console.WriteLine($"# {LatencyHistogram.Count(batches, batchesWarm)} batches: median {LatencyHistogram.Percentile(batches, batchesWarm, 50):F1} ms, " +
+                              $"p99 {LatencyHistogram.Percentile(batches, batchesWarm, 99):F1} ms, p99.9 {LatencyHistogram.Percentile(batches, batchesWarm, 99.9):F1} ms (transaction start to commit)");
+            Print("cash_lookad_server_p99_ms" + suffix, LatencyHistogram.Percentile(server.CashEndpoints.Latency.Snapshot(), handlerWarm, 99), "ms");
+            if (db is SqliteDatabase sqlite)
+                Console.WriteLine($"# log restarts so far: {sqlite.LogRestarts}, {sqlite.LogRestartTime.TotalMilliseconds / Math.Max(1, sqlite.LogRestarts):F2} ms each");
+
+            // Enough waiting packets for every open request of the run, whatever the rate turns out to be.
+            long waiting = Scalar(db, "SELECT SUM(waiting_packets) FROM cash_accounts");
+            long wanted = (long)(Math.Max(lookAd.Rps, 1000) * 3 * (warmSeconds + runSeconds));
+            if (waiting < wanted) TopUp(db, (int)Math.Ceiling((double)(wanted - waiting) / devices));
+            string openUrl = server.CashBaseUrl + "/cash/v2";
+            Wrk.Run(openUrl, script, warmSeconds, "/cash/cash/v2", deviceFile, "{}\\0\\0\\0\\0");
+            long openedBefore = Scalar(db, "SELECT COUNT(*) FROM cash_openings");
+            var openHandlerBefore = server.CashEndpoints.Latency.Snapshot();
+            var open = Wrk.Run(openUrl, script, runSeconds, "/cash/cash/v2", deviceFile, "{}\\0\\0\\0\\0");
+            long opened = Scalar(db, "SELECT COUNT(*) FROM cash_openings") - openedBefore;
+            Check(open, "cash/v2");
+            Print("cash_open_rps" + suffix, open.Rps, "req/s");
+            Print("cash_open_p99_ms" + suffix, open.P99Ms, "ms");
+            Print("cash_open_server_p99_ms" + suffix, LatencyHistogram.Percentile(server.CashEndpoints.Latency.Snapshot(), openHandlerBefore, 99), "ms");
+            Print("cash_open_opens_per_request" + suffix, (double)opened / open.Requests, "");
+
+            long balance = Scalar(db, "SELECT SUM(balance_cents) FROM cash_accounts");
+            long credited = Scalar(db, "SELECT SUM(amount_cents) FROM cash_openings");
+            Console.WriteLine(balance == credited ? "# balances agree with the opened packets" : $"# MISMATCH: balances {balance} != opened {credited}");
+            return balance == credited ? 0 : 1;
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+            if (schema != null)
+            {
+                Npgsql.NpgsqlConnection.ClearAllPools();
+                PgAdmin(args[pgAt + 1], "DROP SCHEMA " + schema + " CASCADE");
+            }
+        }
+    }
+
+    static void PgAdmin(string connection, string sql)
+    {
+        using var c = new Npgsql.NpgsqlConnection(connection);
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    static Wrk.Result Measure(string url, string script, int warm, int run)
+    {
+        Wrk.Run(url, script, warm);
+        var r = Wrk.Run(url, script, run);
+        Check(r, url);
+        return r;
+    }
+
+    static void Check(Wrk.Result r, string what)
+    {
+        if (r.Errors > 0 || r.Non2xx > 0) Console.WriteLine($"# {what}: {r.Errors} socket errors, {r.Non2xx} answers other than 2xx");
+    }
+
+    static void Print(string name, double value, string unit) =>
+        Console.WriteLine($"{name}: {value.ToString(value >= 100 ? "F0" : "F2", CultureInfo.InvariantCulture)} {unit}".TrimEnd());
+
+    static async Task LogIn(ReferenceServerHandle server, string[] udids)
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(server.CashBaseUrl + "/") };
+        var body = Encoding.UTF8.GetBytes("{\"device\":\"android\",\"appversion\":\"1.0\"}").Concat(new byte[4]).ToArray();
+        await Parallel.ForEachAsync(udids, new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (udid, ct) =>
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "login/v2") { Content = new ByteArrayContent(body) };
+            request.Headers.TryAddWithoutValidation("deviceudid", udid);
+            request.Headers.TryAddWithoutValidation("gamePackage", Package);
+            using var response = await http.SendAsync(request, ct);
+            response.EnsureSuccessStatusCode();
+        });
+    }
+
+    /// <summary>Gives every player <paramref name="each"/> more waiting packets, straight in the database.</summary>
+    static void TopUp(Database db, int each)
+    {
+        var sw = Stopwatch.StartNew();
+        db.Writes.Submit(0, s =>
+        {
+            s.Sql("WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < @k) " +
+                  "INSERT INTO cash_grants (player_id, granted_at) SELECT a.player_id, 0 FROM cash_accounts a, n").Bind("@k", (long)each).ExecuteNonQuery();
+            s.Sql("UPDATE cash_accounts SET waiting_packets = waiting_packets + @k").Bind("@k", (long)each).ExecuteNonQuery();
+            return 0;
+        }).GetAwaiter().GetResult();
+        Console.WriteLine($"# {each} more waiting packets per player ({sw.ElapsedMilliseconds} ms)");
+    }
+
+    static long Scalar(Database db, string sql) => db.Read(s => s.Sql(sql).ScalarInt64() ?? 0);
+
+    static string Pragma(Database db, string name) =>
+        db.Read(s => Convert.ToString(s.Sql("PRAGMA " + name).ExecuteScalar(), CultureInfo.InvariantCulture));
+}

@@ -1,0 +1,161 @@
+using System.Buffers;
+using System.Text;
+using System.Text.Json;
+using BlockPuzzle.Servers.Players;
+using BlockPuzzle.Servers.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Logging;
+
+namespace BlockPuzzle.Servers.Cash;
+
+/// <summary>
+/// The cash red-packet protocol under <see cref="BasePath"/>: five POST exchanges, each body a JSON object and
+/// four zero bytes, the player named by the "deviceudid" and "gamePackage" headers. Bad input is answered with
+/// a 4xx before anything is written; a database that cannot take the write gives 503.
+/// </summary>
+internal sealed class CashEndpoints
+{
+    public const string BasePath = "/cash";
+    const int MaxHeaderLength = 256;
+
+    readonly CashService _service;
+    readonly ILogger _log;
+
+    /// <summary>Answered requests by their time inside the handler (from routing to the reply written).</summary>
+    public Diagnostics.LatencyHistogram Latency { get; } = new();
+
+    public CashEndpoints(CashService service, ILogger log)
+    {
+        _service = service;
+        _log = log;
+    }
+
+    public void Map(IEndpointRouteBuilder routes)
+    {
+        var group = routes.MapGroup(BasePath);
+        // The delegates are made once, not per request.
+        Func<DeviceIdentity, JsonElement, Task<CashReply>> login = Login, lookAd = LookAd, open = Open, withdraw = Withdraw, record = Record;
+        group.MapPost("/login/v2", http => Handle(http, login, parse: true));
+        group.MapPost("/look/ad/v2", http => Handle(http, lookAd, parse: false));
+        group.MapPost("/cash/v2", http => Handle(http, open, parse: false));
+        group.MapPost("/cash/trigger/v2", http => Handle(http, withdraw, parse: true));
+        group.MapPost("/cash/record/v2", http => Handle(http, record, parse: false));
+    }
+
+    Task<CashReply> LookAd(DeviceIdentity device, JsonElement body) => _service.LookAd(device);
+    Task<CashReply> Open(DeviceIdentity device, JsonElement body) => _service.Open(device);
+    Task<CashReply> Record(DeviceIdentity device, JsonElement body) => Task.FromResult(_service.Record(device));
+
+    Task<CashReply> Login(DeviceIdentity device, JsonElement body)
+    {
+        if (!CashFrame.TryGetString(body, "appversion", out var version)) return Task.FromResult<CashReply>(null);
+        if (version != null && version.Length > 64) version = version[..64];
+        return _service.Login(device, version);
+    }
+
+    Task<CashReply> Withdraw(DeviceIdentity device, JsonElement body)
+    {
+        // cashNum is not read: a withdrawal always takes the threshold amount.
+        if (!CashFrame.TryGetString(body, "aliPayAccount", out var account)
+            || !CashFrame.TryGetString(body, "phoneNumber", out var phone)
+            || !CashFrame.TryGetString(body, "realName", out var name))
+            return Task.FromResult<CashReply>(null);
+        return _service.Withdraw(device, account, phone, name);
+    }
+
+    async Task Handle(HttpContext http, Func<DeviceIdentity, JsonElement, Task<CashReply>> operation, bool parse)
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var udid = Header(http, "deviceudid");
+        var package = Header(http, "gamePackage");
+        if (udid == null || package == null)
+        {
+            await Refuse(http, StatusCodes.Status400BadRequest, "the deviceudid and gamePackage headers are required");
+            return;
+        }
+        var (outcome, document) = await CashFrame.ReadAsync(http.Request, _service.Settings.MaxBodyBytes, parse);
+        if (outcome == CashFrame.Outcome.TooLarge)
+        {
+            await Refuse(http, StatusCodes.Status413PayloadTooLarge, "request body too large");
+            return;
+        }
+        if (outcome == CashFrame.Outcome.Malformed)
+        {
+            await Refuse(http, StatusCodes.Status400BadRequest, "the body must be a JSON object");
+            return;
+        }
+        CashReply reply;
+        using (document)
+        {
+            try
+            {
+                reply = await operation(_service.Identify(udid, package), document?.RootElement ?? default);
+            }
+            catch (StorageException e)
+            {
+                _log.LogWarning("cash: {Path} not served: {Message}", http.Request.Path, e.Message);
+                http.Response.Headers.RetryAfter = "1";
+                await Refuse(http, StatusCodes.Status503ServiceUnavailable, "the service is busy; try again");
+                return;
+            }
+        }
+        if (reply == null)
+        {
+            await Refuse(http, StatusCodes.Status400BadRequest, "a field of the body has the wrong type");
+            return;
+        }
+        await Send(http, reply);
+        Latency.RecordSince(started);
+    }
+
+    /// <summary>The header's single, non-empty value of sane length; null otherwise.</summary>
+    static string Header(HttpContext http, string name)
+    {
+        var values = http.Request.Headers[name];
+        if (values.Count != 1) return null;
+        var v = values[0];
+        return string.IsNullOrWhiteSpace(v) || v.Length > MaxHeaderLength ? null : v;
+    }
+
+    static Task Refuse(HttpContext http, int status, string message)
+    {
+        http.Response.StatusCode = status;
+        http.Response.ContentType = "text/plain; charset=utf-8";
+        return http.Response.WriteAsync(message);
+    }
+
+    static async Task Send(HttpContext http, CashReply reply)
+    {
+        var response = http.Response;
+        switch (reply)
+        {
+            case NoContentReply:
+                response.StatusCode = StatusCodes.Status204NoContent;
+                return;
+            case TipReply tip:
+            {
+                var bytes = Encoding.UTF8.GetBytes("TIPS:" + tip.Text);
+                response.ContentType = "text/plain; charset=utf-8";
+                response.ContentLength = bytes.Length;
+                await response.Body.WriteAsync(bytes);
+                return;
+            }
+            case { Bytes: { } fixedBytes }:
+                response.ContentType = "application/json; charset=utf-8";
+                response.ContentLength = fixedBytes.Length;
+                await response.Body.WriteAsync(fixedBytes);
+                return;
+            default:
+            {
+                var buffer = new ArrayBufferWriter<byte>(160);
+                using (var w = new Utf8JsonWriter(buffer)) reply.Write(w);
+                response.ContentType = "application/json; charset=utf-8";
+                response.ContentLength = buffer.WrittenCount;
+                await response.Body.WriteAsync(buffer.WrittenMemory);
+                return;
+            }
+        }
+    }
+}
