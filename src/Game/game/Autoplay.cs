@@ -11,7 +11,7 @@ using BlockPuzzle.Game.Scene;
 /// cells and edges. Ads are sat through like a player would: it waits for a splash to go, watches a rewarded
 /// video to its end and closes it, closes an interstitial once it can, and answers the rating prompt. At the
 /// extra-rotations page, and once a game at the extra-rotations button, it decides by the world's seeded random
-/// source whether to watch a video, so a seed reproduces a run.
+/// source whether to watch a video, so a seed reproduces a run. Now and then it visits the prize wheel (WheelAutoplay).
 /// Its update must run before the controller's (it writes the frame's pointer), so it is created first.
 /// </summary>
 public partial class Autoplay : Component
@@ -46,6 +46,8 @@ public partial class Autoplay : Component
     // The decision taken for the extra-rotations page on screen, and the game whose button was considered.
     bool _pageDecided;
     int _buttonConsideredInGame = -1;
+    /// <summary>The prize wheel's visits (opening, spins, sign-in, claims).</summary>
+    public readonly PhoneWheel.WheelAutoplay Wheel = new();
 
     static GameController Gc => GameController.Instance;
 
@@ -81,6 +83,7 @@ public partial class Autoplay : Component
 
         if (HandleAds()) return;
         if (ui != null && HandleRatingPrompt(ui)) return;
+        if (ui?.Wheel?.Window != null && ui.Wheel.Window.IsOpen && HandleWheel(ui)) return; // the wheel's window is on top
         if (ui != null && HandleRedPackets(ui)) return;
         if (ui != null && HandleAddRotatePage(ui)) return;
 
@@ -102,6 +105,7 @@ public partial class Autoplay : Component
             GamesStarted++;
             return;
         }
+        if (ui != null && HandleWheel(ui)) return;
         if (gc.isPause || !gc.IsPlaying || gc.IsLock || BoardMoving(gc)) { _idle = 0; return; }
         if (ui != null && ConsiderGetMoreRotate(ui, gc)) return;
         if (++_idle < 6) return; // let the new set slide in and the last turn finish
@@ -152,6 +156,14 @@ public partial class Autoplay : Component
         VideosAsked++;
         TapButton(ui.Buttons.GetValueOrDefault("AddRotateVideo"), page.ButttonGetADPressed);
         return true;
+    }
+
+    /// <summary>The prize wheel's window, now and then: true while it is open or being opened.</summary>
+    bool HandleWheel(InterfaceScene ui)
+    {
+        var button = Wheel.Next(World, ui, out bool busy);
+        if (button != null) TapButton(button, button.Click);
+        return busy || button != null;
     }
 
     /// <summary>Once a game, when the last rotation is spent, it may ask for more with the extra-rotations button.</summary>

@@ -29,7 +29,6 @@ public static class GameScene
         // The game's ad flows and the match state of the game-over cadence.
         new SceneObject("PuzzleMatchManager").AddComponent<PuzzleMatchManager>();
         new SceneObject("PuzzleADManager").AddComponent<PuzzleADManager>();
-        new SceneObject("PhoneWheelManager").AddComponent<PhoneWheel.PhoneWheelManager>();
 
         var board = BoardSceneBuilder.Build(world);
 

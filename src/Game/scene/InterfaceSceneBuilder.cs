@@ -18,6 +18,8 @@ public sealed class InterfaceScene
     public TipsManager Tips;
     public NotifyController Notify;
     public RedEnvelopeManager RedEnvelope;
+    /// <summary>The prize wheel: its controller, window, transport and button.</summary>
+    public PhoneWheelScene Wheel;
     public SceneObject DevMenu;
     /// <summary>The rotation counter's text, the extra-rotations button and its animator (states "Start", "Show").</summary>
     public Text RotateCounter;
@@ -64,6 +66,7 @@ public static class InterfaceSceneBuilder
         BuildPopupLayer(root, s);
         s.AddRotatePage = BuildAddRotatePage(root, s);
         s.RedEnvelope = RedPacketPanelsBuilder.Build(root, s);
+        s.Wheel = PhoneWheelWindowBuilder.Build(root, s.Game.SceneObject, s);
         BuildTopLayer(root, s);
 
         ui.HomePage = s.Home;

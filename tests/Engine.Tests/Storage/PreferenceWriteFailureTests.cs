@@ -109,9 +109,9 @@ public sealed class PreferenceWriteFailureTests : IDisposable
             Assert.True(store.TryGetInt("best_score", out var best));
             Assert.Equal(10019, best);
             Assert.False(store.HasKey("untouched"));
-            Assert.True(store.UnsavedChanges > 0);
+            Assert.True(store.UnsavedChanges > 0, "nothing was left unsaved");
             var errors = Log.Recent.Where(r => r.Kind == LogKind.Error && r.Message.StartsWith("preferences: cannot write prefs.db")).ToList();
-            Assert.Single(errors);
+            Assert.True(errors.Count == 1, "expected one failure line, got: " + string.Join(" | ", errors.Select(e => e.Message)));
             Assert.Contains(logged, errors[0].Message);
         }
         finally { clear(); }

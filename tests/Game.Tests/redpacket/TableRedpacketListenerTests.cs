@@ -17,8 +17,14 @@ public class TableRedpacketListenerTests
         Assert.IsType<TableRedpacketListener>(kit.Red.redPacketListener);
         Assert.True(kit.Red.RedEnvelope.ActiveSelf);
         Assert.True(kit.Red.getCash.ActiveSelf);
-        // The wheel is started with the player's number and the first configured address.
-        Assert.True(kit.Logged("phone wheel: not in this build, start for player 7 at " + kit.Peer.BaseUrl + " ignored"));
+        // The wheel is started with the player's number and the first configured address, and asks for its
+        // information there with the device headers of the cash login.
+        Assert.Equal(7, PhoneWheel.PhoneWheelManager.Instance.userID);
+        kit.Until(() => kit.Peer.Count("draw/info/list") == 1, "the wheel's information request");
+        var info = kit.Peer.Requests.First(r => r.Path == "draw/info/list");
+        var login = kit.Peer.Requests.First(r => r.Path == "login/v2");
+        Assert.Equal("{\"userID\":7,\"language\":0}", info.Json);
+        Assert.Equal((login.Headers["deviceudid"], login.Headers["gamePackage"]), (info.Headers["deviceudid"], info.Headers["gamePackage"]));
     }
 
     [Fact]

@@ -1,0 +1,7 @@
+namespace PhoneWheel.Net
+{
+    /// <summary>Base of every reply record of the prize-wheel server.</summary>
+    public class PhoneWheelGCData
+    {
+    }
+}

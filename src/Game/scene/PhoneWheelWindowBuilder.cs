@@ -1,0 +1,612 @@
+using System.Numerics;
+using BlockPuzzle.Engine;
+using PhoneWheel;
+using PhoneWheel.I18;
+using PhoneWheel.Net;
+
+namespace BlockPuzzle.Game.Scene;
+
+/// <summary>
+/// Builds the prize wheel: its network objects, the wheel button with its badge on the game page, and the wheel
+/// window (title, prize and fragments, the wheel, the counters, the sign-in row, the tasks, the popups). The layout
+/// reads top to bottom like the window; the binding step at the end sets the fields the wheel's classes read.
+/// Static words come from the wheel's string table by key; the window's classes fill in the rest.
+/// </summary>
+public static class PhoneWheelWindowBuilder
+{
+    public const int Segments = 8, Days = 7, Tasks = 2;
+    /// <summary>Centre of the wheel below the window's top edge, and its segments' radius (canvas units).</summary>
+    public const float WheelY = 690, SegmentRadius = WheelArt.Radius, RimWidth = 50;
+
+    static readonly Color[] SegmentColours =
+        { WheelArt.Rose, WheelArt.Cream, WheelArt.Tangerine, WheelArt.Cream, WheelArt.Rose, WheelArt.Cream, WheelArt.Tangerine, WheelArt.Violet };
+
+    public static PhoneWheelScene Build(SceneObject canvasRoot, SceneObject gamePage, InterfaceScene ui)
+    {
+        var s = new PhoneWheelScene();
+
+        // The transport lives for the run: the base manager is created before the front end that starts it.
+        var netObject = new SceneObject("PhoneWheelNetWorkManager") { KeepAcrossLoads = true };
+        s.BaseNet = netObject.AddComponent<PhoneWheelBaseNetworkManager>();
+        s.Net = netObject.AddComponent<PhoneWheelNetWorkManager>();
+
+        var layer = W.Node(canvasRoot, "PhoneWheelLayer").Stretch();
+        BuildWheelButton(gamePage, s, ui);
+        var window = BuildWindow(layer.SceneObject, s, ui);
+
+        var managerObject = new SceneObject("PhoneWheelManager", layer.SceneObject);
+        var manager = managerObject.AddComponent<PhoneWheelManager>();
+        if (LaunchOptions.Current.DevKeys) managerObject.AddComponent<PhoneWheelDevKeys>();
+
+        // Binding: what the controller reads.
+        manager.PhoneWheelWindow = window;
+        manager.WheelBtn = s.WheelButton;
+        manager.redtips = s.Badge;
+        s.Manager = manager;
+        s.Window = window;
+        return s;
+    }
+
+    // ---------------------------------------------------------------- the wheel button on the game page
+
+    static void BuildWheelButton(SceneObject gamePage, PhoneWheelScene s, InterfaceScene ui)
+    {
+        var icon = W.Img(gamePage, "WheelButton", WheelArt.MiniWheel, Color.White);
+        icon.Rect.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(112, 112), new Vector2(44, -168));
+        var glow = W.Img(icon.SceneObject, "Glow", WheelArt.Glow, WheelArt.Gold.WithAlpha(0.45f));
+        glow.Rect.Centre(new Vector2(170, 170));
+        glow.RaycastTarget = false;
+        glow.Transform.SetSiblingIndex(0);
+        var button = icon.SceneObject.AddComponent<Button>();
+        W.Pulse(icon.SceneObject, 1.06f, 0.9f);
+
+        // The badge wiggles about its own centre while something waits for the player.
+        var badge = W.Img(icon.SceneObject, "RedTips", UiArt.Round, new Color(0.95f, 0.16f, 0.2f));
+        badge.Rect.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(46, 46), new Vector2(-8, -8));
+        badge.RaycastTarget = false;
+        var mark = W.Label(badge.SceneObject, "Mark", "!", 34, Color.White, bold: true);
+        mark.Rect.Stretch(0, 2, 0, 0);
+        badge.SceneObject.SetActive(false);
+
+        icon.SceneObject.SetActive(false); // shown once the wheel's information arrived
+        s.WheelButton = button;
+        s.Badge = badge.SceneObject;
+        ui.Buttons["WheelButton"] = button;
+    }
+
+    // ---------------------------------------------------------------- the window
+
+    static WheelWindow BuildWindow(SceneObject layer, PhoneWheelScene s, InterfaceScene ui)
+    {
+        var root = W.Node(layer, "WheelWindow").Stretch();
+        var window = root.SceneObject.AddComponent<WheelWindow>();
+        var obj = W.Node(root.SceneObject, "WheelWindowObj").Stretch();
+        obj.SceneObject.AddComponent<CanvasGroup>().Alpha = 0;
+        obj.Transform.LocalScale = new Vector3(0, 0, 1);
+        var page = obj.SceneObject;
+
+        Backdrop(page);
+
+        // Top: rules, title ribbon, close.
+        var rules = W.PillButton(page, "RuleBtn", "RULEBTN", new Color(1f, 1f, 1f, 0.18f), new Vector2(150, 72), 34);
+        rules.GetComponent<Rect>().Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(150, 72), new Vector2(28, -36));
+        var close = W.RoundIcon(page, "CloseButton", UiArt.CloseIcon, new Color(1f, 1f, 1f, 0.2f), 92);
+        close.GetComponent<Rect>().Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(92, 92), new Vector2(-28, -26));
+        var ribbon = W.Img(page, "TitleRibbon", WheelArt.Ribbon, WheelArt.Crimson);
+        ribbon.Sliced = true;
+        ribbon.RaycastTarget = false;
+        W.Top(ribbon.Rect, new Vector2(640, 130), 0, 100);
+        var title = W.Key(ribbon.SceneObject, "Title", "WHEELTITLE", 74, WheelArt.PaleGold, bold: true);
+        title.Rect.Stretch(70, 30, 70, 8);
+
+        // The prize: the phone, the fragments owned of those needed, the exchange.
+        var prize = W.Img(page, "PrizeBar", UiArt.Box, new Color(0.2f, 0.02f, 0.08f, 0.55f));
+        prize.Sliced = true;
+        prize.RaycastTarget = false;
+        W.Top(prize.Rect, new Vector2(1000, 140), 0, 245);
+        var phoneGlow = W.Img(prize.SceneObject, "PhoneGlow", WheelArt.Glow, WheelArt.Gold.WithAlpha(0.5f));
+        W.Left(phoneGlow.Rect, new Vector2(170, 170), -10, 0);
+        var phone = W.Img(prize.SceneObject, "Phone", WheelArt.Phone, Color.White);
+        W.Left(phone.Rect, new Vector2(120, 120), 16, 0);
+        var prizeLine = W.Key(prize.SceneObject, "PrizeLine", "PHONEPRIZE", 30, WheelArt.Cream.WithAlpha(0.85f));
+        prizeLine.Alignment = TextAlign.MiddleLeft;
+        W.Left(prizeLine.Rect, new Vector2(560, 44), 150, 38);
+        var phoneModel = W.Label(prize.SceneObject, "PhoneModel", "", 40, WheelArt.Gold, bold: true);
+        phoneModel.Alignment = TextAlign.MiddleLeft;
+        W.Left(phoneModel.Rect, new Vector2(360, 52), 150, -6);
+        var bar = W.Img(prize.SceneObject, "ProgressBar", UiArt.Box, new Color(0, 0, 0, 0.45f));
+        bar.Sliced = true;
+        bar.RaycastTarget = false;
+        W.Left(bar.Rect, new Vector2(480, 32), 150, -46);
+        var fill = W.Img(bar.SceneObject, "Progress", UiArt.White, WheelArt.Gold);
+        fill.Rect.Stretch(4, 4, 4, 4);
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0;
+        fill.RaycastTarget = false;
+        var rewardNum = W.Label(prize.SceneObject, "RewardNum", "0/100", 32, WheelArt.PaleGold, bold: true);
+        rewardNum.Alignment = TextAlign.MiddleLeft;
+        W.Left(rewardNum.Rect, new Vector2(150, 44), 642, -46);
+        var exchange = W.PillButton(prize.SceneObject, "ExchangeButton", "EXCHANGE", UiArt.Orange, new Vector2(190, 96), 42);
+        exchange.GetComponent<Rect>().Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(190, 96), new Vector2(-22, 0));
+
+        // The wheel, with the spin button at its centre.
+        var wheel = BuildWheel(page, window, s);
+
+        // Below the wheel: free draws (or the video invitation) and paid draws left.
+        var drawNum = CounterPill(page, "DrawNum", -250, WheelY + SegmentRadius + RimWidth + 50);
+        var surplus = CounterPill(page, "SurplusDrawNum", 250, WheelY + SegmentRadius + RimWidth + 50);
+
+        // The daily sign-in row.
+        var signPanel = W.Img(page, "SignPanel", UiArt.Panel, new Color(0.2f, 0.02f, 0.1f, 0.5f));
+        signPanel.Sliced = true;
+        signPanel.RaycastTarget = false;
+        W.Top(signPanel.Rect, new Vector2(1010, 250), 0, 1272);
+        var signTitle = W.Key(signPanel.SceneObject, "SignTitle", "SIGNTITLE", 38, WheelArt.Gold, bold: true);
+        signTitle.Alignment = TextAlign.MiddleLeft;
+        signTitle.Rect.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(500, 60), new Vector2(34, -12));
+        var signButton = W.PillButton(signPanel.SceneObject, "SignBtn", "SIGNBTN", UiArt.Orange, new Vector2(190, 64), 34);
+        signButton.GetComponent<Rect>().Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(190, 64), new Vector2(-22, -10));
+        var days = new WheelMissionItem[Days];
+        for (int i = 0; i < Days; i++) days[i] = Day(signPanel.SceneObject, i);
+
+        // The tasks.
+        var tasks = new WheelTaskItem[Tasks];
+        for (int i = 0; i < Tasks; i++) tasks[i] = Task(page, i, 1460 + i * 128);
+
+        var popups = BuildPopups(page, window, s, ui);
+
+        // Binding: what the window reads.
+        window.WheelWindowObj = page;
+        window.StartWheel = wheel.Spin;
+        window.nodes = wheel.Nodes;
+        window.blackWheeClose = close;
+        window.RuleBtn = rules;
+        window.PhoneModel = phoneModel;
+        window.rewardNumText = rewardNum;
+        window.Progress = fill;
+        window.ExchangePhoneButton = exchange;
+        window.drawNumText = drawNum;
+        window.surplusDrawNumText = surplus;
+        window.SignBtn = signButton;
+        window.MissionItems = days;
+        window.WheelTaskItems = tasks;
+        popups.Bind(window);
+        root.SceneObject.SetActive(false); // the wheel button opens it
+
+        ui.Buttons["WheelSpin"] = wheel.Spin;
+        ui.Buttons["WheelClose"] = close;
+        ui.Buttons["WheelRules"] = rules;
+        ui.Buttons["WheelExchange"] = exchange;
+        ui.Buttons["WheelSign"] = signButton;
+        for (int i = 0; i < Tasks; i++) ui.Buttons["WheelTask" + (i + 1)] = tasks[i].Receive;
+        return window;
+    }
+
+    /// <summary>A festive page: deep red gradient, a warm glow behind the wheel, a scatter of gold sparkles.</summary>
+    static void Backdrop(SceneObject page)
+    {
+        var bg = W.Img(page, "Background", Gradient, Color.White);
+        bg.Rect.Stretch();
+        var glow = W.Img(page, "WheelGlow", WheelArt.Glow, new Color(1f, 0.55f, 0.3f, 0.55f));
+        W.Top(glow.Rect, new Vector2(1300, 1300), 0, WheelY);
+        glow.RaycastTarget = false;
+        var random = new Random(11); // the same sparkles every run; not part of play
+        for (int i = 0; i < 22; i++)
+        {
+            var star = W.Img(page, "Sparkle" + i, UiArt.StarShape, WheelArt.Gold.WithAlpha(0.25f + (float)random.NextDouble() * 0.35f));
+            float size = 16 + (float)random.NextDouble() * 26;
+            W.Top(star.Rect, new Vector2(size, size), -520 + (float)random.NextDouble() * 1040, 150 + (float)random.NextDouble() * 1550);
+            star.RaycastTarget = false;
+            star.Transform.LocalRotation = (float)random.NextDouble() * 72;
+        }
+    }
+
+    static Sprite _gradient;
+    static Sprite Gradient => _gradient ??= new Sprite(PictureMaker.Gradient(8, 256, new Color(0.74f, 0.12f, 0.22f), new Color(0.32f, 0.03f, 0.16f), name: "wheel_background"), "wheel_background");
+
+    // ---------------------------------------------------------------- the wheel
+
+    sealed class WheelParts
+    {
+        public WheelItem[] Nodes;
+        public Button Spin;
+    }
+
+    static WheelParts BuildWheel(SceneObject page, WheelWindow window, PhoneWheelScene s)
+    {
+        float outer = SegmentRadius + RimWidth;
+        var wheel = W.Node(page, "Wheel");
+        W.Top(wheel, new Vector2(outer * 2, outer * 2), 0, WheelY);
+        var shadow = W.Img(wheel.SceneObject, "Shadow", WheelArt.Disc, new Color(0.15f, 0, 0.05f, 0.45f));
+        shadow.Rect.Centre(new Vector2(outer * 2 + 10, outer * 2 + 10), new Vector2(0, -16));
+        shadow.RaycastTarget = false;
+        var baseDisc = W.Img(wheel.SceneObject, "Base", WheelArt.Disc, WheelArt.Wine);
+        baseDisc.Rect.Centre(new Vector2(SegmentRadius * 2 + 8, SegmentRadius * 2 + 8));
+        baseDisc.RaycastTarget = false;
+
+        var nodes = new WheelItem[Segments];
+        var wedge = WheelArt.Wedge(Segments);
+        var highlight = WheelArt.Highlight(Segments);
+        for (int k = 0; k < Segments; k++)
+        {
+            // Segment k points at k eighths of a turn clockwise from the top; its tip is the wheel's centre.
+            var segment = W.Img(wheel.SceneObject, "Segment" + k, wedge, SegmentColours[k % SegmentColours.Length]);
+            segment.Rect.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0f),
+                new Vector2(WheelArt.WedgeWidth(Segments), SegmentRadius), Vector2.Zero);
+            segment.Transform.LocalRotation = -360f / Segments * k;
+            segment.RaycastTarget = false;
+            var item = segment.SceneObject.AddComponent<WheelItem>();
+            // The highlight lies over the segment's colour and under its picture and label.
+            var glow = W.Img(segment.SceneObject, "Selection", highlight, new Color(1f, 0.86f, 0.18f, 1f));
+            glow.Rect.Stretch();
+            glow.RaycastTarget = false;
+            glow.Enabled = false;
+
+            var picture = W.Img(segment.SceneObject, "Item", WheelArt.Clover, Color.White);
+            picture.Rect.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(100, 100), new Vector2(0, SegmentRadius * 0.6f));
+            picture.RaycastTarget = false;
+            // Dark words on the warm segments (they stay readable when lit), white on the violet one.
+            bool dark = SegmentColours[k % SegmentColours.Length] != WheelArt.Violet;
+            var label = W.Label(segment.SceneObject, "Describe", "", 32, dark ? WheelArt.DeepRed : Color.White, bold: true);
+            label.Rect.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(190, 52), new Vector2(0, SegmentRadius * 0.86f));
+            label.WordWrap = false;
+
+
+            item.Item = picture;
+            item.Items = new[] { WheelArt.Clover, WheelArt.Fragment(chinese: true), WheelArt.Fragment(chinese: false) };
+            item.Selection = glow;
+            item.describe = label;
+            nodes[k] = item;
+        }
+
+        var rim = W.Img(wheel.SceneObject, "Rim", WheelArt.Rim((int)(outer * 2), RimWidth), Color.White);
+        rim.Rect.Stretch();
+        rim.RaycastTarget = false;
+        const int bulbCount = 16;
+        var bulbs = new Image[bulbCount];
+        for (int i = 0; i < bulbCount; i++)
+        {
+            float a = MathF.PI * 2 * i / bulbCount;
+            float r = SegmentRadius + RimWidth * 0.5f;
+            var bulb = W.Img(wheel.SceneObject, "Bulb" + i, WheelArt.Bulb, Color.White);
+            bulb.Rect.Centre(new Vector2(26, 26), new Vector2(MathF.Sin(a) * r, MathF.Cos(a) * r));
+            bulb.RaycastTarget = false;
+            bulbs[i] = bulb;
+        }
+        var lights = wheel.SceneObject.AddComponent<MarqueeLights>();
+        lights.Bulbs = bulbs;
+        lights.Fast = () => window.isWheel;
+
+        // The spin button: a gold-ringed red disc.
+        var ring = W.Img(wheel.SceneObject, "SpinRing", WheelArt.Disc, WheelArt.Gold);
+        ring.Rect.Centre(new Vector2(236, 236));
+        ring.RaycastTarget = false;
+        var spinDisc = W.Img(wheel.SceneObject, "SpinButton", UiArt.Round, WheelArt.Crimson);
+        spinDisc.Rect.Centre(new Vector2(208, 208));
+        var spin = spinDisc.SceneObject.AddComponent<Button>();
+        var go = W.Key(spinDisc.SceneObject, "Label", "WHEELGO", 62, WheelArt.PaleGold, bold: true);
+        go.Rect.Stretch(18, 30, 18, 30);
+        go.WordWrap = false;
+        W.Pulse(spinDisc.SceneObject, 1.04f, 0.7f);
+        return new WheelParts { Nodes = nodes, Spin = spin };
+    }
+
+    static Text CounterPill(SceneObject page, string name, float x, float y)
+    {
+        var pill = W.Img(page, name + "Pill", UiArt.Box, new Color(0.15f, 0.01f, 0.06f, 0.6f));
+        pill.Sliced = true;
+        pill.RaycastTarget = false;
+        W.Top(pill.Rect, new Vector2(480, 70), x, y);
+        var text = W.Label(pill.SceneObject, name, "", 34, WheelArt.Cream, bold: true);
+        text.Rect.Stretch(18, 4, 18, 4);
+        text.WordWrap = false;
+        return text;
+    }
+
+    // ---------------------------------------------------------------- sign-in days and tasks
+
+    static WheelMissionItem Day(SceneObject panel, int i)
+    {
+        var card = W.Img(panel, "Day" + (i + 1), UiArt.Box, WheelArt.Cream.WithAlpha(0.95f));
+        card.Sliced = true;
+        card.RaycastTarget = false;
+        card.Rect.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(128, 164), new Vector2((i - 3) * 138, 16));
+        var day = card.SceneObject.AddComponent<WheelMissionItem>();
+        var select = W.Img(card.SceneObject, "Select", WheelArt.Frame, WheelArt.Gold);
+        select.Sliced = true;
+        select.Rect.Stretch(-8, -8, -8, -8);
+        select.RaycastTarget = false;
+        var selectGlow = W.Img(select.SceneObject, "Glow", WheelArt.Glow, WheelArt.Gold.WithAlpha(0.5f));
+        selectGlow.Rect.Stretch(-30, -30, -30, -30);
+        selectGlow.RaycastTarget = false;
+        selectGlow.Transform.SetSiblingIndex(0);
+        select.SceneObject.SetActive(false);
+        var title = W.Label(card.SceneObject, "Title", "", 28, WheelArt.Crimson, bold: true);
+        title.Rect.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(-8, 40), new Vector2(0, -6));
+        var icon = W.Img(card.SceneObject, "Icon", WheelArt.Fragment(chinese: true), Color.White);
+        icon.Rect.Centre(new Vector2(66, 66), new Vector2(0, 6));
+        icon.RaycastTarget = false;
+        var describe = W.Label(card.SceneObject, "Describe", "", 24, WheelArt.DeepRed);
+        describe.Rect.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(-10, 50), new Vector2(0, 6));
+        day.Title = title;
+        day.Describe = describe;
+        day.Select = select;
+        return day;
+    }
+
+    static WheelTaskItem Task(SceneObject page, int i, float y)
+    {
+        var row = W.Img(page, "Task" + (i + 1), UiArt.Panel, WheelArt.Cream.WithAlpha(0.96f));
+        row.Sliced = true;
+        row.RaycastTarget = false;
+        W.Top(row.Rect, new Vector2(1010, 118), 0, y);
+        var item = row.SceneObject.AddComponent<WheelTaskItem>();
+
+        // The title: its picture on a pill that grows to hold the description written over it.
+        var pill = W.Img(row.SceneObject, "TitleImage", UiArt.Box, WheelArt.Rose.WithAlpha(0.25f));
+        pill.Sliced = true;
+        pill.RaycastTarget = false;
+        pill.Rect.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(190, 58), new Vector2(22, -10));
+        var icon = W.Img(pill.SceneObject, "Title", WheelArt.VideoTask, Color.White);
+        icon.Rect.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(64, 64), new Vector2(8, 0));
+        icon.RaycastTarget = false;
+        var describe = W.Label(row.SceneObject, "Describe", "", 32, WheelArt.DeepRed, bold: true);
+        describe.Alignment = TextAlign.MiddleLeft;
+        describe.BestFit = false;
+        describe.WordWrap = false;
+        describe.Rect.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(560, 58), new Vector2(22 + 90, -10));
+
+        var bar = W.Img(row.SceneObject, "ProgressBar", UiArt.Box, new Color(0.45f, 0.1f, 0.15f, 0.25f));
+        bar.Sliced = true;
+        bar.RaycastTarget = false;
+        bar.Rect.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(560, 26), new Vector2(30, 18));
+        var fill = W.Img(bar.SceneObject, "Progress", UiArt.White, WheelArt.Tangerine);
+        fill.Rect.Stretch(3, 3, 3, 3);
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0;
+        fill.RaycastTarget = false;
+        var progressText = W.Label(row.SceneObject, "ProgressText", "0/0", 30, WheelArt.DeepRed, bold: true);
+        progressText.Alignment = TextAlign.MiddleLeft;
+        progressText.Rect.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(160, 40), new Vector2(606, 11));
+
+        // Its words follow the task's state (the item sets them), so they are not a table label.
+        var receive = W.PillButton(row.SceneObject, "Receive", null, UiArt.Orange, new Vector2(200, 80), 36);
+        receive.GetComponent<Rect>().Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(200, 80), new Vector2(-22, 0));
+        receive.Interactable = false;
+
+        item.TitleImage = pill;
+        item.Title = icon;
+        item.Titles = new[] { WheelArt.VideoTask, WheelArt.RedPacketTask };
+        item.Describe = describe;
+        item.ProgressText = progressText;
+        item.Progress = fill;
+        item.Receive = receive;
+        item.ReceiveLabel = receive.SceneObject.GetComponentInChildren<Text>(includeInactive: true);
+        item.MaxTitleWidth = 640;
+        row.SceneObject.SetActive(false);
+        return item;
+    }
+
+    // ---------------------------------------------------------------- popups
+
+    sealed class Popups
+    {
+        public SceneObject Backdrop, Rule, Got, Form, Content1, Content2;
+        public Button BackdropButton, RuleClose, GotButton, Submit, Back;
+        public Text Name, Number, Path;
+
+        public void Bind(WheelWindow w)
+        {
+            w.popup = Backdrop;
+            w.closePopup = BackdropButton;
+            w.PhoneRule = Rule;
+            w.CloseRulePopup = RuleClose;
+            w.PhoneRewardGet = Got;
+            w.PhoneRewardGetButton = GotButton;
+            w.PhoneRewardCash = Form;
+            w.PhoneRewardCashButton = Submit;
+            w.Back = Back;
+            w.CashContent1 = Content1;
+            w.CashContent2 = Content2;
+            w.Name = Name;
+            w.Number = Number;
+            w.Path = Path;
+        }
+    }
+
+    static Popups BuildPopups(SceneObject page, WheelWindow window, PhoneWheelScene s, InterfaceScene ui)
+    {
+        var p = new Popups();
+
+        // The shared backdrop: a tap on it closes the phone-received popup (not the rules).
+        var backdrop = W.Img(page, "Popup", UiArt.White, new Color(0.05f, 0, 0.03f, 0.65f));
+        backdrop.Rect.Stretch();
+        p.BackdropButton = backdrop.SceneObject.AddComponent<Button>();
+        p.BackdropButton.DisabledTint = Color.White;
+        p.BackdropButton.DisabledGrey = 0;
+        backdrop.SceneObject.SetActive(false);
+        p.Backdrop = backdrop.SceneObject;
+
+        // Rules.
+        var rule = PopupPanel(page, "PhoneRule", new Vector2(900, 1060));
+        var ruleTitle = W.Key(rule, "Title", "RULETITLE", 60, WheelArt.Gold, bold: true);
+        ruleTitle.Rect.TopCentre(new Vector2(760, 100), 40);
+        var ruleText = W.Key(rule, "Text", "RULETEXT", 36, WheelArt.Cream);
+        ruleText.Alignment = TextAlign.UpperLeft;
+        ruleText.LineSpacing = 1.25f;
+        ruleText.Rect.Stretch(70, 70, 70, 170);
+        p.RuleClose = W.RoundIcon(rule, "CloseRulePopup", UiArt.CloseIcon, new Color(1, 1, 1, 0.2f), 84);
+        p.RuleClose.GetComponent<Rect>().Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(84, 84), new Vector2(-40, -40));
+        p.Rule = rule;
+
+        // The phone received: enough fragments, on to the delivery form.
+        var got = PopupPanel(page, "PhoneRewardGet", new Vector2(860, 820));
+        var gotGlow = W.Img(got, "Glow", WheelArt.Glow, WheelArt.Gold.WithAlpha(0.7f));
+        gotGlow.Rect.TopCentre(new Vector2(420, 420), -40);
+        var gotPhone = W.Img(got, "Phone", WheelArt.Phone, Color.White);
+        gotPhone.Rect.TopCentre(new Vector2(240, 240), 50);
+        var gotTitle = W.Key(got, "Title", "GOTTITLE", 58, WheelArt.Gold, bold: true);
+        gotTitle.Rect.TopCentre(new Vector2(780, 90), 310);
+        var gotText = W.Key(got, "Text", "GOTTEXT", 38, WheelArt.Cream);
+        gotText.Rect.TopCentre(new Vector2(740, 140), 410);
+        p.GotButton = W.PillButton(got, "PhoneRewardGetButton", "GOTBTN", UiArt.Orange, new Vector2(520, 116), 44);
+        p.GotButton.GetComponent<Rect>().Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(520, 116), new Vector2(0, 60));
+        p.Got = got;
+
+        // The delivery form over a dim that lets touches through; its panel holds them.
+        var form = W.Img(page, "PhoneRewardCash", UiArt.White, new Color(0, 0, 0, 0));
+        form.Rect.Stretch();
+        form.RaycastTarget = false;
+        form.Transform.LocalScale = new Vector3(0, 0, 1);
+        var content = W.Img(form.SceneObject, "CashContent1", UiArt.Panel, WheelArt.Crimson);
+        content.Sliced = true;
+        content.Rect.Centre(new Vector2(940, 1120), new Vector2(0, 60));
+        var rim = W.Img(content.SceneObject, "Rim", WheelArt.Frame, WheelArt.Gold);
+        rim.Sliced = true;
+        rim.Rect.Stretch(10, 10, 10, 10);
+        rim.RaycastTarget = false;
+        var formTitle = W.Key(content.SceneObject, "Title", "FORMTITLE", 58, WheelArt.Gold, bold: true);
+        formTitle.Rect.TopCentre(new Vector2(800, 100), 40);
+        (s.NameInput, p.Name) = Field(content.SceneObject, "Name", "FORMNAME", 190, 20);
+        (s.NumberInput, p.Number) = Field(content.SceneObject, "Number", "FORMPHONE", 380, 20);
+        (s.AddressInput, p.Path) = Field(content.SceneObject, "Path", "FORMADDRESS", 570, 80);
+        var note = W.Key(content.SceneObject, "Note", "FORMNOTE", 30, WheelArt.Cream.WithAlpha(0.8f));
+        note.Rect.TopCentre(new Vector2(800, 70), 770);
+        p.Back = W.PillButton(content.SceneObject, "Back", "FORMBACK", UiArt.Sky, new Vector2(320, 112), 44);
+        p.Back.GetComponent<Rect>().Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(320, 112), new Vector2(-190, 70));
+        p.Submit = W.PillButton(content.SceneObject, "PhoneRewardCashButton", "FORMSUBMIT", UiArt.Orange, new Vector2(320, 112), 44);
+        p.Submit.GetComponent<Rect>().Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(320, 112), new Vector2(190, 70));
+        var done = W.Img(form.SceneObject, "CashContent2", UiArt.Panel, WheelArt.Crimson);
+        done.Sliced = true;
+        done.Rect.Centre(new Vector2(860, 420));
+        var doneText = W.Key(done.SceneObject, "Text", "FORMDONE", 44, WheelArt.Cream);
+        doneText.Rect.Stretch(50, 50, 50, 50);
+        done.SceneObject.SetActive(false);
+        form.SceneObject.SetActive(false);
+        p.Form = form.SceneObject;
+        p.Content1 = content.SceneObject;
+        p.Content2 = done.SceneObject;
+
+        ui.Buttons["WheelPopupBackdrop"] = p.BackdropButton;
+        ui.Buttons["WheelRuleClose"] = p.RuleClose;
+        ui.Buttons["WheelGetPhone"] = p.GotButton;
+        ui.Buttons["WheelFormSubmit"] = p.Submit;
+        ui.Buttons["WheelFormBack"] = p.Back;
+        return p;
+    }
+
+    /// <summary>A popup's panel: starts hidden, shrunk to nothing and transparent (it grows and fades in when opened).</summary>
+    static SceneObject PopupPanel(SceneObject page, string name, Vector2 size)
+    {
+        var panel = W.Img(page, name, UiArt.Panel, WheelArt.Crimson.WithAlpha(0));
+        panel.Sliced = true;
+        panel.Rect.Centre(size);
+        panel.RaycastTarget = false;
+        panel.Transform.LocalScale = new Vector3(0, 0, 1);
+        var rim = W.Img(panel.SceneObject, "Rim", WheelArt.Frame, WheelArt.Gold);
+        rim.Sliced = true;
+        rim.Rect.Stretch(10, 10, 10, 10);
+        rim.RaycastTarget = false;
+        panel.SceneObject.SetActive(false);
+        return panel.SceneObject;
+    }
+
+    /// <summary>A labelled one-line field of the delivery form; returns the field and the text it shows.</summary>
+    static (TextInput, Text) Field(SceneObject parent, string name, string key, float top, int limit)
+    {
+        var label = W.Key(parent, name + "Label", key, 36, WheelArt.PaleGold, bold: true);
+        label.Alignment = TextAlign.MiddleLeft;
+        label.Rect.TopCentre(new Vector2(780, 56), top);
+        var box = W.Img(parent, name + "Field", UiArt.Box, Color.White);
+        box.Sliced = true;
+        box.Rect.TopCentre(new Vector2(780, 96), top + 62);
+        var shown = W.Label(box.SceneObject, name, "", 40, WheelArt.Wine);
+        shown.Alignment = TextAlign.MiddleLeft;
+        shown.BestFit = false;
+        shown.Rect.Stretch(26, 6, 26, 6);
+        var placeholder = W.Key(box.SceneObject, name + "Placeholder", key, 36, new Color(0.55f, 0.45f, 0.5f));
+        placeholder.Alignment = TextAlign.MiddleLeft;
+        placeholder.Rect.Stretch(26, 6, 26, 6);
+        var input = box.SceneObject.AddComponent<TextInput>();
+        input.TextDisplay = shown;
+        input.PlaceholderDisplay = placeholder;
+        input.CharacterLimit = limit;
+        return (input, shown);
+    }
+
+    // ---------------------------------------------------------------- widgets of the wheel's screens
+
+    static class W
+    {
+        public static Rect Node(SceneObject parent, string name) => new SceneObject(name, parent).AddComponent<Rect>();
+
+        public static Image Img(SceneObject parent, string name, Sprite sprite, Color color)
+        {
+            var o = new SceneObject(name, parent);
+            o.AddComponent<Rect>();
+            var img = o.AddComponent<Image>();
+            img.Sprite = sprite;
+            img.Color = color;
+            return img;
+        }
+
+        public static Text Label(SceneObject parent, string name, string content, float size, Color color, bool bold = false)
+        {
+            var o = new SceneObject(name, parent);
+            o.AddComponent<Rect>();
+            var t = o.AddComponent<Text>();
+            t.Content = content;
+            t.FontSize = size;
+            t.Color = color;
+            t.Bold = bold;
+            t.Alignment = TextAlign.MiddleCenter;
+            t.BestFit = true;
+            t.MaxSize = size;
+            t.MinSize = Math.Min(size, 16);
+            return t;
+        }
+
+        /// <summary>A label whose words come from the wheel's string table when it starts.</summary>
+        public static Text Key(SceneObject parent, string name, string key, float size, Color color, bool bold = false)
+        {
+            var t = Label(parent, name, key, size, color, bold);
+            var lable = t.SceneObject.AddComponent<LocalizationLable>();
+            lable.key = key;
+            return t;
+        }
+
+        public static Button PillButton(SceneObject parent, string name, string key, Color color, Vector2 size, float fontSize)
+        {
+            var img = Img(parent, name, UiArt.ButtonShape, color);
+            img.Sliced = true;
+            img.Rect.Centre(size);
+            var text = key != null ? Key(img.SceneObject, "Label", key, fontSize, Color.White, bold: true)
+                : Label(img.SceneObject, "Label", "", fontSize, Color.White, bold: true);
+            text.Rect.Stretch(16, 6, 16, 10);
+            text.WordWrap = false;
+            text.MinSize = MathF.Floor(fontSize * 0.55f);
+            return img.SceneObject.AddComponent<Button>();
+        }
+
+        public static Button RoundIcon(SceneObject parent, string name, Sprite icon, Color color, float size)
+        {
+            var img = Img(parent, name, UiArt.Round, color);
+            img.Rect.Centre(new Vector2(size, size));
+            var i = Img(img.SceneObject, "Icon", icon, Color.White);
+            i.Rect.Stretch(size * 0.2f, size * 0.2f, size * 0.2f, size * 0.2f);
+            i.RaycastTarget = false;
+            return img.SceneObject.AddComponent<Button>();
+        }
+
+        /// <summary>A fixed size whose centre lies x right of the middle and yFromTop below the parent's top edge.</summary>
+        public static void Top(Rect r, Vector2 size, float x, float yFromTop) =>
+            r.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), size, new Vector2(x, -yFromTop));
+
+        /// <summary>A fixed size whose left edge lies x right of the parent's left edge, y above its middle.</summary>
+        public static void Left(Rect r, Vector2 size, float x, float y) =>
+            r.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), size, new Vector2(x, y));
+
+        public static void Pulse(SceneObject o, float scale, float seconds) =>
+            o.Transform.ScaleTo(new Vector2(scale, scale), seconds).WithEase(Ease.InOutSine).WithLoops(-1, LoopMode.Yoyo);
+    }
+}
