@@ -34,6 +34,13 @@ public static class GameDialogs
         dialogs.Register(red.SubInfo, () => b["RedSubInfoOk"], () => b["RedSubInfoOk"], () => red.IsOpen(red.SubInfo));
         dialogs.Register(red.cashRecord, () => b["RedRecordClose"], () => b["RedRecordClose"], () => red.IsOpen(red.cashRecord));
 
+        // The prize wheel's window and its popups, which lie in the window and close with it.
+        var wheel = s.Wheel.Window;
+        dialogs.Register(wheel.SceneObject, () => b["WheelSpin"], () => b["WheelClose"], () => wheel.IsOpen);
+        dialogs.Register(wheel.PhoneRule, () => b["WheelRuleClose"], () => b["WheelRuleClose"], () => wheel.IsOpen);
+        dialogs.Register(wheel.PhoneRewardGet, () => b["WheelGetPhone"], () => b["WheelPopupBackdrop"], () => wheel.IsOpen);
+        dialogs.Register(wheel.PhoneRewardCash, () => b["WheelFormSubmit"], () => b["WheelFormBack"], () => wheel.IsOpen);
+
         dialogs.Register(s.RatingPrompt.Dialog, () => b["RatingLater"], () => b["RatingClose"]);
 
         Button DevBack() => b["DevCancel"].SceneObject.ActiveSelf ? b["DevCancel"] : b["DevClose"];

@@ -1,4 +1,5 @@
 using BlockPuzzle.Engine;
+using BlockPuzzle.Game.Tests.phonewheel;
 using BlockPuzzle.Game.Tests.redpacket;
 using VukoGames.ad;
 using VukoGames.ad.Sdk;
@@ -212,6 +213,37 @@ public sealed class DialogKeysTests : IDisposable
         kit.Seconds(0.3f);
         Assert.False(red.Red.fillInfo.ActiveSelf);
         Assert.Equal(0, red.Peer.Count("cash/trigger/v2"));
+    }
+
+    [Fact]
+    public void ThePrizeWheelsRulesCloseBeforeItsWindowAndEnterSpinsTheWheel()
+    {
+        var kit = Playing();
+        using var server = new WheelServerStub();
+        server.Reply("/draw/info/list", WheelKit.Json(WheelKit.Info(free: 2)));
+        var wheel = kit.Ui.Wheel;
+        wheel.Manager.Init(WheelKit.UserId, server.BaseUrl);
+        for (int i = 0; i < 600 && !wheel.Manager.isInit; i++) kit.Step();
+        kit.Tap(wheel.WheelButton);
+        kit.Seconds(0.4f);
+        Assert.True(wheel.Window.IsOpen);
+        kit.Tap("WheelRules");
+        kit.Seconds(0.3f);
+        Assert.True(wheel.Window.PhoneRule.ActiveSelf);
+
+        kit.Press(Key.Escape);
+        Assert.False(wheel.Window.PhoneRule.ActiveSelf);
+        Assert.True(wheel.Window.IsOpen);
+
+        kit.Press(Key.Enter);
+        kit.Step(5);
+        Assert.Single(server.To("/draw/trigger"));
+        kit.Seconds(12f); // the spin runs out (no draw reply: no prize)
+
+        kit.Press(Key.Escape);
+        kit.Seconds(0.3f);
+        Assert.False(wheel.Window.IsOpen);
+        Assert.False(Gc.isPause);
     }
 
     [Fact]
