@@ -1,9 +1,15 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
+using BlockPuzzle.Engine;
 using BlockPuzzle.Game;
 
 namespace BlockPuzzle.App;
 
-/// <summary>Parses the command line into launch options.</summary>
+/// <summary>
+/// Parses the command line into launch options. System.CommandLine splits the words into options and values;
+/// each value is then checked here, so a bad one is refused with a message that names its option.
+/// </summary>
 public static class CommandLine
 {
     public const string Usage = """
@@ -30,6 +36,158 @@ public static class CommandLine
           --help                show this text
         """;
 
+    // No response files (an argument starting with @ is no file to read) and no bundling of short options.
+    static readonly ParserConfiguration Configuration = new() { ResponseFileTokenReplacer = null, EnablePosixBundling = false };
+
+    /// <summary>The options, or null with an error message when the arguments are wrong; help sets showHelp.</summary>
+    public static LaunchOptions Parse(string[] args, out string error, out bool showHelp)
+    {
+        var o = new LaunchOptions();
+        var line = new Line();
+        var help = line.Flag("--help", () => { }, "-h");
+        line.Flag("--headless", () => o.Headless = true);
+        line.Flag("--realtime", () => o.Realtime = true);
+        line.Value("--frames", Frames, v => o.Frames = v);
+        line.Value("--seed", Seed, v => { o.Seed = v; o.SeedGiven = true; });
+        line.Value("--data-dir", PathValue, v => o.DataDir = v);
+        line.Value("--lang", Language, v => o.Lang = v);
+        line.Value("--log", PathValue, v => o.LogFile = v);
+        line.Value("--screenshot", PathValue, v => o.Screenshot = v);
+        line.Value("--app-config", PathValue, v => o.AppConfigFile = v);
+        line.Value("--game-config", PathValue, v => o.GameConfigFile = v);
+        line.Flag("--autoplay", () => o.Autoplay = true);
+        line.Flag("--dev-keys", () => o.DevKeys = true);
+        line.Flag("--no-servers", () => o.NoServers = true);
+        line.Value("--server-address", ServerAddress, v => o.ServerAddress = v);
+        line.Value("--size", Size, v => (o.WindowWidth, o.WindowHeight) = v);
+
+        var result = line.Command.Parse(args ?? Array.Empty<string>(), Configuration);
+        showHelp = Given(result, help);
+        error = FirstError(args, result);
+        if (error != null) return null;
+        line.Apply(result);
+
+        if (!o.SeedGiven) o.Seed = Environment.TickCount;
+        if (o.Realtime && !o.Headless) { error = "--realtime needs --headless"; return null; }
+        if (o.Screenshot != null && o.Headless) { error = "--screenshot needs the window (drop --headless)"; return null; }
+        return o;
+    }
+
+    /// <summary>The options of one parse and what each one sets.</summary>
+    sealed class Line
+    {
+        public readonly Command Command = new("blockpuzzle");
+        readonly List<Action<ParseResult>> _apply = new();
+
+        public Option<bool> Flag(string name, Action set, params string[] aliases)
+        {
+            var option = new Option<bool>(name, aliases) { Arity = ArgumentArity.Zero };
+            Command.Add(option);
+            _apply.Add(r => { if (Given(r, option)) set(); });
+            return option;
+        }
+
+        /// <summary>An option with one value, checked by check (which throws FormatException with the message to show).</summary>
+        public void Value<T>(string name, Func<string, string, T> check, Action<T> set)
+        {
+            var option = new Option<T>(name)
+            {
+                Arity = ArgumentArity.ExactlyOne,
+                CustomParser = r =>
+                {
+                    if (r.Tokens.Count != 1) return default; // a missing value is the parser's own error
+                    string value = r.Tokens[0].Value;
+                    try
+                    {
+                        if (LooksLikeOption(value)) throw new FormatException($"{name} needs a value, and {Shown(value)} is an option");
+                        return check(name, value);
+                    }
+                    catch (FormatException e)
+                    {
+                        r.AddError(e.Message);
+                        return default;
+                    }
+                },
+            };
+            // Given twice, only one would count: with the second one's value missing, the first one's silently.
+            option.Validators.Add(r => { if (r.IdentifierTokenCount > 1) r.AddError($"{name} is given more than once"); });
+            Command.Add(option);
+            _apply.Add(r => { if (Given(r, option)) set(r.GetValue(option)); });
+        }
+
+        public void Apply(ParseResult result)
+        {
+            foreach (var a in _apply) a(result);
+        }
+    }
+
+    /// <summary>True when the option was written on the command line (an absent one has an implicit result).</summary>
+    static bool Given(ParseResult result, Option option) => result.GetResult(option) is { Implicit: false };
+
+    /// <summary>The message for the first thing wrong with the arguments, or null.</summary>
+    static string FirstError(string[] args, ParseResult result)
+    {
+        // The parser would take a leading [word] for one of its directives and drop it.
+        if (args is { Length: > 0 } && args[0].StartsWith('[') && args[0].EndsWith(']')) return "unknown option " + Shown(args[0]);
+        if (result.Errors.Count == 0) return null;
+        var first = result.Errors[0];
+        if (first.SymbolResult is OptionResult o)
+            return o.Tokens.Count == 0 ? $"{o.Option.Name} needs a value"
+                : o.IdentifierTokenCount > 1 ? $"{o.Option.Name} is given more than once"
+                : first.Message;
+        if (result.UnmatchedTokens.Count > 0)
+        {
+            string token = result.UnmatchedTokens[0];
+            return (token.StartsWith('-') ? "unknown option " : "unexpected argument ") + Shown(token);
+        }
+        return LogText.Excerpt(first.Message, 200);
+    }
+
+    /// <summary>True for "--name" and "-x": a value of that shape is an option whose own value was left out.</summary>
+    static bool LooksLikeOption(string value) => value.Length >= 2 && value[0] == '-' && !char.IsDigit(value[1]);
+
+    static string Shown(string value) => "'" + LogText.Excerpt(value, 80) + "'";
+
+    static bool AllDigits(string s, int from = 0)
+    {
+        if (s.Length <= from) return false;
+        for (int i = from; i < s.Length; i++) if (s[i] is < '0' or > '9') return false;
+        return true;
+    }
+
+    static long Frames(string flag, string value)
+    {
+        if (!long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out long n))
+            throw new FormatException(AllDigits(value) ? $"{flag}: value out of range" : $"{flag} takes a whole number of frames, not {Shown(value)}");
+        if (n <= 0) throw new FormatException($"{flag} must be positive");
+        return n;
+    }
+
+    static int Seed(string flag, string value)
+    {
+        if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
+            throw new FormatException(AllDigits(value, value.StartsWith('-') || value.StartsWith('+') ? 1 : 0)
+                ? $"{flag}: value out of range" : $"{flag} takes a whole number, not {Shown(value)}");
+        return n;
+    }
+
+    static string Language(string flag, string value) =>
+        SystemLanguage.Normalize(value) ?? throw new FormatException($"{flag} takes a language code: zh, en, ja, pt, ko or another");
+
+    static string ServerAddress(string flag, string value) =>
+        EmbeddedServers.TryParseAddress(value, out var address, out var problem) ? address : throw new FormatException(flag + " " + problem);
+
+    static (int Width, int Height) Size(string flag, string value)
+    {
+        var parts = value.Split('x');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h))
+            throw new FormatException($"{flag} takes WxH, e.g. 540x960");
+        if (w < 90 || h < 160) throw new FormatException($"{flag} is too small");
+        return (w, h);
+    }
+
     /// <summary>A path argument made absolute; an empty or unusable one is a bad argument.</summary>
     static string PathValue(string flag, string value)
     {
@@ -42,72 +200,5 @@ public static class CommandLine
         {
             throw new FormatException($"{flag}: not a usable path");
         }
-    }
-
-    /// <summary>The options, or null with an error message when the arguments are wrong; help sets ShowHelp.</summary>
-    public static LaunchOptions Parse(string[] args, out string error, out bool showHelp)
-    {
-        error = null;
-        showHelp = false;
-        var o = new LaunchOptions();
-        for (int i = 0; i < args.Length; i++)
-        {
-            string a = args[i];
-            string Next()
-            {
-                if (i + 1 >= args.Length) throw new FormatException($"{a} needs a value");
-                return args[++i];
-            }
-            try
-            {
-                switch (a)
-                {
-                    case "--help": case "-h": showHelp = true; break;
-                    case "--headless": o.Headless = true; break;
-                    case "--realtime": o.Realtime = true; break;
-                    case "--autoplay": o.Autoplay = true; break;
-                    case "--dev-keys": o.DevKeys = true; break;
-                    case "--no-servers": o.NoServers = true; break;
-                    case "--frames":
-                        o.Frames = long.Parse(Next(), NumberStyles.None, CultureInfo.InvariantCulture);
-                        if (o.Frames <= 0) throw new FormatException("--frames must be positive");
-                        break;
-                    case "--seed":
-                        o.Seed = int.Parse(Next(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
-                        o.SeedGiven = true;
-                        break;
-                    case "--data-dir": o.DataDir = PathValue(a, Next()); break;
-                    case "--lang":
-                        o.Lang = SystemLanguage.Normalize(Next())
-                            ?? throw new FormatException("--lang takes a language code: zh, en, ja, pt, ko or another");
-                        break;
-                    case "--server-address":
-                        if (!EmbeddedServers.TryParseAddress(Next(), out var address, out var addressError)) throw new FormatException("--server-address " + addressError);
-                        o.ServerAddress = address;
-                        break;
-                    case "--log": o.LogFile = PathValue(a, Next()); break;
-                    case "--screenshot": o.Screenshot = PathValue(a, Next()); break;
-                    case "--app-config": o.AppConfigFile = PathValue(a, Next()); break;
-                    case "--game-config": o.GameConfigFile = PathValue(a, Next()); break;
-                    case "--size":
-                        var parts = Next().Split('x');
-                        if (parts.Length != 2) throw new FormatException("--size takes WxH, e.g. 540x960");
-                        o.WindowWidth = int.Parse(parts[0], CultureInfo.InvariantCulture);
-                        o.WindowHeight = int.Parse(parts[1], CultureInfo.InvariantCulture);
-                        if (o.WindowWidth < 90 || o.WindowHeight < 160) throw new FormatException("--size is too small");
-                        break;
-                    default: throw new FormatException("unknown option " + BlockPuzzle.Engine.LogText.Excerpt(a, 80));
-                }
-            }
-            catch (Exception e) when (e is FormatException or OverflowException)
-            {
-                error = e is OverflowException ? $"{a}: value out of range" : e.Message;
-                return null;
-            }
-        }
-        if (!o.SeedGiven) o.Seed = Environment.TickCount;
-        if (o.Realtime && !o.Headless) { error = "--realtime needs --headless"; return null; }
-        if (o.Screenshot != null && o.Headless) { error = "--screenshot needs the window (drop --headless)"; return null; }
-        return o;
     }
 }

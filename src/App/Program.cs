@@ -20,6 +20,10 @@ public static class Program
             return 2;
         }
         LaunchOptions.Current = options;
+        // A simulated run stamps its log with the simulated time of day (0:00:00 until its world exists), so that a
+        // seed reproduces the log byte for byte; other runs stamp the machine's time.
+        World simulated = null;
+        if (options.Headless && !options.Realtime) Log.Clock = () => DateTime.MinValue.AddSeconds(Volatile.Read(ref simulated)?.Clock.RealTime ?? 0);
         try
         {
             Directory.CreateDirectory(options.DataDir);
@@ -67,7 +71,7 @@ public static class Program
                 Log.Warning($"data directory {options.DataDir} cannot be locked ({LogText.Excerpt(lockProblem)}); another run could use it at the same time");
             try
             {
-                return Run(options);
+                return Run(options, world => Volatile.Write(ref simulated, world));
             }
             catch (Exception e)
             {
@@ -81,13 +85,17 @@ public static class Program
         }
     }
 
-    static int Run(LaunchOptions options)
+    static int Run(LaunchOptions options, Action<World> simulating)
     {
         using var preferences = AppServices.OpenPreferences(options.DataDir);
         using var servers = AppServices.StartServers(options);
         var world = World.Create(options.Seed);
         // A simulated run sees dates from today's midnight advancing with the fixed step, so a seed reproduces it.
-        if (options.Headless && !options.Realtime) WallClock.Simulate(world, DateTime.Today.ToUniversalTime());
+        if (options.Headless && !options.Realtime)
+        {
+            WallClock.Simulate(world, DateTime.Today.ToUniversalTime());
+            simulating(world);
+        }
         AppServices.Start(world, options);
         int code = options.Headless ? HeadlessRunner.Run(world, options) : AppServices.RunWindow(world, options);
         world.Quit();

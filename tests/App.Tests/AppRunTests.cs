@@ -49,7 +49,7 @@ public class AppRunTests : IClassFixture<DisplayFixture>
         var log = Path.Combine(dir, "out.log");
         var r = AppProcess.Run(new[] { "--headless", "--realtime", "--frames", "300", "--no-servers", "--app-config", SettingsWithClosedConfigPort(), "--data-dir", dir, "--log", log, "--seed", "1" });
         Assert.True(r.ExitCode == 0, r.StdErr);
-        var lines = File.ReadAllLines(log);
+        var lines = LogLines.Read(log);
         int start = Array.FindIndex(lines, l => l.Contains("Start Load Config!"));
         int local = Array.FindIndex(lines, l => l.Contains("use local gameconfig!"));
         Assert.True(start >= 0 && local > start, "start and local fallback are logged in order");
@@ -76,15 +76,30 @@ public class AppRunTests : IClassFixture<DisplayFixture>
             return File.ReadAllText(log);
         }
         var first = RunOnce();
-        Assert.Contains("CheckFull", first);
-        Assert.Contains("GAMEOVER", first);
-        Assert.Contains("config url:http://127.0.0.1:1/", first);
-        Assert.DoesNotContain("\n[X]", first);
-        Assert.Equal(first, RunOnce());
+        var lines = LogLines.Of(first);
+        Assert.Contains("[I] CheckFull", lines);
+        Assert.Contains("[I] GAMEOVER", lines);
+        Assert.Contains(lines, l => l.Contains("config url:http://127.0.0.1:1/"));
+        Assert.DoesNotContain(lines, l => l.StartsWith("[X]"));
+
+        // Every line carries the simulated time of day: from 0:00 at the start to the 500 s of 30000 frames,
+        // never going back, though the run takes only seconds of the machine's time.
+        var raw = first.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.All(raw, l => Assert.True(LogLines.Stamp(l) != null || !l.StartsWith('['), l)); // unstamped: a message's second line
+        var stamps = raw.Select(LogLines.Stamp).Where(t => t != null).ToList();
+        Assert.Equal(TimeSpan.Zero, stamps[0]);
+        Assert.Equal(stamps.OrderBy(t => t), stamps);
+        Assert.InRange(stamps[^1].Value.TotalSeconds, 480, 500.02);
+        Assert.True(stamps.Distinct().Count() > 20, "the stamps advance with the game");
+
+        Assert.Equal(first, RunOnce()); // the same seed: the same text and the same stamps
     }
 
     [Theory]
     [InlineData("--frames", "0")]
+    [InlineData("--frames", "abc")]
+    [InlineData("--frames", null)]
+    [InlineData("--log", "--headless")]
     [InlineData("--lang", "chinese")]
     [InlineData("--bogus", null)]
     [InlineData("--server-address", "0.0.0.0:18630")]

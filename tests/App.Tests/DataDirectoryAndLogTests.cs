@@ -98,7 +98,7 @@ public class DataDirectoryAndLogTests
 
         var r = AppProcess.Run(Offline(dir, "--autoplay", "--frames", "3000"));
         Assert.True(r.ExitCode == 0, r.StdErr);
-        Assert.Single(r.StdErr.Split('\n'), l => l.StartsWith("[W] preferences:") && l.Contains("progress will not be saved"));
+        Assert.Single(LogLines.Of(r.StdErr), l => l.StartsWith("[W] preferences:") && l.Contains("progress will not be saved"));
         Assert.Contains("[I] CheckFull", r.StdErr);
         Assert.DoesNotContain("[X]", r.StdErr);
         readOnly.Dispose();
@@ -134,7 +134,7 @@ public class DataDirectoryAndLogTests
 
             Assert.False(first.HasExited);
             var text = File.ReadAllText(log);
-            Assert.StartsWith("[I] blockpuzzle start", text); // the log of the first was not started afresh
+            Assert.StartsWith("[I] blockpuzzle start", LogLines.Bare(text)); // the log of the first was not started afresh
         }
         finally
         {

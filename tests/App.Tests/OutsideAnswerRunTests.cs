@@ -26,7 +26,7 @@ public class OutsideAnswerRunTests
         Assert.True(junk.Requests >= 3, $"{junk.Requests} requests");
         Assert.True(peak < 250L << 20, $"peak resident memory {peak >> 20} MB");
         Assert.True(new FileInfo(log).Length < 200_000, $"log of {new FileInfo(log).Length} bytes");
-        var lines = File.ReadAllLines(log);
+        var lines = LogLines.Read(log);
         Assert.Contains(lines, l => l == "[E] answer too large: over 1048576 bytes (the limit is 1048576 bytes), readLocal:True");
         Assert.Contains(lines, l => l == "[I] use local gameconfig!");
         Assert.All(lines, l => Assert.True(l.Length < 2000, $"a line of {l.Length} characters"));
@@ -67,7 +67,7 @@ public class OutsideAnswerRunTests
         var r = AppProcess.Run(new[] { "--headless", "--frames", "120", "--server-address", "127.0.0.1:0", "--game-config", file, "--data-dir", dir, "--log", log, "--seed", "1" });
 
         Assert.True(r.ExitCode == 0, r.StdErr);
-        var lines = File.ReadAllLines(log);
+        var lines = LogLines.Read(log);
         Assert.Contains(lines, l => l.StartsWith("[I] config url:http://127.0.0.1:"));
         Assert.DoesNotContain("[I] use local gameconfig!", lines); // the servers answered
         if (usable)

@@ -3,16 +3,19 @@ namespace BlockPuzzle.Engine;
 public enum LogKind { Info, Warning, Error, Exception }
 
 /// <summary>
-/// The log stream. Every message reaches the outputs (stderr and an optional file);
-/// messages logged on the main thread also reach <see cref="MessageReceived"/>.
+/// The log stream. Every message reaches the outputs (stderr and an optional file) as a line stamped with the time
+/// of day and its kind ("12:34:56.789 [I] text"); messages logged on the main thread also reach
+/// <see cref="MessageReceived"/> as they are, without the stamp.
 /// Logging never throws: an output that fails is switched off, with one line on the other output.
 /// </summary>
 public static class Log
 {
     static readonly object Gate = new();
+    static readonly Func<DateTime> MachineClock = () => DateTime.Now;
     static LogFile _file;
     static TextWriter _console = System.Console.Error;
     static int _mainThreadId = Environment.CurrentManagedThreadId;
+    static Func<DateTime> _clock = MachineClock;
 
     /// <summary>Receives (message, stack trace, kind) for every message logged on the main thread.</summary>
     public static event Action<string, string, LogKind> MessageReceived;
@@ -22,6 +25,16 @@ public static class Log
     {
         get { lock (Gate) return _console; }
         set { lock (Gate) _console = value; }
+    }
+
+    /// <summary>
+    /// What stamps each line (its time of day is written): the machine's local time unless a run sets another, as a
+    /// simulated run does with its own clock so that a seed reproduces the log. Null puts the machine's clock back.
+    /// </summary>
+    public static Func<DateTime> Clock
+    {
+        get => _clock;
+        set => _clock = value ?? MachineClock;
     }
 
     /// <summary>Lowest kind written to the console; the file and the hook get everything.</summary>
@@ -56,10 +69,11 @@ public static class Log
     /// <summary>The file being written, or null (none opened, or switched off after a failure).</summary>
     public static string FilePath { get { lock (Gate) return _file?.Path; } }
 
-    /// <summary>Removes every hook subscriber and the recent buffer (test isolation).</summary>
+    /// <summary>Removes every hook subscriber and the recent buffer, and puts the machine's clock back (test isolation).</summary>
     public static void ResetHooks()
     {
         MessageReceived = null;
+        _clock = MachineClock;
         lock (Gate) Recent.Clear();
     }
 
@@ -73,16 +87,18 @@ public static class Log
         message ??= "null";
         stack ??= kind >= LogKind.Error ? Environment.StackTrace : "";
         string prefix = kind switch { LogKind.Info => "I", LogKind.Warning => "W", LogKind.Error => "E", _ => "X" };
-        string line = $"[{prefix}] {message}";
         lock (Gate)
         {
+            // Stamped under the lock, so the lines of several threads stand in the order of their stamps.
+            string stamp = Stamp();
+            string line = $"{stamp}[{prefix}] {message}";
             if (kind >= ConsoleLevel && _console != null)
             {
                 try { _console.WriteLine(line); }
                 catch (Exception e)
                 {
                     _console = null;
-                    TryFile("[E] log: standard error cannot be written (" + LogText.Excerpt(e.Message) + "); it is switched off");
+                    TryFile(stamp + "[E] log: standard error cannot be written (" + LogText.Excerpt(e.Message) + "); it is switched off");
                 }
             }
             if (_file != null)
@@ -97,7 +113,7 @@ public static class Log
                     var failed = _file;
                     _file = null;
                     failed.Dispose();
-                    TryConsole($"[E] log: {failed.Path} cannot be written ({LogText.Excerpt(e.Message)}); it is switched off");
+                    TryConsole($"{stamp}[E] log: {failed.Path} cannot be written ({LogText.Excerpt(e.Message)}); it is switched off");
                 }
             }
             if (KeepRecent) Recent.Add((kind, message));
@@ -109,8 +125,21 @@ public static class Log
             try { hook(message, stack, kind); }
             catch (Exception e)
             {
-                lock (Gate) TryConsole("[X] log hook failed: " + LogText.Excerpt(e.Message));
+                lock (Gate) TryConsole(Stamp() + "[X] log hook failed: " + LogText.Excerpt(e.Message));
             }
+        }
+    }
+
+    /// <summary>"HH:mm:ss.fff " of the log's clock; a clock that fails gives a blank stamp, never a lost line.</summary>
+    static string Stamp()
+    {
+        try
+        {
+            return _clock().ToString("HH:mm:ss.fff ", System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (Exception)
+        {
+            return "--:--:--.--- ";
         }
     }
 

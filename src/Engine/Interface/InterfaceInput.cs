@@ -6,7 +6,8 @@ namespace BlockPuzzle.Engine;
 /// Routes the pointer to the interface each frame: hit-tests it against the raycast-target graphics of the live
 /// canvases, topmost first (higher canvas sorting order, then what is drawn later), and delivers press, release
 /// and click (press and release on the same control) to buttons, toggles and text inputs; feeds the keyboard to
-/// the focused text input. One per world, created by the first canvas.
+/// the focused text input, and Esc, Enter and Space to the topmost dialog (<see cref="DialogStack"/>) while no text
+/// input is being edited. One per world, created by the first canvas.
 /// </summary>
 public sealed class InterfaceInput : IWorldSystem
 {
@@ -128,6 +129,10 @@ public sealed class InterfaceInput : IWorldSystem
             if (_pressed.IsDestroyed || !_pressed.IsActiveAndEnabled) { _pressed.IsPressed = false; _pressed = null; }
             else _pressed.IsPressed = input.PointerHeld && _pressed.IsInteractable && ControlAt(pos) == _pressed;
         }
+
+        if (Focused != null && (Focused.IsDestroyed || !Focused.IsActiveAndEnabled)) SetFocus(null);
+        // Esc, Enter and Space go to the topmost dialog, unless a text input is being edited.
+        if (input.AnyKeyDown && world.HasSystem<DialogStack>()) world.System<DialogStack>().HandleKeys(input, Focused);
 
         var focused = Focused;
         if (focused != null)

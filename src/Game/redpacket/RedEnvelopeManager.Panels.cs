@@ -203,7 +203,8 @@ namespace vuko
 
         bool AnyPanelOpen() => IsOpen(waitOpen) || IsOpen(haveOpen) || IsOpen(justOpen);
 
-        bool IsOpen(SceneObject panel) => panel != null && panel.ActiveSelf && !_hiding.Contains(panel);
+        /// <summary>The panel is on screen and not on its way out.</summary>
+        internal bool IsOpen(SceneObject panel) => panel != null && panel.ActiveSelf && !_hiding.Contains(panel);
 
         // ---------------------------------------------------------------- entry
 

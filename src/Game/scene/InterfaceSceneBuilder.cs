@@ -74,6 +74,7 @@ public static class InterfaceSceneBuilder
         ui.Popup = s.Popup;
         ui._addRotatePage = s.AddRotatePage;
         ui.DevMenu = s.DevMenu;
+        GameDialogs.Register(world, s);
         canvasObject.SetActive(true);
         return s;
     }
@@ -500,6 +501,7 @@ public static class InterfaceSceneBuilder
         s.Buttons["DevErase"] = erase;
         s.Buttons["DevConfirm"] = confirm;
         s.Buttons["DevCancel"] = cancel;
+        s.Buttons["DevClose"] = close;
         menu.SceneObject.SetActive(false);
         return menu.SceneObject;
     }

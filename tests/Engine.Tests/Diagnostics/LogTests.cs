@@ -101,7 +101,7 @@ public sealed class LogTests : IDisposable
             Assert.Equal(1, failing.Calls);
             Assert.Null(Log.Console);
             var lines = File.ReadAllLines(path);
-            Assert.Equal(new[] { "[I] line 0", "[I] line 1", "[I] line 2" }, lines.Where(l => l.StartsWith("[I]")));
+            Assert.Equal(new[] { "line 0", "line 1", "line 2" }, lines.Where(l => l.Contains(" [I] ")).Select(l => l[(l.IndexOf("[I] ") + 4)..]));
             Assert.Single(lines, l => l.Contains("standard error") && l.Contains("switched off"));
         }
         finally { File.Delete(path); }
@@ -114,8 +114,43 @@ public sealed class LogTests : IDisposable
         Log.Console = console;
         Log.Exception(new FormatException("bad document: " + new string('x', 5_000_000)));
         var line = console.ToString().TrimEnd();
-        Assert.StartsWith("[X] System.FormatException: bad document: xxx", line);
+        Assert.Matches(@"^\d\d:\d\d:\d\d\.\d{3} \[X\] System\.FormatException: bad document: xxx", line);
         Assert.EndsWith("(5000014 characters)", line);
         Assert.InRange(line.Length, 300, 400);
+    }
+
+    [Fact]
+    public void EveryOutputLineIsStampedWithTheLogsClockAndTheHookGetsTheBareText()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "log-stamp-" + Guid.NewGuid().ToString("N") + ".log");
+        try
+        {
+            var console = new StringWriter();
+            Log.Console = console;
+            Log.OpenFile(path);
+            var hooked = new List<string>();
+            Log.MessageReceived += (m, _, _) => hooked.Add(m);
+            var now = new DateTime(2024, 5, 6, 23, 59, 58, 7);
+            Log.Clock = () => now;
+            Log.Info("CheckFull");
+            now = now.AddSeconds(1.5); // past midnight: the time of day is written, not the date
+            Log.Warning("新纪录！");
+            Log.CloseFile();
+
+            var expected = new[] { "23:59:58.007 [I] CheckFull", "23:59:59.507 [W] 新纪录！" };
+            Assert.Equal(expected, console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+            Assert.Equal(expected, File.ReadAllLines(path));
+            Assert.Equal(new[] { "CheckFull", "新纪录！" }, hooked);
+
+            Log.Clock = null; // back to the machine's clock
+            Log.Console = console = new StringWriter();
+            var before = DateTime.Now;
+            Log.Info("x");
+            var stamp = DateTime.ParseExact(console.ToString()[..12], "HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
+            double late = (stamp.TimeOfDay - before.TimeOfDay).TotalSeconds;
+            if (late < -43200) late += 86400; // the run passed midnight
+            Assert.InRange(late, -0.01, 5);
+        }
+        finally { File.Delete(path); }
     }
 }

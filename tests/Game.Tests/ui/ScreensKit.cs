@@ -117,6 +117,15 @@ public sealed class ScreensKit : IDisposable
 
     public void Tap(string button) => Tap(Ui.Buttons[button]);
 
+    /// <summary>Presses a key and lets it go a frame later, as a player would.</summary>
+    public void Press(Key key)
+    {
+        World.Input.PressKey(key);
+        Step();
+        World.Input.ReleaseKey(key);
+        Step();
+    }
+
     /// <summary>Ticks the consent box and presses play.</summary>
     public void StartFromHome()
     {

@@ -98,6 +98,8 @@ namespace VukoGames.ad.Sdk
             view._status = AdViewKit.Label(root, "Status", "", 46, Color.White, TextAlign.MiddleLeft, bold: true);
             view._status.Rect.AnchorAt(new Vector2(0, 1), new Vector2(700, 80), new Vector2(150, -60));
             view._close = AdViewKit.CloseButton(root, view.Close);
+            // Esc is the close button, once it shows; the ad has no main button to confirm.
+            DialogStack.For(root.World).Register(root, confirm: null, cancel: () => view._close);
 
             if (video)
             {

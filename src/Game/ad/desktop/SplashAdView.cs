@@ -49,6 +49,7 @@ namespace VukoGames.ad.Sdk
             var skip = AdViewKit.PillButton(root, "SkipButton", "", 42, new Color(0, 0, 0, 0.5f), Color.White, view.Close);
             skip.SceneObject.GetComponent<Rect>().AnchorAt(new Vector2(1, 1), new Vector2(230, 96), new Vector2(-40, -52));
             view._skip = skip.SceneObject.GetComponentInChildren<Text>();
+            DialogStack.For(root.World).Register(root, confirm: null, cancel: () => skip); // Esc skips
             view.UpdateSkip();
             // The backdrop takes the presses meant for the game below.
             back.SceneObject.AddComponent<Button>();
