@@ -10,8 +10,9 @@ namespace BlockPuzzle.Fuzz;
 /// them, with a recording tracker registered beside the game's own. The input is the event's text.
 /// Boundary: the entries, which log and drop a text they cannot read or that is over a limit. Refusals: none
 /// besides the JSON reader's. A fault: an exception out of an entry, any exception thrown on the way outside the
-/// JSON reader, more than one event tracked for one text, or a tracked event whose name, parameter names or
-/// values are missing or over the limits.
+/// JSON reader, more than one event tracked for one text, or a tracked event whose name or parameter names are
+/// missing or over the limits, or whose values are over the limit (a JSON null is a null value, which the fan-out
+/// passes on as such).
 /// </summary>
 public sealed class ComposedEventTarget : IFuzzTarget
 {
@@ -63,7 +64,6 @@ public sealed class ComposedEventTarget : IFuzzTarget
         foreach (var kv in map)
         {
             if (OutsideText.Problem(kv.Key, OutsideText.MaxEventNameLength) is { } p) throw new FuzzFault("a tracked parameter name has " + p);
-            if (kv.Value == null) throw new FuzzFault("the parameter " + LogText.Escape(kv.Key) + " has no value");
             if (OutsideText.LengthProblem(kv.Value, OutsideText.MaxEventValueLength) is { } q) throw new FuzzFault("a tracked value has " + q);
         }
     }
