@@ -5,9 +5,10 @@
 #
 # Targets: cash, wheel, config, language, track-event, upload-frame (all of them run side by side, one core each).
 # It installs libFuzzer (Debian's libfuzzer-19-dev) and the SharpFuzz instrumenter (a .NET tool, into the output
-# folder), publishes the runner, instruments the game's assemblies, builds the driver, and runs each target for
-# INPUTS inputs, starting from its saved corpus (fuzz/corpus/TARGET). Output in out/fuzz (FUZZ_OUT moves it):
-# TARGET.log (libFuzzer's log, with the exception of a fault), findings/TARGET/ (the input of a fault, if any),
+# folder), publishes the runner, instruments the game's assembly (the target's namespaces), builds the driver, runs each for
+# INPUTS inputs from its saved corpus (fuzz/corpus/TARGET), and exits with 1 when any found a fault. Output in out/fuzz
+# (FUZZ_OUT moves it):
+# TARGET.log (libFuzzer's log, with the exception of a fault), findings/TARGET/ (this run's input of a fault, if any),
 # corpus/TARGET/ (the inputs that reached new code), summary.txt (inputs run, time, faults per target).
 # A fault found: replay it with
 #   out/fuzz/bin/BlockPuzzle.Fuzz.Runner TARGET replay out/fuzz/findings/TARGET/crash-...
@@ -81,7 +82,7 @@ run_one() {
 for t in "${targets[@]}"; do
   echo "instrumenting for $t"
   instrument "$t"
-  rm -f "$out/$t.log"
+  rm -rf "$out/$t.log" "$out/findings/$t"
 done
 
 start=$(date +%s)
@@ -105,3 +106,6 @@ wait
     printf '%-14s %12s %10s %10s %8s %s\n' "$t" "${runs:-?}" "${secs:-?}" "${rate:--}" "$faults" "$corpus"
   done
 } | tee "$out/summary.txt"
+found=0
+for t in "${targets[@]}"; do found=$(( found + $(find "$out/findings/$t" -type f | wc -l) )); done
+[ "$found" -eq 0 ]
