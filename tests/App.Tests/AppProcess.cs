@@ -41,6 +41,7 @@ static class AppProcess
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (display != null) psi.Environment["DISPLAY"] = display;
         psi.Environment["ALSOFT_DRIVERS"] = "null"; // no sound device on test machines
+        psi.Environment["DOTNET_EnableDiagnostics"] = "0"; // a run killed on a time-out leaves no diagnostic pipes behind
         if (environment != null)
             foreach (var (name, value) in environment)
                 if (value == null) psi.Environment.Remove(name); else psi.Environment[name] = value;

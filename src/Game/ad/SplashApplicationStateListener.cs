@@ -14,13 +14,8 @@ namespace VukoGames.ad
     {
         public const string TimeKey = "Reenter_Ad_Time";
 
-        /// <summary>The local clock (tests move it).</summary>
-        internal static Func<DateTime> Now = () => BlockPuzzle.Engine.WallClock.Now;
-
-        static SplashApplicationStateListener()
-        {
-            World.WorldCreated += _ => Now = () => BlockPuzzle.Engine.WallClock.Now;
-        }
+        /// <summary>The local clock (tests move it for the current world).</summary>
+        internal static readonly Replaceable<Func<DateTime>> Now = new(() => BlockPuzzle.Engine.WallClock.Now);
 
         public SplashApplicationStateListener() : base(DesktopAndroidSide.StateListenerInterface) { }
 
@@ -31,7 +26,7 @@ namespace VukoGames.ad
                 if (Preferences.HasKey(TimeKey))
                 {
                     var last = DateTime.Parse(Preferences.GetString(TimeKey), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
-                    double minutes = (Now() - last).TotalMinutes;
+                    double minutes = (Now.Value() - last).TotalMinutes;
                     if (minutes >= ConfigManager<GameConfig>.Instance.GetConfig().getReenterAdTime()) RequestReenterAd();
                     return;
                 }
@@ -47,7 +42,7 @@ namespace VukoGames.ad
 
         void RequestReenterAd()
         {
-            Preferences.SetString(TimeKey, Now().ToString("o", CultureInfo.InvariantCulture));
+            Preferences.SetString(TimeKey, Now.Value().ToString("o", CultureInfo.InvariantCulture));
             Log.Info("SplashApplicationStateListener onForeground");
             VukoGames.Thread.UnityMainThreadDispatcher.Instance.Enqueue(() => AdManager.Instance.showSplash());
         }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using BlockPuzzle.Engine;
+using BlockPuzzle.Game;
 using BlockPuzzle.Game.Android;
 using VukoGames.BuildTools.Config;
 using VukoGames.Tracking.Sdk;
@@ -19,17 +20,17 @@ namespace VukoGames.Tracking
         /// Where base events go (the maker's event-server tracker attaches its trackBase here when it loads).
         /// Without it base events are dropped, as that tracker itself drops them until its switch is on.
         /// </summary>
-        internal static Action<string, Dictionary<string, string>> BaseEventSink;
+        internal Action<string, Dictionary<string, string>> BaseEventSink { get; set; }
 
         AppConfig appConfig;
         string _appFlyersKey;
         readonly Dictionary<Type, DataTracker> _dataTrackers = new();
 
         /// <summary>The desktop stand-ins of the analytics SDKs (each records its calls in the data directory).</summary>
-        public SessionAnalytics SessionSdk { get; } = new();
-        public AdTracking AdTrackingSdk { get; } = new();
-        public Attribution AttributionSdk { get; } = new();
-        public ManualAttribution ManualAttributionSdk { get; } = new();
+        public SessionAnalytics SessionSdk { get; } = new(LaunchOptions.Current.DataDir);
+        public AdTracking AdTrackingSdk { get; } = new(LaunchOptions.Current.DataDir);
+        public Attribution AttributionSdk { get; } = new(LaunchOptions.Current.DataDir);
+        public ManualAttribution ManualAttributionSdk { get; } = new(LaunchOptions.Current.DataDir);
 
         /// <summary>Name of the scene object that receives the attribution SDK's callbacks.</summary>
         public const string AttributionCallbackObject = "DataTrackingManager";
@@ -231,6 +232,6 @@ namespace VukoGames.Tracking
             Log.Info("onDestroy");
         }
 
-        static void trackBase(string eventName, Dictionary<string, string> parameters) => BaseEventSink?.Invoke(eventName, parameters);
+        void trackBase(string eventName, Dictionary<string, string> parameters) => BaseEventSink?.Invoke(eventName, parameters);
     }
 }

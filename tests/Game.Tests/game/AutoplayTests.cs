@@ -9,29 +9,18 @@ public class AutoplayTests
 {
     static (List<string> Game, Autoplay Player) Run(int seed, int frames)
     {
-        var saved = LaunchOptions.Current;
         var lines = new List<string>();
-        try
+        using var host = new TestHost("auto", seed, "zh", o => o.Autoplay = true);
         {
-            Preferences.Store = new MemoryPreferenceStore();
+            var world = host.World;
             // The red packets would talk to whatever answers on the packaged cash address; they have their own run.
-            GameConfigManager.RedPacketStartup = _ => { };
-            LaunchOptions.Current = new LaunchOptions { Lang = "zh", Seed = seed, Autoplay = true, DataDir = Path.Combine(Path.GetTempPath(), "bp-auto-" + Guid.NewGuid().ToString("N")) };
-            var world = World.Create(seed);
+            StartupSteps.Current.RedPackets = _ => { };
             Resources.AddAssembly(typeof(LaunchOptions).Assembly);
-            Log.ResetHooks();
             string[] game = { "CheckFull", "GAMEOVER", "CheckEmptySet", "CreateThreeBlock", "SpawnBonusEffect", "当前可放置" };
             Log.MessageReceived += (m, _, _) => { if (game.Any(m.StartsWith) || m.Contains("当前可放置")) lock (lines) lines.Add(m); };
             GameScene.Build(world);
             for (int i = 0; i < frames; i++) { BackgroundWork.WaitAll(TimeSpan.FromSeconds(15)); world.Step(1f / 60f); world.EndFrame(); }
             return (lines, world.FindComponent<Autoplay>());
-        }
-        finally
-        {
-            GameConfigManager.RedPacketStartup = null;
-            Log.ResetHooks();
-            LaunchOptions.Current = saved;
-            Preferences.Store = new MemoryPreferenceStore();
         }
     }
 

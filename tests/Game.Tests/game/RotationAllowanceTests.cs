@@ -72,6 +72,28 @@ public sealed class RotationAllowanceTests : IDisposable
         Assert.False(button.SceneObject.ActiveInHierarchy);
     }
 
+    // The page opens when the only piece that fits must be turned and exactly no rotation is left: one left is a
+    // turn the player can pay for, and a count below zero is not "none left" either.
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(0, true)]
+    [InlineData(-1, false)]
+    public void AGameOverCheckWithOnlyATurnLeftOpensThePageAtExactlyNoRotations(int rotations, bool opens)
+    {
+        Start(Scripted);
+        var board = new BoardSetup(GameScene.Board);
+        // Only vertical room: every cell full but column 9, rows 0 and 1; the offer is one lying two-cell piece.
+        board.OccupyAllBut((r, c) => c == 9 && r < 2);
+        var blocks = board.Offer("Two", null, null);
+        Gc.NumRotate = rotations;
+
+        Assert.False(Gc.CheckGamever());
+        Assert.Equal(2, Gc.CheckAbleBlock(blocks[0], 2));
+        Assert.Equal(opens, Page.SceneObject.ActiveSelf);
+        _kit.Seconds(0.5f);
+        Assert.True(Gc.IsPlaying); // the page, open or not, ends nothing by itself yet
+    }
+
     [Fact]
     public void ThePageCountsDownFiveToOneWithItsRingEmptyingEachSecondThenEndsTheGame()
     {

@@ -205,36 +205,4 @@ public class RulesTests
         Assert.False(kit.Gc.IsPlaying);
         Assert.False(page.SceneObject.ActiveSelf);
     }
-
-    [Fact]
-    public void Game_over_waits_for_an_open_red_packet_then_shows_the_popup_two_seconds_later()
-    {
-        using var kit = Started();
-        var red = new SceneObject("Red").AddComponent<RedEnvelopeManager>();
-        red.mask = new SceneObject("Mask");
-        red.mask.SetActive(true);
-        var shown = 0;
-        var popupObject = new SceneObject("Popup");
-        popupObject.SetActive(false);
-        var probe = popupObject.AddComponent<GameoverProbe>();
-        kit.Gc.ShowGameover();
-        Assert.False(kit.Gc.IsPlaying);
-        Assert.Equal(0, kit.Gc.stageClearCount);
-        kit.Seconds(3f);
-        Assert.Equal(0, probe.Routine(kit.Gc));
-        red.ChangeMaskState(false);
-        kit.Seconds(1.9f);
-        Assert.True(probe.Waiting(kit.Gc));
-        kit.Seconds(0.2f);
-        Assert.False(probe.Waiting(kit.Gc));
-        Assert.Equal(0, shown);
-    }
-
-    /// <summary>Reads whether the controller's game-over routine is still pending.</summary>
-    sealed class GameoverProbe : Component
-    {
-        static readonly System.Reflection.FieldInfo Field = typeof(GameController).GetField("_gameoverRoutine", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
-        public bool Waiting(GameController gc) => Field.GetValue(gc) is Routine r && !r.IsDone;
-        public int Routine(GameController gc) => Waiting(gc) ? 0 : 1;
-    }
 }

@@ -6,21 +6,9 @@ namespace BlockPuzzle.Game.Tests.platform;
 [Collection("World")]
 public class AndroidBridgeTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "bp-bridge-" + Guid.NewGuid().ToString("N"));
-    readonly LaunchOptions _saved = LaunchOptions.Current;
+    readonly TestHost _host = new("bridge");
 
-    public AndroidBridgeTests()
-    {
-        World.Create();
-        Log.ResetHooks();
-        LaunchOptions.Current = new LaunchOptions { DataDir = _dir };
-    }
-
-    public void Dispose()
-    {
-        LaunchOptions.Current = _saved;
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
-    }
+    public void Dispose() => _host.Dispose();
 
     sealed class Listener : AndroidInterfaceProxy
     {

@@ -33,7 +33,7 @@ public class DataTrackingManagerTests : IDisposable
 
     public DataTrackingManagerTests()
     {
-        DataTrackingManager.BaseEventSink = (name, _) => _base.Add(name);
+        DataTrackingManager.Instance.BaseEventSink = (name, _) => _base.Add(name);
     }
 
     public void Dispose() => _kit.Dispose();

@@ -14,8 +14,6 @@ public sealed class AdFlowTests : IDisposable
 {
     ScreensKit _kit;
     readonly RecordingTracker _tracker = new();
-    readonly Func<bool> _savedReachable = DeviceFacts.NetworkReachable;
-    readonly Func<DateTime> _savedNow = PuzzleADManager.Now;
 
     static string Document(int cpLevelInterval = 2, int showCommentPlayTimes = 100, bool manualLoad = false) =>
         "{\"configs\":[{\"userLabel\":\"T\",\"labelRatio\":100,\"OpenMLP\":true,\"rewardADTipsCount\":5," +
@@ -37,8 +35,6 @@ public sealed class AdFlowTests : IDisposable
     public void Dispose()
     {
         _kit?.Dispose();
-        DeviceFacts.NetworkReachable = _savedReachable;
-        PuzzleADManager.Now = _savedNow;
         ScriptedAdAdapter.Instances.Clear();
     }
 
@@ -56,7 +52,7 @@ public sealed class AdFlowTests : IDisposable
     public void OnAChineseSystemTheToastSaysWhyAndAdvisesARestartAfterRewardADTipsCountFailuresInARow()
     {
         Kit();
-        DeviceFacts.NetworkReachable = () => false;
+        DeviceFacts.NetworkReachable.Value = () => false;
         int rewarded = 0;
         var toasts = Enumerable.Range(0, 5).Select(_ => Ask("noRotateTime", () => rewarded++)).ToList();
         Assert.Equal(Enumerable.Repeat("连接失败，请检查您的网络", 4).Append("视频还没准备好，请尝试重启游戏"), toasts);
@@ -69,7 +65,7 @@ public sealed class AdFlowTests : IDisposable
         Assert.Equal(0, rewarded); // asked for, not yet earned
 
         Net.RewardReady = false;
-        DeviceFacts.NetworkReachable = () => true;
+        DeviceFacts.NetworkReachable.Value = () => true;
         Assert.Equal("视频还没准备好，请稍后再试", Ask("noRotateTime"));
     }
 
@@ -119,7 +115,7 @@ public sealed class AdFlowTests : IDisposable
     {
         Kit();
         Preferences.SetString("newUserCreateTime", new DateTime(2027, 3, 4).ToShortDateString());
-        PuzzleADManager.Now = () => new DateTime(2027, 3, 4, 23, 59, 0).AddDays(daysLater);
+        PuzzleADManager.Now.Value = () => new DateTime(2027, 3, 4, 23, 59, 0).AddDays(daysLater);
         Net.RewardReady = true;
         var sent = new List<string>();
         for (int i = 0; i < expected.Length; i++)
@@ -138,11 +134,11 @@ public sealed class AdFlowTests : IDisposable
     {
         var store = new MemoryPreferenceStore();
         store.SetString("newUserCreateTime", new DateTime(2027, 3, 4).ToShortDateString());
-        PuzzleADManager.Now = () => new DateTime(2027, 3, 4, 18, 0, 0);
         foreach (int videos in new[] { 1, 2, 1, 2, 5 }) // five runs of one day, eleven videos
         {
             _kit?.Dispose();
             Kit(preferences: store);
+            PuzzleADManager.Now.Value = () => new DateTime(2027, 3, 4, 18, 0, 0); // every run's world on the same day
             Net.RewardReady = true;
             for (int i = 0; i < videos; i++)
             {

@@ -112,10 +112,8 @@ public class FeedbackTests : IDisposable
     public void ThePolicyLinkHandsTheBuildAddressToTheBrowserAndOnlyWebAddressesAreOpened()
     {
         var opened = new List<string>();
-        var previous = HomePage.OpenUrl;
-        HomePage.OpenUrl = opened.Add;
-        try { _kit.Tap("Policy"); }
-        finally { HomePage.OpenUrl = previous; }
+        HomePage.OpenUrl.Value = opened.Add;
+        _kit.Tap("Policy");
         Assert.Equal(new[] { PrivacyPolicy.Url }, opened);
         Assert.True(PrivacyPolicy.IsWebAddress(PrivacyPolicy.Url));
 

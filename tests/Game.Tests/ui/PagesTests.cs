@@ -203,6 +203,29 @@ public class PagesTests : IDisposable
     }
 
     [Fact]
+    public void GameOverWaitsWhileARedPacketIsOpenThenShowsThePopupTwoSecondsAfterItCloses()
+    {
+        _kit.StartFromHome();
+        _kit.Seconds(1f);
+        var red = _kit.Ui.RedEnvelope;
+        var popup = _kit.Ui.Gameover.SceneObject;
+        GameController.Score = 120;
+        red.ChangeMaskState(true);
+        GameController.Instance.ShowGameover();
+        Assert.False(GameController.Instance.IsPlaying);
+
+        _kit.Seconds(3f);
+        Assert.False(popup.ActiveInHierarchy); // held back by the packet
+        red.ChangeMaskState(false);
+        _kit.Seconds(1.9f);
+        Assert.False(popup.ActiveInHierarchy);
+        _kit.Seconds(0.2f);
+        Assert.True(popup.ActiveInHierarchy);
+        _kit.Seconds(GameoverPopup.CountUpSeconds + 0.1f);
+        Assert.Equal("120", _kit.Ui.Gameover.TxtScore.Content);
+    }
+
+    [Fact]
     public void ReplayFromTheGameoverPopupStartsANewGame()
     {
         _kit.StartFromHome();
@@ -231,7 +254,7 @@ public class PagesTests : IDisposable
     public void TheDailyBonusRecordsTheFirstDayAndGrantsThreeRotationsOnALaterDayOnly(string stored, string today, bool granted, string after)
     {
         if (stored != null) Preferences.SetString("CurDay", stored);
-        UiManager.Today = () => today;
+        UiManager.Today.Value = () => today;
         _kit.StartFromHome();
         var controller = GameController.Instance;
         int before = controller.NumRotate;
@@ -251,7 +274,7 @@ public class PagesTests : IDisposable
     public void ANewDaysBonusDueOnTheHomePageWaitsForTheGameSoTheGameStartDoesNotTakeItBack()
     {
         Preferences.SetString("CurDay", "1/1/2027");
-        UiManager.Today = () => "1/2/2027";
+        UiManager.Today.Value = () => "1/2/2027";
         _kit.Seconds(5f);
         Assert.Equal("1/1/2027", Preferences.GetString("CurDay", ""));
         Assert.False(_kit.Ui.Notify.NotifyRect.SceneObject.ActiveSelf);

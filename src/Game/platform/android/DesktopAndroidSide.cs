@@ -24,6 +24,7 @@ public static class DesktopAndroidSide
 
     static readonly List<AppLogCall> _appLogCalls = new();
     static int _ratingPromptRequests;
+    static string _appLogPath;
 
     static DesktopAndroidSide()
     {
@@ -39,8 +40,8 @@ public static class DesktopAndroidSide
     /// <summary>The app-log plugin's calls of this run, in order.</summary>
     public static IReadOnlyList<AppLogCall> AppLogCalls { get { lock (_appLogCalls) return _appLogCalls.ToArray(); } }
 
-    /// <summary>Where the app-log plugin's calls are appended, one JSON object a line.</summary>
-    public static string AppLogPath => Path.Combine(LaunchOptions.Current.DataDir, AppLogFileName);
+    /// <summary>Where the app-log plugin's calls are appended, one JSON object a line (the data directory of the run that installed it).</summary>
+    public static string AppLogPath => Volatile.Read(ref _appLogPath);
 
     /// <summary>The window gained or lost focus; a regain after a loss is a return to the foreground.</summary>
     public static void FocusChanged(bool focused) => AndroidBridge.Find<MyApplication>(MyApplicationClass)?.FocusChanged(focused);
@@ -108,9 +109,11 @@ public static class DesktopAndroidSide
 
     internal static void Install()
     {
+        var appLog = Path.Combine(LaunchOptions.Current.DataDir, AppLogFileName);
+        Volatile.Write(ref _appLogPath, appLog);
         AndroidBridge.Register(new MyApplication());
         AndroidBridge.Register(new WebViewPlugin());
-        AndroidBridge.Register(new AppLogPlugin());
+        AndroidBridge.Register(new AppLogPlugin(appLog));
         AndroidBridge.Register(new Player());
         AndroidBridge.Register(new SettingsSecure());
         AndroidBridge.Register(new ContextConstants());
@@ -193,9 +196,10 @@ public static class DesktopAndroidSide
 
     sealed class AppLogPlugin : AndroidClass
     {
+        readonly string _path;
         bool _initialised;
 
-        public AppLogPlugin() : base(AppLogPluginClass) { }
+        public AppLogPlugin(string path) : base(AppLogPluginClass) { _path = path; }
 
         public override object CallStatic(string method, object[] args)
         {
@@ -217,14 +221,14 @@ public static class DesktopAndroidSide
             return null;
         }
 
-        static void Record(AppLogCall call)
+        void Record(AppLogCall call)
         {
             lock (_appLogCalls)
             {
                 _appLogCalls.Add(call);
                 try
                 {
-                    var path = AppLogPath;
+                    var path = _path;
                     Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                     var line = JsonSerializer.Serialize(new { time = BlockPuzzle.Engine.WallClock.UnixMilliseconds, method = call.Method, args = call.Args });
                     File.AppendAllText(path, line + "\n");

@@ -1,7 +1,6 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using BlockPuzzle.Engine;
-using BlockPuzzle.Game;
 
 namespace VukoGames.Tracking.Sdk
 {
@@ -17,12 +16,16 @@ namespace VukoGames.Tracking.Sdk
         readonly List<(string Method, object[] Args)> _calls = new();
         bool _warned;
 
-        public AnalyticsCallLog(string fileName) { FileName = fileName; }
+        public AnalyticsCallLog(string directory, string fileName)
+        {
+            FileName = fileName;
+            FilePath = Path.Combine(directory, fileName);
+        }
 
         public string FileName { get; }
 
-        /// <summary>The file in the current data directory.</summary>
-        public string FilePath => Path.Combine(LaunchOptions.Current.DataDir, FileName);
+        /// <summary>The file the calls are appended to.</summary>
+        public string FilePath { get; }
 
         public IReadOnlyList<(string Method, object[] Args)> Calls => _calls;
 

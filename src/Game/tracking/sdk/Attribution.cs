@@ -3,7 +3,10 @@ namespace VukoGames.Tracking.Sdk
     /// <summary>Desktop stand-in of the install-attribution SDK: takes rich events once started.</summary>
     public sealed class Attribution
     {
-        public readonly AnalyticsCallLog Record = new("attribution.jsonl");
+        /// <param name="directory">Where its record is written (the data directory).</param>
+        public Attribution(string directory) { Record = new AnalyticsCallLog(directory, "attribution.jsonl"); }
+
+        public readonly AnalyticsCallLog Record;
 
         public bool Started { get; private set; }
 

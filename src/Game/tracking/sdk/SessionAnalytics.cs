@@ -3,7 +3,10 @@ namespace VukoGames.Tracking.Sdk
     /// <summary>Desktop stand-in of the session-analytics SDK (sessions, events with a label, exceptions).</summary>
     public sealed class SessionAnalytics
     {
-        public readonly AnalyticsCallLog Record = new("session-analytics.jsonl");
+        /// <param name="directory">Where its record is written (the data directory).</param>
+        public SessionAnalytics(string directory) { Record = new AnalyticsCallLog(directory, "session-analytics.jsonl"); }
+
+        public readonly AnalyticsCallLog Record;
 
         public bool SessionStarted { get; private set; }
 
