@@ -34,9 +34,9 @@ public partial class Autoplay
         float dt = World.Clock.UnscaledDeltaTime;
 
         // The withdrawal panels lie over the others: the newest first.
-        if (Open(red.SubInfo)) return Press(ui, "RedSubInfoOk", red.CloseInfo, dt);
-        if (Open(red.cashTips)) return Press(ui, "RedTipsOk", red.CloseCashTips, dt);
-        if (Open(red.cashRecord)) return Press(ui, "RedRecordClose", red.CloseCashRecord, dt);
+        if (Open(red.SubInfo)) return Press(ui.RedPackets.SubInfoOk, red.CloseInfo, dt);
+        if (Open(red.cashTips)) return Press(ui.RedPackets.TipsOk, red.CloseCashTips, dt);
+        if (Open(red.cashRecord)) return Press(ui.RedPackets.RecordClose, red.CloseCashRecord, dt);
         if (Open(red.fillInfo)) return HandleForm(ui, red, dt);
 
         if (Open(red.waitOpen))
@@ -56,13 +56,13 @@ public partial class Autoplay
                 _settled = 0;
                 OffersClosed++;
                 _offerDecided = false;
-                TapButton(ui.Buttons.GetValueOrDefault("RedOfferClose"), red.CloseRedEnvelope);
+                TapButton(ui.RedPackets.OfferClose, red.CloseRedEnvelope);
                 return true;
             }
             _settled = 0;
             _openTries++;
             OpenTaps++;
-            TapButton(ui.Buttons.GetValueOrDefault("RedOpen"), red.WaitOpenHandler);
+            TapButton(ui.RedPackets.Open, red.WaitOpenHandler);
             return true;
         }
         _offerDecided = false;
@@ -72,9 +72,9 @@ public partial class Autoplay
             if ((_settled += dt) < SettleSeconds * 1.5f) return true;
             _settled = 0;
             if (!_withdrawn && red.isLoginSuccess && red.GetPlayerMoney() >= red.cashLimit)
-                TapButton(ui.Buttons.GetValueOrDefault("RedWithdraw"), red.OpenCashTips);
+                TapButton(ui.RedPackets.Withdraw, red.OpenCashTips);
             else
-                TapButton(ui.Buttons.GetValueOrDefault("RedOpenedClose"), red.CloseRedEnvelope);
+                TapButton(ui.RedPackets.OpenedClose, red.CloseRedEnvelope);
             return true;
         }
         // A panel on its way in or out, the reminder, or the collect effect: wait for them.
@@ -85,7 +85,7 @@ public partial class Autoplay
         if (!_withdrawn && red.isLoginSuccess && red.GetPlayerMoney() >= red.cashLimit && Open(red.getCash)
             && GameController.Instance != null && GameController.Instance.IsPlaying && !GameController.Instance.IsLock)
         {
-            TapButton(ui.Buttons.GetValueOrDefault("RedCash"), red.GetCashHandler);
+            TapButton(ui.RedPackets.Cash, red.GetCashHandler);
             return true;
         }
         return false;
@@ -101,7 +101,7 @@ public partial class Autoplay
             // Submitted (or refused): leave the form.
             _formSince = 0;
             _withdrawn = true;
-            TapButton(ui.Buttons.GetValueOrDefault("RedFormClose"), red.CloseInfo);
+            TapButton(ui.RedPackets.FormClose, red.CloseInfo);
             return true;
         }
         if (red.nameInput != null) red.nameInput.Text = TestName;
@@ -109,15 +109,15 @@ public partial class Autoplay
         if (red.phoneInput != null && red.phoneInput.SceneObject.ActiveInHierarchy) red.phoneInput.Text = TestPhone;
         WithdrawalsSubmitted++;
         _withdrawn = true;
-        TapButton(ui.Buttons.GetValueOrDefault("RedSubmit"), red.OnSubInfoHandle);
+        TapButton(ui.RedPackets.Submit, red.OnSubInfoHandle);
         return true;
     }
 
-    bool Press(InterfaceScene ui, string button, Action fallback, float dt)
+    bool Press(Button button, Action fallback, float dt)
     {
         if ((_settled += dt) < SettleSeconds) return true;
         _settled = 0;
-        TapButton(ui.Buttons.GetValueOrDefault(button), fallback);
+        TapButton(button, fallback);
         return true;
     }
 

@@ -84,21 +84,21 @@ public partial class Autoplay : Component
         if (ui != null && HandleRedPackets(ui)) return;
         if (ui != null && HandleAddRotatePage(ui)) return;
 
-        if (ui != null && ui.Gameover != null && ui.Gameover.SceneObject.ActiveInHierarchy)
+        if (ui != null && ui.Popups.Gameover.SceneObject.ActiveInHierarchy)
         {
             if ((_settled += World.Clock.UnscaledDeltaTime) < SettleSeconds) return;
             _settled = 0;
-            TapButton(ui.Buttons.GetValueOrDefault("GameoverReplay"), () => ui.Gameover.ButtonReplayClick());
+            TapButton(ui.Popups.Replay, ui.Popups.Gameover.ButtonReplayClick);
             GamesStarted++;
             return;
         }
-        if (ui != null && ui.Home != null && ui.Home.SceneObject.ActiveInHierarchy)
+        if (ui != null && ui.Home.Page.SceneObject.ActiveInHierarchy)
         {
             if ((_settled += World.Clock.UnscaledDeltaTime) < SettleSeconds) return;
             _settled = 0;
-            var toggle = ui.Home._agreeToggle;
+            var toggle = ui.Home.AgreeBox;
             if (toggle != null && !toggle.IsOn) { TapRect(toggle.GetComponent<Rect>()); return; }
-            TapButton(ui.Buttons.GetValueOrDefault("Play"), ui.Home.ButtonPlayClick);
+            TapButton(ui.Home.Play, ui.Home.Page.ButtonPlayClick);
             GamesStarted++;
             return;
         }
@@ -128,20 +128,20 @@ public partial class Autoplay : Component
 
     bool HandleRatingPrompt(InterfaceScene ui)
     {
-        var prompt = ui.RatingPrompt;
+        var prompt = ui.Top.Rating;
         if (prompt == null || !prompt.IsShown) return false;
         if (prompt.Rating > 0) return true; // thanked, closing by itself
         if ((_settled += World.Clock.UnscaledDeltaTime) < SettleSeconds) return true;
         _settled = 0;
         // Now and then it rates; otherwise it closes the prompt.
         int stars = World.Random.Next(0, 7);
-        TapButton(ui.Buttons.GetValueOrDefault(stars >= 1 && stars <= 5 ? "RatingStar" + stars : "RatingClose"), prompt.Close);
+        TapButton(stars >= 1 && stars <= 5 ? ui.Top.RatingStars[stars - 1] : ui.Top.RatingClose, prompt.Close);
         return true;
     }
 
     bool HandleAddRotatePage(InterfaceScene ui)
     {
-        var page = ui.AddRotatePage;
+        var page = ui.AddRotate.Page;
         if (page == null || !page.SceneObject.ActiveInHierarchy) { _pageDecided = false; return false; }
         if (_pageDecided) return true;
         if ((_settled += World.Clock.UnscaledDeltaTime) < SettleSeconds * 0.5f) return true;
@@ -150,14 +150,14 @@ public partial class Autoplay : Component
         // Mostly it takes the offer; sometimes it lets the five seconds run out.
         if (World.Random.Next(0, 4) == 0) { PagesLeftToRunOut++; return true; }
         VideosAsked++;
-        TapButton(ui.Buttons.GetValueOrDefault("AddRotateVideo"), page.ButttonGetADPressed);
+        TapButton(ui.AddRotate.Video, page.ButttonGetADPressed);
         return true;
     }
 
     /// <summary>Once a game, when the last rotation is spent, it may ask for more with the extra-rotations button.</summary>
     bool ConsiderGetMoreRotate(InterfaceScene ui, GameController gc)
     {
-        var button = ui.Buttons.GetValueOrDefault("GetMoreRotate");
+        var button = ui.Game.GetMoreRotate;
         if (button == null || !button.SceneObject.ActiveInHierarchy || gc.NumRotate > 0) return false;
         if (_buttonConsideredInGame == GamesStarted) return false;
         _buttonConsideredInGame = GamesStarted;

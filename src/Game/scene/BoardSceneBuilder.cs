@@ -134,10 +134,10 @@ public static class BoardSceneBuilder
     public static void Link(BoardScene board, InterfaceScene ui)
     {
         var gc = board.Controller;
-        gc._txtNumberRotate = ui.RotateCounter;
-        gc._btnGetMoveRotate = ui.GetMoreRotateButton;
-        gc._getMoreRotateAnim = ui.GetMoreRotateAnimator;
-        board.RotateButton.SceneObject.GetComponent<ScreenAnchor>().Target = ui.RotateArea;
+        gc._txtNumberRotate = ui.Game.RotateCounter;
+        gc._btnGetMoveRotate = ui.Game.GetMoreRotate.SceneObject;
+        gc._getMoreRotateAnim = ui.Game.GetMoreRotateAnimator;
+        board.RotateButton.SceneObject.GetComponent<ScreenAnchor>().Target = ui.Game.RotateArea;
         gc.NumRotate = gc.NumRotate; // show the stored count at once
     }
 

@@ -34,7 +34,7 @@ public static class GameScene
         var board = BoardSceneBuilder.Build(world);
 
         var ui = InterfaceSceneBuilder.Build(world);
-        ui.Game.BG = backdrop;
+        ui.Game.Page.BG = backdrop;
         BoardSceneBuilder.Link(board, ui);
         Board = board;
         Interface = ui;

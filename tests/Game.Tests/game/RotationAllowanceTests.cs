@@ -25,7 +25,7 @@ public sealed class RotationAllowanceTests : IDisposable
         network + "],\"redPacketConfig\":{\"isOpenRedEnvelope\":false}}]}";
 
     GameController Gc => GameController.Instance;
-    AddRotatePage Page => _kit.Ui.AddRotatePage;
+    AddRotatePage Page => _kit.Ui.AddRotate.Page;
 
     void Start(string network)
     {
@@ -51,7 +51,7 @@ public sealed class RotationAllowanceTests : IDisposable
         middle.IsRotate = true;
         float angle = middle.ContainerAngle;
         Gc.NumRotate = 0;
-        var button = _kit.Ui.Buttons["GetMoreRotate"];
+        var button = _kit.Ui.Game.GetMoreRotate;
         Assert.True(button.SceneObject.ActiveInHierarchy);
         _kit.Seconds(0.6f); // its "Start" pop is over
 
@@ -119,7 +119,7 @@ public sealed class RotationAllowanceTests : IDisposable
         Start(Scripted);
         Page.Show();
         _kit.Seconds(0.5f);
-        _kit.Tap("AddRotateClose");
+        _kit.Tap(_kit.Ui.AddRotate.GiveUp);
         Assert.False(Gc.IsPlaying);
         Assert.False(Page.SceneObject.ActiveSelf);
     }
@@ -131,7 +131,7 @@ public sealed class RotationAllowanceTests : IDisposable
         Gc.NumRotate = 0;
         Page.Show();
         _kit.Seconds(1f);
-        _kit.Tap("AddRotateVideo");
+        _kit.Tap(_kit.Ui.AddRotate.Video);
         _kit.Step(2);
         var video = MediationSdk.Instance.Showing;
         Assert.NotNull(video);
@@ -151,7 +151,7 @@ public sealed class RotationAllowanceTests : IDisposable
         Gc.NumRotate = 0;
         Page.Show();
         _kit.Seconds(1f);
-        _kit.Tap("AddRotateVideo");
+        _kit.Tap(_kit.Ui.AddRotate.Video);
         _kit.Seconds(0.5f);
         var video = MediationSdk.Instance.Showing;
         Assert.NotNull(video);
@@ -168,7 +168,7 @@ public sealed class RotationAllowanceTests : IDisposable
     {
         Start(Scripted);
         var ring = ButtonRotateProgress.Instance;
-        Assert.Same(_kit.Ui.RotateProgress, ring);
+        Assert.Same(_kit.Ui.Game.RotateProgress, ring);
         Assert.Equal(10f, ring.MaxValue);
         Assert.Equal(0f, ring.ImgProgress.FillAmount);
 

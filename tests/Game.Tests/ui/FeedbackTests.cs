@@ -99,7 +99,7 @@ public class FeedbackTests : IDisposable
     [Fact]
     public void TheRedPacketEntryFollowsTheGamePage()
     {
-        var entry = _kit.Ui.RedEnvelope.RedEnvelope;
+        var entry = _kit.Ui.RedPackets.Manager.RedEnvelope;
         Assert.False(entry.ActiveSelf);
         _kit.StartFromHome();
         Assert.True(entry.ActiveSelf);
@@ -113,7 +113,7 @@ public class FeedbackTests : IDisposable
     {
         var opened = new List<string>();
         HomePage.OpenUrl.Value = opened.Add;
-        _kit.Tap("Policy");
+        _kit.Tap(_kit.Ui.Home.Policy);
         Assert.Equal(new[] { PrivacyPolicy.Url }, opened);
         Assert.True(PrivacyPolicy.IsWebAddress(PrivacyPolicy.Url));
 
@@ -133,7 +133,7 @@ public class DeveloperMenuTests
         using var kit = new ScreensKit(devKeys: false);
         kit.World.Input.PressKey(Key.F12);
         kit.Step();
-        Assert.False(kit.Ui.DevMenu.ActiveSelf);
+        Assert.False(kit.Ui.Top.DevMenu.ActiveSelf);
     }
 
     [Fact]
@@ -144,14 +144,14 @@ public class DeveloperMenuTests
         kit.World.Input.PressKey(Key.F12);
         kit.Step();
         kit.World.Input.ReleaseKey(Key.F12);
-        Assert.True(kit.Ui.DevMenu.ActiveSelf);
+        Assert.True(kit.Ui.Top.DevMenu.ActiveSelf);
 
-        kit.Tap("DevErase");
+        kit.Tap(kit.Ui.Top.DevErase);
         Assert.Equal(700, Preferences.GetInt("best_score"));
-        kit.Tap("DevCancel");
+        kit.Tap(kit.Ui.Top.DevCancel);
         Assert.Equal(700, Preferences.GetInt("best_score"));
-        kit.Tap("DevErase");
-        kit.Tap("DevConfirm");
+        kit.Tap(kit.Ui.Top.DevErase);
+        kit.Tap(kit.Ui.Top.DevConfirm);
         Assert.False(Preferences.HasKey("best_score"));
     }
 }

@@ -96,12 +96,10 @@ public sealed class ScreensKit : IDisposable
         Step();
     }
 
-    public void Tap(string button) => Tap(Ui.Buttons[button]);
-
     /// <summary>Ticks the consent box and presses play.</summary>
     public void StartFromHome()
     {
-        Tap(Ui.Home._agreeToggle);
-        Tap("Play");
+        Tap(Ui.Home.AgreeBox);
+        Tap(Ui.Home.Play);
     }
 }

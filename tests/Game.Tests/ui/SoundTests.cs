@@ -32,7 +32,7 @@ public class SoundTests : IDisposable
         Assert.True(music.IsPlaying);
         Assert.Same(Sound.MenuBackgroundSound.Clip, music.Clip);
 
-        _kit.Tap("MusicButton");
+        _kit.Tap(_kit.Ui.Home.Music);
         Assert.False(SoundController.IsMusicOn);
         Assert.False(music.IsPlaying);
         _kit.StartFromHome();
@@ -40,7 +40,7 @@ public class SoundTests : IDisposable
 
         Sound.PlayBackgroundMusic(null); // music off: nothing plays, the game tune is remembered
         Assert.False(music.IsPlaying);
-        var toggle = _kit.Ui.Buttons["MusicButton"].GetComponent<ButtonSound>();
+        var toggle = _kit.Ui.Home.Music.GetComponent<ButtonSound>();
         toggle.OnClick();
         Assert.True(SoundController.IsMusicOn);
         Assert.True(music.IsPlaying);
@@ -51,9 +51,9 @@ public class SoundTests : IDisposable
     [Fact]
     public void TheToggleShowsItsStateWithItsSprites()
     {
-        var toggle = _kit.Ui.Buttons["SoundButton"].GetComponent<ButtonSound>();
+        var toggle = _kit.Ui.Home.Sound.GetComponent<ButtonSound>();
         Assert.Same(toggle.OnSprite, toggle._img.Sprite);
-        _kit.Tap("SoundButton");
+        _kit.Tap(_kit.Ui.Home.Sound);
         Assert.False(SoundController.IsSoundOn);
         Assert.Same(toggle.OffSprite, toggle._img.Sprite);
     }
@@ -93,7 +93,7 @@ public class SoundTests : IDisposable
     {
         Sound.PlaySoundEffect(Sound.Firework);
         var player = Sound.EffectSources.Single();
-        _kit.Tap("SoundButton");
+        _kit.Tap(_kit.Ui.Home.Sound);
         Assert.True(player.IsPlaying);
         Sound.PlaySoundEffect(Sound.PickItem);
         Sound.PlayEatSound(1);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BlockPuzzle.Engine;
+using static BlockPuzzle.Engine.InterfaceKit;
 
 namespace VukoGames.ad.Sdk
 {
@@ -27,11 +28,11 @@ namespace VukoGames.ad.Sdk
             float w = size.Width <= 0 ? 1080 : Math.Min(1080, size.Width * UnitsPerPoint);
             bool top = position == BannerPosition.Top;
 
-            var strip = AdViewKit.Picture(root, "Strip", null, new Color(0.08f, 0.09f, 0.12f, 0.96f));
-            if (top) strip.Rect.TopBand(h + 24); else strip.Rect.BottomBand(h + 24);
+            var strip = Picture(root, "Strip", null, new Color(0.08f, 0.09f, 0.12f, 0.96f));
+            strip.Rect.Place(top ? Anchor.TopEdge : Anchor.BottomEdge, new Vector2(0, h + 24));
             Strip = strip.Rect;
 
-            var ad = AdViewKit.Picture(strip.SceneObject, "Ad", AdCreatives.Background(c));
+            var ad = Picture(strip.SceneObject, "Ad", AdCreatives.Background(c), Color.White);
             ad.Rect.Centre(new Vector2(w, h));
             Ad = ad.Rect;
             var button = ad.SceneObject.AddComponent<Button>();
@@ -42,26 +43,26 @@ namespace VukoGames.ad.Sdk
             });
 
             bool roomy = h >= 400; // a rectangle banner has room for a picture above the texts
-            var icon = AdViewKit.Picture(ad.SceneObject, "Icon", AdCreatives.Icon(c));
-            var title = AdViewKit.Label(ad.SceneObject, "Title", "<b>" + c.Name + "</b>", roomy ? 64 : Math.Min(52, h * 0.36f), Color.White, roomy ? TextAlign.MiddleCenter : TextAlign.MiddleLeft);
-            var tagline = AdViewKit.Label(ad.SceneObject, "Tagline", c.Tagline, roomy ? 40 : Math.Min(36, h * 0.26f), Color.White.WithAlpha(0.9f), roomy ? TextAlign.MiddleCenter : TextAlign.MiddleLeft);
+            var icon = Picture(ad.SceneObject, "Icon", AdCreatives.Icon(c), Color.White);
+            var title = Label(ad.SceneObject, "Title", "<b>" + c.Name + "</b>", roomy ? 64 : Math.Min(52, h * 0.36f), Color.White, align: roomy ? TextAlign.MiddleCenter : TextAlign.MiddleLeft);
+            var tagline = Label(ad.SceneObject, "Tagline", c.Tagline, roomy ? 40 : Math.Min(36, h * 0.26f), Color.White.WithAlpha(0.9f), align: roomy ? TextAlign.MiddleCenter : TextAlign.MiddleLeft);
             var cta = AdViewKit.PillButton(ad.SceneObject, "CallToAction", c.CallToAction, Math.Min(40, h * 0.3f), Color.White, c.Bottom, () => button.Click());
             var badge = AdViewKit.Badge(ad.SceneObject, Math.Min(40, h * 0.3f));
-            badge.Rect.AnchorAt(new Vector2(0, 1), new Vector2(Math.Min(40, h * 0.3f) * 1.6f, Math.Min(40, h * 0.3f)), new Vector2(6, -6));
+            badge.Rect.Place(Anchor.TopLeft, new Vector2(Math.Min(40, h * 0.3f) * 1.6f, Math.Min(40, h * 0.3f)), new Vector2(6, -6));
             if (roomy)
             {
-                icon.Rect.AnchorAt(new Vector2(0.5f, 1), new Vector2(h * 0.42f, h * 0.42f), new Vector2(0, -30));
-                title.Rect.Place(0.05f, 0.32f, 0.95f, 0.48f);
-                tagline.Rect.Place(0.05f, 0.2f, 0.95f, 0.32f);
-                cta.SceneObject.GetComponent<Rect>().AnchorAt(new Vector2(0.5f, 0), new Vector2(360, 90), new Vector2(0, 24));
+                icon.Rect.Place(Anchor.Top, new Vector2(h * 0.42f, h * 0.42f), new Vector2(0, -30));
+                title.Rect.Span(new Vector2(0.05f, 0.32f), new Vector2(0.95f, 0.48f));
+                tagline.Rect.Span(new Vector2(0.05f, 0.2f), new Vector2(0.95f, 0.32f));
+                cta.SceneObject.GetComponent<Rect>().Place(Anchor.Bottom, new Vector2(360, 90), new Vector2(0, 24));
             }
             else
             {
                 float s = h * 0.8f;
-                icon.Rect.AnchorAt(new Vector2(0, 0.5f), new Vector2(s, s), new Vector2(h * 0.1f, 0));
-                title.Rect.Set(new Vector2(0, 0.5f), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(-(s + h * 0.2f + w * 0.3f), -h * 0.08f), new Vector2(s + h * 0.2f, 0));
-                tagline.Rect.Set(new Vector2(0, 0), new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(-(s + h * 0.2f + w * 0.3f), -h * 0.08f), new Vector2(s + h * 0.2f, 0));
-                cta.SceneObject.GetComponent<Rect>().AnchorAt(new Vector2(1, 0.5f), new Vector2(w * 0.26f, h * 0.6f), new Vector2(-h * 0.12f, 0));
+                icon.Rect.Place(Anchor.Left, new Vector2(s, s), new Vector2(h * 0.1f, 0));
+                title.Rect.Span(new Vector2(0, 0.5f), new Vector2(1, 1), new Vector2(-(s + h * 0.2f + w * 0.3f), -h * 0.08f), new Vector2(s + h * 0.2f, 0), Anchor.Left);
+                tagline.Rect.Span(new Vector2(0, 0), new Vector2(1, 0.5f), new Vector2(-(s + h * 0.2f + w * 0.3f), -h * 0.08f), new Vector2(s + h * 0.2f, 0), Anchor.Left);
+                cta.SceneObject.GetComponent<Rect>().Place(Anchor.Right, new Vector2(w * 0.26f, h * 0.6f), new Vector2(-h * 0.12f, 0));
             }
             root.SetActive(false);
         }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using BlockPuzzle.Engine;
+using static BlockPuzzle.Engine.InterfaceKit;
 
 namespace VukoGames.ad.Sdk
 {
@@ -64,46 +65,46 @@ namespace VukoGames.ad.Sdk
             view.Creative = c;
 
             // The backdrop takes every press, so nothing of the game below reacts.
-            var back = AdViewKit.Picture(root, "Backdrop", AdCreatives.Background(c));
+            var back = Picture(root, "Backdrop", AdCreatives.Background(c), Color.White);
             back.Rect.Stretch();
             var clickArea = back.SceneObject.AddComponent<Button>();
             clickArea.AddClickAction(view.Clicked);
 
-            var stage = AdViewKit.Node(root, "Stage").Place(0.08f, 0.3f, 0.92f, 0.85f);
-            var glow = AdViewKit.Picture(stage.SceneObject, "Glow", AdCreatives.Disc("glow", Color.White), Color.White.WithAlpha(0.18f));
+            var stage = Node(root, "Stage").Span(new Vector2(0.08f, 0.3f), new Vector2(0.92f, 0.85f));
+            var glow = Picture(stage.SceneObject, "Glow", AdCreatives.Disc("glow", Color.White), Color.White.WithAlpha(0.18f));
             glow.Rect.Centre(new Vector2(760, 760), new Vector2(0, 140));
-            var icon = AdViewKit.Picture(stage.SceneObject, "Icon", AdCreatives.Icon(c));
+            var icon = Picture(stage.SceneObject, "Icon", AdCreatives.Icon(c), Color.White);
             icon.Rect.Centre(new Vector2(420, 420), new Vector2(0, 140));
             view._hero = icon.Rect;
-            var title = AdViewKit.Label(stage.SceneObject, "Title", "<b>" + c.Name + "</b>", 96, Color.White);
+            var title = Label(stage.SceneObject, "Title", "<b>" + c.Name + "</b>", 96, Color.White);
             title.Rect.Centre(new Vector2(900, 130), new Vector2(0, -200));
-            var tagline = AdViewKit.Label(stage.SceneObject, "Tagline", c.Tagline, 52, Color.White.WithAlpha(0.92f));
+            var tagline = Label(stage.SceneObject, "Tagline", c.Tagline, 52, Color.White.WithAlpha(0.92f));
             tagline.Rect.Centre(new Vector2(900, 90), new Vector2(0, -320));
 
             // Bottom: the product bar with its call to action.
-            var bar = AdViewKit.Picture(root, "ProductBar", AdCreatives.Panel("bar", Color.White), Color.White.WithAlpha(0.95f), sliced: true);
-            bar.Rect.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(-80, 220), new Vector2(0, 60));
-            var small = AdViewKit.Picture(bar.SceneObject, "SmallIcon", AdCreatives.Icon(c));
-            small.Rect.AnchorAt(new Vector2(0, 0.5f), new Vector2(160, 160), new Vector2(30, 0));
-            var productName = AdViewKit.Label(bar.SceneObject, "Name", "<b>" + c.Name + "</b>", 50, AdViewKit.Ink, TextAlign.MiddleLeft);
-            productName.Rect.Set(new Vector2(0, 0.5f), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(-560, -20), new Vector2(220, 0));
-            var stars = AdViewKit.Label(bar.SceneObject, "Rating", "<color=#F5A623>★★★★★</color> 4.8", 40, AdViewKit.Ink, TextAlign.MiddleLeft);
-            stars.Rect.Set(new Vector2(0, 0), new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(-560, -20), new Vector2(220, 0));
+            var bar = Picture(root, "ProductBar", AdCreatives.Panel("bar", Color.White), Color.White.WithAlpha(0.95f), sliced: true);
+            bar.Rect.Place(Anchor.BottomEdge, new Vector2(-80, 220), new Vector2(0, 60));
+            var small = Picture(bar.SceneObject, "SmallIcon", AdCreatives.Icon(c), Color.White);
+            small.Rect.Place(Anchor.Left, new Vector2(160, 160), new Vector2(30, 0));
+            var productName = Label(bar.SceneObject, "Name", "<b>" + c.Name + "</b>", 50, AdViewKit.Ink, align: TextAlign.MiddleLeft);
+            productName.Rect.Span(new Vector2(0, 0.5f), new Vector2(1, 1), new Vector2(-560, -20), new Vector2(220, 0), Anchor.Left);
+            var stars = Label(bar.SceneObject, "Rating", "<color=#F5A623>★★★★★</color> 4.8", 40, AdViewKit.Ink, align: TextAlign.MiddleLeft);
+            stars.Rect.Span(new Vector2(0, 0), new Vector2(1, 0.5f), new Vector2(-560, -20), new Vector2(220, 0), Anchor.Left);
             var cta = AdViewKit.PillButton(bar.SceneObject, "CallToAction", c.CallToAction, 50, c.Bottom, Color.White, view.Clicked);
-            cta.Rect().AnchorAt(new Vector2(1, 0.5f), new Vector2(280, 120), new Vector2(-30, 0));
+            cta.Rect().Place(Anchor.Right, new Vector2(280, 120), new Vector2(-30, 0));
 
             // Top: the badge and the status line (countdown), and the close button.
             var badge = AdViewKit.Badge(root);
-            badge.Rect.AnchorAt(new Vector2(0, 1), new Vector2(90, 56), new Vector2(40, -72));
-            view._status = AdViewKit.Label(root, "Status", "", 46, Color.White, TextAlign.MiddleLeft, bold: true);
-            view._status.Rect.AnchorAt(new Vector2(0, 1), new Vector2(700, 80), new Vector2(150, -60));
+            badge.Rect.Place(Anchor.TopLeft, new Vector2(90, 56), new Vector2(40, -72));
+            view._status = Label(root, "Status", "", 46, Color.White, bold: true, align: TextAlign.MiddleLeft);
+            view._status.Rect.Place(Anchor.TopLeft, new Vector2(700, 80), new Vector2(150, -60));
             view._close = AdViewKit.CloseButton(root, view.Close);
 
             if (video)
             {
-                var track = AdViewKit.Picture(root, "ProgressTrack", null, Color.White.WithAlpha(0.25f));
-                track.Rect.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(0, 0));
-                view._progress = AdViewKit.Picture(track.SceneObject, "Progress", null, new Color(1f, 0.85f, 0.25f));
+                var track = Picture(root, "ProgressTrack", null, Color.White.WithAlpha(0.25f));
+                track.Rect.Place(Anchor.BottomEdge, new Vector2(0, 14));
+                view._progress = Picture(track.SceneObject, "Progress", null, new Color(1f, 0.85f, 0.25f));
                 view._progress.Rect.Stretch();
                 view._progress.FillMethod = FillMethod.Horizontal;
                 view._progress.FillAmount = 0;
@@ -155,10 +156,8 @@ namespace VukoGames.ad.Sdk
         {
             _endCard = new SceneObject("EndCard", SceneObject);
             _endCard.AddComponent<Rect>().Stretch();
-            var shade = AdViewKit.Picture(_endCard, "Shade", null, new Color(0, 0, 0, 0.45f));
-            shade.Rect.Stretch();
-            shade.RaycastTarget = false;
-            var done = AdViewKit.Label(_endCard, "Done", "<b>Reward granted</b>\n<size=48>Close the ad to go back to the game</size>", 88, Color.White);
+            Decoration(_endCard, "Shade", null, new Color(0, 0, 0, 0.45f)).Rect.Stretch();
+            var done = Label(_endCard, "Done", "<b>Reward granted</b>\n<size=48>Close the ad to go back to the game</size>", 88, Color.White);
             done.Rect.Centre(new Vector2(900, 300), new Vector2(0, 120));
             // The close button stays on top of the end card.
             _close.Transform.SetAsLastSibling();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using BlockPuzzle.Engine;
+using static BlockPuzzle.Engine.InterfaceKit;
 
 namespace VukoGames.ad.Sdk
 {
@@ -33,21 +34,21 @@ namespace VukoGames.ad.Sdk
             view._seconds = seconds;
             _latest = view;
 
-            var back = AdViewKit.Picture(root, "Backdrop", AdCreatives.Background(c));
+            var back = Picture(root, "Backdrop", AdCreatives.Background(c), Color.White);
             back.Rect.Stretch();
-            var glow = AdViewKit.Picture(root, "Glow", AdCreatives.Disc("glow", Color.White), Color.White.WithAlpha(0.2f));
+            var glow = Picture(root, "Glow", AdCreatives.Disc("glow", Color.White), Color.White.WithAlpha(0.2f));
             glow.Rect.Centre(new Vector2(900, 900), new Vector2(0, 260));
-            var icon = AdViewKit.Picture(root, "Icon", AdCreatives.Icon(c));
+            var icon = Picture(root, "Icon", AdCreatives.Icon(c), Color.White);
             icon.Rect.Centre(new Vector2(520, 520), new Vector2(0, 260));
-            var title = AdViewKit.Label(root, "Title", "<b>" + c.Name + "</b>", 110, Color.White);
+            var title = Label(root, "Title", "<b>" + c.Name + "</b>", 110, Color.White);
             title.Rect.Centre(new Vector2(980, 160), new Vector2(0, -160));
-            var tagline = AdViewKit.Label(root, "Tagline", c.Tagline, 56, Color.White.WithAlpha(0.92f));
+            var tagline = Label(root, "Tagline", c.Tagline, 56, Color.White.WithAlpha(0.92f));
             tagline.Rect.Centre(new Vector2(960, 100), new Vector2(0, -290));
             var badge = AdViewKit.Badge(root);
-            badge.Rect.AnchorAt(new Vector2(0, 1), new Vector2(90, 56), new Vector2(40, -72));
+            badge.Rect.Place(Anchor.TopLeft, new Vector2(90, 56), new Vector2(40, -72));
 
             var skip = AdViewKit.PillButton(root, "SkipButton", "", 42, new Color(0, 0, 0, 0.5f), Color.White, view.Close);
-            skip.SceneObject.GetComponent<Rect>().AnchorAt(new Vector2(1, 1), new Vector2(230, 96), new Vector2(-40, -52));
+            skip.SceneObject.GetComponent<Rect>().Place(Anchor.TopRight, new Vector2(230, 96), new Vector2(-40, -52));
             view._skip = skip.SceneObject.GetComponentInChildren<Text>();
             view.UpdateSkip();
             // The backdrop takes the presses meant for the game below.
