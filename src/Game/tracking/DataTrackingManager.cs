@@ -230,6 +230,7 @@ namespace VukoGames.Tracking
         {
             SessionSdk.StopSession();
             Log.Info("onDestroy");
+            foreach (var record in new[] { SessionSdk.Record, AdTrackingSdk.Record, AttributionSdk.Record, ManualAttributionSdk.Record }) record.Dispose();
         }
 
         void trackBase(string eventName, Dictionary<string, string> parameters) => BaseEventSink?.Invoke(eventName, parameters);

@@ -33,7 +33,7 @@ public class AndroidBridgeTests : IDisposable
     {
         Assert.Throws<AndroidBridgeException>(() => AndroidBridge.CallStatic(DesktopAndroidSide.AppLogPluginClass, "setEnableLog", "true"));
         Assert.Throws<AndroidBridgeException>(() => AndroidBridge.CallStatic(DesktopAndroidSide.AppLogPluginClass, "Init", "id", 3));
-        Assert.Empty(DesktopAndroidSide.AppLogCalls);
+        Assert.Empty(DesktopAndroidSide.AppLog.Calls);
     }
 
     [Fact]
@@ -43,9 +43,10 @@ public class AndroidBridgeTests : IDisposable
         AndroidBridge.CallStatic(DesktopAndroidSide.AppLogPluginClass, "setEnableLog", true);
         AndroidBridge.CallStatic(DesktopAndroidSide.AppLogPluginClass, "setEnablePlay", false);
 
-        Assert.Equal(new[] { "Init", "setEnableLog", "setEnablePlay" }, DesktopAndroidSide.AppLogCalls.Select(c => c.Method));
-        Assert.Equal(new object[] { "app-7", "default" }, DesktopAndroidSide.AppLogCalls[0].Args);
-        var lines = File.ReadAllLines(DesktopAndroidSide.AppLogPath);
+        Assert.Equal(new[] { "Init", "setEnableLog", "setEnablePlay" }, DesktopAndroidSide.AppLog.Calls.Select(c => c.Method));
+        Assert.Equal(new object[] { "app-7", "default" }, DesktopAndroidSide.AppLog.Calls[0].Args);
+        DesktopAndroidSide.AppLog.Flush();
+        var lines = File.ReadAllLines(DesktopAndroidSide.AppLog.FilePath);
         Assert.Equal(3, lines.Length);
         using var doc = System.Text.Json.JsonDocument.Parse(lines[2]);
         Assert.Equal("setEnablePlay", doc.RootElement.GetProperty("method").GetString());

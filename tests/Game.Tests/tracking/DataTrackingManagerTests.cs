@@ -192,10 +192,12 @@ public class DataTrackingManagerTests : IDisposable
         Assert.Equal("Later", M.AttributionSdk.Record.Calls[3].Args[0]);
         Assert.Equal(AppConfig.Instance.applicationID, M.AttributionSdk.Record.Calls[1].Args[0]);
 
-        Assert.Equal(new[] { "Init", "setEnableLog", "setEnablePlay" }, DesktopAndroidSide.AppLogCalls.Select(c => c.Method));
-        Assert.Equal(new object[] { "100001", "default" }, DesktopAndroidSide.AppLogCalls[0].Args);
+        Assert.Equal(new[] { "Init", "setEnableLog", "setEnablePlay" }, DesktopAndroidSide.AppLog.Calls.Select(c => c.Method));
+        Assert.Equal(new object[] { "100001", "default" }, DesktopAndroidSide.AppLog.Calls[0].Args);
 
         // what the operator sees: one JSON object a line, in call order
+        M.SessionSdk.Record.Flush();
+        M.AttributionSdk.Record.Flush();
         var lines = File.ReadAllLines(Path.Combine(_kit.DataDir, "session-analytics.jsonl"));
         Assert.Equal(5, lines.Length);
         using var enter = JsonDocument.Parse(lines[3]);

@@ -1,10 +1,6 @@
-using System.Text.Json;
 using BlockPuzzle.Engine;
 
 namespace BlockPuzzle.Game.Android;
-
-/// <summary>A call the app-log plugin received: method name and arguments as passed.</summary>
-public sealed record AppLogCall(string Method, object[] Args);
 
 /// <summary>
 /// The desktop stand-in of the app's Android side: registers the classes the game calls and exposes what
@@ -22,9 +18,8 @@ public static class DesktopAndroidSide
     public const string ContextClass = "android.content.Context";
     public const string AppLogFileName = "applog.jsonl";
 
-    static readonly List<AppLogCall> _appLogCalls = new();
     static int _ratingPromptRequests;
-    static string _appLogPath;
+    static JsonLinesRecorder _appLog;
 
     static DesktopAndroidSide()
     {
@@ -37,11 +32,8 @@ public static class DesktopAndroidSide
     /// <summary>How many rating prompts were asked for in this run.</summary>
     public static int RatingPromptRequests => Volatile.Read(ref _ratingPromptRequests);
 
-    /// <summary>The app-log plugin's calls of this run, in order.</summary>
-    public static IReadOnlyList<AppLogCall> AppLogCalls { get { lock (_appLogCalls) return _appLogCalls.ToArray(); } }
-
-    /// <summary>Where the app-log plugin's calls are appended, one JSON object a line (the data directory of the run that installed it).</summary>
-    public static string AppLogPath => Volatile.Read(ref _appLogPath);
+    /// <summary>The app-log plugin's record: its calls of this run, appended to "applog.jsonl" in the data directory of the run that installed it.</summary>
+    public static JsonLinesRecorder AppLog => Volatile.Read(ref _appLog);
 
     /// <summary>The window gained or lost focus; a regain after a loss is a return to the foreground.</summary>
     public static void FocusChanged(bool focused) => AndroidBridge.Find<MyApplication>(MyApplicationClass)?.FocusChanged(focused);
@@ -103,14 +95,16 @@ public static class DesktopAndroidSide
     {
         RatingPromptRequested = null;
         Interlocked.Exchange(ref _ratingPromptRequests, 0);
-        lock (_appLogCalls) _appLogCalls.Clear();
         Install();
     }
 
+    /// <summary>The end of the run: the app-log record is written out and closed.</summary>
+    public static void Shutdown() => Volatile.Read(ref _appLog)?.Dispose();
+
     internal static void Install()
     {
-        var appLog = Path.Combine(LaunchOptions.Current.DataDir, AppLogFileName);
-        Volatile.Write(ref _appLogPath, appLog);
+        var appLog = new JsonLinesRecorder(LaunchOptions.Current.DataDir, AppLogFileName, "app log: record not written: ");
+        Interlocked.Exchange(ref _appLog, appLog)?.Dispose();
         AndroidBridge.Register(new MyApplication());
         AndroidBridge.Register(new WebViewPlugin());
         AndroidBridge.Register(new AppLogPlugin(appLog));
@@ -196,10 +190,10 @@ public static class DesktopAndroidSide
 
     sealed class AppLogPlugin : AndroidClass
     {
-        readonly string _path;
+        readonly JsonLinesRecorder _record;
         bool _initialised;
 
-        public AppLogPlugin(string path) : base(AppLogPluginClass) { _path = path; }
+        public AppLogPlugin(JsonLinesRecorder record) : base(AppLogPluginClass) { _record = record; }
 
         public override object CallStatic(string method, object[] args)
         {
@@ -217,27 +211,8 @@ public static class DesktopAndroidSide
                 default:
                     return base.CallStatic(method, args);
             }
-            Record(new AppLogCall(method, (object[])args.Clone()));
+            _record.Record(method, (object[])args.Clone());
             return null;
-        }
-
-        void Record(AppLogCall call)
-        {
-            lock (_appLogCalls)
-            {
-                _appLogCalls.Add(call);
-                try
-                {
-                    var path = _path;
-                    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                    var line = JsonSerializer.Serialize(new { time = BlockPuzzle.Engine.WallClock.UnixMilliseconds, method = call.Method, args = call.Args });
-                    File.AppendAllText(path, line + "\n");
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Log.Warning("app log: record not written: " + e.Message);
-                }
-            }
         }
     }
 

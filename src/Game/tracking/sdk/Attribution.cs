@@ -1,12 +1,14 @@
+using BlockPuzzle.Engine;
+
 namespace VukoGames.Tracking.Sdk
 {
     /// <summary>Desktop stand-in of the install-attribution SDK: takes rich events once started.</summary>
     public sealed class Attribution
     {
         /// <param name="directory">Where its record is written (the data directory).</param>
-        public Attribution(string directory) { Record = new AnalyticsCallLog(directory, "attribution.jsonl"); }
+        public Attribution(string directory) { Record = new JsonLinesRecorder(directory, "attribution.jsonl", "analytics record attribution.jsonl not written: "); }
 
-        public readonly AnalyticsCallLog Record;
+        public readonly JsonLinesRecorder Record;
 
         public bool Started { get; private set; }
 

@@ -1,12 +1,14 @@
+using BlockPuzzle.Engine;
+
 namespace VukoGames.Tracking.Sdk
 {
     /// <summary>Desktop stand-in of the session-analytics SDK (sessions, events with a label, exceptions).</summary>
     public sealed class SessionAnalytics
     {
         /// <param name="directory">Where its record is written (the data directory).</param>
-        public SessionAnalytics(string directory) { Record = new AnalyticsCallLog(directory, "session-analytics.jsonl"); }
+        public SessionAnalytics(string directory) { Record = new JsonLinesRecorder(directory, "session-analytics.jsonl", "analytics record session-analytics.jsonl not written: "); }
 
-        public readonly AnalyticsCallLog Record;
+        public readonly JsonLinesRecorder Record;
 
         public bool SessionStarted { get; private set; }
 
