@@ -261,7 +261,7 @@ public static class BoardSceneBuilder
         label.SortingOrder = BannerOrder + 1;
         var ani = root.AddComponent<Animator>();
         ani.AddState(new AnimationClip("Play")
-            .Scale("", (0f, 0.2f), (0.25f, 1.15f, KeyEase.OutBack), (0.4f, 1f), (1.0f, 1f), (1.25f, 1.1f))
+            .Scale("", (0f, 0.2f), (0.25f, 1.15f, Ease.OutBack), (0.4f, 1f), (1.0f, 1f), (1.25f, 1.1f))
             .Fade("", (0f, 1f), (0.95f, 1f), (1.25f, 0f))
             .Fade("Label", (0f, 1f), (0.95f, 1f), (1.25f, 0f)));
         var bonus = root.AddComponent<BonusEffect>();

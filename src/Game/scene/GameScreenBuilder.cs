@@ -71,7 +71,7 @@ public static class GameScreenBuilder
         var getMoreButton = Clickable(getMore);
         getMore.SceneObject.AddComponent<ButtonGetMoreRotate>();
         var anim = area.SceneObject.AddComponent<Animator>();
-        anim.AddState(new AnimationClip("Start").Scale("BtnGetMoreRotate", (0f, 0f), (0.35f, 1.25f, KeyEase.OutBack), (0.5f, 1f)));
+        anim.AddState(new AnimationClip("Start").Scale("BtnGetMoreRotate", (0f, 0f), (0.35f, 1.25f, Ease.OutBack), (0.5f, 1f)));
         anim.AddState(new AnimationClip("Show").Scale("", (0f, 1f), (0.1f, 1.15f), (0.2f, 0.95f), (0.3f, 1.08f), (0.4f, 1f)));
         getMore.SceneObject.SetActive(false);
 

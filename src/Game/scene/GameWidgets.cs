@@ -63,7 +63,7 @@ public static class GameWidgets
         var anim = page.AddComponent<Animator>();
         anim.UnscaledTime = true; // popups open while the game's time is stopped
         anim.AddState(new AnimationClip("Show")
-            .Scale("", (0f, 0.9f), (0.25f, 1f, KeyEase.OutBack))
+            .Scale("", (0f, 0.9f), (0.25f, 1f, Ease.OutBack))
             .Fade("", (0f, 0f), (0.18f, 1f)));
         page.AddComponent<CanvasGroup>();
     }

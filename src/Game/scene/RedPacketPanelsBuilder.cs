@@ -406,7 +406,7 @@ public static class RedPacketPanelsBuilder
             anim.UnscaledTime = true;
             float phase = i * 0.35f;
             anim.AddState(new AnimationClip("Twinkle", loop: true)
-                .Scale("", (0f, 0.4f), (phase + 0.01f, 0.4f), (phase + 0.45f, 1.15f, KeyEase.OutQuad), (phase + 0.9f, 0.4f, KeyEase.InQuad), (2.2f, 0.4f)));
+                .Scale("", (0f, 0.4f), (phase + 0.01f, 0.4f), (phase + 0.45f, 1.15f, Ease.OutQuad), (phase + 0.9f, 0.4f, Ease.InQuad), (2.2f, 0.4f)));
             anim.DefaultState = "Twinkle";
         }
     }
