@@ -120,7 +120,8 @@ public class GameController : Component
     protected override void OnCreate()
     {
         Instance = this;
-        StartConfiguration();
+        // The game scene has loaded: its start-up step starts the configuration.
+        BlockPuzzle.Game.GameStartup.OnGameSceneLoad();
         World.Clock.TargetFrameRate = 300;
         if (_bgItemInGameContainer != null) _bgItemInGameContainerDefaultPosition = _bgItemInGameContainer.Position;
         if (!Preferences.HasKey("newUserCreateTime"))
@@ -816,6 +817,4 @@ public class GameController : Component
 
     // ---- rotation allowance ----
     public void AddMoreRotate(int number) => NumRotate = NumRotate + number;
-
-    static void StartConfiguration() => GameConfigManager.Instance?.Init();
 }
