@@ -38,7 +38,7 @@ static class Cloner
 
     static SceneObject CopyTree(SceneObject src, SceneObject parent, Dictionary<object, object> map, List<(Component, Component)> pairs)
     {
-        var dst = new SceneObject(src.Name, parent) { Layer = src.Layer, KeepAcrossLoads = false };
+        var dst = new SceneObject(src.Name, parent) { Layer = src.Layer };
         var st = src.Transform;
         dst.Transform.LocalPosition = st.LocalPosition;
         dst.Transform.LocalRotation = st.LocalRotation;

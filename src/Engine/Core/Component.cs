@@ -11,7 +11,6 @@ public abstract class Component
 {
     bool _enabled = true;
     internal bool Created, Started, Live, StartPending;
-    internal int UpdateSlot = -1, LateSlot = -1;
     internal List<Routine> Routines;
 
     public SceneObject SceneObject { get; private set; }

@@ -44,9 +44,6 @@ public sealed class SceneObject
     /// <summary>Physics layer index (0..31).</summary>
     public int Layer { get; set; }
 
-    /// <summary>Kept when the world clears its scene (the services' objects).</summary>
-    public bool KeepAcrossLoads { get; set; }
-
     public bool IsDestroyed { get; private set; }
 
     public bool ActiveSelf => _activeSelf;
@@ -70,7 +67,6 @@ public sealed class SceneObject
         if (IsTemplate) return;
         if (Transform.Parent == null) World?.AddRoot(this);
         else World?.RemoveRoot(this);
-        World?.MarkDrawOrderDirty();
     }
 
     /// <summary>Recomputes the effective active state of this subtree and runs the hooks of every change.</summary>
@@ -86,7 +82,6 @@ public sealed class SceneObject
             return;
         }
         _activeInHierarchy = now;
-        World?.MarkDrawOrderDirty();
         if (now)
         {
             // Parent first, then children, like a scene load.
@@ -228,7 +223,6 @@ public sealed class SceneObject
         _activeInHierarchy = false;
         if (Transform.Parent != null) Transform.Parent.Children.Remove(Transform);
         else World?.RemoveRoot(this);
-        World?.MarkDrawOrderDirty();
     }
 
     /// <summary>Finds an active live object by name in the current world.</summary>

@@ -147,7 +147,6 @@ public sealed class Transform
         list.Remove(this);
         index = Math.Clamp(index, 0, list.Count);
         list.Insert(index, this);
-        SceneObject.World?.MarkDrawOrderDirty();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);

@@ -1,24 +1,14 @@
 namespace BlockPuzzle.Engine;
 
-/// <summary>Where a world system is ticked within a frame.</summary>
-public enum FrameStage
-{
-    /// <summary>After the component updates and routines: tweens, delayed calls, animators, particles.</summary>
-    AfterUpdate,
-    /// <summary>After the late updates, before drawing.</summary>
-    AfterLateUpdate,
-}
-
-/// <summary>A subsystem owned by a world and ticked each frame (tweens, physics, pools...).</summary>
-public interface IWorldSystem
-{
-    void Tick(World world, FrameStage stage);
-}
-
 /// <summary>
 /// The live scene with its clock, input, camera, random source and systems, and the frame loop.
 /// One world is current at a time; tests create a fresh one each.
 /// </summary>
+/// <remarks>
+/// A world's services are reached through its properties: <see cref="Physics"/> answers queries and is never
+/// ticked; the per-frame systems run after the component updates and routines, in this order: animators,
+/// <see cref="Tweens"/>, particles, <see cref="Interface"/> (the pointer's presses and clicks).
+/// </remarks>
 public sealed class World
 {
     static World _current;
@@ -28,8 +18,6 @@ public sealed class World
     readonly List<Component> _update = new();
     readonly List<Component> _late = new();
     readonly List<Component> _pendingStart = new();
-    readonly List<IWorldSystem> _systems = new();
-    readonly Dictionary<Type, IWorldSystem> _systemByType = new();
     internal readonly List<Routine> Routines = new();
     Component[] _scratch = new Component[64];
     Routine[] _routineScratch = new Routine[64];
@@ -44,14 +32,12 @@ public sealed class World
         _current = w;
         Log.SetMainThread();
         MainThreadId = Environment.CurrentManagedThreadId;
-        w.Resetting?.Invoke();
         WorldCreated?.Invoke(w);
         return w;
     }
 
     /// <summary>Raised whenever a new world becomes current, so static services can reset.</summary>
     public static event Action<World> WorldCreated;
-    event Action Resetting;
 
     public static int MainThreadId { get; private set; } = Environment.CurrentManagedThreadId;
     public static bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
@@ -64,6 +50,11 @@ public sealed class World
         Input = new InputState();
         Screen = new ScreenInfo();
         Camera = new Camera(this);
+        Physics = new PhysicsWorld();
+        Animators = new AnimatorSystem();
+        Tweens = new TweenRunner(this);
+        Particles = new ParticleSystems();
+        Interface = new InterfaceInput(this);
     }
 
     public int Seed { get; }
@@ -73,6 +64,14 @@ public sealed class World
     public InputState Input { get; }
     public ScreenInfo Screen { get; }
     public Camera Camera { get; }
+    /// <summary>The 2D physics queries over this world's colliders.</summary>
+    public PhysicsWorld Physics { get; }
+    /// <summary>Every tween, sequence and delayed call of this world.</summary>
+    public TweenRunner Tweens { get; }
+    /// <summary>The interface's pointer and keyboard routing over this world's canvases.</summary>
+    public InterfaceInput Interface { get; }
+    internal AnimatorSystem Animators { get; }
+    internal ParticleSystems Particles { get; }
     /// <summary>True while the world is being stepped by the real-time window loop.</summary>
     public bool IsInteractive { get; set; }
     /// <summary>Set when something asked the application to quit.</summary>
@@ -82,22 +81,6 @@ public sealed class World
     public IReadOnlyList<Transform> Roots => _roots;
     internal List<Transform> RootTransforms => _roots;
     internal int RootIndexOf(SceneObject o) => _roots.IndexOf(o.Transform);
-
-    /// <summary>Increases whenever the drawing order of the scene may have changed.</summary>
-    public int DrawOrderVersion { get; private set; }
-    internal void MarkDrawOrderDirty() => DrawOrderVersion++;
-
-    /// <summary>The system of type T, created on first use.</summary>
-    public T System<T>() where T : class, IWorldSystem, new()
-    {
-        if (_systemByType.TryGetValue(typeof(T), out var s)) return (T)s;
-        var created = new T();
-        _systemByType[typeof(T)] = created;
-        _systems.Add(created);
-        return created;
-    }
-
-    public bool HasSystem<T>() where T : class, IWorldSystem => _systemByType.ContainsKey(typeof(T));
 
     internal void AddRoot(SceneObject o)
     {
@@ -203,9 +186,8 @@ public sealed class World
 
         RunList(_update, late: false);
         TickRoutines(endOfFrame: false);
-        TickSystems(FrameStage.AfterUpdate);
+        TickSystems();
         RunList(_late, late: true);
-        TickSystems(FrameStage.AfterLateUpdate);
         Input.EndFrame();
     }
 
@@ -247,13 +229,13 @@ public sealed class World
         }
     }
 
-    void TickSystems(FrameStage stage)
+    void TickSystems()
     {
-        for (int i = 0; i < _systems.Count; i++)
-        {
-            try { _systems[i].Tick(this, stage); }
-            catch (Exception e) { Log.Exception(e); }
-        }
+        // A failing system is logged; the others still run this frame.
+        try { Animators.Tick(this); } catch (Exception e) { Log.Exception(e); }
+        try { Tweens.Tick(); } catch (Exception e) { Log.Exception(e); }
+        try { Particles.Tick(this); } catch (Exception e) { Log.Exception(e); }
+        try { Interface.Tick(); } catch (Exception e) { Log.Exception(e); }
     }
 
     /// <summary>Asks the application to end (the window loop or the headless runner stops after this frame).</summary>

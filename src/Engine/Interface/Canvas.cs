@@ -140,8 +140,8 @@ public sealed class Canvas : Component, IDrawable
         FitToScreen();
     }
 
-    protected override void OnEnabled() => InterfaceInput.For(World).Register(this);
-    protected override void OnDisabled() => World?.System<InterfaceInput>().Unregister(this);
+    protected override void OnEnabled() => World.Interface.Register(this);
+    protected override void OnDisabled() => World?.Interface.Unregister(this);
 
     public void Draw(DrawList list, World world)
     {

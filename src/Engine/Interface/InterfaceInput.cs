@@ -6,23 +6,16 @@ namespace BlockPuzzle.Engine;
 /// Routes the pointer to the interface each frame: hit-tests it against the raycast-target graphics of the live
 /// canvases, topmost first (higher canvas sorting order, then what is drawn later), and delivers press, release
 /// and click (press and release on the same control) to buttons, toggles and text inputs; feeds the keyboard to
-/// the focused text input. One per world, created by the first canvas.
+/// the focused text input. One per world (<see cref="World.Interface"/>).
 /// </summary>
-public sealed class InterfaceInput : IWorldSystem
+public sealed class InterfaceInput
 {
-    World _world;
+    readonly World _world;
     readonly List<Canvas> _canvases = new();
     readonly List<Graphic> _scratch = new();
     Control _pressed;
 
-    /// <summary>The interface input of a world.</summary>
-    public static InterfaceInput For(World world)
-    {
-        world ??= World.Current ?? throw new InvalidOperationException("no current world");
-        var s = world.System<InterfaceInput>();
-        s._world = world;
-        return s;
-    }
+    internal InterfaceInput(World world) { _world = world; }
 
     /// <summary>The text input that takes the keyboard, or null.</summary>
     public TextInput Focused { get; private set; }
@@ -31,7 +24,7 @@ public sealed class InterfaceInput : IWorldSystem
     public Control Pressed => _pressed;
 
     /// <summary>True when the pointer is over a raycast-target graphic of a canvas (the board must not take the press).</summary>
-    public bool IsPointerOverInterface => _world != null && HitTest(_world.Input.PointerPosition) != null;
+    public bool IsPointerOverInterface => HitTest(_world.Input.PointerPosition) != null;
 
     internal void Register(Canvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); }
     internal void Unregister(Canvas c) => _canvases.Remove(c);
@@ -96,11 +89,9 @@ public sealed class InterfaceInput : IWorldSystem
         if (Focused == input) input?.FocusChanged(true);
     }
 
-    public void Tick(World world, FrameStage stage)
+    internal void Tick()
     {
-        if (stage != FrameStage.AfterUpdate) return;
-        _world = world;
-        var input = world.Input;
+        var input = _world.Input;
         var pos = input.PointerPosition;
 
         // A release and a new press in one frame: the old press ends first.

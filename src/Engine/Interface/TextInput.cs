@@ -85,13 +85,13 @@ public sealed class TextInput : Control
     public void Focus()
     {
         if (!IsInteractable) return;
-        InterfaceInput.For(World).SetFocus(this);
+        World.Interface.SetFocus(this);
     }
 
     /// <summary>Ends the edit: the end-edit actions run with the text.</summary>
     public void Unfocus()
     {
-        var input = World?.System<InterfaceInput>();
+        var input = World?.Interface;
         if (input != null && input.Focused == this) input.SetFocus(null);
         else if (IsFocused) FocusChanged(false);
     }

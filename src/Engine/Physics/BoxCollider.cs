@@ -73,7 +73,7 @@ public sealed class BoxCollider : Component
     protected override void OnEnabled()
     {
         _shapeDirty = true;
-        SceneObject.World?.System<PhysicsWorld>().Register(this);
+        SceneObject.World?.Physics.Register(this);
     }
 
     protected override void OnDisabled() => RegisteredWith?.Unregister(this);

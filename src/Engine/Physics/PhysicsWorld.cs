@@ -10,7 +10,7 @@ namespace BlockPuzzle.Engine;
 /// Point tests go through a uniform grid: a collider sits in every grid cell its world bounds touch, and only the
 /// colliders whose transform or shape changed since the last query are re-binned (their transforms tell them).
 /// </summary>
-public sealed class PhysicsWorld : IWorldSystem
+public sealed class PhysicsWorld
 {
     // Grid cells of half a world unit over [-32, 32) on both axes (a board cell of 0.96 touches 3 × 3 of them and a
     // grid cell meets about two); colliders beyond it or over more than 256 cells are kept in a list that every
@@ -26,14 +26,8 @@ public sealed class PhysicsWorld : IWorldSystem
     readonly List<BoxCollider> _scratchColliders = new();
     long _nextOrder;
 
-    /// <summary>The physics of the current world.</summary>
-    public static PhysicsWorld Current =>
-        (World.Current ?? throw new InvalidOperationException("no current world")).System<PhysicsWorld>();
-
     /// <summary>The registered colliders, in registration order.</summary>
     public IReadOnlyList<BoxCollider> Colliders => _colliders;
-
-    public void Tick(World world, FrameStage stage) { }
 
     internal void Register(BoxCollider c)
     {

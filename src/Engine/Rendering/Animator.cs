@@ -60,7 +60,7 @@ public sealed class Animator : Component, ICopyAware
         _current = clip;
         _time = MathUtil.Clamp01(normalizedTime) * clip.Length;
         _playing = true;
-        if (IsActiveAndEnabled) World.System<AnimatorWorld>().Add(this);
+        if (IsActiveAndEnabled) World.Animators.Add(this);
         Apply();
         FireEvents(-1, _time);
         if (!clip.Loop && _time >= clip.Length) Finish();
@@ -71,11 +71,11 @@ public sealed class Animator : Component, ICopyAware
 
     protected override void OnEnabled()
     {
-        World.System<AnimatorWorld>().Add(this);
+        World.Animators.Add(this);
         if (DefaultState != null && _states.ContainsKey(DefaultState)) Play(DefaultState);
     }
 
-    protected override void OnDisabled() => World.System<AnimatorWorld>().Remove(this);
+    protected override void OnDisabled() => World.Animators.Remove(this);
 
     internal void Advance(float dt)
     {
@@ -168,31 +168,5 @@ public sealed class Animator : Component, ICopyAware
         t = Transform.Find(path);
         _targets[path] = t;
         return t;
-    }
-}
-
-/// <summary>Advances every enabled animator once per frame, after the updates.</summary>
-public sealed class AnimatorWorld : IWorldSystem
-{
-    readonly List<Animator> _animators = new();
-    Animator[] _scratch = new Animator[16];
-
-    internal void Add(Animator a) { if (!_animators.Contains(a)) _animators.Add(a); }
-    internal void Remove(Animator a) => _animators.Remove(a);
-
-    public void Tick(World world, FrameStage stage)
-    {
-        if (stage != FrameStage.AfterUpdate || _animators.Count == 0) return;
-        int n = _animators.Count;
-        if (_scratch.Length < n) _scratch = new Animator[n * 2];
-        _animators.CopyTo(_scratch);
-        for (int i = 0; i < n; i++)
-        {
-            var a = _scratch[i];
-            _scratch[i] = null;
-            if (!a.IsActiveAndEnabled) continue;
-            try { a.Advance(a.UnscaledTime ? world.Clock.UnscaledDeltaTime : world.Clock.DeltaTime); }
-            catch (Exception e) { Log.Exception(e); }
-        }
     }
 }

@@ -5,22 +5,15 @@ namespace BlockPuzzle.Engine;
 /// Scaled tweens follow <see cref="Clock.DeltaTime"/>, the others <see cref="Clock.UnscaledDeltaTime"/>.
 /// A tween whose target object is destroyed is dropped without a word; a failing callback is logged and play goes on.
 /// </summary>
-public sealed class TweenRunner : IWorldSystem
+public sealed class TweenRunner
 {
     readonly List<Tween> _tweens = new();
     bool _ticking;
 
-    /// <summary>The world this runner belongs to (known from the first tween created through it or the first tick).</summary>
-    public World World { get; internal set; }
+    internal TweenRunner(World world) { World = world; }
 
-    /// <summary>The runner of a world, created on first use.</summary>
-    public static TweenRunner Of(World world)
-    {
-        if (world == null) throw new InvalidOperationException("no current world: create one with World.Create()");
-        var r = world.System<TweenRunner>();
-        r.World ??= world;
-        return r;
-    }
+    /// <summary>The world this runner belongs to.</summary>
+    public World World { get; }
 
     /// <summary>Number of live top-level tweens (sequence members not counted).</summary>
     public int Count
@@ -43,11 +36,9 @@ public sealed class TweenRunner : IWorldSystem
         return tween;
     }
 
-    public void Tick(World world, FrameStage stage)
+    internal void Tick()
     {
-        if (stage != FrameStage.AfterUpdate) return;
-        World ??= world;
-        float scaled = world.Clock.DeltaTime, real = world.Clock.UnscaledDeltaTime;
+        float scaled = World.Clock.DeltaTime, real = World.Clock.UnscaledDeltaTime;
         _ticking = true;
         try
         {

@@ -46,9 +46,9 @@ namespace VukoGames.ad
             _rewardListener.Connect(Sdk);
             _bannerListener.Connect(Sdk);
 
-            var host = new SceneObject("__IronSourceGameObject__") { KeepAcrossLoads = true };
+            var host = new SceneObject("__IronSourceGameObject__");
             IronSourceObject = host.AddComponent<IronSourceObject>();
-            var events = new SceneObject("IronSourceEventsPrefab") { KeepAcrossLoads = true };
+            var events = new SceneObject("IronSourceEventsPrefab");
             events.AddComponent<MediationEventReceiver>();
 
             if (config != null && config.debug) Sdk.SetAdaptersDebug(true);

@@ -20,7 +20,6 @@ namespace VukoGames.ad
 
         protected override void OnStart()
         {
-            KeepAcrossLoads();
             // Creates the dispatcher here, on the main thread, before an Android callback needs it.
             VukoGames.Thread.UnityMainThreadDispatcher.Instance.Enqueue(() => { });
             stateListener ??= new SplashApplicationStateListener();

@@ -226,7 +226,7 @@ public partial class Autoplay : Component
         var piecePos = block.Transform.Position;
         float s = block.Transform.LossyScale.X;
         var a = (block.Items[0].Transform.Position - piecePos) / s;
-        var physics = World.Current.System<PhysicsWorld>();
+        var physics = World.Current.Physics;
         foreach (var item in block.Items)
         {
             var p = position - a + (item.Transform.Position - piecePos) / s;

@@ -59,7 +59,7 @@ public class Block : Component
 
     public void InitItemPrefab() => InitItem();
 
-    static PhysicsWorld Physics => (World.Current ?? throw new InvalidOperationException("no current world")).System<PhysicsWorld>();
+    static PhysicsWorld Physics => (World.Current ?? throw new InvalidOperationException("no current world")).Physics;
 
     /// <summary>A point test at a world point against the board-cell layer.</summary>
     RayHit PointTest(Vector3 point) => Physics.Raycast(new Vector2(point.X, point.Y), Vector2.Zero, 10f, _layerCheck);
@@ -232,7 +232,7 @@ public class Block : Component
         FinishTurn();
         float from = ContainerAngle;
         var container = BlocksContain;
-        _turn = World.Tweening().Number(from, from + 90f, 0.1f, v => container.LocalRotation = v)
+        _turn = World.Tweens.Number(from, from + 90f, 0.1f, v => container.LocalRotation = v)
             .WithTarget(container) // not the piece's own transform: picking the piece up must not stop a turn half way
             .OnComplete(() =>
             {

@@ -273,7 +273,7 @@ public class GameController : Component
     /// <summary>The offer slot under a world point, or null.</summary>
     Transform SlotAt(Vector3 point)
     {
-        var hit = World.System<PhysicsWorld>().Raycast(new Vector2(point.X, point.Y), Vector2.Zero, 10f, _setPositionLayer);
+        var hit = World.Physics.Raycast(new Vector2(point.X, point.Y), Vector2.Zero, 10f, _setPositionLayer);
         return hit.IsHit ? hit.Transform : null;
     }
 
@@ -288,7 +288,7 @@ public class GameController : Component
             return;
         }
         // A press on the interface (a page, a dialog, an ad, the extra-rotations button) is not meant for the board.
-        if (input.PointerPressed) _pressOnInterface = InterfaceInput.For(World).IsPointerOverInterface;
+        if (input.PointerPressed) _pressOnInterface = World.Interface.IsPointerOverInterface;
         if (isPause)
         {
             if (input.PointerPressed) UiManager.Instance?.GamePage?.ButtonPauseClick();
@@ -339,7 +339,7 @@ public class GameController : Component
                     block.ApplyBlock();
                     IsLock = true;
                     CountBlock += 1;
-                    _afterPlacement = World.Delay(0.3f, AfterPlacement, ignoreTimeScale: true).WithTarget(this);
+                    _afterPlacement = World.Tweens.Delay(0.3f, AfterPlacement, ignoreTimeScale: true).WithTarget(this);
                 }
                 else block.MoveToContainer();
             }
@@ -580,7 +580,7 @@ public class GameController : Component
     public void SpawnBonusEffect(Vector3 pos, int index)
     {
         Log.Info("SpawnBonusEffect" + index);
-        World.Delay(0.4f, () =>
+        World.Tweens.Delay(0.4f, () =>
         {
             if (_bonusEffect == null || EffectPool.Pool == null) return;
             var t = EffectPool.Pool.Spawn(_bonusEffect, null, pos);

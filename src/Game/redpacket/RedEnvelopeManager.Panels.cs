@@ -267,7 +267,7 @@ namespace vuko
                 waitOpenClose.SetActive(false);
                 _closeButtonDelay?.Kill();
                 var close = waitOpenClose;
-                _closeButtonDelay = World.Delay(closeBtnShowDelay, () => { if (!close.IsDestroyed) close.SetActive(true); }, ignoreTimeScale: true).WithTarget(this);
+                _closeButtonDelay = World.Tweens.Delay(closeBtnShowDelay, () => { if (!close.IsDestroyed) close.SetActive(true); }, ignoreTimeScale: true).WithTarget(this);
             }
             haveOpen?.SetActive(false);
             justOpen?.SetActive(false);

@@ -76,7 +76,7 @@ public sealed class RatingPrompt : Component
         PaintStars();
         Log.Info("rating prompt: " + Rating + " stars");
         TipsManager.instance?.ShowTips(ThanksText);
-        _closing = World.Delay(ThanksSeconds, Close, ignoreTimeScale: true).WithTarget(this);
+        _closing = World.Tweens.Delay(ThanksSeconds, Close, ignoreTimeScale: true).WithTarget(this);
     }
 
     public void Close()

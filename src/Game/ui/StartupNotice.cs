@@ -31,7 +31,7 @@ public sealed class StartupNotice : Component
         var world = World.Current ?? throw new InvalidOperationException("no current world");
         var found = world.FindComponent<StartupNotice>(includeInactive: true);
         if (found != null) return found;
-        var o = new SceneObject("(service) startup notices") { KeepAcrossLoads = true };
+        var o = new SceneObject("(service) startup notices");
         return o.AddComponent<StartupNotice>();
     }
 

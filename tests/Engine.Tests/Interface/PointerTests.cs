@@ -10,7 +10,7 @@ public class PointerTests
 
     public PointerTests() { _w = World.Create(); Log.ResetHooks(); }
 
-    InterfaceInput Input => InterfaceInput.For(_w);
+    InterfaceInput Input => _w.Interface;
 
     [Fact]
     public void TheHigherCanvasWinsThenTheLaterDrawnGraphic()

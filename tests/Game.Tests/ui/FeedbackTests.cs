@@ -72,7 +72,7 @@ public class FeedbackTests : IDisposable
     {
         var layer = TipsManager.instance.GetComponent<Canvas>();
         Assert.Equal(30000, layer.SortingOrder);
-        Assert.Same(layer, InterfaceInput.For(_kit.World).CanvasesInDrawOrder().Last());
+        Assert.Same(layer, _kit.World.Interface.CanvasesInDrawOrder().Last());
     }
 
     [Fact]

@@ -18,7 +18,7 @@ namespace VukoGames.ad.Sdk
         /// <summary>A root canvas on its own object.</summary>
         public static Canvas NewCanvas(string name, int order)
         {
-            var o = new SceneObject(name) { KeepAcrossLoads = true };
+            var o = new SceneObject(name);
             var canvas = o.AddComponent<Canvas>();
             canvas.SortingOrder = order;
             canvas.MatchWidthOrHeight = 0.5f;

@@ -16,7 +16,7 @@ public sealed class DesktopNotificationPump : Component
         {
             if (p.Service == service) return p;
         }
-        var o = new SceneObject("(service) notifications") { KeepAcrossLoads = true };
+        var o = new SceneObject("(service) notifications");
         var pump = o.AddComponent<DesktopNotificationPump>();
         pump.Service = service;
         return pump;

@@ -25,7 +25,7 @@ namespace VukoGames.Singleton
             {
                 string name = typeof(T).Name;
                 Log.Info(string.Format("Create singleton object: {0}", name));
-                var obj = new SceneObject(name) { KeepAcrossLoads = true };
+                var obj = new SceneObject(name);
                 obj.AddComponent(typeof(T)); // its creation hook claims the slot
             }
             if (instance == null)
@@ -54,7 +54,6 @@ namespace VukoGames.Singleton
             if (!Alive(instance))
             {
                 instance = (T)this;
-                KeepAcrossLoads();
                 return true;
             }
             if (ReferenceEquals(Instance, this)) return true;
@@ -62,8 +61,6 @@ namespace VukoGames.Singleton
             return false;
         }
 
-        /// <summary>Marks this component's scene object as surviving scene loads.</summary>
-        protected void KeepAcrossLoads() => SceneObject.KeepAcrossLoads = true;
     }
 }
 

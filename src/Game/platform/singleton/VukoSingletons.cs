@@ -40,7 +40,6 @@ namespace vuko
                             var obj = new SceneObject("");
                             _instance = (T)obj.AddComponent(typeof(T));
                             obj.Name = "(singleton) " + typeof(T).FullName;
-                            obj.KeepAcrossLoads = true; // always in play mode here
                         }
                     }
                     return _instance;
@@ -116,7 +115,7 @@ static class GlobalObjectLoader
             return null;
         }
         var managers = World.Current.FindIncludingInactive("GameManagers");
-        if (managers == null) managers = new SceneObject("GameManagers") { KeepAcrossLoads = true };
+        if (managers == null) managers = new SceneObject("GameManagers");
         var copy = template.Instantiate(managers);
         slot = copy.GetComponent<T>();
         return slot;

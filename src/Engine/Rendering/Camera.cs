@@ -2,14 +2,10 @@ using System.Numerics;
 
 namespace BlockPuzzle.Engine;
 
-/// <summary>Size of the game's viewport in pixels (the letterboxed 9:16 area of the window).</summary>
-public sealed class ScreenInfo
-{
-    public int Width { get; set; } = 1080;
-    public int Height { get; set; } = 1920;
-}
-
-/// <summary>Orthographic camera: OrthographicSize is half the visible height in world units; y points up.</summary>
+/// <summary>
+/// The orthographic camera: OrthographicSize is half the visible height in world units, y points up. It owns the
+/// mapping between world units and the viewport's pixels (origin top left, y down).
+/// </summary>
 public sealed class Camera
 {
     readonly World _world;
@@ -21,6 +17,20 @@ public sealed class Camera
 
     public float PixelsPerUnit => _world.Screen.Height / (2f * OrthographicSize);
 
+    /// <summary>World units (x, y) to screen pixels.</summary>
+    public Matrix3x2 WorldToScreenMatrix
+    {
+        get
+        {
+            float ppu = PixelsPerUnit;
+            var s = _world.Screen;
+            return new Matrix3x2(ppu, 0, 0, -ppu, s.Width / 2f - Position.X * ppu, s.Height / 2f + Position.Y * ppu);
+        }
+    }
+
+    /// <summary>A world point's screen pixels.</summary>
+    public Vector2 WorldToScreen(Vector3 world) => Vector2.Transform(new Vector2(world.X, world.Y), WorldToScreenMatrix);
+
     /// <summary>Screen pixels (origin top left, y down) to world units; z is the camera's.</summary>
     public Vector3 ScreenToWorld(Vector2 screen)
     {
@@ -29,12 +39,5 @@ public sealed class Camera
         float x = (screen.X - s.Width / 2f) / ppu + Position.X;
         float y = (s.Height / 2f - screen.Y) / ppu + Position.Y;
         return new Vector3(x, y, Position.Z);
-    }
-
-    public Vector2 WorldToScreen(Vector3 world)
-    {
-        var s = _world.Screen;
-        float ppu = PixelsPerUnit;
-        return new Vector2((world.X - Position.X) * ppu + s.Width / 2f, s.Height / 2f - (world.Y - Position.Y) * ppu);
     }
 }
