@@ -75,6 +75,16 @@ public class Block : Component
     [NotCopied] int _fitCount;
     [NotCopied] PhysicsWorld _fitPhysics;
 
+    /// <summary>This piece as the fit search sees it: the turn of its cells, its probe points, its fit test.</summary>
+    internal readonly struct Probe : IFitProbe
+    {
+        readonly Block _block;
+        public Probe(Block block) { _block = block; }
+        public float Turn { get => _block.BlocksContain.LocalRotation; set => _block.BlocksContain.LocalRotation = value; }
+        public bool Prepare() => _block.PrepareFit();
+        public bool FitsAt(Vector3 position) => _block.CheckPrepared(position);
+    }
+
     /// <summary>Works out the probe offsets of the current orientation; false when no fit test can succeed.</summary>
     internal bool PrepareFit()
     {
