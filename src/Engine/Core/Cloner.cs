@@ -4,10 +4,6 @@ using System.Reflection;
 
 namespace BlockPuzzle.Engine;
 
-/// <summary>Marks a component field that a copy does not take over from its original (runtime state).</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class NotCopiedAttribute : Attribute { }
-
 /// <summary>
 /// Copies an object tree with its components. Fields that refer to objects, transforms or components inside
 /// the copied tree point into the copy; lists and arrays are copied; everything else is shared or copied by value.
@@ -114,10 +110,4 @@ static class Cloner
         }
         return result;
     }
-}
-
-/// <summary>A component that wants to adjust itself after being copied from an original.</summary>
-public interface ICopyAware
-{
-    void OnCopied(Component original);
 }

@@ -1,7 +1,5 @@
 namespace BlockPuzzle.Engine;
 
-public enum LogKind { Info, Warning, Error, Exception }
-
 /// <summary>
 /// The log stream. Every message reaches the outputs (stderr and an optional file);
 /// messages logged on the main thread also reach <see cref="MessageReceived"/>.

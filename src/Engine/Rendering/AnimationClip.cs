@@ -2,52 +2,6 @@ using System.Numerics;
 
 namespace BlockPuzzle.Engine;
 
-/// <summary>What an animation track drives on its target object.</summary>
-public enum AnimatedProperty { LocalPosition, LocalScale, LocalRotation, Alpha, Color, Active }
-
-/// <summary>One keyframe: a time in seconds, a value (x only for one-number properties) and the ease into it from the key before.</summary>
-public readonly record struct AnimKey(float Time, Vector4 Value, Ease Ease = Ease.Linear)
-{
-    public static implicit operator AnimKey((float Time, float Value) k) => new(k.Time, new Vector4(k.Value, k.Value, k.Value, k.Value));
-    public static implicit operator AnimKey((float Time, float Value, Ease Ease) k) => new(k.Time, new Vector4(k.Value, k.Value, k.Value, k.Value), k.Ease);
-    public static implicit operator AnimKey((float Time, Vector3 Value) k) => new(k.Time, new Vector4(k.Value, 0));
-    public static implicit operator AnimKey((float Time, Vector3 Value, Ease Ease) k) => new(k.Time, new Vector4(k.Value, 0), k.Ease);
-    public static implicit operator AnimKey((float Time, Color Value) k) => new(k.Time, new Vector4(k.Value.R, k.Value.G, k.Value.B, k.Value.A));
-    public static implicit operator AnimKey((float Time, Color Value, Ease Ease) k) => new(k.Time, new Vector4(k.Value.R, k.Value.G, k.Value.B, k.Value.A), k.Ease);
-}
-
-/// <summary>Keyframes of one property of one object, found by a '/'-separated path below the animator ("" itself).</summary>
-public sealed class AnimationTrack
-{
-    public AnimationTrack(AnimatedProperty property, string path, AnimKey[] keys)
-    {
-        if (keys == null || keys.Length == 0) throw new ArgumentException("a track needs keys");
-        Property = property;
-        Path = path ?? "";
-        Keys = keys.OrderBy(k => k.Time).ToArray();
-    }
-
-    public AnimatedProperty Property { get; }
-    public string Path { get; }
-    public AnimKey[] Keys { get; }
-    public float End => Keys[^1].Time;
-
-    /// <summary>The value at a time: held before the first key and after the last.</summary>
-    public Vector4 Sample(float t)
-    {
-        var k = Keys;
-        if (t <= k[0].Time) return k[0].Value;
-        if (t >= k[^1].Time) return k[^1].Value;
-        int i = 1;
-        while (k[i].Time < t) i++;
-        var a = k[i - 1];
-        var b = k[i];
-        float span = b.Time - a.Time;
-        float u = span <= 0 ? 1 : (t - a.Time) / span;
-        return Vector4.Lerp(a.Value, b.Value, Easing.Evaluate(b.Ease, MathUtil.Clamp01(u)));
-    }
-}
-
 /// <summary>
 /// An animation state: keyframed tracks on the animator's object and its descendants, plus calls at given
 /// times (which can start tweens, sounds or anything else). Built fluently:

@@ -2,16 +2,6 @@ using System.Numerics;
 
 namespace BlockPuzzle.Engine;
 
-/// <summary>A range to draw values from uniformly (Min = Max for a constant).</summary>
-public readonly record struct FloatRange(float Min, float Max)
-{
-    public static implicit operator FloatRange(float v) => new(v, v);
-    public float Pick(Random r) => Min == Max ? Min : Min + (float)r.NextDouble() * (Max - Min);
-}
-
-/// <summary>A number of particles emitted at a time after the system starts playing.</summary>
-public readonly record struct ParticleBurst(float Time, int Count);
-
 /// <summary>
 /// Emits and simulates small sprites: bursts and a steady rate while playing, or Emit(n) on demand. Each
 /// particle starts at the emitter (within a circle of EmitRadius) with a random direction inside the spread

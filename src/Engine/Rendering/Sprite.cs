@@ -30,6 +30,3 @@ public sealed class Sprite
 
     public override string ToString() => $"Sprite({Name})";
 }
-
-/// <summary>An integer rectangle, top-left origin.</summary>
-public readonly record struct RectI(int X, int Y, int Width, int Height);

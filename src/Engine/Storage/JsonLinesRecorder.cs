@@ -4,9 +4,6 @@ using System.Text.Json;
 
 namespace BlockPuzzle.Engine;
 
-/// <summary>One call a recorder received: the method's name and its arguments as passed.</summary>
-public sealed record RecordedCall(string Method, object[] Args);
-
 /// <summary>
 /// What a stand-in for an outside service was asked to do: every call appended as one JSON object a line
 /// ({"time", "method", "args"}) to its file, which stays open and is written through a buffer (flushed at most a

@@ -2,12 +2,6 @@ using BlockPuzzle.Engine;
 
 namespace VukoGames.ad
 {
-    /// <summary>A callback with a code ID; several targets run in the order they were added.</summary>
-    public delegate void TTListenerParams1(string codeID);
-
-    /// <summary>A callback with a code ID and a message.</summary>
-    public delegate void TTListenerParams2(string codeID, string message);
-
     /// <summary>
     /// What a show request hears back from the network. Callers fill in the callbacks they want. For a rewarded
     /// video the close callback is the reward: the network adapter calls it only when the reward was earned.

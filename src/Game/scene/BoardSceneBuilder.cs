@@ -3,15 +3,6 @@ using BlockPuzzle.Engine;
 
 namespace BlockPuzzle.Game.Scene;
 
-/// <summary>What the board scene builder made, for the scene composer, autoplay and tests.</summary>
-public sealed class BoardScene
-{
-    public GameController Controller;
-    public Transform BoardContainer;
-    public List<Transform> Slots;
-    public Transform RotateButton;
-}
-
 /// <summary>
 /// The puzzle's part of the game scene, in world space under the interface: the board with its frame, the probes,
 /// the three offer slots, the hints, the rotate button, the pools, the piece and cell templates and the effects.

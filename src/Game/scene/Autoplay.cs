@@ -1,7 +1,8 @@
 using System.Numerics;
 using BlockPuzzle.Engine;
 using BlockPuzzle.Game;
-using BlockPuzzle.Game.Scene;
+
+namespace BlockPuzzle.Game.Scene;
 
 /// <summary>
 /// Plays the game through the real input path, for soak tests and measurements: it ticks the consent box and

@@ -1,7 +1,7 @@
 using BlockPuzzle.Engine;
 using BlockPuzzle.Game.Scene;
 
-namespace BlockPuzzle.Game.Tests.game;
+namespace BlockPuzzle.Game.Tests.scene;
 
 /// <summary>Autoplay on the whole game scene, headless: it starts from the home page and plays by the pointer.</summary>
 [Collection("World")]

@@ -1,6 +1,7 @@
 using BlockPuzzle.Engine;
-using BlockPuzzle.Game.Scene;
 using vuko;
+
+namespace BlockPuzzle.Game.Scene;
 
 /// <summary>
 /// Autoplay at the red packets: it opens an offered packet (sitting through the video when one is asked), but

@@ -1,0 +1,9 @@
+namespace BlockPuzzle.Engine;
+
+/// <summary>One playing clip.</summary>
+public interface IAudioVoice
+{
+    float Volume { set; }
+    float Pitch { set; }
+    void Stop();
+}

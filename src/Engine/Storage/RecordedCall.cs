@@ -1,0 +1,8 @@
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace BlockPuzzle.Engine;
+
+/// <summary>One call a recorder received: the method's name and its arguments as passed.</summary>
+public sealed record RecordedCall(string Method, object[] Args);

@@ -1,0 +1,5 @@
+using BlockPuzzle.Engine;
+
+namespace VukoGames.ad.Sdk;
+
+public enum AdIconShape { Star, Circle, Ring, Tile }

@@ -1,0 +1,12 @@
+using System.Text.Json;
+using BlockPuzzle.Engine;
+using BlockPuzzle.Game;
+
+namespace VukoGames.i18n;
+
+/// <summary>A language document ("Lang/cn", "Lang/en").</summary>
+public class LocalizationData
+{
+    public string fontPath;
+    public LocalizationItem[] items;
+}

@@ -1,0 +1,8 @@
+using BlockPuzzle.Engine;
+
+namespace vuko;
+
+public interface IManager
+{
+    void Init();
+}
