@@ -1,6 +1,6 @@
 using System.Collections;
 using BlockPuzzle.Engine;
-using VukoGames.ad.Sdk;
+using VukoGames.ad.Desktop;
 using VukoGames.Config;
 
 namespace VukoGames.ad

@@ -1,6 +1,6 @@
 using System.Globalization;
 using BlockPuzzle.Engine;
-using VukoGames.ad.Sdk;
+using VukoGames.ad.Desktop;
 using VukoGames.Tracking;
 
 namespace VukoGames.ad

@@ -1,5 +1,5 @@
 using BlockPuzzle.Engine;
-using VukoGames.ad.Sdk;
+using VukoGames.ad.Desktop;
 using VukoGames.Tracking;
 
 namespace VukoGames.ad

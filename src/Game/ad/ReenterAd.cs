@@ -1,6 +1,7 @@
 using BlockPuzzle.Engine;
 using BlockPuzzle.Game.Android;
 using VukoGames.BuildTools.Config;
+using BlockPuzzle.Game.Android.Desktop;
 
 namespace VukoGames.ad
 {

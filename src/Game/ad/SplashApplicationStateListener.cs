@@ -2,6 +2,7 @@ using System.Globalization;
 using BlockPuzzle.Engine;
 using BlockPuzzle.Game.Android;
 using VukoGames.Config;
+using BlockPuzzle.Game.Android.Desktop;
 
 namespace VukoGames.ad
 {

@@ -115,8 +115,8 @@ public partial class Autoplay : Component
     /// <summary>A full-window ad is on screen: wait, or close it once it may be closed. True while one is there.</summary>
     bool HandleAds()
     {
-        var showing = VukoGames.ad.Sdk.MediationSdk.Instance.Showing;
-        if (showing == null || showing.IsDestroyed) return VukoGames.ad.Sdk.FullWindowAds.Splash != null; // a splash goes by itself
+        var showing = VukoGames.ad.Desktop.MediationSdk.Instance.Showing;
+        if (showing == null || showing.IsDestroyed) return VukoGames.ad.Desktop.FullWindowAds.Splash != null; // a splash goes by itself
         bool closable = showing.IsVideo ? showing.Ended : showing.CanClose;
         if (!closable) { _settled = 0; return true; }
         if ((_settled += World.Clock.UnscaledDeltaTime) < SettleSeconds) return true;

@@ -4,8 +4,9 @@ using BlockPuzzle.Engine;
 using BlockPuzzle.Game;
 using BlockPuzzle.Game.Android;
 using VukoGames.BuildTools.Config;
-using VukoGames.Tracking.Sdk;
+using VukoGames.Tracking.Desktop;
 using VukoGames.Utils;
+using BlockPuzzle.Game.Android.Desktop;
 
 namespace VukoGames.Tracking
 {

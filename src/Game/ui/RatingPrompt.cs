@@ -1,5 +1,6 @@
 using BlockPuzzle.Engine;
 using BlockPuzzle.Game.Android;
+using BlockPuzzle.Game.Android.Desktop;
 
 /// <summary>
 /// The store-rating prompt in the window: the game's name, five stars and a close button. It opens when the

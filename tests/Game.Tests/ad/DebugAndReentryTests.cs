@@ -3,6 +3,7 @@ using BlockPuzzle.Engine;
 using BlockPuzzle.Game.Android;
 using VukoGames.ad;
 using VukoGames.Config;
+using BlockPuzzle.Game.Android.Desktop;
 
 namespace BlockPuzzle.Game.Tests.ad;
 

@@ -79,7 +79,7 @@ public class GameConfigManagerTests : IDisposable
     public void AnUnreadableNotificationScheduleStillLetsTheStartUpStepFinishWithItsMilestone()
     {
         // a repeat interval beyond any time span, as a damaged file could hold
-        File.WriteAllText(Path.Combine(_kit.DataDir, BlockPuzzle.Game.Notifications.DesktopNotificationService.FileName),
+        File.WriteAllText(Path.Combine(_kit.DataDir, BlockPuzzle.Game.Notifications.Desktop.DesktopNotificationService.FileName),
             "{\"scheduled\":[{\"id\":1,\"fireTime\":\"2030-01-01T10:00:00\",\"repeatSeconds\":9223372036854775807}]}");
         StartupSteps.Current.Notifications = new StartupSteps().Notifications; // the game's own step
         Settings(ConfigTestKit.UrlFormat(ConfigTestKit.DeadPort()));

@@ -3,7 +3,7 @@ using BlockPuzzle.Engine;
 using BlockPuzzle.Game.Scene;
 using BlockPuzzle.Game.Tests.ad;
 using BlockPuzzle.Game.Tests.ui;
-using VukoGames.ad.Sdk;
+using VukoGames.ad.Desktop;
 
 namespace BlockPuzzle.Game.Tests.game;
 

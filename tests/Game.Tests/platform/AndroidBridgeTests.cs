@@ -1,5 +1,6 @@
 using BlockPuzzle.Engine;
 using BlockPuzzle.Game.Android;
+using BlockPuzzle.Game.Android.Desktop;
 
 namespace BlockPuzzle.Game.Tests.platform;
 

@@ -2,6 +2,7 @@ using System.Text.RegularExpressions;
 using BlockPuzzle.Engine;
 using BlockPuzzle.Game.Android;
 using VukoGames.Utils;
+using BlockPuzzle.Game.Android.Desktop;
 
 namespace BlockPuzzle.Game.Tests.platform;
 

@@ -5,6 +5,7 @@ using BlockPuzzle.Game.Tests.config;
 using VukoGames.BuildTools.Config;
 using VukoGames.Config;
 using VukoGames.Tracking;
+using BlockPuzzle.Game.Android.Desktop;
 
 namespace BlockPuzzle.Game.Tests.tracking;
 

@@ -1,6 +1,6 @@
 using BlockPuzzle.Engine;
 
-namespace VukoGames.ad.Sdk;
+namespace VukoGames.ad.Desktop;
 
 /// <summary>The network's inventory and the pictures its ads are drawn with.</summary>
 public static class AdCreatives

@@ -1,4 +1,4 @@
-namespace VukoGames.ad.Sdk
+namespace VukoGames.ad.Desktop
 {
     /// <summary>A failure the ad network reports: a code of its own and a description.</summary>
     public sealed record AdError(int Code, string Description)

@@ -1,5 +1,5 @@
 using BlockPuzzle.Engine;
 
-namespace VukoGames.ad.Sdk;
+namespace VukoGames.ad.Desktop;
 
 public enum AdIconShape { Star, Circle, Ring, Tile }

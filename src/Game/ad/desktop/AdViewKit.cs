@@ -2,7 +2,7 @@ using System.Numerics;
 using BlockPuzzle.Engine;
 using static BlockPuzzle.Engine.InterfaceKit;
 
-namespace VukoGames.ad.Sdk
+namespace VukoGames.ad.Desktop
 {
     /// <summary>
     /// The ads' own widgets, made of the interface kit's blocks and the ads' art (canvas units of a 1080 x 1920

@@ -1,4 +1,4 @@
-namespace VukoGames.ad.Sdk;
+namespace VukoGames.ad.Desktop;
 
 /// <summary>A banner size in density-independent points (a phone is 360 points wide); 0 width spans the screen.</summary>
 public sealed record BannerSize(int Width, int Height, string Name)

@@ -2,7 +2,7 @@ using System.Numerics;
 using BlockPuzzle.Engine;
 using static BlockPuzzle.Engine.InterfaceKit;
 
-namespace VukoGames.ad.Sdk
+namespace VukoGames.ad.Desktop
 {
     /// <summary>The banner: a strip across the top or bottom edge of the window with the ad at its size in the middle.</summary>
     public sealed class BannerView

@@ -3,7 +3,7 @@ using System.Numerics;
 using BlockPuzzle.Engine;
 using static BlockPuzzle.Engine.InterfaceKit;
 
-namespace VukoGames.ad.Sdk
+namespace VukoGames.ad.Desktop
 {
     /// <summary>
     /// A full-window ad in the game window: a rewarded video (countdown, close button at any time, an end card

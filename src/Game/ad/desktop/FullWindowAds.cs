@@ -1,6 +1,6 @@
 using BlockPuzzle.Engine;
 
-namespace VukoGames.ad.Sdk
+namespace VukoGames.ad.Desktop
 {
     /// <summary>Whether an ad covers the whole window now: a rewarded video, an interstitial or a splash.</summary>
     public static class FullWindowAds

@@ -3,7 +3,7 @@ using System.Text.Json;
 using BlockPuzzle.Engine;
 using BlockPuzzle.Game;
 
-namespace VukoGames.ad.Sdk
+namespace VukoGames.ad.Desktop
 {
     /// <summary>
     /// How the desktop ad-mediation network behaves: fill rates (0..1), load times and failure rates, the video

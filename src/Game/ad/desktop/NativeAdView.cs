@@ -2,7 +2,7 @@ using System.Numerics;
 using BlockPuzzle.Engine;
 using static BlockPuzzle.Engine.InterfaceKit;
 
-namespace VukoGames.ad.Sdk
+namespace VukoGames.ad.Desktop
 {
     /// <summary>
     /// A native ad card drawn inside a screen rectangle (pixels, top-left origin, as the ad facade computes it),

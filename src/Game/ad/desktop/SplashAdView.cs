@@ -3,7 +3,7 @@ using System.Numerics;
 using BlockPuzzle.Engine;
 using static BlockPuzzle.Engine.InterfaceKit;
 
-namespace VukoGames.ad.Sdk
+namespace VukoGames.ad.Desktop
 {
     /// <summary>A full-window splash ad for a few seconds (real time), with a skip button that counts down.</summary>
     public sealed class SplashAdView : Component

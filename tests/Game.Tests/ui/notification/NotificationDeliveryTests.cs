@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using BlockPuzzle.Engine;
 using BlockPuzzle.Game.Notifications;
+using BlockPuzzle.Game.Notifications.Desktop;
 
 namespace BlockPuzzle.Game.Tests.ui.notification;
 

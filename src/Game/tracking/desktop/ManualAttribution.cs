@@ -1,6 +1,6 @@
 using BlockPuzzle.Engine;
 
-namespace VukoGames.Tracking.Sdk
+namespace VukoGames.Tracking.Desktop
 {
     /// <summary>Desktop stand-in of the manually started attribution SDK.</summary>
     public sealed class ManualAttribution

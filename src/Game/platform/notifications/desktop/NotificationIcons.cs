@@ -1,6 +1,6 @@
 using BlockPuzzle.Engine;
 
-namespace BlockPuzzle.Game.Notifications;
+namespace BlockPuzzle.Game.Notifications.Desktop;
 
 /// <summary>
 /// The notification icons as picture files for the desktop's notifier, drawn once into the data directory

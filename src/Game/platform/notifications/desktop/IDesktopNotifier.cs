@@ -1,4 +1,4 @@
-namespace BlockPuzzle.Game.Notifications;
+namespace BlockPuzzle.Game.Notifications.Desktop;
 
 /// <summary>The desktop's own notification popups.</summary>
 public interface IDesktopNotifier

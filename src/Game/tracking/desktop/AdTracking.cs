@@ -1,6 +1,6 @@
 using BlockPuzzle.Engine;
 
-namespace VukoGames.Tracking.Sdk
+namespace VukoGames.Tracking.Desktop
 {
     /// <summary>Desktop stand-in of the ad-tracking SDK.</summary>
     public sealed class AdTracking

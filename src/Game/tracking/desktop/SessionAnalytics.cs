@@ -1,6 +1,6 @@
 using BlockPuzzle.Engine;
 
-namespace VukoGames.Tracking.Sdk
+namespace VukoGames.Tracking.Desktop
 {
     /// <summary>Desktop stand-in of the session-analytics SDK (sessions, events with a label, exceptions).</summary>
     public sealed class SessionAnalytics

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using BlockPuzzle.Engine;
 
-namespace BlockPuzzle.Game.Notifications;
+namespace BlockPuzzle.Game.Notifications.Desktop;
 
 /// <summary>
 /// The local-notification service on the desktop. The schedule lives in the data directory

@@ -1,6 +1,6 @@
 using BlockPuzzle.Engine;
 
-namespace BlockPuzzle.Game.Notifications;
+namespace BlockPuzzle.Game.Notifications.Desktop;
 
 /// <summary>Polls a notification service once per frame on the main thread, from a service object that outlives the screens.</summary>
 public sealed class DesktopNotificationPump : Component

@@ -1,6 +1,6 @@
 using BlockPuzzle.Engine;
 
-namespace VukoGames.Tracking.Sdk
+namespace VukoGames.Tracking.Desktop
 {
     /// <summary>Desktop stand-in of the install-attribution SDK: takes rich events once started.</summary>
     public sealed class Attribution

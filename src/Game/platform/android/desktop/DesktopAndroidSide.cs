@@ -1,6 +1,6 @@
 using BlockPuzzle.Engine;
 
-namespace BlockPuzzle.Game.Android;
+namespace BlockPuzzle.Game.Android.Desktop;
 
 /// <summary>
 /// The desktop stand-in of the app's Android side: registers the classes the game calls and exposes what

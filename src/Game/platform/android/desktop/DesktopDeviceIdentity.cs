@@ -2,7 +2,7 @@ using BlockPuzzle.Engine;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace BlockPuzzle.Game.Android;
+namespace BlockPuzzle.Game.Android.Desktop;
 
 /// <summary>
 /// The desktop's Android ID: 16 hexadecimal digits, stable for one installation (one data directory) and

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using BlockPuzzle.Engine;
 
-namespace BlockPuzzle.Game.Notifications;
+namespace BlockPuzzle.Game.Notifications.Desktop;
 
 /// <summary>
 /// Desktop popups through the freedesktop "notify-send" tool. The program is started directly with its
