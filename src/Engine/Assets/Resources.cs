@@ -32,7 +32,7 @@ public static class Resources
     }
 
     /// <summary>Raw bytes of the first resource at path with one of the extensions, or null.</summary>
-    public static byte[] LoadBytes(string path, params string[] extensions)
+    public static byte[]? LoadBytes(string path, params string[] extensions)
     {
         if (string.IsNullOrEmpty(path) || path.Contains("..")) return null;
         path = path.Replace('\\', '/').TrimStart('/');
@@ -60,7 +60,7 @@ public static class Resources
     }
 
     /// <summary>Text of a resource (UTF-8, byte-order mark dropped), or null when missing.</summary>
-    public static string LoadText(string path)
+    public static string? LoadText(string path)
     {
         var bytes = LoadBytes(path, TextExtensions);
         if (bytes == null) return null;

@@ -8,12 +8,12 @@ public static class ResourcesMediaExtensions
     extension(Resources)
     {
         /// <summary>The picture at a resource path ("Sprites/cell_red"), or null.</summary>
-        public static Picture LoadPicture(string path) => Pictures.Load(path);
+        public static Picture? LoadPicture(string path) => Pictures.Load(path);
 
         /// <summary>A whole-picture sprite at a resource path, or null.</summary>
-        public static Sprite LoadSprite(string path, float pixelsPerUnit = 100f, Vector2? pivot = null) => Pictures.LoadSprite(path, pixelsPerUnit, pivot);
+        public static Sprite? LoadSprite(string path, float pixelsPerUnit = 100f, Vector2? pivot = null) => Pictures.LoadSprite(path, pixelsPerUnit, pivot);
 
         /// <summary>The sound at a resource path ("Sounds/pick" finds Sounds/pick.wav), or null.</summary>
-        public static AudioClip LoadSound(string path) => Sounds.Load(path);
+        public static AudioClip? LoadSound(string path) => Sounds.Load(path);
     }
 }

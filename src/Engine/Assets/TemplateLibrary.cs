@@ -20,7 +20,7 @@ public static class TemplateLibrary
     }
 
     /// <summary>The template at path, or null when none is packaged there.</summary>
-    public static Template Load(string path)
+    public static Template? Load(string path)
     {
         lock (Recipes)
         {

@@ -23,7 +23,7 @@ public sealed class AudioClip
     /// <summary>Length in seconds at pitch 1.</summary>
     public float Length => FrameCount / (float)SampleRate;
     /// <summary>Backend-owned cache slot (the uploaded sound).</summary>
-    public object BackendData { get; set; }
+    public object? BackendData { get; set; }
 
     /// <summary>Reads a RIFF/WAVE file (PCM 8/16/24/32-bit or 32-bit float, mono or stereo).</summary>
     public static AudioClip FromWav(byte[] wav, string name = "") => WavFile.Read(wav, name);

@@ -10,11 +10,11 @@ public sealed class AudioSource : Component
 {
     float _volume = 1f, _pitch = 1f;
     bool _loop;
-    IAudioVoice _voice;
+    IAudioVoice? _voice;
     double _started, _ends;              // real time; _ends is infinity for a looping clip
     readonly List<(IAudioVoice Voice, double Ends)> _oneShots = new();
 
-    public AudioClip Clip { get; set; }
+    public AudioClip? Clip { get; set; }
 
     public float Volume
     {

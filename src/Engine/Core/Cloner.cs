@@ -12,7 +12,7 @@ static class Cloner
 {
     static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
 
-    public static SceneObject Instantiate(SceneObject source, SceneObject parent)
+    public static SceneObject Instantiate(SceneObject source, SceneObject? parent)
     {
         if (source.IsDestroyed) throw new InvalidOperationException("cannot copy a destroyed object");
         var world = parent?.World ?? World.Current ?? throw new InvalidOperationException("no current world");
@@ -45,7 +45,7 @@ static class Cloner
         foreach (var c in src.Components)
         {
             if (c.IsDestroyed) continue;
-            var nc = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true);
+            var nc = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
             nc.Enabled = c.Enabled;
             dst.AttachComponent(nc, activate: false);
             map[c] = nc;
@@ -71,7 +71,7 @@ static class Cloner
         return list.ToArray();
     });
 
-    static object Remap(object value, Dictionary<object, object> map)
+    static object? Remap(object? value, Dictionary<object, object> map)
     {
         switch (value)
         {
@@ -96,10 +96,10 @@ static class Cloner
         }
     }
 
-    static Delegate RemapDelegate(Delegate d, Dictionary<object, object> map)
+    static Delegate? RemapDelegate(Delegate d, Dictionary<object, object> map)
     {
         var parts = d.GetInvocationList();
-        Delegate result = null;
+        Delegate? result = null;
         foreach (var p in parts)
         {
             var target = p.Target;

@@ -11,7 +11,7 @@ namespace BlockPuzzle.Engine;
 /// </remarks>
 public sealed class World
 {
-    static World _current;
+    static World? _current;
 
     readonly List<Transform> _roots = new();
     readonly List<Component> _all = new();
@@ -23,7 +23,7 @@ public sealed class World
     Routine[] _routineScratch = new Routine[64];
 
     /// <summary>The current world (the one the scene code talks to).</summary>
-    public static World Current => _current;
+    public static World? Current => _current;
 
     /// <summary>Creates a world and makes it current. The calling thread becomes the main thread.</summary>
     public static World Create(int seed = 0)
@@ -37,7 +37,7 @@ public sealed class World
     }
 
     /// <summary>Raised whenever a new world becomes current, so static services can reset.</summary>
-    public static event Action<World> WorldCreated;
+    public static event Action<World>? WorldCreated;
 
     public static int MainThreadId { get; private set; } = Environment.CurrentManagedThreadId;
     public static bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
@@ -76,7 +76,7 @@ public sealed class World
     public bool IsInteractive { get; set; }
     /// <summary>Set when something asked the application to quit.</summary>
     public bool QuitRequested { get; private set; }
-    public event Action Quitting;
+    public event Action? Quitting;
 
     public IReadOnlyList<Transform> Roots => _roots;
     internal List<Transform> RootTransforms => _roots;
@@ -112,7 +112,7 @@ public sealed class World
     }
 
     /// <summary>Finds an active live object by name (depth first over the roots), or null.</summary>
-    public SceneObject Find(string name)
+    public SceneObject? Find(string name)
     {
         foreach (var r in _roots)
         {
@@ -124,7 +124,7 @@ public sealed class World
         return null;
     }
 
-    static SceneObject FindActive(Transform t, string name)
+    static SceneObject? FindActive(Transform t, string name)
     {
         foreach (var c in t.Children)
         {
@@ -137,7 +137,7 @@ public sealed class World
     }
 
     /// <summary>Finds a live object by name, inactive ones included.</summary>
-    public SceneObject FindIncludingInactive(string name)
+    public SceneObject? FindIncludingInactive(string name)
     {
         foreach (var r in _roots)
         {
@@ -149,7 +149,7 @@ public sealed class World
     }
 
     /// <summary>The first component of type T on a live object (active objects only unless asked).</summary>
-    public T FindComponent<T>(bool includeInactive = false) where T : class
+    public T? FindComponent<T>(bool includeInactive = false) where T : class
     {
         foreach (var c in _all)
             if (c is T t && !c.IsDestroyed && (includeInactive || c.SceneObject.ActiveInHierarchy)) return t;
@@ -200,7 +200,7 @@ public sealed class World
         for (int i = 0; i < n; i++)
         {
             var c = _scratch[i];
-            _scratch[i] = null;
+            _scratch[i] = null!;
             if (!c.Live || c.IsDestroyed) continue;
             if (!c.Started) continue; // went live this frame: starts next frame
             if (late) c.RunLateUpdate(); else c.RunUpdate();
@@ -224,7 +224,7 @@ public sealed class World
         for (int i = 0; i < n; i++)
         {
             var r = _routineScratch[i];
-            _routineScratch[i] = null;
+            _routineScratch[i] = null!;
             r.Tick(this, endOfFrame);
         }
     }

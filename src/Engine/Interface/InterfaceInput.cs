@@ -13,15 +13,15 @@ public sealed class InterfaceInput
     readonly World _world;
     readonly List<Canvas> _canvases = new();
     readonly List<Graphic> _scratch = new();
-    Control _pressed;
+    Control? _pressed;
 
     internal InterfaceInput(World world) { _world = world; }
 
     /// <summary>The text input that takes the keyboard, or null.</summary>
-    public TextInput Focused { get; private set; }
+    public TextInput? Focused { get; private set; }
 
     /// <summary>The control the current press started on, or null.</summary>
-    public Control Pressed => _pressed;
+    public Control? Pressed => _pressed;
 
     /// <summary>True when the pointer is over a raycast-target graphic of a canvas (the board must not take the press).</summary>
     public bool IsPointerOverInterface => HitTest(_world.Input.PointerPosition) != null;
@@ -51,7 +51,7 @@ public sealed class InterfaceInput
     }
 
     /// <summary>The topmost raycast-target graphic under a screen point (pixels, top-left origin), or null.</summary>
-    public Graphic HitTest(Vector2 screen)
+    public Graphic? HitTest(Vector2 screen)
     {
         var canvases = CanvasesInDrawOrder();
         for (int ci = canvases.Count - 1; ci >= 0; ci--)
@@ -66,9 +66,9 @@ public sealed class InterfaceInput
     }
 
     /// <summary>The control that the pointer reaches at a screen point: the first one at or above the hit graphic.</summary>
-    public Control ControlAt(Vector2 screen) => ControlOf(HitTest(screen));
+    public Control? ControlAt(Vector2 screen) => ControlOf(HitTest(screen));
 
-    static Control ControlOf(Graphic hit)
+    static Control? ControlOf(Graphic? hit)
     {
         if (hit == null) return null;
         for (var o = hit.SceneObject; o != null; o = o.Parent)
@@ -80,7 +80,7 @@ public sealed class InterfaceInput
         return null;
     }
 
-    internal void SetFocus(TextInput input)
+    internal void SetFocus(TextInput? input)
     {
         if (Focused == input) return;
         var old = Focused;

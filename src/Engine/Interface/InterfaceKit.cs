@@ -47,7 +47,7 @@ public static class InterfaceKit
     }
 
     /// <summary>Makes a picture a button that runs the action when clicked.</summary>
-    public static Button Clickable(Image picture, Action onClick = null)
+    public static Button Clickable(Image picture, Action? onClick = null)
     {
         var button = picture.SceneObject.AddComponent<Button>();
         if (onClick != null) button.AddClickAction(onClick);

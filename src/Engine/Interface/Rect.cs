@@ -167,7 +167,7 @@ public sealed class Rect : Component, IRectPlaced
         return (s, -pr._pivot * s);
     }
 
-    Canvas OwnRootCanvas()
+    Canvas? OwnRootCanvas()
     {
         var c = SceneObject.GetComponent<Canvas>();
         return c != null && c.IsRoot ? c : null;

@@ -263,7 +263,7 @@ public sealed class TextLayout
     }
 
     /// <summary>X of the caret before a plain-text index, from the box's left edge, and the line it is on.</summary>
-    public (float X, Line Line) CaretAt(int index, ITextMeasurer measurer = null)
+    public (float X, Line? Line) CaretAt(int index, ITextMeasurer? measurer = null)
     {
         measurer ??= TextMetrics.Measurer;
         if (Lines.Count == 0) return (0, null);

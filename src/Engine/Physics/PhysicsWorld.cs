@@ -137,7 +137,7 @@ public sealed class PhysicsWorld
         }
 
         /// <summary>The registered-first collider on the mask containing the point, of this bin or best.</summary>
-        public BoxCollider First(Vector2 p, int mask, BoxCollider best)
+        public BoxCollider? First(Vector2 p, int mask, BoxCollider? best)
         {
             var items = _items;
             long before = best == null ? long.MaxValue : best.Order;
@@ -191,7 +191,7 @@ public sealed class PhysicsWorld
 
     /// <summary>The grid cell of a point, or null outside the grid.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    Bin CellAt(Vector2 p)
+    Bin? CellAt(Vector2 p)
     {
         float fx = MathF.Floor(p.X * CellsPerUnit) + GridHalf, fy = MathF.Floor(p.Y * CellsPerUnit) + GridHalf;
         if (!(fx >= 0 && fy >= 0 && fx < GridSize && fy < GridSize)) return null;
@@ -199,10 +199,10 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>The first registered collider on the mask that contains the point, or null.</summary>
-    public BoxCollider OverlapPoint(Vector2 point, int mask = LayerMask.Everything)
+    public BoxCollider? OverlapPoint(Vector2 point, int mask = LayerMask.Everything)
     {
         if (_moved.Count != 0) Flush();
-        BoxCollider best = null;
+        BoxCollider? best = null;
         var cell = CellAt(point);
         if (cell != null) best = cell.First(point, mask, best);
         if (_large.Count > 0) best = _large.First(point, mask, best);
@@ -229,7 +229,7 @@ public sealed class PhysicsWorld
     sealed class RegistrationOrder : IComparer<BoxCollider>
     {
         public static readonly RegistrationOrder Instance = new();
-        public int Compare(BoxCollider a, BoxCollider b) => a.Order.CompareTo(b.Order);
+        public int Compare(BoxCollider? a, BoxCollider? b) => a!.Order.CompareTo(b!.Order); // sorted lists hold no nulls
     }
 
     /// <summary>

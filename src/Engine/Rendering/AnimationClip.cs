@@ -22,7 +22,7 @@ public sealed class AnimationClip
     public string Name { get; }
     public bool Loop { get; set; }
     /// <summary>The state played when this one ends (not looping); null to hold the last pose.</summary>
-    public string Next { get; set; }
+    public string? Next { get; set; }
     public IReadOnlyList<AnimationTrack> Tracks => _tracks;
     internal List<(float Time, Action<Animator> Call)> Events => _events;
 

@@ -18,7 +18,7 @@ internal sealed class AnimatorSystem
         for (int i = 0; i < n; i++)
         {
             var a = _scratch[i];
-            _scratch[i] = null;
+            _scratch[i] = null!;
             if (!a.IsActiveAndEnabled) continue;
             try { a.Advance(a.UnscaledTime ? world.Clock.UnscaledDeltaTime : world.Clock.DeltaTime); }
             catch (Exception e) { Log.Exception(e); }

@@ -62,7 +62,7 @@ public sealed class ParticleSystem : Component, IDrawable, ICopyAware
     /// <summary>Alpha at the end of life relative to the start (fades linearly over the last half).</summary>
     public float EndAlpha { get; set; } = 0f;
     /// <summary>Drawn per particle; a soft round dot when null.</summary>
-    public Sprite Sprite { get; set; }
+    public Sprite? Sprite { get; set; }
     public int SortingOrder { get; set; }
     /// <summary>Ignores the time scale (effects shown while the game is paused).</summary>
     public bool UnscaledTime { get; set; }
@@ -77,13 +77,13 @@ public sealed class ParticleSystem : Component, IDrawable, ICopyAware
 
     protected override void OnEnabled()
     {
-        World.Particles.Add(this);
+        World!.Particles.Add(this);
         if (PlayOnEnable) Play();
     }
 
     protected override void OnDisabled()
     {
-        World.Particles.Remove(this);
+        World!.Particles.Remove(this);
         _playing = false;
         Clear();
     }
@@ -220,7 +220,7 @@ public sealed class ParticleSystem : Component, IDrawable, ICopyAware
         }
     }
 
-    static Sprite _dot;
+    static Sprite? _dot;
     /// <summary>The soft round dot drawn when no sprite is set.</summary>
     public static Sprite DefaultDot => _dot ??= new Sprite(PictureMaker.SoftDot(32), "particle_dot");
 }

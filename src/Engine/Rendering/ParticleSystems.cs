@@ -20,7 +20,7 @@ internal sealed class ParticleSystems
         for (int i = 0; i < n; i++)
         {
             var p = _scratch[i];
-            _scratch[i] = null;
+            _scratch[i] = null!;
             try { p.Simulate(p.UnscaledTime ? world.Clock.UnscaledDeltaTime : world.Clock.DeltaTime); }
             catch (Exception e) { Log.Exception(e); }
         }

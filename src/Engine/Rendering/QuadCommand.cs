@@ -9,7 +9,7 @@ namespace BlockPuzzle.Engine;
 /// </summary>
 public struct QuadCommand
 {
-    public Picture Picture;
+    public Picture? Picture;
     public RectI Source;
     public Matrix3x2 ToScreen;
     public Color Color;

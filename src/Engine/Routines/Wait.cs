@@ -12,7 +12,7 @@ public static class Wait
     /// <summary>Resumes after the frame's late updates and drawing submission.</summary>
     public static WaitCondition EndOfFrame() => new EndOfFrameWait();
     /// <summary>One frame (the same as yielding null).</summary>
-    public static WaitCondition Frame() => null;
+    public static WaitCondition? Frame() => null;
 
     sealed class ScaledSeconds(float seconds) : WaitCondition
     {

@@ -5,7 +5,7 @@ public interface IPreferenceStore : IDisposable
 {
     bool TryGetInt(string key, out int value);
     bool TryGetFloat(string key, out float value);
-    bool TryGetString(string key, out string value);
+    bool TryGetString(string key, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out string value);
     void SetInt(string key, int value);
     void SetFloat(string key, float value);
     void SetString(string key, string value);

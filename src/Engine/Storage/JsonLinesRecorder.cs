@@ -19,8 +19,8 @@ public sealed class JsonLinesRecorder : IDisposable
     readonly Queue<RecordedCall> _history = new();
     readonly int _historyLimit;
     readonly string _failureLine;
-    StreamWriter _writer;
-    Timer _flushTimer;
+    StreamWriter? _writer;
+    Timer? _flushTimer;
     bool _flushPending, _warned, _disposed;
 
     /// <param name="directory">The folder of the file (created when missing).</param>

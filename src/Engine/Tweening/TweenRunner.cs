@@ -93,7 +93,7 @@ public sealed class TweenRunner
     /// <summary>Kills every tween of this world.</summary>
     public int KillAll(bool complete = false) => KillWhere(null, null, complete, all: true);
 
-    int KillWhere(object target, SceneObject owner, bool complete, bool all = false)
+    int KillWhere(object? target, SceneObject? owner, bool complete, bool all = false)
     {
         int killed = 0, n = _tweens.Count;
         for (int i = 0; i < n && i < _tweens.Count; i++)
@@ -134,7 +134,7 @@ public sealed class TweenRunner
     // ---- builders ----
 
     /// <summary>An empty sequence, playing from the next tick; fill it in now.</summary>
-    public Sequence Sequence(object target = null) => Add(new Sequence { Target = target });
+    public Sequence Sequence(object? target = null) => Add(new Sequence { Target = target });
 
     /// <summary>Animates a number from one value to another, handing each value to onValue.</summary>
     public ValueTween<float> Number(float from, float to, float duration, Action<float> onValue)
@@ -168,7 +168,7 @@ public sealed class TweenRunner
     // ---- targets ----
 
     /// <summary>True when the target is a scene thing that has been destroyed.</summary>
-    internal static bool IsGone(object target) => target switch
+    internal static bool IsGone(object? target) => target switch
     {
         null => false,
         Transform t => t.SceneObject.IsDestroyed,
@@ -177,7 +177,7 @@ public sealed class TweenRunner
         _ => false,
     };
 
-    static SceneObject OwnerOf(object target) => target switch
+    static SceneObject? OwnerOf(object? target) => target switch
     {
         Transform t => t.SceneObject,
         Component c => c.SceneObject,
