@@ -16,7 +16,9 @@ public class AndroidBridgeTests : IDisposable
         public int Calls;
         public Func<Exception> Fail;
         public Listener(string name = DesktopAndroidSide.StateListenerInterface) : base(name) { }
+#pragma warning disable IDE1006 // the Android interface's method name, called by that name
         public void onForeground() { Calls++; if (Fail?.Invoke() is { } e) throw e; }
+#pragma warning restore IDE1006
     }
 
     [Theory]
@@ -157,11 +159,13 @@ public class AndroidBridgeTests : IDisposable
     {
         public readonly List<string> Calls = new();
         public Overloaded() : base(DesktopAndroidSide.StateListenerInterface) { }
+#pragma warning disable IDE1006 // the Android interface's method names, called by those names
         public void onForeground() => Calls.Add("none");
         public void onEvent(string s) => Calls.Add("string " + s);
         public void onEvent(object o) => Calls.Add("object " + o);
         public void onCount(int n) => Calls.Add("int " + n);
         void onSecret() => Calls.Add("secret");
+#pragma warning restore IDE1006
     }
 
     [Theory]

@@ -25,7 +25,7 @@ public class AutoplayTests
     }
 
     [Fact]
-    public void Autoplay_starts_a_game_from_the_home_page_places_pieces_by_dragging_and_is_reproducible()
+    public void AutoplayStartsAGameFromTheHomePagePlacesPiecesByDraggingAndIsReproducible()
     {
         var (first, player) = Run(5, 9000);
         Assert.True(player.GamesStarted >= 1);
