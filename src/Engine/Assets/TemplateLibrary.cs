@@ -1,6 +1,3 @@
-using System.Reflection;
-using System.Text;
-
 namespace BlockPuzzle.Engine;
 
 /// <summary>Packaged templates by resource path, built on first load from their recipes.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace BlockPuzzle.Engine;
 
 /// <summary>Something with a tint colour (sprite renderers, texts, images).</summary>

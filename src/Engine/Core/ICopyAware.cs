@@ -1,7 +1,3 @@
-using System.Collections;
-using System.Collections.Concurrent;
-using System.Reflection;
-
 namespace BlockPuzzle.Engine;
 
 /// <summary>A component that wants to adjust itself after being copied from an original.</summary>

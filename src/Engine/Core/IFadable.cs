@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace BlockPuzzle.Engine;
 
 /// <summary>Something with an overall opacity (canvas groups).</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace BlockPuzzle.Engine;
 
 /// <summary>Something drawn partially by a fill amount in [0, 1] (images).</summary>

@@ -1,7 +1,3 @@
-using System.Collections;
-using System.Collections.Concurrent;
-using System.Reflection;
-
 namespace BlockPuzzle.Engine;
 
 /// <summary>Marks a component field that a copy does not take over from its original (runtime state).</summary>

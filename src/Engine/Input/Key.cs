@@ -1,6 +1,3 @@
-using System.Numerics;
-using System.Text;
-
 namespace BlockPuzzle.Engine;
 
 /// <summary>Keys the game can read.</summary>

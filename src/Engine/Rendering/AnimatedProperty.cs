@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace BlockPuzzle.Engine;
 
 /// <summary>What an animation track drives on its target object.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace BlockPuzzle.Engine;
 
 /// <summary>A range to draw values from uniformly (Min = Max for a constant).</summary>

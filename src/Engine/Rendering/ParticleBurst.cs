@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace BlockPuzzle.Engine;
 
 /// <summary>A number of particles emitted at a time after the system starts playing.</summary>

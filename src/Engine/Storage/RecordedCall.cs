@@ -1,7 +1,3 @@
-using System.Text;
-using System.Text.Encodings.Web;
-using System.Text.Json;
-
 namespace BlockPuzzle.Engine;
 
 /// <summary>One call a recorder received: the method's name and its arguments as passed.</summary>

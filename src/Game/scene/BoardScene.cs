@@ -1,4 +1,3 @@
-using System.Numerics;
 using BlockPuzzle.Engine;
 
 namespace BlockPuzzle.Game.Scene;

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace BlockPuzzle.Engine.Tests.Interface;
 
 public class RichTextTests

@@ -1,5 +1,3 @@
-using BlockPuzzle.Engine;
-using VukoGames.Config;
 using VukoGames.Tracking;
 
 namespace BlockPuzzle.Game.Tests.ad;

@@ -1,4 +1,3 @@
-using BlockPuzzle.Engine;
 using vuko;
 
 namespace BlockPuzzle.Game.Tests.platform;

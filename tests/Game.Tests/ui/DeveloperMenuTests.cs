@@ -1,5 +1,4 @@
 using BlockPuzzle.Engine;
-using vuko;
 
 namespace BlockPuzzle.Game.Tests.ui;
 

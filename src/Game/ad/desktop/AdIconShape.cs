@@ -1,5 +1,3 @@
-using BlockPuzzle.Engine;
-
 namespace VukoGames.ad.Desktop;
 
 public enum AdIconShape { Star, Circle, Ring, Tile }

@@ -1,7 +1,3 @@
-using System.Text.Json;
-using BlockPuzzle.Engine;
-using BlockPuzzle.Game;
-
 namespace VukoGames.i18n;
 
 /// <summary>The names document of a language ("Lang/name/cn").</summary>

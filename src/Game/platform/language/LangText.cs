@@ -1,4 +1,3 @@
-using System.Text.Json;
 using BlockPuzzle.Engine;
 using BlockPuzzle.Game;
 

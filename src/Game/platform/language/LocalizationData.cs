@@ -1,7 +1,3 @@
-using System.Text.Json;
-using BlockPuzzle.Engine;
-using BlockPuzzle.Game;
-
 namespace VukoGames.i18n;
 
 /// <summary>A language document ("Lang/cn", "Lang/en").</summary>

@@ -1,5 +1,3 @@
-using BlockPuzzle.Engine;
-
 namespace PhoneWheel.Singleton;
 
 /// <summary>The prize wheel's copy of the on-demand scene singleton (same behaviour).</summary>

@@ -1,5 +1,3 @@
-using BlockPuzzle.Engine;
-
 namespace vuko;
 
 public interface IManager

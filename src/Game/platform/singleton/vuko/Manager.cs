@@ -1,5 +1,3 @@
-using BlockPuzzle.Engine;
-
 namespace vuko;
 
 public class Manager<T> : Singleton<T>, IManager where T : new()

@@ -1,6 +1,3 @@
-using BlockPuzzle.Engine;
-using BlockPuzzle.Game.Android;
-
 namespace vuko;
 
 /// <summary>The cash feature's copy of the device helper (same behaviour).</summary>
