@@ -252,6 +252,7 @@ public abstract class CashServiceTests(DatabaseProvider provider) : ServerTestBa
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "BlockPuzzle.Servers.dll"), "--urls", "http://127.0.0.1:0", "--data-dir", Db.DataDir, "--cash-settings", settings })
             psi.ArgumentList.Add(a);
         psi.Environment.Remove(ReferenceServers.DeviceKeyVariable);
+        psi.Environment["DOTNET_EnableDiagnostics"] = "0"; // killed below: no diagnostic pipes left in the temporary root
         if (Db.ConnectionString != null) psi.Environment[ReferenceServers.PostgresVariable] = Db.ConnectionString;
         else psi.Environment.Remove(ReferenceServers.PostgresVariable);
         using var server = Process.Start(psi)!;
