@@ -36,8 +36,8 @@ public sealed class GameHost : IDisposable
             "\"},{\"lang\":\"en\",\"configURL\":\"" + configUrl + "\"}]}");
         LaunchOptions.Current = new LaunchOptions { Lang = lang, DataDir = DataDir, AppConfigFile = app, Headless = true };
         WallClock.Simulate(World, new DateTime(2030, 1, 1, 0, 0, 0, DateTimeKind.Utc));
-        GameConfigManager.AdStartup = _ => { };
-        GameConfigManager.RedPacketStartup = _ => { };
+        StartupSteps.Current.Ads = _ => { };
+        StartupSteps.Current.RedPackets = _ => { };
         World.Screen.Width = 1080;
         World.Screen.Height = 1920;
         if (scene)
@@ -68,8 +68,6 @@ public sealed class GameHost : IDisposable
 
     public void Dispose()
     {
-        GameConfigManager.AdStartup = null;
-        GameConfigManager.RedPacketStartup = null;
         LaunchOptions.Current = _previousOptions;
         Log.Console = _previousConsole;
         WallClock.UseMachineClock();
