@@ -7,8 +7,9 @@ namespace BlockPuzzle.Fuzz;
 /// <summary>
 /// Watches what one input does on the main thread: every exception thrown there, even one caught afterwards by the
 /// game's boundary, and every line the log writes as an exception (what the engine's per-component guard catches).
-/// A thrown exception is a fault unless the target calls it a refusal; exceptions the JSON library throws and
-/// handles inside itself are its own business (it turns them into <see cref="JsonException"/>).
+/// A thrown exception is a fault unless the target calls it a refusal. The JSON library signals bad text inside
+/// itself with InvalidOperationException and FormatException, which it turns into <see cref="JsonException"/>
+/// before they leave it; any other exception it throws still counts.
 /// </summary>
 public sealed class FaultWatch : IDisposable
 {
@@ -57,7 +58,7 @@ public sealed class FaultWatch : IDisposable
         if (!_watching || Environment.CurrentManagedThreadId != _thread) return;
         var e = args.Exception;
         if (e is FuzzFault) return;
-        if (e.TargetSite?.DeclaringType?.Assembly == JsonLibrary) return;
+        if (e is InvalidOperationException or FormatException && e.TargetSite?.DeclaringType?.Assembly == JsonLibrary) return;
         if (e is JsonException || _isRefusal(e))
         {
             Refusals++;
