@@ -27,14 +27,15 @@ public sealed class GameHost : IDisposable
         DataDir = Path.Combine(Path.GetTempPath(), "bp-fuzz-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         Log.Console = TextWriter.Null; // millions of inputs: the lines are watched through the hook, not printed
-        World = World.Create(7);
-        Preferences.Store = new MemoryPreferenceStore();
-        GameResources.Register();
         var app = Path.Combine(DataDir, "app.json");
         string configUrl = NowhereUrl + "/config/gameconfig?v={0}&t={1}";
         File.WriteAllText(app, "{\"channelID\":\"fuzz\",\"localizedConfigs\":[{\"lang\":\"cn\",\"configURL\":\"" + configUrl +
             "\"},{\"lang\":\"en\",\"configURL\":\"" + configUrl + "\"}]}");
+        // The options first: the services that a new world resets build their records in this data directory.
         LaunchOptions.Current = new LaunchOptions { Lang = lang, DataDir = DataDir, AppConfigFile = app, Headless = true };
+        Preferences.Store = new MemoryPreferenceStore();
+        World = World.Create(7);
+        GameResources.Register();
         WallClock.Simulate(World, new DateTime(2030, 1, 1, 0, 0, 0, DateTimeKind.Utc));
         StartupSteps.Current.Ads = _ => { };
         StartupSteps.Current.RedPackets = _ => { };

@@ -42,7 +42,7 @@ public class FuzzReplayTests
     public void TheWatchSeesAnExceptionEvenWhenTheGameCatchesItButNotARefusal()
     {
         // The game's boundaries catch everything; the fuzzing finds faults only because the watch sees what they catch.
-        using var world = new WorldScope();
+        using var host = new TestHost("fuzz-watch");
         using var watch = new FaultWatch(e => e is InvalidDataException);
 
         watch.Begin();
@@ -58,11 +58,5 @@ public class FuzzReplayTests
         watch.Begin();
         BlockPuzzle.Engine.Log.Exception(new InvalidOperationException("caught by a guard"));
         Assert.Contains("caught by a guard", Assert.Throws<FuzzFault>(watch.End).Message);
-    }
-
-    sealed class WorldScope : IDisposable
-    {
-        public WorldScope() => BlockPuzzle.Engine.World.Create(1);
-        public void Dispose() => BlockPuzzle.Engine.Log.ResetHooks();
     }
 }
