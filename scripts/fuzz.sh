@@ -71,10 +71,11 @@ dict() { case "$1" in cash|wheel|config|track-event) echo "-dict=fuzz/json.dict"
 
 run_one() {
   local t=$1
-  mkdir -p "$out/corpus/$t" "$out/findings/$t"
+  mkdir -p "$out/corpus/$t" "$out/findings/$t" "$out/tmp/$t"
   # The runner's heap is capped, so a decoder that asks for unbounded memory faults instead of taking the machine.
   instrument "$t"
-  FUZZ_RUNNER="$out/bin-$t/BlockPuzzle.Fuzz.Runner" FUZZ_TARGET="$t" DOTNET_GCHeapHardLimit=0x40000000 \
+  # The runner ends killed with its driver and cannot tidy up: its temporary folders stay in the output folder.
+  TMPDIR="$out/tmp/$t" FUZZ_RUNNER="$out/bin-$t/BlockPuzzle.Fuzz.Runner" FUZZ_TARGET="$t" DOTNET_GCHeapHardLimit=0x40000000 \
     "$out/driver" -runs="$inputs" -max_len="$(max_len "$t")" -timeout=10 -rss_limit_mb=0 -print_final_stats=1 $(dict "$t") \
       -artifact_prefix="$out/findings/$t/" "$out/corpus/$t" "fuzz/corpus/$t" >"$out/$t.log" 2>&1 || true
 }
@@ -82,7 +83,7 @@ run_one() {
 for t in "${targets[@]}"; do
   echo "instrumenting for $t"
   instrument "$t"
-  rm -rf "$out/$t.log" "$out/findings/$t"
+  rm -rf "$out/$t.log" "$out/findings/$t" "$out/tmp/$t"
 done
 
 start=$(date +%s)
