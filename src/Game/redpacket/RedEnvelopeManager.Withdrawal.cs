@@ -295,13 +295,21 @@ public sealed partial class RedEnvelopeManager
         // Filled completely before it replaces the old record: a reply that fails leaves no half record.
         var record = new CashRecord
         {
-            cashDate = RecordEpoch.AddMilliseconds(long.Parse(reply.createTime ?? "", NumberStyles.Integer, CultureInfo.InvariantCulture))
-                .ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture),
+            cashDate = RecordTime(reply.createTime).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture),
             cashNum = reply.cashNum,
             cashID = OrderId(reply.uuid),
         };
         lastCashRecord = record;
         RefreshState();
+    }
+
+    /// <summary>The withdrawal's time from its decimal milliseconds since the epoch; anything else is refused.</summary>
+    static DateTime RecordTime(string createTime)
+    {
+        long ms = long.Parse(createTime ?? "", NumberStyles.Integer, CultureInfo.InvariantCulture);
+        if (ms < (DateTime.MinValue - RecordEpoch).TotalMilliseconds || ms > (DateTime.MaxValue - RecordEpoch).TotalMilliseconds)
+            throw new InvalidDataException("the withdrawal's time is out of range: " + ms.ToString(CultureInfo.InvariantCulture));
+        return RecordEpoch.AddMilliseconds(ms);
     }
 
     /// <summary>The record button: the last withdrawal.</summary>

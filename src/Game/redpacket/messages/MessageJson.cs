@@ -49,6 +49,21 @@ internal static class MessageJson
         return buffer.ToArray();
     }
 
-    /// <summary>The record of the given type read from text; throws JsonException when the text does not fit.</summary>
-    public static GCBase Read(string text, Type type) => (GCBase)JsonSerializer.Deserialize(text, type, ReadOptions);
+    /// <summary>
+    /// The record of the given type read from text; throws JsonException when the text does not fit, and
+    /// InvalidDataException when it is no object (JSON null) or carries a number too large to be a number
+    /// (the reader turns 1e39 into infinity for a float, and a balance must never become one).
+    /// </summary>
+    public static GCBase Read(string text, Type type)
+    {
+        var record = JsonSerializer.Deserialize(text, type, ReadOptions) as GCBase
+            ?? throw new InvalidDataException("the reply is no " + type.Name + " object");
+        foreach (var f in Fields(type))
+        {
+            var value = f.GetValue(record);
+            if (value is float x && !float.IsFinite(x) || value is double d && !double.IsFinite(d))
+                throw new InvalidDataException("the reply's " + f.Name + " is out of range");
+        }
+        return record;
+    }
 }
