@@ -39,7 +39,9 @@ static class Report
             foreach (var b in boards) fit.Offer(b, timed: true);
             double med = Stats.Median(fit.SearchNs), refMed = Stats.Median(fit.ReferenceNs);
             Line("fit_search_median_ns", med, "ns", "0");
-            Line("fit_search_p99_ns", Stats.P99(fit.SearchNs), "ns", "0");
+            double p99 = Stats.P99(fit.SearchNs);
+            Line("fit_search_p99_ns", p99, "ns", "0");
+            Line("fit_search_tail_ratio", p99 / med, "x", "0.0");
             Line("fit_reference_median_ns", refMed, "ns", "0");
             Line("fit_search_ratio", med / refMed, "x", "0.0");
             Line("fit_disagreements", fit.Disagreements.Count, $"of {fit.Compared} searches", "0");
