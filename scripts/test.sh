@@ -14,3 +14,6 @@ export BLOCKPUZZLE_TEST_PG BLOCKPUZZLE_TEST_REQUIRE_PG=1
 xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test BlockPuzzle.sln -c Release --no-build -nologo \
   --filter "FullyQualifiedName!~BlockPuzzle.Servers.Tests" "$@"
 dotnet test tests/Servers.Tests -c Release --no-build -nologo "$@"
+# A smoke run of the game's performance report: every figure is measured and the fit search's answers are checked
+# against the bit-board (a disagreement fails it); the figures themselves are not judged here.
+xvfb-run -a -s "-screen 0 1280x2048x24" dotnet run -c Release --no-build --project bench/Game.Bench -- report --quick

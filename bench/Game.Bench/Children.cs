@@ -65,6 +65,32 @@ static class Children
         return double.PositiveInfinity;
     }
 
+    /// <summary>fit SECONDS: the fit searches alone, over and over, for a profiler to watch; medians by kind.</summary>
+    public static int Fit(string[] args)
+    {
+        double seconds = args.Length > 1 ? double.Parse(args[1], Inv) : 10;
+        var boards = Corpus.Record(300, out _);
+        using var fit = new FitBench();
+        var wall = Stopwatch.StartNew();
+        do foreach (var b in boards) fit.Searches(b, timed: true);
+        while (wall.Elapsed.TotalSeconds < seconds);
+        Put("searches", fit.SearchNs.Count);
+        Put("median_ns", Stats.Median(fit.SearchNs));
+        Put("p99_ns", Stats.P99(fit.SearchNs));
+        Put("reference_median_ns", Stats.Median(fit.ReferenceNs));
+        Put("reference_p99_ns", Stats.P99(fit.ReferenceNs));
+        foreach (int deep in new[] { 1, 2 })
+        {
+            var mine = fit.SearchNs.Where((_, i) => fit.Deeps[i] == deep).ToList();
+            var theirs = fit.ReferenceNs.Where((_, i) => fit.Deeps[i] == deep).ToList();
+            Put($"deep{deep}_median_ns", Stats.Median(mine));
+            Put($"deep{deep}_p99_ns", Stats.P99(mine));
+            Put($"deep{deep}_reference_median_ns", Stats.Median(theirs));
+        }
+        Put("disagreements", fit.Disagreements.Count);
+        return fit.Disagreements.Count == 0 ? 0 : 1;
+    }
+
     /// <summary>draw W H FRAMES: the game in a window of W × H under autoplay; CPU time of update plus draw submission per frame.</summary>
     public static int Draw(string[] args)
     {

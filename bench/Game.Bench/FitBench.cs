@@ -45,6 +45,8 @@ sealed class FitBench : IDisposable
     readonly List<int> _refAngles = new();
 
     public readonly List<double> SearchNs = new(), ReferenceNs = new(), OfferUs = new();
+    /// <summary>The checkDeep of each timed search, beside <see cref="SearchNs"/>.</summary>
+    public readonly List<int> Deeps = new();
     public long Compared;
     public readonly List<string> Disagreements = new();
 
@@ -90,6 +92,23 @@ sealed class FitBench : IDisposable
 
     static string Show(UInt128 b) => b.ToString("X");
 
+    /// <summary>The clock's own cost: the median of back-to-back readings, taken off every single-call timing.</summary>
+    public static readonly double ClockNs = MeasureClock();
+
+    static double MeasureClock()
+    {
+        var samples = new List<double>(20000);
+        for (int i = 0; i < 20000; i++)
+        {
+            long a = Stopwatch.GetTimestamp();
+            long b = Stopwatch.GetTimestamp();
+            samples.Add(Stats.TicksToNs(b - a));
+        }
+        return Stats.Median(samples);
+    }
+
+    static double Net(long ticks) => Math.Max(0, Stats.TicksToNs(ticks) - ClockNs);
+
     /// <summary>Both searches on one board: every template with checkDeep 1, every piece at every quarter turn with checkDeep 2.</summary>
     public void Searches(UInt128 board, bool timed)
     {
@@ -114,17 +133,18 @@ sealed class FitBench : IDisposable
             }
     }
 
+    // Both searches are timed the same way: one call each, so that neither runs on a branch predictor trained by
+    // repeating the same search, less the clock's own cost.
     void Compare(UInt128 board, BitShape shape, int q, int deep, int answer, long ticks, bool timed)
     {
-        const int repeats = 16; // the reference is short: time several calls so the clock's own cost fades
-        int expected = 0;
         long r0 = Stopwatch.GetTimestamp();
-        for (int i = 0; i < repeats; i++) expected = shape.Search(board, q, deep, _refAngles);
+        int expected = shape.Search(board, q, deep, _refAngles);
         long r1 = Stopwatch.GetTimestamp();
         if (timed)
         {
-            SearchNs.Add(Stats.TicksToNs(ticks));
-            ReferenceNs.Add(Stats.TicksToNs(r1 - r0) / repeats);
+            SearchNs.Add(Net(ticks));
+            ReferenceNs.Add(Net(r1 - r0));
+            Deeps.Add(deep);
         }
         Compared++;
         var got = Gc.ListAngle;
@@ -150,7 +170,7 @@ sealed class FitBench : IDisposable
         long t0 = Stopwatch.GetTimestamp();
         gc.CreateThreeBlock();
         long t1 = Stopwatch.GetTimestamp();
-        if (timed) OfferUs.Add(Stats.TicksToNs(t1 - t0) / 1000.0);
+        if (timed) OfferUs.Add(Net(t1 - t0) / 1000.0);
         Step(1);
     }
 

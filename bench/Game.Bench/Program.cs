@@ -8,6 +8,7 @@ return args.Length == 0 ? Usage() : args[0] switch
     "games" => Children.Games(args),
     "draw" => Children.Draw(args),
     "startup" => Children.Startup(args),
+    "fit" => Children.Fit(args),
     _ => Usage(),
 };
 

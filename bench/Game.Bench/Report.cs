@@ -39,9 +39,14 @@ static class Report
             foreach (var b in boards) fit.Offer(b, timed: true);
             double med = Stats.Median(fit.SearchNs), refMed = Stats.Median(fit.ReferenceNs);
             Line("fit_search_median_ns", med, "ns", "0");
-            Line("fit_search_p99_ns", Stats.P99(fit.SearchNs), "ns", "0");
+            double p99 = Stats.P99(fit.SearchNs);
+            Line("fit_search_p99_ns", p99, "ns", "0");
+            Line("fit_search_tail_ratio", p99 / med, "x", "0.0");
             Line("fit_reference_median_ns", refMed, "ns", "0");
             Line("fit_search_ratio", med / refMed, "x", "0.0");
+            // The same tail figure of the bit-board: how much of the tail is the searches' own mix of work.
+            Line("fit_reference_tail_ratio", Stats.P99(fit.ReferenceNs) / refMed, "x", "0.0");
+            Line("clock_overhead_ns", FitBench.ClockNs, "ns", "0");
             Line("fit_disagreements", fit.Disagreements.Count, $"of {fit.Compared} searches", "0");
             foreach (var d in fit.Disagreements) Console.Error.WriteLine("disagreement: " + d);
             if (fit.Disagreements.Count > 0) failures++;

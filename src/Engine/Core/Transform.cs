@@ -16,6 +16,9 @@ public sealed class Transform
 
     // Cached world state. Invariant: a dirty transform has only dirty descendants.
     bool _dirty = true;
+    // The local matrix is kept apart: a parent's move leaves it as it was.
+    bool _localDirty = true;
+    Matrix3x2 _local = Matrix3x2.Identity;
     Matrix3x2 _world = Matrix3x2.Identity;
     float _worldZ, _worldRotation;
     Vector3 _worldScale = Vector3.One;
@@ -33,32 +36,45 @@ public sealed class Transform
     public Transform GetChild(int index) => _children[index];
     internal List<Transform> Children => _children;
 
-    /// <summary>Increases every time this transform's world placement may have changed.</summary>
+    /// <summary>
+    /// Increases every time this transform's world placement may have changed: at the first change after its world
+    /// placement was last read (changes while it is still unread may not count again).
+    /// </summary>
     public int Version { get; private set; }
+
+    /// <summary>Increases with every change of this transform's own position, rotation, scale or parent.</summary>
+    public int LocalVersion { get; private set; }
 
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { if (_localPosition != value) { _localPosition = value; MarkDirty(); } }
+        set { if (_localPosition != value) { _localPosition = value; LocalChanged(); } }
     }
 
     /// <summary>Local z rotation in degrees.</summary>
     public float LocalRotation
     {
         get => _localRotation;
-        set { if (_localRotation != value) { _localRotation = value; MarkDirty(); } }
+        set { if (_localRotation != value) { _localRotation = value; LocalChanged(); } }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { if (_localScale != value) { _localScale = value; MarkDirty(); } }
+        set { if (_localScale != value) { _localScale = value; LocalChanged(); } }
+    }
+
+    void LocalChanged()
+    {
+        LocalVersion++;
+        _localDirty = true;
+        MarkDirty();
     }
 
     /// <summary>World position; setting it keeps the parent and changes the local position.</summary>
     public Vector3 Position
     {
-        get { Refresh(); return new Vector3(_world.M31, _world.M32, _worldZ); }
+        get { if (_dirty) Refresh(); return new Vector3(_world.M31, _world.M32, _worldZ); }
         set
         {
             if (_parent == null) { LocalPosition = value; return; }
@@ -71,15 +87,15 @@ public sealed class Transform
     /// <summary>World z rotation in degrees (sum of the chain).</summary>
     public float Rotation
     {
-        get { Refresh(); return _worldRotation; }
+        get { if (_dirty) Refresh(); return _worldRotation; }
         set => LocalRotation = _parent == null ? value : value - _parent.Rotation;
     }
 
     /// <summary>World scale, the product of the chain's scales (exact for unrotated or uniform chains).</summary>
-    public Vector3 LossyScale { get { Refresh(); return _worldScale; } }
+    public Vector3 LossyScale { get { if (_dirty) Refresh(); return _worldScale; } }
 
     /// <summary>The local-to-world 2D matrix (row-vector convention).</summary>
-    public Matrix3x2 WorldMatrix { get { Refresh(); return _world; } }
+    public Matrix3x2 WorldMatrix { get { if (_dirty) Refresh(); return _world; } }
 
     public Vector3 TransformPoint(Vector3 local)
     {
@@ -128,6 +144,8 @@ public sealed class Transform
                 _localPosition = parent.InverseTransformPoint(wp);
             }
         }
+        LocalVersion++;
+        _localDirty = true;
         MarkDirty(force: true);
         SceneObject.RefreshActiveState();
     }
@@ -190,15 +208,22 @@ public sealed class Transform
         _dirty = true;
         Version++;
         for (var w = Watchers; w != null; w = w.NextWatcher) w.PlacementChanged();
-        foreach (var c in _children) c.MarkDirty(force);
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty(force);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     void Refresh()
     {
         if (!_dirty) return;
-        var local = Matrix3x2.CreateScale(_localScale.X, _localScale.Y)
-                    * Matrix3x2.CreateRotation(_localRotation * MathUtil.Deg2Rad)
-                    * Matrix3x2.CreateTranslation(_localPosition.X, _localPosition.Y);
+        if (_localDirty)
+        {
+            _local = Matrix3x2.CreateScale(_localScale.X, _localScale.Y)
+                     * Matrix3x2.CreateRotation(_localRotation * MathUtil.Deg2Rad)
+                     * Matrix3x2.CreateTranslation(_localPosition.X, _localPosition.Y);
+            _localDirty = false;
+        }
+        var local = _local;
         if (_parent == null)
         {
             _world = local;
@@ -208,7 +233,7 @@ public sealed class Transform
         }
         else
         {
-            _parent.Refresh();
+            if (_parent._dirty) _parent.Refresh();
             _world = local * _parent._world;
             _worldZ = _parent._worldZ + _localPosition.Z * _parent._worldScale.Z;
             _worldRotation = _parent._worldRotation + _localRotation;

@@ -123,8 +123,13 @@ public sealed class Rect : Component, IRectPlaced
     /// <summary>The axis-aligned screen rectangle (top-left origin) covering this rectangle.</summary>
     public RectI ScreenBounds()
     {
-        var c = ScreenCorners();
-        float x0 = c.Min(p => p.X), x1 = c.Max(p => p.X), y0 = c.Min(p => p.Y), y1 = c.Max(p => p.Y);
+        // The corners as ScreenCorners gives them, without the array: bounds are asked for every frame.
+        var m = LocalToScreen();
+        Vector2 a = LocalMin, b = LocalMax;
+        Vector2 c0 = Vector2.Transform(a, m), c1 = Vector2.Transform(new Vector2(a.X, b.Y), m);
+        Vector2 c2 = Vector2.Transform(b, m), c3 = Vector2.Transform(new Vector2(b.X, a.Y), m);
+        float x0 = MathF.Min(MathF.Min(c0.X, c1.X), MathF.Min(c2.X, c3.X)), x1 = MathF.Max(MathF.Max(c0.X, c1.X), MathF.Max(c2.X, c3.X));
+        float y0 = MathF.Min(MathF.Min(c0.Y, c1.Y), MathF.Min(c2.Y, c3.Y)), y1 = MathF.Max(MathF.Max(c0.Y, c1.Y), MathF.Max(c2.Y, c3.Y));
         int ix = (int)MathF.Floor(x0), iy = (int)MathF.Floor(y0);
         return new RectI(ix, iy, (int)MathF.Ceiling(x1) - ix, (int)MathF.Ceiling(y1) - iy);
     }

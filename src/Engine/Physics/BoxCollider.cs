@@ -37,6 +37,12 @@ public sealed class BoxCollider : Component
     [NotCopied] internal bool Binned, InLarge;
     [NotCopied] internal int BinX0, BinY0, BinX1, BinY1;
 
+    /// <summary>
+    /// What this collider stands for in the scene, if anyone says (a component of its object, say): handed back
+    /// with every hit, so a query's filter needs no lookup.
+    /// </summary>
+    public Component? Owner;
+
     /// <summary>Size in the object's local units (before its scale).</summary>
     public Vector2 Size
     {

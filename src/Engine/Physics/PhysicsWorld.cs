@@ -9,22 +9,30 @@ namespace BlockPuzzle.Engine;
 /// by distance from its origin, equal distances by registration order.
 /// Point tests go through a uniform grid: a collider sits in every grid cell its world bounds touch, and only the
 /// colliders whose transform or shape changed since the last query are re-binned (their transforms tell them).
+/// A grid cell that one unturned box alone covers, but for slivers at its edges, answers a point test inside
+/// that part at once; <see cref="AlignGrid"/> lays the grid over a lattice of such boxes so that most of them do.
 /// </summary>
 public sealed class PhysicsWorld
 {
-    // Grid cells of half a world unit over [-32, 32) on both axes (a board cell of 0.96 touches 3 × 3 of them and a
-    // grid cell meets about two); colliders beyond it or over more than 256 cells are kept in a list that every
-    // point test walks.
-    const float CellsPerUnit = 2f;
+    // 128 × 128 grid cells, half a world unit by default over [-32, 32) on both axes (a box of 0.96 then touches
+    // 3 × 3 of them); colliders beyond the grid or over more than 256 cells are kept in a list that every point
+    // test walks.
     const int GridHalf = 64, GridSize = 2 * GridHalf, MaxCellsPerCollider = 256;
 
     readonly List<BoxCollider> _colliders = new();
     readonly List<RayHit> _scratchHits = new();
-    readonly Bin[] _grid = new Bin[GridSize * GridSize];
-    readonly Bin _large = new();
+    readonly Bin?[] _grid = new Bin?[GridSize * GridSize];
+    // Per grid cell, beside the bins so that a point test inside a sole owner's part reads one small record.
+    readonly SoleOwner[] _sole = new SoleOwner[GridSize * GridSize];
+    long _batch;
+    readonly Bin _large = new(-1);
     readonly List<BoxCollider> _moved = new();
+    readonly List<Bin> _changedBins = new();
     readonly List<BoxCollider> _scratchColliders = new();
     long _nextOrder;
+    // The grid's placement: cell (GridHalf, GridHalf) has its lower left corner at the origin.
+    Vector2 _origin;
+    float _cellSize = 0.5f, _perUnit = 2f;
 
     /// <summary>The registered colliders, in registration order.</summary>
     public IReadOnlyList<BoxCollider> Colliders => _colliders;
@@ -59,11 +67,36 @@ public sealed class PhysicsWorld
 
     internal void QueueMoved(BoxCollider c) => _moved.Add(c);
 
-    /// <summary>Re-bins the colliders that changed since the last query.</summary>
+    /// <summary>The grid's cell size in world units (see <see cref="AlignGrid"/>).</summary>
+    public float GridCellSize => _cellSize;
+
+    /// <summary>
+    /// Lays the grid's cells over a lattice of square cells of the given size with a corner at origin, such as a
+    /// board of touching boxes of that size: a point test inside one of them then answers without walking its
+    /// neighbours. Answers never depend on the grid; only their cost does.
+    /// </summary>
+    public void AlignGrid(Vector2 origin, float cellSize)
+    {
+        if (!(cellSize > 0) || !float.IsFinite(cellSize)) throw new ArgumentOutOfRangeException(nameof(cellSize), cellSize, "a grid cell must have a positive size");
+        if (!float.IsFinite(origin.X) || !float.IsFinite(origin.Y)) throw new ArgumentOutOfRangeException(nameof(origin), origin, "the grid's origin must be finite");
+        // Every collider leaves the old grid before the new one is laid.
+        foreach (var c in _colliders) Unbin(c);
+        Array.Clear(_grid);
+        Array.Clear(_sole);
+        _changedBins.Clear();
+        _origin = origin;
+        _cellSize = cellSize;
+        _perUnit = 1f / cellSize;
+        foreach (var c in _colliders)
+            if (!c.Queued) { c.Queued = true; _moved.Add(c); }
+    }
+
+    bool Pending => _moved.Count != 0 || _changedBins.Count != 0;
+
+    /// <summary>Re-bins the colliders that changed since the last query, then works out the changed cells' sole owners.</summary>
     void Flush()
     {
         var moved = _moved;
-        if (moved.Count == 0) return;
         for (int i = 0; i < moved.Count; i++)
         {
             var c = moved[i];
@@ -72,6 +105,9 @@ public sealed class PhysicsWorld
             Rebin(c);
         }
         moved.Clear();
+        var changed = _changedBins;
+        for (int i = 0; i < changed.Count; i++) changed[i].FindSoleOwner(this);
+        changed.Clear();
     }
 
     void Rebin(BoxCollider c)
@@ -85,7 +121,7 @@ public sealed class PhysicsWorld
             if (large) _large.Update(c, b);
             else
                 for (int y = y0; y <= y1; y++)
-                    for (int x = x0; x <= x1; x++) _grid[y * GridSize + x].Update(c, b);
+                    for (int x = x0; x <= x1; x++) Changed(_grid[y * GridSize + x]!).Update(c, b);
             return;
         }
         Unbin(c);
@@ -95,7 +131,45 @@ public sealed class PhysicsWorld
         c.BinX0 = x0; c.BinY0 = y0; c.BinX1 = x1; c.BinY1 = y1;
         for (int y = y0; y <= y1; y++)
             for (int x = x0; x <= x1; x++)
-                (_grid[y * GridSize + x] ??= new Bin()).Add(c, b);
+            {
+                int at = y * GridSize + x;
+                Changed(_grid[at] ??= new Bin(at)).Add(c, b);
+            }
+    }
+
+    /// <summary>
+    /// The unturned box that alone contains every point strictly inside a rectangle of its grid cell, of all the
+    /// colliders binned there (so of all colliders, since any collider containing a point of the cell is binned
+    /// there); no collider when there is none or the cell changed since the last flush. A batch of point tests
+    /// keeps its answer for the cell here, marked with the batch.
+    /// </summary>
+    struct SoleOwner
+    {
+        public float MinX, MinY, MaxX, MaxY;
+        public BoxCollider? Collider;
+        public bool Empty; // no collider at all contains a point strictly inside the rectangle
+        public long Batch;
+        public byte Answer; // for Batch: 1 nothing on the mask, 2 refused by the filter, 3 passed
+    }
+
+    /// <summary>A grid cell whose colliders change: its sole owner is void until the next flush works it out again.</summary>
+    Bin Changed(Bin bin)
+    {
+        if (bin.Index >= 0) _sole[bin.Index] = default;
+        if (!bin.QueuedForOwner)
+        {
+            bin.QueuedForOwner = true;
+            _changedBins.Add(bin);
+        }
+        return bin;
+    }
+
+    /// <summary>The world rectangle of a grid cell.</summary>
+    Bounds2 CellBounds(int index)
+    {
+        int x = index % GridSize - GridHalf, y = index / GridSize - GridHalf;
+        var min = _origin + new Vector2(x * _cellSize, y * _cellSize);
+        return new Bounds2(min, min + new Vector2(_cellSize, _cellSize));
     }
 
     /// <summary>
@@ -108,6 +182,83 @@ public sealed class PhysicsWorld
         struct Entry { public Bounds2 Bounds; public BoxCollider Collider; public long Order; public bool Exact; }
         Entry[] _items = new Entry[4];
         public int Count;
+        public readonly int Index;
+        public bool QueuedForOwner;
+
+        public Bin(int index) { Index = index; }
+
+        /// <summary>Looks for the sole owner among the unturned boxes that contain the cell's centre.</summary>
+        public void FindSoleOwner(PhysicsWorld physics)
+        {
+            QueuedForOwner = false;
+            if (Index < 0) return;
+            ref var sole = ref physics._sole[Index];
+            sole = default;
+            if (Count == 0) return;
+            var cell = physics.CellBounds(Index);
+            var centre = cell.Center;
+            float bestArea = 0;
+            var items = _items;
+            for (int k = 0; k < Count; k++)
+            {
+                ref var candidate = ref items[k];
+                if (!candidate.Exact || !candidate.Bounds.Contains(centre)) continue;
+                float x0 = MathF.Max(cell.Min.X, candidate.Bounds.Min.X), y0 = MathF.Max(cell.Min.Y, candidate.Bounds.Min.Y);
+                float x1 = MathF.Min(cell.Max.X, candidate.Bounds.Max.X), y1 = MathF.Min(cell.Max.Y, candidate.Bounds.Max.Y);
+                for (int i = 0; i < Count && x0 < x1 && y0 < y1; i++)
+                {
+                    if (i == k) continue;
+                    var o = items[i].Bounds;
+                    // Points strictly inside (x0, x1) × (y0, y1) that another box (closed) could contain.
+                    if (!(o.Min.X < x1 && o.Max.X > x0 && o.Min.Y < y1 && o.Max.Y > y0)) continue;
+                    // Keep the largest of the four parts beside the other box.
+                    float left = (o.Min.X - x0) * (y1 - y0), right = (x1 - o.Max.X) * (y1 - y0);
+                    float below = (o.Min.Y - y0) * (x1 - x0), above = (y1 - o.Max.Y) * (x1 - x0);
+                    float most = MathF.Max(MathF.Max(left, right), MathF.Max(below, above));
+                    if (!(most > 0)) { x1 = x0; break; }
+                    if (most == left) x1 = o.Min.X;
+                    else if (most == right) x0 = o.Max.X;
+                    else if (most == below) y1 = o.Min.Y;
+                    else y0 = o.Max.Y;
+                }
+                // Kept clear of the cell's edges, so that a point inside is in this cell however its index is rounded.
+                float margin = physics._cellSize * 1e-4f;
+                x0 = MathF.Max(x0, cell.Min.X + margin); y0 = MathF.Max(y0, cell.Min.Y + margin);
+                x1 = MathF.Min(x1, cell.Max.X - margin); y1 = MathF.Min(y1, cell.Max.Y - margin);
+                float area = (x1 - x0) * (y1 - y0);
+                if (x0 < x1 && y0 < y1 && area > bestArea)
+                {
+                    bestArea = area;
+                    sole.Collider = candidate.Collider;
+                    sole.MinX = x0; sole.MinY = y0; sole.MaxX = x1; sole.MaxY = y1;
+                }
+            }
+            if (sole.Collider == null) FindEmptyPart(physics, cell, ref sole);
+        }
+
+        /// <summary>Where no box owns the cell, the largest part of it that no box reaches (the slivers of neighbours at its edges, say).</summary>
+        void FindEmptyPart(PhysicsWorld physics, Bounds2 cell, ref SoleOwner sole)
+        {
+            float margin = physics._cellSize * 1e-4f;
+            float x0 = cell.Min.X + margin, y0 = cell.Min.Y + margin, x1 = cell.Max.X - margin, y1 = cell.Max.Y - margin;
+            var items = _items;
+            for (int i = 0; i < Count && x0 < x1 && y0 < y1; i++)
+            {
+                var o = items[i].Bounds;
+                if (!(o.Min.X < x1 && o.Max.X > x0 && o.Min.Y < y1 && o.Max.Y > y0)) continue;
+                float left = (o.Min.X - x0) * (y1 - y0), right = (x1 - o.Max.X) * (y1 - y0);
+                float below = (o.Min.Y - y0) * (x1 - x0), above = (y1 - o.Max.Y) * (x1 - x0);
+                float most = MathF.Max(MathF.Max(left, right), MathF.Max(below, above));
+                if (!(most > 0)) return;
+                if (most == left) x1 = o.Min.X;
+                else if (most == right) x0 = o.Max.X;
+                else if (most == below) y1 = o.Min.Y;
+                else y0 = o.Max.Y;
+            }
+            if (!(x0 < x1 && y0 < y1)) return;
+            sole.Empty = true;
+            sole.MinX = x0; sole.MinY = y0; sole.MaxX = x1; sole.MaxY = y1;
+        }
 
         public void Add(BoxCollider c, Bounds2 b)
         {
@@ -175,14 +326,19 @@ public sealed class PhysicsWorld
         if (c.InLarge) { _large.Remove(c); return; }
         for (int y = c.BinY0; y <= c.BinY1; y++)
             for (int x = c.BinX0; x <= c.BinX1; x++)
-                _grid[y * GridSize + x].Remove(c);
+                Changed(_grid[y * GridSize + x]!).Remove(c);
     }
 
-    static bool TryCellRange(Bounds2 b, out int x0, out int y0, out int x1, out int y1)
+    // Grid coordinates of a world coordinate; the same monotonic mapping for bounds and points, so a box that
+    // contains a point is always binned in the point's cell.
+    float GridX(float x) => MathF.Floor((x - _origin.X) * _perUnit) + GridHalf;
+    float GridY(float y) => MathF.Floor((y - _origin.Y) * _perUnit) + GridHalf;
+
+    bool TryCellRange(Bounds2 b, out int x0, out int y0, out int x1, out int y1)
     {
         x0 = y0 = x1 = y1 = 0;
-        float fx0 = MathF.Floor(b.Min.X * CellsPerUnit) + GridHalf, fy0 = MathF.Floor(b.Min.Y * CellsPerUnit) + GridHalf;
-        float fx1 = MathF.Floor(b.Max.X * CellsPerUnit) + GridHalf, fy1 = MathF.Floor(b.Max.Y * CellsPerUnit) + GridHalf;
+        float fx0 = GridX(b.Min.X), fy0 = GridY(b.Min.Y);
+        float fx1 = GridX(b.Max.X), fy1 = GridY(b.Max.Y);
         // Comparisons written so that NaN fails them.
         if (!(fx0 >= 0 && fy0 >= 0 && fx1 < GridSize && fy1 < GridSize && fx1 >= fx0 && fy1 >= fy0)) return false;
         x0 = (int)fx0; y0 = (int)fy0; x1 = (int)fx1; y1 = (int)fy1;
@@ -193,27 +349,193 @@ public sealed class PhysicsWorld
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     Bin? CellAt(Vector2 p)
     {
-        float fx = MathF.Floor(p.X * CellsPerUnit) + GridHalf, fy = MathF.Floor(p.Y * CellsPerUnit) + GridHalf;
-        if (!(fx >= 0 && fy >= 0 && fx < GridSize && fy < GridSize)) return null;
-        return _grid[(int)fy * GridSize + (int)fx];
+        int at = IndexAt(p);
+        return at < 0 ? null : _grid[at];
+    }
+
+    /// <summary>The index of a point's grid cell, or -1 outside the grid.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    int IndexAt(Vector2 p)
+    {
+        float fx = GridX(p.X), fy = GridY(p.Y);
+        if (!(fx >= 0 && fy >= 0 && fx < GridSize && fy < GridSize)) return -1;
+        return (int)fy * GridSize + (int)fx;
     }
 
     /// <summary>The first registered collider on the mask that contains the point, or null.</summary>
     public BoxCollider? OverlapPoint(Vector2 point, int mask = LayerMask.Everything)
     {
-        if (_moved.Count != 0) Flush();
-        BoxCollider? best = null;
-        var cell = CellAt(point);
-        if (cell != null) best = cell.First(point, mask, best);
+        if (Pending) Flush();
+        return FirstAt(point, mask);
+    }
+
+    /// <summary>The point test on a flushed grid.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    BoxCollider? FirstAt(Vector2 point, int mask)
+    {
+        int at = IndexAt(point);
+        if (at < 0) return _large.Count > 0 ? _large.First(point, mask, null) : null;
+        ref var sole = ref _sole[at];
+        if ((sole.Collider != null || sole.Empty) && _large.Count == 0
+            && (point.X > sole.MinX) & (point.X < sole.MaxX) & (point.Y > sole.MinY) & (point.Y < sole.MaxY))
+            return sole.Collider != null && LayerMask.Includes(mask, sole.Collider.SceneObject.Layer) ? sole.Collider : null;
+        var cell = _grid[at];
+        if (cell == null) return _large.Count > 0 ? _large.First(point, mask, null) : null;
+        var best = cell.First(point, mask, null);
         if (_large.Count > 0) best = _large.First(point, mask, best);
         return best;
+    }
+
+    /// <summary>
+    /// Point tests at origin + each offset, in order, each answered as <see cref="OverlapPoint"/> answers it, up to
+    /// the first point that hits nothing on the mask or whose collider the filter refuses. Returns that point's index,
+    /// or -1 when every point passed; last is the last point test (empty when that point hit nothing). The filter is
+    /// asked at most once per collider and call, so its answers must not change during the call.
+    /// </summary>
+    public int FirstFailingPoint<TFilter>(Vector2 origin, ReadOnlySpan<Vector2> offsets, int mask, ref TFilter filter, out RayHit last)
+        where TFilter : struct, IHitFilter
+    {
+        if (Pending) Flush();
+        var batch = new Batch(this, offsets, offsets.Length <= 32 ? stackalloc int[offsets.Length] : new int[offsets.Length]);
+        int failed = FailingPoint(ref batch, origin, offsets, mask, ref filter, out var c);
+        last = Record(c, origin, offsets, failed);
+        return failed;
+    }
+
+    /// <summary>
+    /// The origins in order, each tested as <see cref="FirstFailingPoint"/> tests it; returns the index of the first
+    /// origin at which every point passes, or -1. last is the last point test.
+    /// </summary>
+    public int FirstPassingOrigin<TFilter>(ReadOnlySpan<Vector2> origins, ReadOnlySpan<Vector2> offsets, int mask, ref TFilter filter, out RayHit last)
+        where TFilter : struct, IHitFilter
+    {
+        if (Pending) Flush();
+        var batch = new Batch(this, offsets, offsets.Length <= 32 ? stackalloc int[offsets.Length] : new int[offsets.Length]);
+        BoxCollider? c = null;
+        int failed = -1, i = 0;
+        for (; i < origins.Length; i++)
+        {
+            failed = FailingPoint(ref batch, origins[i], offsets, mask, ref filter, out c);
+            if (failed < 0) break;
+        }
+        last = origins.Length == 0 ? default : Record(c, origins[Math.Min(i, origins.Length - 1)], offsets, failed);
+        return i < origins.Length ? i : -1;
+    }
+
+    /// <summary>
+    /// Every origin tested as <see cref="FirstFailingPoint"/> tests it; passed[i] tells whether every point passed at
+    /// origin i. Returns how many passed; last is the last point test.
+    /// </summary>
+    public int MarkPassingOrigins<TFilter>(ReadOnlySpan<Vector2> origins, ReadOnlySpan<Vector2> offsets, int mask, ref TFilter filter, Span<bool> passed, out RayHit last)
+        where TFilter : struct, IHitFilter
+    {
+        if (passed.Length < origins.Length) throw new ArgumentException("one mark per origin", nameof(passed));
+        if (Pending) Flush();
+        var batch = new Batch(this, offsets, offsets.Length <= 32 ? stackalloc int[offsets.Length] : new int[offsets.Length]);
+        BoxCollider? c = null;
+        int failed = -1, count = 0;
+        for (int i = 0; i < origins.Length; i++)
+        {
+            failed = FailingPoint(ref batch, origins[i], offsets, mask, ref filter, out c);
+            passed[i] = failed < 0;
+            if (failed < 0) count++;
+        }
+        last = origins.Length == 0 ? default : Record(c, origins[^1], offsets, failed);
+        return count;
+    }
+
+    static RayHit Record(BoxCollider? c, Vector2 origin, ReadOnlySpan<Vector2> offsets, int failed) =>
+        c == null || offsets.Length == 0 ? default : new RayHit(c, origin + offsets[failed < 0 ? offsets.Length - 1 : failed], 0);
+
+    /// <summary>
+    /// One call's batch of point tests: its mark for the answers kept in the sole owners' records, and for each
+    /// offset how many grid cells it lies from the first one, so that the other points of an origin find their
+    /// likely cell without working it out (the point itself is still tested against that cell's record).
+    /// </summary>
+    ref struct Batch
+    {
+        public readonly long Mark;
+        public readonly Span<int> Steps;
+        public readonly bool UseSoles;
+
+        public Batch(PhysicsWorld physics, ReadOnlySpan<Vector2> offsets, Span<int> steps)
+        {
+            Mark = ++physics._batch;
+            Steps = steps;
+            UseSoles = physics._large.Count == 0;
+            float k = physics._perUnit;
+            for (int j = 0; j < offsets.Length; j++)
+            {
+                float dx = MathF.Round((offsets[j].X - offsets[0].X) * k), dy = MathF.Round((offsets[j].Y - offsets[0].Y) * k);
+                // A step that is not a sane number of cells just never finds its record.
+                steps[j] = MathF.Abs(dx) < GridSize && MathF.Abs(dy) < GridSize ? (int)dy * GridSize + (int)dx : int.MinValue / 2;
+            }
+        }
+    }
+
+    /// <summary>One origin of a batch: a point inside a sole owner's part is answered from what the batch found there.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    int FailingPoint<TFilter>(ref Batch batch, Vector2 origin, ReadOnlySpan<Vector2> offsets, int mask, ref TFilter filter, out BoxCollider? last)
+        where TFilter : struct, IHitFilter
+    {
+        last = null;
+        if (offsets.Length == 0) return -1;
+        var soles = _sole;
+        // The first point's cell, without rounding down first: a sole owner's part keeps clear of its cell's edges,
+        // so a point inside it is in that cell however the index was rounded.
+        int first = -1;
+        if (batch.UseSoles)
+        {
+            var p0 = origin + offsets[0];
+            float gx = (p0.X - _origin.X) * _perUnit + GridHalf, gy = (p0.Y - _origin.Y) * _perUnit + GridHalf;
+            if ((gx >= 0) & (gy >= 0) & (gx < GridSize) & (gy < GridSize))
+                first = float.ConvertToIntegerNative<int>(gy) * GridSize + float.ConvertToIntegerNative<int>(gx);
+        }
+        var steps = batch.Steps;
+        long mark = batch.Mark;
+        for (int j = 0; j < offsets.Length; j++)
+        {
+            var p = origin + offsets[j];
+            int at = first + steps[j];
+            if (first >= 0 && (uint)at < (uint)soles.Length)
+            {
+                ref var sole = ref soles[at];
+                var owner = sole.Collider;
+                bool inside = (p.X > sole.MinX) & (p.X < sole.MaxX) & (p.Y > sole.MinY) & (p.Y < sole.MaxY);
+                if (inside && sole.Empty)
+                {
+                    last = null;
+                    return j;
+                }
+                if (owner != null && inside)
+                {
+                    if (sole.Batch != mark)
+                    {
+                        sole.Batch = mark;
+                        sole.Answer = !LayerMask.Includes(mask, owner.SceneObject.Layer) ? (byte)1 : filter.Accept(owner) ? (byte)3 : (byte)2;
+                    }
+                    byte answer = sole.Answer;
+                    if (answer != 3)
+                    {
+                        last = answer == 1 ? null : owner;
+                        return j;
+                    }
+                    last = owner;
+                    continue;
+                }
+            }
+            var c = FirstAt(p, mask);
+            last = c;
+            if (c == null || !filter.Accept(c)) return j;
+        }
+        return -1;
     }
 
     /// <summary>Every collider on the mask that contains the point, in registration order, added to results; returns the count added.</summary>
     public int OverlapPointAll(Vector2 point, int mask, List<BoxCollider> results)
     {
         ArgumentNullException.ThrowIfNull(results);
-        Flush();
+        if (Pending) Flush();
         var found = _scratchColliders;
         found.Clear();
         var cell = CellAt(point);

@@ -132,8 +132,11 @@ public sealed class Animator : Component, ICopyAware
     /// <summary>Writes the current state's pose at the current time.</summary>
     void Apply()
     {
-        foreach (var track in _current!.Tracks)
+        // Indexed: a foreach over the read-only list would box its enumerator every frame.
+        var tracks = _current!.Tracks;
+        for (int i = 0; i < tracks.Count; i++)
         {
+            var track = tracks[i];
             var target = Target(track.Path);
             if (target == null) continue;
             var v = track.Sample(_time);

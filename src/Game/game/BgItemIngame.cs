@@ -1,13 +1,20 @@
 using BlockPuzzle.Engine;
 
 /// <summary>One board cell: empty, previewed by a dragged piece cell, or occupied by a committed one.</summary>
-public class BgItemIngame : Component
+public sealed class BgItemIngame : Component
 {
     public bool HasItem;
     public BlockItem CurBlock;
     public SpriteRenderer Preview;
     public bool HasStar;
     public SceneObject _star;
+
+    // The cell's collider hands this cell to the fit test's filter with every hit.
+    protected override void OnCreate()
+    {
+        var box = SceneObject.GetComponent<BoxCollider>();
+        if (box != null) box.Owner = this;
+    }
 
     // Every game shows the board container again, which empties every cell.
     protected override void OnEnabled() => ResetObj();

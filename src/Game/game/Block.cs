@@ -71,18 +71,24 @@ public class Block : Component
     // A search that tests one orientation at many positions works them out once (the same arithmetic, so the same
     // probe points as a test from scratch).
     [NotCopied] Vector3 _fitAnchor;
-    [NotCopied] Vector3[] _fitOffsets = Array.Empty<Vector3>();
+    [NotCopied] Vector2[] _fitOffsets = Array.Empty<Vector2>(); // the points in use: _ownOffsets or a turn's
+    [NotCopied] Vector2[] _ownOffsets = Array.Empty<Vector2>();
     [NotCopied] int _fitCount;
     [NotCopied] PhysicsWorld _fitPhysics;
+    // Scratch for a batch: the position of every probe origin.
+    [NotCopied] Vector2[] _fitOrigins = Array.Empty<Vector2>();
+    [NotCopied] FitTurns _turns;
 
-    /// <summary>This piece as the fit search sees it: the turn of its cells, its probe points, its fit test.</summary>
+    /// <summary>This piece as the fit search sees it: its probe points as it lies or turned, its fit tests.</summary>
     internal readonly struct Probe : IFitProbe
     {
         readonly Block _block;
         public Probe(Block block) { _block = block; }
-        public float Turn { get => _block.BlocksContain.LocalRotation; set => _block.BlocksContain.LocalRotation = value; }
         public bool Prepare() => _block.PrepareFit();
-        public bool FitsAt(Vector3 position) => _block.CheckPrepared(position);
+        public bool PrepareTurned(float angle) => _block.PrepareTurned(angle);
+        public void EndTurns() => _block.EndTurns();
+        public int FirstFit(ReadOnlySpan<Vector3> positions) => _block.FirstFitPrepared(positions);
+        public void MarkFits(ReadOnlySpan<Vector3> positions, Span<bool> fits) => _block.MarkFitsPrepared(positions, fits);
     }
 
     /// <summary>Works out the probe offsets of the current orientation; false when no fit test can succeed.</summary>
@@ -93,37 +99,95 @@ public class Block : Component
         var piecePos = Transform.Position;
         float s = Transform.LossyScale.X;
         if (s == 0) return false;
-        if (_fitOffsets.Length < Items.Count) _fitOffsets = new Vector3[Items.Count];
+        if (_ownOffsets.Length < Items.Count) _ownOffsets = new Vector2[Items.Count];
+        _fitOffsets = _ownOffsets;
         _fitAnchor = (Items[0].Transform.Position - piecePos) / s;
         for (int i = 0; i < Items.Count; i++)
-            _fitOffsets[i] = (Items[i].Transform.Position - piecePos) / s * BigScale.X;
+        {
+            var offset = (Items[i].Transform.Position - piecePos) / s * BigScale.X;
+            _fitOffsets[i] = new Vector2(offset.X, offset.Y);
+        }
         _fitCount = Items.Count;
         _fitPhysics = Physics;
         return true;
     }
 
-    /// <summary>The fit test with the offsets of the last <see cref="PrepareFit"/>: a point test per cell.</summary>
+    /// <summary>
+    /// The probe offsets of the piece turned to an angle: recalled when the piece's geometry is as it was when they
+    /// were worked out, otherwise worked out by turning the cell container there (<see cref="EndTurns"/> turns it back).
+    /// </summary>
+    internal bool PrepareTurned(float angle)
+    {
+        _turns ??= new FitTurns();
+        if (_turns.Recall(this, angle, out var anchor, out var offsets, out int count))
+        {
+            _fitAnchor = anchor;
+            _fitOffsets = offsets;
+            _fitCount = count;
+            _fitPhysics = Physics;
+            return count > 0;
+        }
+        _turns.TurnFor(this, angle);
+        bool ready = PrepareFit();
+        _turns.Keep(this, angle, ready);
+        return ready;
+    }
+
+    /// <summary>The anchor's offset and the probe offsets of the last preparation.</summary>
+    internal (Vector3 Anchor, Vector2[] Offsets, int Count) PreparedFit => (_fitAnchor, _fitOffsets, _fitCount);
+
+    /// <summary>Puts the cell container's turn back after <see cref="PrepareTurned"/>.</summary>
+    internal void EndTurns() => _turns?.End(this);
+
+    /// <summary>A board cell hit by a probe point passes when it is free.</summary>
+    internal struct FreeBoardCellFilter : IHitFilter
+    {
+        public bool Accept(BoxCollider collider)
+        {
+            var cell = collider.Owner as BgItemIngame ?? collider.SceneObject.GetComponent<BgItemIngame>();
+            return cell != null && !cell.HasItem;
+        }
+    }
+
+    // The probe point of cell i at a position is (bx, by) + offset i, with (bx, by) the position less the anchor's
+    // offset, added in this order as the single test adds them.
+    Vector2 OriginAt(Vector3 position) => new(position.X - _fitAnchor.X, position.Y - _fitAnchor.Y);
+
+    ReadOnlySpan<Vector2> Offsets => new(_fitOffsets, 0, _fitCount);
+
+    /// <summary>
+    /// The fit test with the offsets of the last <see cref="PrepareFit"/>: one physics query for the piece's probe
+    /// points, a point test each, that stops at the first point off the board or on an occupied cell.
+    /// </summary>
     internal bool CheckPrepared(Vector3 position)
     {
         if (_fitCount == 0) return false;
-        float bx = position.X - _fitAnchor.X, by = position.Y - _fitAnchor.Y;
-        var physics = _fitPhysics;
-        var offsets = _fitOffsets;
-        BoxCollider hit = null;
-        Vector2 point = default;
-        bool fits = true;
-        for (int i = 0; i < _fitCount; i++)
-        {
-            var probe = new Vector3(bx, by, -1) + offsets[i];
-            // A ray cast with zero direction is the point test itself, so it is asked for directly.
-            point = new Vector2(probe.X, probe.Y);
-            hit = physics.OverlapPoint(point, _layerCheck);
-            if (hit == null) { fits = false; break; }
-            var cell = hit.SceneObject.GetComponent<BgItemIngame>();
-            if (cell == null || cell.HasItem) { fits = false; break; }
-        }
-        _hit = hit == null ? default : new RayHit(hit, point, 0); // the last point test, kept once per test
-        return fits;
+        var filter = new FreeBoardCellFilter();
+        return _fitPhysics.FirstFailingPoint(OriginAt(position), Offsets, _layerCheck, ref filter, out _hit) < 0;
+    }
+
+    Span<Vector2> OriginsOf(ReadOnlySpan<Vector3> positions)
+    {
+        if (_fitOrigins.Length < positions.Length) _fitOrigins = new Vector2[Math.Max(positions.Length, 16)];
+        var origins = new Span<Vector2>(_fitOrigins, 0, positions.Length);
+        for (int i = 0; i < positions.Length; i++) origins[i] = OriginAt(positions[i]);
+        return origins;
+    }
+
+    /// <summary>The fit test at each position in turn, as one physics query; the first position that fits, or -1.</summary>
+    internal int FirstFitPrepared(ReadOnlySpan<Vector3> positions)
+    {
+        if (_fitCount == 0 || positions.Length == 0) return -1;
+        var filter = new FreeBoardCellFilter();
+        return _fitPhysics.FirstPassingOrigin(OriginsOf(positions), Offsets, _layerCheck, ref filter, out _hit);
+    }
+
+    /// <summary>The fit test at every position, as one physics query.</summary>
+    internal void MarkFitsPrepared(ReadOnlySpan<Vector3> positions, Span<bool> fits)
+    {
+        if (_fitCount == 0) { fits.Slice(0, positions.Length).Clear(); return; }
+        var filter = new FreeBoardCellFilter();
+        _fitPhysics.MarkPassingOrigins(OriginsOf(positions), Offsets, _layerCheck, ref filter, fits, out _hit);
     }
 
     public void UpdateBlock()

@@ -172,7 +172,19 @@ public class GameController : Component
             }
         }
         template.SetActive(false);
+        AlignPhysicsGrid();
         foreach (var probe in RaycasCheckFulls) probe.Init();
+    }
+
+    /// <summary>Lays the physics grid over the board's cells, so that a probe point finds its cell in one look.</summary>
+    void AlignPhysicsGrid()
+    {
+        if (BoardItems.Count == 0) return;
+        var collider = BoardItems[0].SceneObject.GetComponent<BoxCollider>();
+        if (collider == null) return;
+        var box = collider.Size * collider.Transform.LossyScale.X;
+        if (!(box.X > 0) || box.X != box.Y) return;
+        World.Physics.AlignGrid(collider.WorldCenter - box / 2, box.X);
     }
 
     public void CreateRaycastFull(Vector3 position, Vector3 direct)

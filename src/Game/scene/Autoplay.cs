@@ -207,10 +207,12 @@ public partial class Autoplay : Component
                     turnable = block;
                 continue;
             }
+            // The fit test at every cell, with the piece's probe points worked out once (the same test as CheckAbleUse).
+            if (!block.PrepareFit()) continue;
             foreach (var cell in gc.BoardItems)
             {
                 var pos = cell.Transform.Position;
-                if (!block.CheckAbleUse(pos)) continue;
+                if (!block.CheckPrepared(pos)) continue;
                 int score = Evaluate(gc, block, pos);
                 if (score > bestScore) { bestScore = score; best = block; bestCell = pos; }
             }
@@ -233,9 +235,10 @@ public partial class Autoplay : Component
     }
 
     /// <summary>The board cells a piece would cover with its anchor on position (the fit test's probe points).</summary>
-    static List<BgItemIngame> Covered(Block block, Vector3 position)
+    List<BgItemIngame> Covered(Block block, Vector3 position)
     {
-        var list = new List<BgItemIngame>();
+        var list = _covered;
+        list.Clear();
         var piecePos = block.Transform.Position;
         float s = block.Transform.LossyScale.X;
         var a = (block.Items[0].Transform.Position - piecePos) / s;
@@ -250,15 +253,18 @@ public partial class Autoplay : Component
         return list;
     }
 
-    static int Evaluate(GameController gc, Block block, Vector3 position)
+    // Scratch of the planning step: the covered cells; and the four neighbours' steps.
+    [NotCopied] readonly List<BgItemIngame> _covered = new();
+    static readonly (int, int)[] Neighbours = { (1, 0), (-1, 0), (0, 1), (0, -1) };
+
+    int Evaluate(GameController gc, Block block, Vector3 position)
     {
         var covered = Covered(block, position);
-        var set = new HashSet<BgItemIngame>(covered);
         int lines = 0;
         foreach (var probe in gc.RaycasCheckFulls)
         {
             bool full = true;
-            foreach (var c in probe.Items) if (!c.HasItem && !set.Contains(c)) { full = false; break; }
+            foreach (var c in probe.Items) if (!c.HasItem && !covered.Contains(c)) { full = false; break; }
             if (full) lines++;
         }
         // Touching filled cells and the board's edges keeps the board compact.
@@ -268,7 +274,7 @@ public partial class Autoplay : Component
         {
             int index = gc.BoardItems.IndexOf(c);
             int r = index / n, col = index % n;
-            foreach (var (dr, dc) in new[] { (1, 0), (-1, 0), (0, 1), (0, -1) })
+            foreach (var (dr, dc) in Neighbours)
             {
                 int rr = r + dr, cc = col + dc;
                 if (rr < 0 || cc < 0 || rr >= n || cc >= n) { touch++; continue; }

@@ -13,7 +13,18 @@ public class FitSearchTests
         public int Turns;
         float _prepared;
         public bool Prepare() { _prepared = Turn; Turns++; return true; }
-        public bool FitsAt(Vector3 position) => Fits.Contains(((int)position.X, (int)_prepared));
+        public bool PrepareTurned(float angle) { _prepared = angle; Turns++; return true; }
+        public readonly void EndTurns() { }
+        readonly bool FitsAt(Vector3 position) => Fits.Contains(((int)position.X, (int)_prepared));
+        public int FirstFit(ReadOnlySpan<Vector3> positions)
+        {
+            for (int i = 0; i < positions.Length; i++) if (FitsAt(positions[i])) return i;
+            return -1;
+        }
+        public void MarkFits(ReadOnlySpan<Vector3> positions, Span<bool> fits)
+        {
+            for (int i = 0; i < positions.Length; i++) fits[i] = FitsAt(positions[i]);
+        }
     }
 
     readonly struct Row : ICellPositions

@@ -105,7 +105,7 @@ public sealed class DesktopNotificationService : ILocalNotificationService
         if (_scheduled.Count == 0) return;
         var now = _now();
         if (now < _nextDue) return;
-        var due = _scheduled.Where(n => n.FireTime <= now).OrderBy(n => n.FireTime).ToList();
+        var due = DueBy(now);
         foreach (var n in due)
         {
             if (n.Repeats) n.FireTime = NextAfter(n.FireTime, n.RepeatInterval!.Value, now);
@@ -115,6 +115,9 @@ public sealed class DesktopNotificationService : ILocalNotificationService
         Refresh();
         foreach (var n in due) Deliver(n.Copy());
     }
+
+    // Apart from Poll, so that the captured time costs nothing in the frames where nothing is due.
+    List<LocalNotification> DueBy(DateTime now) => _scheduled.Where(n => n.FireTime <= now).OrderBy(n => n.FireTime).ToList();
 
     void Deliver(LocalNotification n)
     {
