@@ -27,7 +27,8 @@ public class ErrorReportTests : IDisposable
         _kit.World.Step(0.05f);
         Log.Exception(new InvalidOperationException("fourth, 50 ms after the third"));
 
-        Assert.Equal(new[] { "first", "third, 200 ms after the second" }, _kit.Errors().Select(Condition));
+        // Two uploads on their way at once may arrive in either order.
+        Assert.Equal(new[] { "first", "third, 200 ms after the second" }, _kit.Errors().Select(Condition).Order(StringComparer.Ordinal));
     }
 
     [Fact]
