@@ -25,6 +25,8 @@ public partial class Autoplay : Component
     public int HoldFrames = 24;
     /// <summary>Chance, per move, of first turning a piece that has not been turned yet.</summary>
     public double TurnChance = 0.12;
+    /// <summary>How it chooses where a piece goes.</summary>
+    public AutoplayStrategy Strategy = AutoplayStrategy.Greedy;
 
     /// <summary>Games started (play or replay pressed).</summary>
     public int GamesStarted { get; private set; }
@@ -196,6 +198,7 @@ public partial class Autoplay : Component
         Vector3 bestCell = default;
         int bestScore = int.MinValue;
         Block turnable = null;
+        List<(Block Block, Vector3 Cell)> fits = Strategy == AutoplayStrategy.Greedy ? null : new();
         foreach (var slot in gc._listSpawnPos)
         {
             if (slot.ChildCount == 0) continue;
@@ -211,10 +214,13 @@ public partial class Autoplay : Component
             {
                 var pos = cell.Transform.Position;
                 if (!block.CheckAbleUse(pos)) continue;
+                if (fits != null) { fits.Add((block, pos)); continue; }
                 int score = Evaluate(gc, block, pos);
                 if (score > bestScore) { bestScore = score; best = block; bestCell = pos; }
             }
         }
+        if (fits is { Count: > 0 })
+            (best, bestCell) = Strategy == AutoplayStrategy.Random ? fits[World.Random.Next(fits.Count)] : CautiousChoice(gc, fits);
         // Now and then it turns a piece it could have placed, as players do, so the allowance gets spent.
         if (best != null && gc.NumRotate > 0 && World.Random.NextDouble() < TurnChance)
         {
