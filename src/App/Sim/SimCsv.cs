@@ -46,6 +46,34 @@ public static class SimCsv
         return sb.ToString();
     }
 
+    /// <summary>Share of hard pieces per slot, by pieces placed in the game before the set (stretches of 15, as the hard table counts).</summary>
+    public static string HardBySlot(SimResults r, IReadOnlyList<SimFigures> figures)
+    {
+        var sb = new StringBuilder("variant,pieces_from,pieces_to,sets,hard_share_slot_0,hard_share_slot_1,hard_share_slot_2\n");
+        foreach (var f in figures)
+            foreach (var b in f.HardBuckets)
+                sb.Append(Field(r.Labels[f.Variant])).Append(',').Append(Num(b.From)).Append(',').Append(Num(b.To)).Append(',').Append(Num(b.Sets))
+                  .Append(',').Append(Format(b.Share0)).Append(',').Append(Format(b.Share1)).Append(',').Append(Format(b.Share2)).Append('\n');
+        return sb.ToString();
+    }
+
+    /// <summary>Every figure of the report: one row per figure and variant, with the difference to the first variant.</summary>
+    public static string Summary(SimResults r, IReadOnlyList<SimFigures> figures)
+    {
+        var sb = new StringBuilder("figure,unit," + string.Join(',', r.Labels.Select(Field)));
+        for (int v = 1; v < r.Labels.Count; v++) sb.Append(',').Append(Field(r.Labels[v] + " - " + r.Labels[0]));
+        sb.Append('\n');
+        foreach (var row in SimFigures.Rows(figures))
+        {
+            sb.Append(Field(row.Name.Trim())).Append(',').Append(Field(row.Unit));
+            foreach (var value in row.Values) sb.Append(',').Append(value is { } x ? Format(x) : "");
+            for (int v = 1; v < row.Values.Count; v++)
+                sb.Append(',').Append(row.Values[v] is { } a && row.Values[0] is { } b ? Format(a - b) : "");
+            sb.Append('\n');
+        }
+        return sb.ToString();
+    }
+
     static string Num(long n) => n.ToString(Inv);
 
     static string Format(object value) => value switch
