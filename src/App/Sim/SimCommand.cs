@@ -55,6 +55,28 @@ public static class SimCommand
         return 0;
     }
 
+    /// <summary>
+    /// Where the workers keep their scratch files (the cash service's database, the installations' data directories):
+    /// memory (/dev/shm) where the machine has it, since the service flushes every commit to disk and nothing of it is
+    /// kept; the temporary folder when TMPDIR names one, or there is no such memory.
+    /// </summary>
+    static string ScratchRoot()
+    {
+        const string memory = "/dev/shm";
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("TMPDIR")) && OperatingSystem.IsLinux() && Directory.Exists(memory))
+        {
+            try
+            {
+                var probe = Path.Combine(memory, "bp-sim-probe-" + Guid.NewGuid().ToString("N"));
+                Directory.CreateDirectory(probe);
+                Directory.Delete(probe);
+                return memory;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return Path.GetTempPath();
+    }
+
     /// <summary>Plays every player of every variant; null (with the reason written) when a worker keeps failing.</summary>
     public static SimResults Play(SimOptions options, VariantDocument variants, TextWriter error)
     {
@@ -73,6 +95,7 @@ public static class SimCommand
             Strategy = SimOptions.StrategyName(options.Strategy),
             Lang = options.Lang,
             CashSettingsFile = options.CashSettingsFile,
+            TempRoot = ScratchRoot(),
         };
         var events = new BlockingCollection<SimEvent>();
         var running = new List<SimWorkerProcess>();

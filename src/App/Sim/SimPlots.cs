@@ -106,7 +106,8 @@ public static class SimPlots
         }
         plot.YLabel(y + " (%)");
         plot.Axes.Margins(bottom: 0);
-        plot.Axes.SetLimitsX(0, count * width);
+        // A little room on the right, so that the last tick's label is not cut.
+        plot.Axes.SetLimitsX(0, count * width * 1.03);
         plot.ShowLegend(Alignment.UpperRight);
         return plot;
     }
@@ -241,11 +242,19 @@ public static class SimPlots
                 Position = i + (v - (f.Count - 1) / 2.0) * width, Value = double.IsFinite(values[i]) ? values[i] : 0,
                 Error = errors != null && double.IsFinite(errors[i]) ? errors[i] : 0, Size = width * 0.92, ErrorSize = width * 0.3,
                 FillColor = ColourOf(f[v].Variant), LineWidth = 1, LineColor = Color.FromHex("#333333"),
-                Label = double.IsFinite(values[i]) ? Short(values[i]) : "",
             });
         var plotted = plot.Add.Bars(bars);
         plotted.LegendText = r.Labels[f[v].Variant];
-        plotted.ValueLabelStyle.FontSize = 11;
+        // The value above the bar and its interval's whisker.
+        foreach (var bar in bars)
+        {
+            if (!double.IsFinite(bar.Value)) continue;
+            var text = plot.Add.Text(Short(bar.Value), bar.Position, bar.Value + bar.Error);
+            text.LabelAlignment = Alignment.LowerCenter;
+            text.LabelFontSize = 11;
+            text.LabelFontColor = Color.FromHex("#333333");
+            text.OffsetY = -3;
+        }
     }
 
     static void FinishGroups(Plot plot, string[] names, int variants)

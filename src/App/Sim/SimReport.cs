@@ -37,7 +37,7 @@ public static class SimReport
           .Append("h1{margin-bottom:.2em}h2{margin-top:1.6em;border-bottom:1px solid #ddd;padding-bottom:.2em}\n")
           .Append("table{border-collapse:collapse;width:100%;font-size:14px}th,td{padding:4px 8px;border-bottom:1px solid #eee;text-align:right}\n")
           .Append("th:first-child,td:first-child{text-align:left}tr.section td{font-weight:bold;background:#f6f6f6;text-align:left}\n")
-          .Append("td.up{color:#1a7f37;font-weight:bold}td.down{color:#b42318;font-weight:bold}td.same{color:#888}\n")
+          .Append("td.marked{font-weight:bold;background:#fff1c2}td.same{color:#888}\n")
           .Append(".meta{color:#555}.note{color:#555;font-size:13px}img{max-width:100%;border:1px solid #eee;margin:.5em 0}\n")
           .Append(".swatch{display:inline-block;width:.9em;height:.9em;border-radius:2px;margin-right:.3em;vertical-align:-.1em}\n")
           .Append("</style></head><body>\n");
@@ -94,7 +94,7 @@ public static class SimReport
         if (a != 0 && row.Unit != "%") text += " (" + (d >= 0 ? "+" : "−") + Math.Abs(d / a * 100).ToString("0", Inv) + " %)";
         if (row.Errors[v] is { } eb && row.Errors[0] is { } ea)
         {
-            if (SimStats.Differ(a, ea, b, eb)) return $"<td class=\"{(d > 0 ? "up" : "down")}\">{(d > 0 ? "▲ " : "▼ ")}{text}</td>";
+            if (SimStats.Differ(a, ea, b, eb)) return $"<td class=\"marked\">{(d > 0 ? "▲ " : "▼ ")}{text}</td>";
             return $"<td class=\"same\">{text}</td>";
         }
         return $"<td>{text}</td>";
