@@ -13,7 +13,7 @@ public class SimArgumentTests
         { new[] { "--variants", "v.json", "--out", "o", "--games", "many" }, "--games takes a whole number, not 'many'" },
         { new[] { "--variants", "v.json", "--out", "o", "--strategy", "lucky" }, "--strategy takes greedy, random or cautious, not 'lucky'" },
         { new[] { "--variants", "v.json", "--out", "o", "--workers", "-2" }, "--workers takes a whole number" },
-        { new[] { "--variants", "--out", "o" }, "--variants needs a value, and '--out' is an option" },
+        { new[] { "--out", "o", "--variants", "-h" }, "--variants needs a value" },
         { new[] { "--variants", "v.json", "--out", "o", "--seed", "2147483647" }, "--seed: the players' seeds would run past" },
         { new[] { "--variants", "v.json", "--out", "o", "--headless" }, "unknown option '--headless'" },
         { new[] { "--variants", "a", "--variants", "b", "--out", "o" }, "--variants is given more than once" },

@@ -27,7 +27,7 @@ public class VariantDocumentTests
 
     [Theory]
     [InlineData("not json", "it is not a game configuration")]
-    [InlineData("[1, 2]", "it is not a game configuration")]
+    [InlineData("[1, 2]", "it is no JSON object")]
     [InlineData("""{"configs": []}""", "its configs hold no variant")]
     [InlineData("""{"enableConfigLoader": true}""", "its configs hold no variant")]
     [InlineData("""{"configs": [{"userLabel": "A"}, {"userLabel": "A"}]}""", "two variants are labelled A")]
