@@ -14,6 +14,7 @@ public static class CommandLine
 {
     public const string Usage = """
         Usage: blockpuzzle [options]
+               blockpuzzle sim --variants FILE --out DIR [options]   the balance report (see blockpuzzle sim --help)
 
           --headless            run without a window on a fixed 60 fps clock, as fast as possible
           --realtime            with --headless: pace frames at 60 per second of wall-clock time

@@ -114,3 +114,30 @@ public class SimCollection : ICollectionFixture<SimRunFixture>
 {
     public const string Name = "sim runs";
 }
+
+[Collection(SimCollection.Name)]
+public class SimStrategyTests(SimRunFixture sim)
+{
+    [Fact]
+    public void TheStrategiesPlayAsTheKindsOfPlayersTheyStandFor()
+    {
+        double PiecesOf(string strategy)
+        {
+            var dir = Path.Combine(sim.NewFolder(), "report");
+            var result = sim.Sim("--variants", sim.Variants, "--games", "3", "--games-per-player", "3", "--seed", "1",
+                "--strategy", strategy, "--cash-settings", sim.CashSettings, "--out", dir);
+            Assert.True(result.ExitCode == 0, result.StdErr);
+            var games = Csv.Read(File.ReadAllText(Path.Combine(dir, "games.csv"))).Where(g => g["variant"] == "UserA").ToList();
+            Assert.Equal(3, games.Count);
+            Assert.Contains(strategy + " autoplay", File.ReadAllText(Path.Combine(dir, "report.html")));
+            return games.Average(g => int.Parse(g["pieces"]));
+        }
+        // The same seeds as the greedy run of the fixture (player 0 of UserA).
+        double greedy = sim.OneWorker.Rows("games.csv").Where(g => g["variant"] == "UserA" && g["player"] == "0").Average(g => int.Parse(g["pieces"]));
+        double random = PiecesOf("random"), cautious = PiecesOf("cautious");
+        // Placing anywhere that fits fills the board with holes: games end far sooner than looking for lines.
+        Assert.True(random < greedy * 0.6, $"random {random} against greedy {greedy} pieces per game");
+        Assert.True(cautious > random * 1.5, $"cautious {cautious} against random {random} pieces per game");
+        Assert.NotEqual(greedy, cautious);
+    }
+}
