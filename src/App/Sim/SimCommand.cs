@@ -105,11 +105,25 @@ public static class SimCommand
         int finishedTasks = 0, nextId = 0;
         var clock = Stopwatch.StartNew();
         var progress = new SimProgress(error, variants.Labels, options.Games, workers);
+        // Ctrl+C: the workers (which get it too) give their players up and clean up; so does this loop.
+        bool cancelled = false;
+        ConsoleCancelEventHandler cancel = (_, e) =>
+        {
+            e.Cancel = true;
+            Volatile.Write(ref cancelled, true);
+        };
+        Console.CancelKeyPress += cancel;
         try
         {
             for (int i = 0; i < workers; i++) running.Add(SimWorkerProcess.Start(nextId++, job, events));
             while (finishedTasks < totalTasks)
             {
+                if (Volatile.Read(ref cancelled))
+                {
+                    progress.Clear();
+                    error.WriteLine("blockpuzzle sim: stopped; no report written");
+                    return null;
+                }
                 if (!events.TryTake(out var e, TimeSpan.FromSeconds(1)))
                 {
                     progress.Show(done, clock.Elapsed, false);
@@ -159,7 +173,7 @@ public static class SimCommand
                             results.Games.Add(m.Game);
                             results.Sets.Add(SimWorker.ArraysToSets(m.Sets));
                         }
-                    if (e.Player.Problem != null)
+                    if (e.Player.Problem != null && !Volatile.Read(ref cancelled))
                     {
                         progress.Clear();
                         error.WriteLine($"blockpuzzle sim: player {e.Player.Player} of {variants.Labels[e.Player.Variant]} stopped after {e.Player.Games} games: {e.Player.Problem}");
@@ -177,6 +191,7 @@ public static class SimCommand
         }
         finally
         {
+            Console.CancelKeyPress -= cancel;
             foreach (var w in running) w.Finish();
             foreach (var w in running) w.Dispose();
         }

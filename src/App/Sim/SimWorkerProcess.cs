@@ -90,9 +90,14 @@ sealed class SimWorkerProcess : IDisposable
         events.Add(new SimEvent(this, null, null) { Exited = true, ExitCode = _process.ExitCode });
     }
 
+    /// <summary>Waits for it to end (it removes its scratch files first); ends it when it takes longer.</summary>
     public void Dispose()
     {
-        try { if (!_process.HasExited) _process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+        try
+        {
+            if (!_process.WaitForExit(TimeSpan.FromSeconds(20))) _process.Kill(entireProcessTree: true);
+        }
+        catch (InvalidOperationException) { }
         _process.Dispose();
     }
 }

@@ -24,11 +24,14 @@ sealed class SimWorld : IDisposable
     readonly ReseedableRandom _packets = new();
     readonly ReferenceServerHandle _servers;
     readonly List<string> _served;
+    readonly Func<bool> _stop;
     volatile string _document;
 
-    public SimWorld(SimJob job)
+    /// <param name="stop">Asked every frame: true gives the player being played up (the run is ending).</param>
+    public SimWorld(SimJob job, Func<bool> stop = null)
     {
         _job = job;
+        _stop = stop ?? (() => false);
         _strategy = SimOptions.ParseStrategy(job.Strategy) ?? AutoplayStrategy.Greedy;
         _root = Directory.CreateDirectory(Path.Combine(job.TempRoot ?? Path.GetTempPath(), "bp-sim-" + Guid.NewGuid().ToString("N")));
         Log.Console = Console.Error;
@@ -91,6 +94,11 @@ sealed class SimWorld : IDisposable
                 {
                     var (game, sets) = observer.Games[reported++];
                     gameDone(game, sets);
+                }
+                if (_stop())
+                {
+                    record.Problem = "stopped";
+                    break;
                 }
                 if (observer.Playing ? world.Clock.RealTime - LastStart(observer) > stuckSeconds : observer.SecondsSinceGameOver > stuckSeconds)
                 {
