@@ -113,11 +113,7 @@ public sealed class SimFigures
         rows.Add(Share(T, "players whose balance reached the threshold", x => (x.PlayerRecords.Count(p => p.ThresholdMinute != null), x.PlayerCount)));
         foreach (var (p, label) in new[] { (0.25, "quarter of players"), (0.5, "half of players"), (0.75, "three quarters of players") })
             rows.Add(Plain(T, "minutes of play until " + label + " reached it", "minutes", x => SimStats.TimeToReach(x.Threshold, p), "0"));
-        rows.Add(Mean(T, "minutes played per player", "minutes", g => 0, "0") with
-        {
-            Values = v.Select(x => (double?)(x.PlayerCount > 0 ? x.PlayerRecords.Average(p => p.Minutes) : double.NaN)).ToList(),
-            Errors = v.Select(_ => (double?)null).ToList(),
-        });
+        rows.Add(Plain(T, "minutes played per player", "minutes", x => x.PlayerCount > 0 ? x.PlayerRecords.Average(p => p.Minutes) : null, "0"));
         return rows;
     }
 }

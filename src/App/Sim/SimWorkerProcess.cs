@@ -85,19 +85,27 @@ sealed class SimWorkerProcess : IDisposable
             }
         }
         catch (Exception e) when (e is IOException or JsonException or InvalidOperationException) { }
-        _process.WaitForExit();
+        int code;
+        try
+        {
+            _process.WaitForExit();
+            code = _process.ExitCode;
+        }
+        catch (InvalidOperationException) { code = -1; }
         _errorReader.Wait(TimeSpan.FromSeconds(5));
-        events.Add(new SimEvent(this, null, null) { Exited = true, ExitCode = _process.ExitCode });
+        try { events.Add(new SimEvent(this, null, null) { Exited = true, ExitCode = code }); }
+        catch (InvalidOperationException) { } // the coordinator has stopped listening
     }
 
     /// <summary>Waits for it to end (it removes its scratch files first); ends it when it takes longer.</summary>
     public void Dispose()
     {
-        try
+        // The reader ends once the process has exited and its end is reported.
+        if (!_reader.Join(TimeSpan.FromSeconds(20)))
         {
-            if (!_process.WaitForExit(TimeSpan.FromSeconds(20))) _process.Kill(entireProcessTree: true);
+            try { _process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            _reader.Join(TimeSpan.FromSeconds(5));
         }
-        catch (InvalidOperationException) { }
         _process.Dispose();
     }
 }
