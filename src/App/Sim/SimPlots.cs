@@ -27,7 +27,8 @@ public static class SimPlots
         }
         Save(Histogram(r, f, x => x.Scores, "Score at game over", "score (points)", "share of games", 20, percentiles: true), "score.png", "Score distribution");
         Save(Histogram(r, f, x => x.Pieces, "Pieces placed per game", "pieces", "share of games", 20, percentiles: false), "pieces.png", "Pieces per game");
-        Save(Histogram(r, f, x => x.Lines, "Lines cleared per game", "lines", "share of games", 20, percentiles: false), "lines.png", "Lines per game");
+        Save(Histogram(r, f, x => x.Lines, "Lines cleared per game", "lines", "share of games", 20, percentiles: false,
+            x => $"{MultiLineShare(x):0.0} % of lines in multi-line clears"), "lines.png", "Lines per game");
         Save(ClearSizes(r, f), "clears.png", "Lines per clear");
         Save(HardPieces(r, f), "hard_pieces.png", "Hard pieces offered per slot over the game");
         Save(GroupedBars(r, f, "Game-over checks where no offered piece fits, per game", "checks per game", new (string, Func<GameRecord, double>)[]
@@ -77,7 +78,8 @@ public static class SimPlots
     static string Label(SimResults r, SimFigures x) => $"{r.Labels[x.Variant]} ({x.GameCount:N0} games)";
 
     /// <summary>Bars of each variant side by side in every bin, with the median (and the quartiles) marked.</summary>
-    static Plot Histogram(SimResults r, IReadOnlyList<SimFigures> f, Func<SimFigures, double[]> values, string title, string x, string y, int bins, bool percentiles)
+    static Plot Histogram(SimResults r, IReadOnlyList<SimFigures> f, Func<SimFigures, double[]> values, string title, string x, string y, int bins, bool percentiles,
+        Func<SimFigures, string> more = null)
     {
         var plot = NewPlot(title, x, y);
         double max = f.Select(v => values(v)).Where(a => a.Length > 0).Select(a => SimStats.Percentile(a, 0.995)).DefaultIfEmpty(1).Max();
@@ -102,7 +104,8 @@ public static class SimPlots
             var median = plot.Add.VerticalLine(SimStats.Percentile(data, 0.5), 2, ColourOf(f[v].Variant));
             median.LinePattern = LinePattern.Dashed;
             median.LegendText = $"{r.Labels[f[v].Variant]} median {SimStats.Percentile(data, 0.5):0}"
-                + (percentiles ? $" (p10 {SimStats.Percentile(data, 0.1):0}, p90 {SimStats.Percentile(data, 0.9):0})" : "");
+                + (percentiles ? $" (p10 {SimStats.Percentile(data, 0.1):0}, p90 {SimStats.Percentile(data, 0.9):0})" : "")
+                + (more != null ? ", " + more(f[v]) : "");
         }
         plot.YLabel(y + " (%)");
         plot.Axes.Margins(bottom: 0);
@@ -181,7 +184,7 @@ public static class SimPlots
     static Plot Endings(SimResults r, IReadOnlyList<SimFigures> f)
     {
         var plot = NewPlot("How games end", "", "share of games (%)");
-        var ends = new[] { ("board", "nothing fits after a placement"), ("offer", "a new set that cannot be played"), ("page", "the extra-rotations page\nclosed or run out"), ("other", "other") };
+        var ends = new[] { ("board", "nothing fits\nafter a placement"), ("offer", "a new set that\ncannot be played"), ("page", "the extra-rotations\npage closed or run out"), ("other", "other") };
         for (int v = 0; v < f.Count; v++)
         {
             var g = f[v].Games;
@@ -265,6 +268,12 @@ public static class SimPlots
         plot.Axes.Margins(bottom: 0, top: 0.15);
         plot.Grid.XAxisStyle.IsVisible = false;
         plot.ShowLegend(Alignment.UpperRight);
+    }
+
+    static double MultiLineShare(SimFigures x)
+    {
+        double lines = x.Games.Sum(g => g.Lines);
+        return lines > 0 ? x.Games.Sum(g => g.MultiLines) * 100 / lines : 0;
     }
 
     static string Short(double v) => Math.Abs(v) >= 100 ? v.ToString("0") : Math.Abs(v) >= 10 ? v.ToString("0.#") : v.ToString("0.##");

@@ -4,9 +4,9 @@ using BlockPuzzle.Engine;
 namespace BlockPuzzle.Game.Scene;
 
 /// <summary>
-/// The cautious player's choice: each placement is judged by the board it leaves once its lines are cleared.
-/// Room for the other offered pieces counts most, then lines cleared, single holes (an empty cell walled in on
-/// four sides) and room for a 3 × 3 piece; fewer filled cells break the rest of the ties.
+/// The cautious player's choice: the greedy judgement (lines, then cells that meet filled cells and edges), under
+/// one rule that counts first: the board the placement leaves, once its lines are cleared, must keep room for the
+/// other offered pieces (as they lie, or else turned while rotations remain). It never turns a piece on a whim.
 /// </summary>
 public partial class Autoplay
 {
@@ -34,26 +34,37 @@ public partial class Autoplay
         foreach (var fit in fits)
         {
             Array.Copy(board, after, board.Length);
+            int touch = 0;
             foreach (var cell in Covered(fit.Block, fit.Cell))
-                if (index.TryGetValue(cell, out int i)) after[i] = true;
+                if (index.TryGetValue(cell, out int i))
+                {
+                    after[i] = true;
+                    touch += Walls(board, n, i);
+                }
             int lines = ClearLines(after, n);
-            int score = 60 * lines;
+            // The greedy judgement (lines, then a compact board); room for the other pieces outweighs it.
+            int score = 100 * lines + touch;
             foreach (var (block, shape, mayTurn) in pieces)
             {
                 if (block == fit.Block) continue;
                 if (FitsAnywhere(after, n, shape)) score += 1000;
                 else if (mayTurn && FitsTurned(after, n, shape)) score += 500;
             }
-            score -= 40 * SingleHoles(after, n);
-            score += 3 * Math.Min(20, FitsCount(after, n, Square3));
-            foreach (bool filled in after) if (filled) score--;
             if (score > bestScore) { bestScore = score; best = fit; }
         }
         return best;
     }
 
-    static readonly (int R, int C)[] Square3 =
-        { (0, 0), (0, 1), (0, 2), (1, 0), (1, 1), (1, 2), (2, 0), (2, 1), (2, 2) };
+    /// <summary>Sides of a cell that meet a filled cell or the board's edge.</summary>
+    static int Walls(bool[] b, int n, int i)
+    {
+        int r = i / n, c = i % n, walls = 0;
+        if (r == 0 || b[i - n]) walls++;
+        if (r == n - 1 || b[i + n]) walls++;
+        if (c == 0 || b[i - 1]) walls++;
+        if (c == n - 1 || b[i + 1]) walls++;
+        return walls;
+    }
 
     /// <summary>A piece's cells as board steps (rows, columns) from its first cell, in its current orientation.</summary>
     static (int R, int C)[] Shape(GameController gc, Block block)
@@ -108,15 +119,6 @@ public partial class Autoplay
         return true;
     }
 
-    static int FitsCount(bool[] b, int n, (int R, int C)[] shape)
-    {
-        int count = 0;
-        for (int r = 0; r < n; r++)
-            for (int c = 0; c < n; c++)
-                if (FitsAt(b, n, shape, r, c)) count++;
-        return count;
-    }
-
     static bool FitsAnywhere(bool[] b, int n, (int R, int C)[] shape)
     {
         for (int r = 0; r < n; r++)
@@ -137,17 +139,4 @@ public partial class Autoplay
         return false;
     }
 
-    static int SingleHoles(bool[] b, int n)
-    {
-        int holes = 0;
-        for (int r = 0; r < n; r++)
-            for (int c = 0; c < n; c++)
-            {
-                if (b[r * n + c]) continue;
-                bool walled = (r == 0 || b[(r - 1) * n + c]) && (r == n - 1 || b[(r + 1) * n + c])
-                    && (c == 0 || b[r * n + c - 1]) && (c == n - 1 || b[r * n + c + 1]);
-                if (walled) holes++;
-            }
-        return holes;
-    }
 }

@@ -8,8 +8,8 @@ namespace BlockPuzzle.Game.Scene;
 /// Plays the game through the real input path, for soak tests and measurements: it ticks the consent box and
 /// presses play, drags offered pieces over the board in steps and releases them where they fit, taps a piece to
 /// turn it when that is the only way left (and now and then for no need), waits while input is locked, and presses replay at the game-over
-/// pop-up. Greedy: the placement that completes the most lines wins, then the one that touches most filled
-/// cells and edges. Ads are sat through like a player would: it waits for a splash to go, watches a rewarded
+/// pop-up. Where a piece goes is its <see cref="Strategy"/>: greedy by default (the placement that completes the
+/// most lines wins, then the one that touches most filled cells and edges), random, or cautious. Ads are sat through like a player would: it waits for a splash to go, watches a rewarded
 /// video to its end and closes it, closes an interstitial once it can, and answers the rating prompt. At the
 /// extra-rotations page, and once a game at the extra-rotations button, it decides by the world's seeded random
 /// source whether to watch a video, so a seed reproduces a run. Now and then it visits the prize wheel (WheelAutoplay).
@@ -222,7 +222,8 @@ public partial class Autoplay : Component
         if (fits is { Count: > 0 })
             (best, bestCell) = Strategy == AutoplayStrategy.Random ? fits[World.Random.Next(fits.Count)] : CautiousChoice(gc, fits);
         // Now and then it turns a piece it could have placed, as players do, so the allowance gets spent.
-        if (best != null && gc.NumRotate > 0 && World.Random.NextDouble() < TurnChance)
+        // (The cautious player keeps its rotations for when it needs them.)
+        if (best != null && gc.NumRotate > 0 && Strategy != AutoplayStrategy.Cautious && World.Random.NextDouble() < TurnChance)
         {
             var fresh = gc._listSpawnPos.Where(slot => slot.ChildCount > 0)
                 .Select(slot => slot.GetChild(0).SceneObject.GetComponent<Block>())

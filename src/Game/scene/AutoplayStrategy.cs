@@ -8,8 +8,8 @@ public enum AutoplayStrategy
     /// <summary>Any placement that fits, all equally likely: a player who does not look ahead.</summary>
     Random,
     /// <summary>
-    /// Looks at the board the placement leaves: keeps room for the other offered pieces and for big shapes, avoids
-    /// single holes, and clears lines on the way.
+    /// Judges as the greedy one, but first keeps room on the board it leaves for the other offered pieces, and keeps
+    /// its rotations for when a piece must be turned.
     /// </summary>
     Cautious,
 }
