@@ -1,9 +1,10 @@
 #!/usr/bin/env bash
 # Installs what the game and its tests need on a fresh Debian or Ubuntu machine with the .NET 10 SDK:
-# OpenGL (Mesa), an X virtual frame buffer for headless windows, xdotool and ImageMagick for window tests.
+# OpenGL (Mesa), an X virtual frame buffer for headless windows, xdotool and ImageMagick for window tests, a font
+# for the balance report's pictures.
 # Package names given as arguments are installed too (the tests add PostgreSQL).
 set -euo pipefail
-pkgs=(libgl1 libgl1-mesa-dri libegl1 xvfb xauth xdotool x11-utils imagemagick "$@")
+pkgs=(libgl1 libgl1-mesa-dri libegl1 xvfb xauth xdotool x11-utils imagemagick fonts-dejavu-core "$@")
 missing=()
 for p in "${pkgs[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")

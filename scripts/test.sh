@@ -5,6 +5,13 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh postgresql
 dotnet build BlockPuzzle.sln -c Release -v quiet -nologo
+# A small balance report (two variants of 50 games): the command, its workers and its pictures as a designer runs them.
+simdir=$(mktemp -d)
+trap 'rm -rf "$simdir"' EXIT
+dotnet src/App/bin/Release/net10.0/blockpuzzle.dll sim --variants src/Game/Resources/Configs/GameConfig/GameConfig.json \
+  --games 50 --seed 1 --out "$simdir/report"
+for f in report.html games.csv players.csv summary.csv score.png threshold.png; do test -s "$simdir/report/$f"; done
+rm -rf "$simdir"
 pgdir=$(mktemp -d)
 trap 'bash scripts/pg-cluster.sh stop "$pgdir"' EXIT
 BLOCKPUZZLE_TEST_PG=$(bash scripts/pg-cluster.sh start "$pgdir")

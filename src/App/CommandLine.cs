@@ -14,6 +14,7 @@ public static class CommandLine
 {
     public const string Usage = """
         Usage: blockpuzzle [options]
+               blockpuzzle sim --variants FILE --out DIR [options]   the balance report (see blockpuzzle sim --help)
 
           --headless            run without a window on a fixed 60 fps clock, as fast as possible
           --realtime            with --headless: pace frames at 60 per second of wall-clock time
@@ -73,10 +74,65 @@ public static class CommandLine
         return o;
     }
 
-    /// <summary>The options of one parse and what each one sets.</summary>
-    sealed class Line
+    public const string SimUsage = """
+        Usage: blockpuzzle sim --variants FILE --out DIR [options]
+
+        Plays seeded autoplay games headless for every variant of a game-configuration document, each player a
+        fresh installation against a cash service of its own, and writes a report to DIR (report.html with its
+        plots, and the figures as CSV).
+
+          --variants FILE         a game-configuration document; each element of "configs" is a variant (its userLabel)
+          --out DIR               where the report goes (created; files of an earlier report are replaced)
+          --games N               games per variant (default 2000)
+          --seed S                the first player's seed; player p plays with S + p in every variant (default 1)
+          --strategy NAME         how the autoplay places pieces: greedy, random or cautious (default greedy)
+          --games-per-player G    games each player plays in a row on its installation (default 50)
+          --cash-settings FILE    the cash service's settings (threshold, packets, intervals; default: its defaults)
+          --workers N             worker processes (default: one per processor)
+          --lang CODE             the system language the game sees (default zh)
+          --help                  show this text
+        """;
+
+    /// <summary>The balance report's options (the words after "sim"), or null with an error message.</summary>
+    public static Sim.SimOptions ParseSim(string[] args, out string error, out bool showHelp)
     {
-        public readonly Command Command = new("blockpuzzle");
+        var o = new Sim.SimOptions();
+        var line = new Line("sim");
+        var help = line.Flag("--help", () => { }, "-h");
+        bool variants = false, outDir = false;
+        line.Value("--variants", PathValue, v => { o.VariantsFile = v; variants = true; });
+        line.Value("--out", PathValue, v => { o.OutDir = v; outDir = true; });
+        line.Value("--games", (f, v) => Count(f, v, 1, 1_000_000), v => o.Games = v);
+        line.Value("--seed", Seed, v => o.Seed = v);
+        line.Value("--strategy", (f, v) => Sim.SimOptions.ParseStrategy(v) ?? throw new FormatException($"{f} takes {Sim.SimOptions.StrategyNames}, not {Shown(v)}"), v => o.Strategy = v);
+        line.Value("--games-per-player", (f, v) => Count(f, v, 1, 100_000), v => o.GamesPerPlayer = v);
+        line.Value("--cash-settings", PathValue, v => o.CashSettingsFile = v);
+        line.Value("--workers", (f, v) => Count(f, v, 1, 1024), v => o.Workers = v);
+        line.Value("--lang", Language, v => o.Lang = v);
+
+        var result = line.Command.Parse(args ?? Array.Empty<string>(), Configuration);
+        showHelp = Given(result, help);
+        error = FirstError(args, result);
+        if (error != null || showHelp) return null;
+        line.Apply(result);
+        if (!variants) { error = "sim needs --variants FILE"; return null; }
+        if (!outDir) { error = "sim needs --out DIR"; return null; }
+        if ((long)o.Seed + (o.Games + o.GamesPerPlayer - 1) / o.GamesPerPlayer > int.MaxValue) { error = "--seed: the players' seeds would run past the largest seed"; return null; }
+        return o;
+    }
+
+    static int Count(string flag, string value, int min, int max)
+    {
+        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+            throw new FormatException(AllDigits(value) ? $"{flag}: value out of range" : $"{flag} takes a whole number, not {Shown(value)}");
+        if (n < min || n > max) throw new FormatException($"{flag} must be {min} … {max}");
+        return n;
+    }
+
+    /// <summary>The options of one parse and what each one sets.</summary>
+    sealed class Line(string name = "blockpuzzle")
+    {
+        public readonly Command Command = new(name);
         readonly List<Action<ParseResult>> _apply = new();
 
         public Option<bool> Flag(string name, Action set, params string[] aliases)

@@ -7,6 +7,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args is [Sim.SimCommand.WorkerVerb]) return Sim.SimWorker.Run();
+        if (args is ["sim", ..]) return Simulate(args[1..]);
         var options = CommandLine.Parse(args, out var error, out var help);
         if (help)
         {
@@ -83,6 +85,24 @@ public static class Program
                 Log.CloseFile();
             }
         }
+    }
+
+    /// <summary>The balance report: exit codes as the game's (0 done, 1 failure, 2 bad arguments).</summary>
+    static int Simulate(string[] args)
+    {
+        var options = CommandLine.ParseSim(args, out var error, out var help);
+        if (help)
+        {
+            Console.Out.WriteLine(CommandLine.SimUsage);
+            return 0;
+        }
+        if (options == null)
+        {
+            Console.Error.WriteLine("blockpuzzle sim: " + error);
+            Console.Error.WriteLine("try blockpuzzle sim --help");
+            return 2;
+        }
+        return Sim.SimCommand.Run(options, Console.Error);
     }
 
     static int Run(LaunchOptions options, Action<World> simulating)

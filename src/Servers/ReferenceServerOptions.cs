@@ -52,6 +52,12 @@ public sealed class ReferenceServerOptions
     /// <summary>The servers' clock (days, intervals, record times).</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
+    /// <summary>
+    /// Where the packets' spread is drawn from; null draws from the shared source. A simulation gives a seeded
+    /// one so that a seed reproduces the amounts (it is called on the servers' threads, one request at a time).
+    /// </summary>
+    public Random PacketRandom { get; set; }
+
     /// <summary>An extra log sink (tests read what the servers log).</summary>
     public ILoggerProvider LoggerProvider { get; set; }
 }

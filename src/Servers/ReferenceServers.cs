@@ -155,7 +155,7 @@ public static class ReferenceServers
             var cashSettings = options.CashSettings ?? CashSettings.LoadOrCreate(options.CashSettingsFile, serversDir);
             cashSettings.Validate();
             var cashLog = logs.CreateLogger("BlockPuzzle.Servers.Cash");
-            var cash = new CashService(db, cashSettings, key, options.Clock ?? TimeProvider.System, cashLog);
+            var cash = new CashService(db, cashSettings, key, options.Clock ?? TimeProvider.System, cashLog, options.PacketRandom);
 
             var config = app.Services.GetRequiredService<Config.ConfigEndpoints>();
             config.Map(app);

@@ -315,7 +315,7 @@ public class Block : Component
                 else SetCannotUseState();
                 if ((int)ContainerAngle == 0)
                 {
-                    if (Controller != null) Controller.NumRotate = Controller.NumRotate + 1;
+                    Controller?.RefundRotation();
                     IsRotate = false;
                     if (RotateIcon != null) RotateIcon.SetActive(false);
                 }

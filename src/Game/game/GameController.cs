@@ -87,6 +87,10 @@ public class GameController : Component
     [NotCopied] Routine _gameoverRoutine;
     bool _pressOnInterface;
 
+    /// <summary>A tap paid a rotation from the allowance; a turn back to 0 degrees gave one back (for observers such as the balance report).</summary>
+    [field: NotCopied] public event Action RotationSpent;
+    [field: NotCopied] public event Action RotationRefunded;
+
     /// <summary>Pieces offered in the last set that fitted when generated (logged; read by tests).</summary>
     public int LastPlaceableCount { get; private set; }
 
@@ -379,6 +383,7 @@ public class GameController : Component
             block.IsRotate = true;
             block.RotateIcon?.SetActive(true);
             NumRotate = NumRotate - 1;
+            RotationSpent?.Invoke();
             block.RotateBlock();
             if (NumRotate < 1) _getMoreRotateAnim?.Play("Start");
         }
@@ -730,4 +735,11 @@ public class GameController : Component
 
     // ---- rotation allowance ----
     public void AddMoreRotate(int number) => NumRotate = NumRotate + number;
+
+    /// <summary>A turned piece came back to 0 degrees: its rotation is given back.</summary>
+    internal void RefundRotation()
+    {
+        NumRotate = NumRotate + 1;
+        RotationRefunded?.Invoke();
+    }
 }

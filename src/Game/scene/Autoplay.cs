@@ -8,8 +8,8 @@ namespace BlockPuzzle.Game.Scene;
 /// Plays the game through the real input path, for soak tests and measurements: it ticks the consent box and
 /// presses play, drags offered pieces over the board in steps and releases them where they fit, taps a piece to
 /// turn it when that is the only way left (and now and then for no need), waits while input is locked, and presses replay at the game-over
-/// pop-up. Greedy: the placement that completes the most lines wins, then the one that touches most filled
-/// cells and edges. Ads are sat through like a player would: it waits for a splash to go, watches a rewarded
+/// pop-up. Where a piece goes is its <see cref="Strategy"/>: greedy by default (the placement that completes the
+/// most lines wins, then the one that touches most filled cells and edges), random, or cautious. Ads are sat through like a player would: it waits for a splash to go, watches a rewarded
 /// video to its end and closes it, closes an interstitial once it can, and answers the rating prompt. At the
 /// extra-rotations page, and once a game at the extra-rotations button, it decides by the world's seeded random
 /// source whether to watch a video, so a seed reproduces a run. Now and then it visits the prize wheel (WheelAutoplay).
@@ -25,6 +25,8 @@ public partial class Autoplay : Component
     public int HoldFrames = 24;
     /// <summary>Chance, per move, of first turning a piece that has not been turned yet.</summary>
     public double TurnChance = 0.12;
+    /// <summary>How it chooses where a piece goes.</summary>
+    public AutoplayStrategy Strategy = AutoplayStrategy.Greedy;
 
     /// <summary>Games started (play or replay pressed).</summary>
     public int GamesStarted { get; private set; }
@@ -196,6 +198,7 @@ public partial class Autoplay : Component
         Vector3 bestCell = default;
         int bestScore = int.MinValue;
         Block turnable = null;
+        List<(Block Block, Vector3 Cell)> fits = Strategy == AutoplayStrategy.Greedy ? null : new();
         foreach (var slot in gc._listSpawnPos)
         {
             if (slot.ChildCount == 0) continue;
@@ -213,12 +216,16 @@ public partial class Autoplay : Component
             {
                 var pos = cell.Transform.Position;
                 if (!block.CheckPrepared(pos)) continue;
+                if (fits != null) { fits.Add((block, pos)); continue; }
                 int score = Evaluate(gc, block, pos);
                 if (score > bestScore) { bestScore = score; best = block; bestCell = pos; }
             }
         }
+        if (fits is { Count: > 0 })
+            (best, bestCell) = Strategy == AutoplayStrategy.Random ? fits[World.Random.Next(fits.Count)] : CautiousChoice(gc, fits);
         // Now and then it turns a piece it could have placed, as players do, so the allowance gets spent.
-        if (best != null && gc.NumRotate > 0 && World.Random.NextDouble() < TurnChance)
+        // (The cautious player keeps its rotations for when it needs them.)
+        if (best != null && gc.NumRotate > 0 && Strategy != AutoplayStrategy.Cautious && World.Random.NextDouble() < TurnChance)
         {
             var fresh = gc._listSpawnPos.Where(slot => slot.ChildCount > 0)
                 .Select(slot => slot.GetChild(0).SceneObject.GetComponent<Block>())

@@ -19,11 +19,13 @@ internal sealed class CashService
     readonly DeviceKey _key;
     readonly TimeProvider _clock;
     readonly ILogger _log;
+    readonly Random _random;
     readonly PlayerCache _players = new();
     readonly Func<SqlSession, CashAccount, long, CashReply> _lookAd, _open; // made once, not per request
 
-    public CashService(Database db, CashSettings settings, DeviceKey key, TimeProvider clock, ILogger log)
+    public CashService(Database db, CashSettings settings, DeviceKey key, TimeProvider clock, ILogger log, Random random = null)
     {
+        _random = random ?? Random.Shared;
         _db = db;
         _settings = settings;
         _key = key;
@@ -136,7 +138,7 @@ internal sealed class CashService
             ? threshold * _settings.FirstPacketPercent / 100
             : Math.Max(remaining, 0) * _settings.PacketPercentOfRemaining / 100;
         double spread = _settings.PacketSpreadPercent / 100;
-        double factor = 1 + (Random.Shared.NextDouble() * 2 - 1) * spread;
+        double factor = 1 + (_random.NextDouble() * 2 - 1) * spread;
         long amount = Math.Max(_settings.MinPacketCents, (long)Math.Round(share * factor));
         if (remaining > 0) amount = Math.Min(amount, remaining);
         return amount;

@@ -1,0 +1,150 @@
+using System.Security.Cryptography;
+using System.Text;
+using BlockPuzzle.Engine;
+using BlockPuzzle.Game;
+using BlockPuzzle.Game.Scene;
+using BlockPuzzle.Servers;
+
+namespace BlockPuzzle.App.Sim;
+
+/// <summary>
+/// A worker's world: its own cash service (on a temporary database, on the simulated clock, with seeded packet
+/// amounts) and the players it plays one after the other, each a fresh installation in a world of its own,
+/// headless on the fixed step, with the autoplay at the controls.
+/// </summary>
+sealed class SimWorld : IDisposable
+{
+    /// <summary>Where every simulated installation's calendar starts (a fixed day: a seed reproduces dates too).</summary>
+    public static readonly DateTime StartUtc = new(2025, 6, 2, 0, 0, 0, DateTimeKind.Utc);
+    const float Step = 1f / 60f;
+
+    readonly SimJob _job;
+    readonly AutoplayStrategy _strategy;
+    readonly DirectoryInfo _root;
+    readonly ReseedableRandom _packets = new();
+    readonly ReferenceServerHandle _servers;
+    readonly List<string> _served;
+    readonly Func<bool> _stop;
+    volatile string _document;
+
+    /// <param name="stop">Asked every frame: true gives the player being played up (the run is ending).</param>
+    public SimWorld(SimJob job, Func<bool> stop = null)
+    {
+        _job = job;
+        _stop = stop ?? (() => false);
+        _strategy = SimOptions.ParseStrategy(job.Strategy) ?? AutoplayStrategy.Greedy;
+        _root = Directory.CreateDirectory(Path.Combine(job.TempRoot ?? Path.GetTempPath(), "bp-sim-" + Guid.NewGuid().ToString("N")));
+        Log.Console = Console.Error;
+        Log.ConsoleLevel = LogKind.Exception;
+        _servers = ReferenceServers.Start(new ReferenceServerOptions
+        {
+            Url = "http://127.0.0.1:0",
+            DataDir = Path.Combine(_root.FullName, "servers"),
+            CashSettingsFile = job.CashSettingsFile,
+            GameConfigDocument = () => _document,
+            Clock = new SimClock(),
+            PacketRandom = _packets,
+        });
+        EmbeddedServers.BaseUrl = _servers.BaseUri.ToString();
+        // The documents name the default address; here they point at this worker's service.
+        _served = job.Documents.Select(EmbeddedServers.FollowIn).ToList();
+    }
+
+    /// <summary>Plays one player's games; each finished game is handed to gameDone as it ends.</summary>
+    public PlayerRecord Play(SimTask task, Action<GameRecord, List<SetRecord>> gameDone)
+    {
+        var dir = Path.Combine(_root.FullName, $"v{task.Variant}-p{task.Player}");
+        Directory.CreateDirectory(dir);
+        var document = _served[task.Variant];
+        var documentFile = Path.Combine(dir, "variant.json");
+        File.WriteAllText(documentFile, document);
+        // The installation's identity: one of its own per variant and player, the same in every run.
+        File.WriteAllText(Path.Combine(dir, BlockPuzzle.Game.Android.Desktop.DesktopDeviceIdentity.InstallationIdFileName), InstallationId(task));
+        _document = document;
+        _packets.Reseed(task.Seed);
+
+        LaunchOptions.Current = new LaunchOptions
+        {
+            Headless = true, Autoplay = true, NoServers = true, Seed = task.Seed, SeedGiven = true,
+            DataDir = dir, Lang = _job.Lang, GameConfigFile = documentFile,
+        };
+        Preferences.Store = new MemoryPreferenceStore();
+        var world = World.Create(task.Seed);
+        Log.ResetHooks();
+        WallClock.Simulate(world, StartUtc);
+        var record = new PlayerRecord { Variant = task.Variant, Player = task.Player, Seed = task.Seed };
+        GameObserver observer = null;
+        try
+        {
+            GameStartup.OnApplicationLoad();
+            GameScene.Build(world);
+            var autoplay = world.FindComponent<Autoplay>();
+            if (autoplay != null) autoplay.Strategy = _strategy;
+            observer = new GameObserver(world, new GameRecord { Variant = task.Variant, Player = task.Player, Seed = task.Seed });
+            int reported = 0;
+            double stuckSeconds = _job.StuckMinutes * 60;
+            while (observer.GamesFinished < task.Games)
+            {
+                if (!BackgroundWork.WaitAll(TimeSpan.FromSeconds(30)))
+                    Log.Warning("background work still running after 30 s; the run goes on without it");
+                world.Step(Step);
+                world.EndFrame();
+                observer.AfterFrame(autoplay);
+                while (reported < observer.GamesFinished)
+                {
+                    var (game, sets) = observer.Games[reported++];
+                    gameDone(game, sets);
+                }
+                if (_stop())
+                {
+                    record.Problem = "stopped";
+                    break;
+                }
+                if (observer.Playing ? world.Clock.RealTime - LastStart(observer) > stuckSeconds : observer.SecondsSinceGameOver > stuckSeconds)
+                {
+                    record.Problem = $"no game over or new game within {_job.StuckMinutes} minutes of play";
+                    break;
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            record.Problem = LogText.Excerpt(e.GetType().Name + ": " + e.Message);
+        }
+        finally
+        {
+            world.Quit();
+            world.Shutdown();
+            BlockPuzzle.Game.Android.Desktop.DesktopAndroidSide.Shutdown();
+            VukoGames.Net.HttpReport.WaitForUploads(TimeSpan.FromSeconds(2));
+            observer?.Dispose();
+        }
+        record.Games = observer?.GamesFinished ?? 0;
+        record.Minutes = world.Clock.RealTime / 60.0;
+        if (observer != null)
+        {
+            record.ThresholdMinute = observer.ThresholdMinute;
+            record.ThresholdCents = observer.ThresholdCents;
+            record.BalanceCents = observer.BalanceCents;
+            record.PacketsOpened = observer.PacketsOpened;
+            record.Withdrawals = observer.Withdrawals;
+        }
+        Preferences.Store = new MemoryPreferenceStore();
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        return record;
+    }
+
+    static double LastStart(GameObserver observer) => observer.StartedAt;
+
+    static string InstallationId(SimTask task)
+    {
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes($"blockpuzzle-sim variant {task.Variant} player {task.Player} seed {task.Seed}"));
+        return Convert.ToHexString(hash, 0, 16).ToLowerInvariant();
+    }
+
+    public void Dispose()
+    {
+        _servers.Dispose();
+        try { _root.Delete(recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
