@@ -51,19 +51,24 @@ internal sealed class WheelService
     Task<WheelReply> Write(DeviceIdentity device, long playerId, Func<SqlSession, WheelAccount, long, long, WheelReply> work) =>
         _db.Writes.Submit(device.RoutingKey, s =>
         {
-            long now = Now, today = Day(now);
-            var a = WheelStore.LoadOrCreate(s, playerId);
-            long day = a.Day;
-            int credited = a.StartDay(today, _settings);
-            for (int task = 1; task <= 2; task++)
-            {
-                if ((credited & (1 << (task - 1))) != 0)
-                    WheelStore.RecordClaim(s, playerId, task, day, _settings.Task(task).FreeDraws, automatic: true, now);
-            }
-            var reply = work(s, a, now, today);
-            WheelStore.Save(s, a);
-            return reply;
+            long now = Now;
+            return InWrite(s, playerId, now, Day(now), work);
         });
+
+    WheelReply InWrite(SqlSession s, long playerId, long now, long today, Func<SqlSession, WheelAccount, long, long, WheelReply> work)
+    {
+        var a = WheelStore.LoadOrCreate(s, playerId);
+        long day = a.Day;
+        int credited = a.StartDay(today, _settings);
+        for (int task = 1; task <= 2; task++)
+        {
+            if ((credited & (1 << (task - 1))) != 0)
+                WheelStore.RecordClaim(s, playerId, task, day, _settings.Task(task).FreeDraws, automatic: true, now);
+        }
+        var reply = work(s, a, now, today);
+        WheelStore.Save(s, a);
+        return reply;
+    }
 
     /// <summary>The information: nothing changes but the language the player's texts are given in.</summary>
     public async Task<WheelReply> Info(DeviceIdentity device, long playerId, int language)
@@ -82,16 +87,27 @@ internal sealed class WheelService
     }
 
     /// <summary>A draw, free (type 1) or paid with a rewarded video (type 0), landing on a segment by weighted chance.</summary>
-    public Task<WheelReply> Draw(DeviceIdentity device, long playerId, bool video) => Write(device, playerId, (s, a, now, today) =>
+    public Task<WheelReply> Draw(DeviceIdentity device, long playerId, bool video) => _db.Writes.Submit<WheelReply>(device.RoutingKey, s =>
     {
-        if (video ? a.VideoDraws <= 0 : a.FreeDraws <= 0) return new WheelRefusal(video ? NoVideoDraw : NoFreeDraw);
-        if (video) a.VideoDraws--;
-        else a.FreeDraws--;
+        long now = Now, today = Day(now);
         int area = Spin();
         long won = _settings.Segments[area - 1].Fragments;
-        a.Fragments += won;
-        WheelStore.RecordDraw(s, playerId, now, video, area, won);
-        return new DrawReply(a.FreeDraws, a.VideoDraws, a.Fragments, area);
+        // Most draws: today's row with a draw left, changed by one statement. The rest (the day's first request, no
+        // draw left, no row yet) take the whole way below.
+        if (WheelStore.TrySpendDraw(s, playerId, today, video, won) is { } after)
+        {
+            WheelStore.RecordDraw(s, playerId, now, video, area, won);
+            return new DrawReply(after.FreeDraws, after.VideoDraws, after.Fragments, area);
+        }
+        return InWrite(s, playerId, now, today, (s, a, now, today) =>
+        {
+            if (video ? a.VideoDraws <= 0 : a.FreeDraws <= 0) return new WheelRefusal(video ? NoVideoDraw : NoFreeDraw);
+            if (video) a.VideoDraws--;
+            else a.FreeDraws--;
+            a.Fragments += won;
+            WheelStore.RecordDraw(s, playerId, now, video, area, won);
+            return new DrawReply(a.FreeDraws, a.VideoDraws, a.Fragments, area);
+        });
     });
 
     /// <summary>The segment (from 1) a draw lands on.</summary>
