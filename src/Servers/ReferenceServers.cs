@@ -37,7 +37,7 @@ public static class ReferenceServers
     public static ReferenceServerHandle Start(ReferenceServerOptions options = null)
     {
         options ??= new ReferenceServerOptions();
-        return Build(options, Array.Empty<string>());
+        return Build(options, Array.Empty<string>(), embedded: true);
     }
 
     /// <summary>Runs until stopped (Ctrl+C); see <see cref="Usage"/>.</summary>
@@ -83,7 +83,7 @@ public static class ReferenceServers
         options.DataDir = dataDir ?? DefaultDataDir();
 
         ReferenceServerHandle handle;
-        try { handle = Build(options, Array.Empty<string>()); }
+        try { handle = Build(options, Array.Empty<string>(), embedded: false); }
         catch (Exception e) when (e is StorageException or InvalidOperationException or ArgumentException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("servers: " + e.Message);
@@ -104,7 +104,7 @@ public static class ReferenceServers
         return Path.Combine(root, "blockpuzzle");
     }
 
-    static ReferenceServerHandle Build(ReferenceServerOptions options, string[] args)
+    static ReferenceServerHandle Build(ReferenceServerOptions options, string[] args, bool embedded)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -121,6 +121,7 @@ public static class ReferenceServers
             builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         }
         if (options.LoggerProvider != null) builder.Logging.AddProvider(options.LoggerProvider);
+        if (embedded) builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, EmbeddedLifetime>();
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(sp => new Config.ConfigEndpoints(options,
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("BlockPuzzle.Servers.Config")));
