@@ -5,7 +5,7 @@ namespace BlockPuzzle.Servers;
 /// <summary>
 /// The lifetime of servers started inside another program: they start and stop with their handle, and the process's
 /// signals (Ctrl+C, SIGTERM) stay the program's. The host's default lifetime would take them, and a game told to end
-/// would stop its servers and play on.
+/// would play on.
 /// </summary>
 internal sealed class EmbeddedLifetime : IHostLifetime
 {
