@@ -92,12 +92,14 @@ internal sealed class WheelService
         long now = Now, today = Day(now);
         int area = Spin();
         long won = _settings.Segments[area - 1].Fragments;
-        // Most draws: today's row with a draw left, changed by one statement. The rest (the day's first request, no
-        // draw left, no row yet) take the whole way below.
-        if (WheelStore.TrySpendDraw(s, playerId, today, video, won) is { } after)
+        // Most draws: today's row with a draw left, read and saved by its draw counters alone. The rest (the day's
+        // first request, no draw left, no row yet) take the whole way below.
+        if (WheelStore.DrawCounters(s, playerId) is { } c && c.Day == today && (video ? c.VideoDraws : c.FreeDraws) > 0)
         {
+            long free = video ? c.FreeDraws : c.FreeDraws - 1, videos = video ? c.VideoDraws - 1 : c.VideoDraws, fragments = c.Fragments + won;
+            WheelStore.SaveDraw(s, playerId, free, videos, fragments);
             WheelStore.RecordDraw(s, playerId, now, video, area, won);
-            return new DrawReply(after.FreeDraws, after.VideoDraws, after.Fragments, area);
+            return new DrawReply(free, videos, fragments, area);
         }
         return InWrite(s, playerId, now, today, (s, a, now, today) =>
         {

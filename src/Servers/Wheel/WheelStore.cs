@@ -191,20 +191,19 @@ internal static class WheelStore
             .Bind("@sc", a.SignCount).Bind("@sd", a.SignDay).Bind("@l", a.Language).Bind("@p", a.PlayerId)
             .ExecuteNonQuery();
 
-    /// <summary>
-    /// A draw's whole change in one statement, when the player's row is of today and holds a draw of the kind: spends
-    /// it, adds the fragments won and gives the counters after (free draws, video draws, fragments); null otherwise,
-    /// and nothing changed. The row is locked by the update itself.
-    /// </summary>
-    public static (long FreeDraws, long VideoDraws, long Fragments)? TrySpendDraw(SqlSession s, long playerId, long today, bool video, long won)
+    /// <summary>What a draw needs of the player's row, locked for this write (null: no row yet).</summary>
+    public static (long Day, long FreeDraws, long VideoDraws, long Fragments)? DrawCounters(SqlSession s, long playerId)
     {
-        using var r = s.Sql("UPDATE wheel_players SET free_draws = free_draws - @f, video_draws = video_draws - @v, fragments = fragments + @w " +
-                            "WHERE player_id = @p AND day = @d AND free_draws >= @f AND video_draws >= @v RETURNING free_draws, video_draws, fragments")
-            .Bind("@f", video ? 0L : 1L).Bind("@v", video ? 1L : 0L).Bind("@w", won).Bind("@p", playerId).Bind("@d", today)
-            .ExecuteReader();
+        using var r = s.Sql("SELECT day, free_draws, video_draws, fragments FROM wheel_players WHERE player_id = @p" + s.ForUpdate)
+            .Bind("@p", playerId).ExecuteReader();
         if (!r.Read()) return null;
-        return (r.GetInt64(0), r.GetInt64(1), r.GetInt64(2));
+        return (r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3));
     }
+
+    /// <summary>Saves a draw's three counters (the rest of the row is as it was read).</summary>
+    public static void SaveDraw(SqlSession s, long playerId, long freeDraws, long videoDraws, long fragments) =>
+        s.Sql("UPDATE wheel_players SET free_draws = @f, video_draws = @v, fragments = @w WHERE player_id = @p")
+            .Bind("@f", freeDraws).Bind("@v", videoDraws).Bind("@w", fragments).Bind("@p", playerId).ExecuteNonQuery();
 
     /// <summary>The language alone (the information request's only write, and only when it changed).</summary>
     public static void SaveLanguage(SqlSession s, long playerId, int language) =>
