@@ -38,7 +38,7 @@ public abstract class WheelServiceTests(DatabaseProvider provider) : ServerTestB
     }
 
     [SkippableFact]
-    public async Task The_information_describes_the_wheel_in_the_requested_language_and_changes_nothing()
+    public async Task TheInformationDescribesTheWheelInTheRequestedLanguageAndChangesNothing()
     {
         var server = StartServer();
         var p = await Player(server);
@@ -84,7 +84,7 @@ public abstract class WheelServiceTests(DatabaseProvider provider) : ServerTestB
     }
 
     [SkippableFact]
-    public async Task A_draw_spends_one_draw_of_its_kind_and_awards_its_segments_fragments()
+    public async Task ADrawSpendsOneDrawOfItsKindAndAwardsItsSegmentsFragments()
     {
         var settings = Certain(area: 3, fragments: 5);
         settings.DailyFreeDraws = 2;
@@ -114,7 +114,7 @@ public abstract class WheelServiceTests(DatabaseProvider provider) : ServerTestB
     }
 
     [SkippableFact]
-    public async Task Draws_land_by_weight_only_on_segments_that_have_one_and_the_eighth_gives_nothing()
+    public async Task DrawsLandByWeightOnlyOnSegmentsThatHaveOneAndTheEighthGivesNothing()
     {
         var settings = new WheelSettings { DailyFreeDraws = 300 };
         for (int i = 0; i < 8; i++) settings.Segments[i].Weight = i is 1 or 7 ? 1 : 0; // x2 and the no-prize segment
@@ -146,7 +146,7 @@ public abstract class WheelServiceTests(DatabaseProvider provider) : ServerTestB
     };
 
     [SkippableTheory, MemberData(nameof(EveryPath))]
-    public async Task A_player_number_sent_with_another_devices_headers_is_refused_and_nothing_is_written(string path, string members)
+    public async Task APlayerNumberSentWithAnotherDevicesHeadersIsRefusedAndNothingIsWritten(string path, string members)
     {
         var server = StartServer(wheel: new WheelSettings { FragmentGoal = 100 });
         var alice = await Player(server);
@@ -199,7 +199,7 @@ public abstract class WheelServiceTests(DatabaseProvider provider) : ServerTestB
     };
 
     [SkippableTheory, MemberData(nameof(BadRequests))]
-    public async Task Bad_requests_get_a_4xx_and_write_nothing(string path, string body, bool udid, bool package, HttpStatusCode expected)
+    public async Task BadRequestsGetA4xxAndWriteNothing(string path, string body, bool udid, bool package, HttpStatusCode expected)
     {
         var settings = new WheelSettings { DailyFreeDraws = 5 };
         var p = await Player(StartServer(wheel: settings));
@@ -210,7 +210,7 @@ public abstract class WheelServiceTests(DatabaseProvider provider) : ServerTestB
     }
 
     [SkippableFact]
-    public async Task Identical_draws_sent_at_once_to_two_servers_spend_each_draw_once()
+    public async Task IdenticalDrawsSentAtOnceToTwoServersSpendEachDrawOnce()
     {
         var settings = Certain(area: 1, fragments: 3);
         settings.DailyFreeDraws = 1;
@@ -240,7 +240,7 @@ public abstract class WheelServiceTests(DatabaseProvider provider) : ServerTestB
     [SkippableTheory]
     [InlineData(true, 1)]
     [InlineData(false, 3)]
-    public async Task Sign_ins_run_through_a_seven_day_cycle_once_a_day(bool restartsAfterMissedDay, int dayAfterTheGap)
+    public async Task SignInsRunThroughASevenDayCycleOnceADay(bool restartsAfterMissedDay, int dayAfterTheGap)
     {
         var settings = new WheelSettings { SignInFragments = new() { 1, 2, 3, 4, 5, 6, 7 }, SignInRestartsAfterMissedDay = restartsAfterMissedDay };
         var p = await Player(StartServer(wheel: settings));
@@ -276,7 +276,7 @@ public abstract class WheelServiceTests(DatabaseProvider provider) : ServerTestB
     }
 
     [SkippableFact]
-    public async Task Task_progress_reaches_the_goal_a_claim_pays_once_and_a_new_day_credits_what_was_left_unclaimed()
+    public async Task TaskProgressReachesTheGoalAClaimPaysOnceAndANewDayCreditsWhatWasLeftUnclaimed()
     {
         var settings = new WheelSettings
         {
@@ -320,7 +320,7 @@ public abstract class WheelServiceTests(DatabaseProvider provider) : ServerTestB
     }
 
     [SkippableFact]
-    public async Task Each_day_tops_free_draws_up_to_the_days_gift_and_gives_the_video_draws_afresh()
+    public async Task EachDayTopsFreeDrawsUpToTheDaysGiftAndGivesTheVideoDrawsAfresh()
     {
         var settings = Certain(area: 8);
         settings.DailyFreeDraws = 2;
@@ -339,7 +339,7 @@ public abstract class WheelServiceTests(DatabaseProvider provider) : ServerTestB
     }
 
     [SkippableFact]
-    public async Task The_phone_is_exchanged_only_for_enough_fragments_once_and_the_details_stay_in_their_table()
+    public async Task ThePhoneIsExchangedOnlyForEnoughFragmentsOnceAndTheDetailsStayInTheirTable()
     {
         var settings = Certain(area: 1, fragments: 60);
         settings.DailyFreeDraws = 10;

@@ -7,7 +7,7 @@ public sealed class WheelSettingsTests : IDisposable
     readonly string _dir = Directory.CreateTempSubdirectory("bp-wheel-settings-").FullName;
 
     [Fact]
-    public void The_first_start_writes_the_defaults_which_load_back_the_same()
+    public void TheFirstStartWritesTheDefaultsWhichLoadBackTheSame()
     {
         var created = WheelSettings.LoadOrCreate(null, _dir);
         var file = Path.Combine(_dir, WheelSettings.FileName);
@@ -21,7 +21,7 @@ public sealed class WheelSettingsTests : IDisposable
     }
 
     [Fact]
-    public void Texts_left_out_keep_their_languages_defaults()
+    public void TextsLeftOutKeepTheirLanguagesDefaults()
     {
         var file = Write("""{ "PhoneModel": "Orbis 3", "Chinese": { "NoPrizeLabel": "再来一次" } }""");
         var s = WheelSettings.Load(file);
@@ -49,7 +49,7 @@ public sealed class WheelSettingsTests : IDisposable
         "{ \"Segments\": [" + string.Join(", ", segments.Select(g => $"{{\"Fragments\": {g.Fragments}, \"Weight\": {g.Weight}}}")) + "] }";
 
     [Theory, MemberData(nameof(BadFiles))]
-    public void A_setting_out_of_range_or_unknown_stops_the_start_naming_it(string json, string named)
+    public void ASettingOutOfRangeOrUnknownStopsTheStartNamingIt(string json, string named)
     {
         var e = Assert.Throws<InvalidOperationException>(() => WheelSettings.Load(Write(json)));
         Assert.Contains(named, e.Message);
