@@ -9,7 +9,7 @@ using BlockPuzzle.Servers.Storage;
 namespace BlockPuzzle.Servers.Bench;
 
 /// <summary>
-/// The servers' report: the cash service in this process on SQLite (a temporary folder on disk, every commit
+/// The servers' report: the cash and wheel services in this process on SQLite (a temporary folder on disk, every commit
 /// flushed), driven by wrk over loopback with real frames from many devices, beside the framework's floor
 /// (GET /health, a fixed JSON) measured in the same run. Prints `name: value unit` lines.
 /// </summary>
@@ -20,6 +20,7 @@ internal static class ServerReport
     public static async Task<int> Run(string[] args)
     {
         bool quick = args.Contains("--quick");
+        bool drawOnly = args.Contains("--draw-only"); // the floor and the wheel's draws, without the cash exchanges
         int pgAt = Array.IndexOf(args, "--pg");
         string pg = pgAt >= 0 && pgAt + 1 < args.Length ? args[pgAt + 1] : null;
         string suffix = pg != null ? "_pg" : ""; // the same figures on PostgreSQL carry this ending
@@ -53,6 +54,7 @@ internal static class ServerReport
             using var server = ReferenceServers.Start(new ReferenceServerOptions
             {
                 Url = "http://127.0.0.1:0", DataDir = dir, CashSettings = settings, PostgresConnectionString = pg,
+                WheelSettings = DrawReport.Settings(),
             });
             var db = server.Database;
             var durability = db.Provider == DatabaseProvider.Sqlite
@@ -64,13 +66,14 @@ internal static class ServerReport
             var udids = Enumerable.Range(0, devices).Select(i => $"{Guid.NewGuid()}-{1_700_000_000_000 + i}").ToArray();
             var deviceFile = Path.Combine(dir, "devices.txt");
             File.WriteAllLines(deviceFile, udids);
-            await LogIn(server, udids);
+            var ids = await LogIn(server, udids);
             var script = Path.Combine(dir, "bench.lua");
             File.WriteAllText(script, Wrk.Script);
 
             var floor = Measure(server.BaseUri + "health", script, warmSeconds, runSeconds);
             Print("floor_rps" + suffix, floor.Rps, "req/s");
             Print("floor_p99_ms" + suffix, floor.P99Ms, "ms");
+            if (drawOnly) return DrawReport.Run(server, udids, ids, dir, script, warmSeconds, runSeconds, floor, suffix);
 
             string lookAdUrl = server.CashBaseUrl + "/look/ad/v2";
             long packetsBefore = Scalar(db, "SELECT COUNT(*) FROM cash_grants");
@@ -120,7 +123,8 @@ internal static class ServerReport
             long balance = Scalar(db, "SELECT SUM(balance_cents) FROM cash_accounts");
             long credited = Scalar(db, "SELECT SUM(amount_cents) FROM cash_openings");
             Console.WriteLine(balance == credited ? "# balances agree with the opened packets" : $"# MISMATCH: balances {balance} != opened {credited}");
-            return balance == credited ? 0 : 1;
+            int draws = DrawReport.Run(server, udids, ids, dir, script, warmSeconds, runSeconds, floor, suffix);
+            return balance == credited ? draws : 1;
         }
         finally
         {
@@ -158,18 +162,23 @@ internal static class ServerReport
     static void Print(string name, double value, string unit) =>
         Console.WriteLine($"{name}: {value.ToString(value >= 100 ? "F0" : "F2", CultureInfo.InvariantCulture)} {unit}".TrimEnd());
 
-    static async Task LogIn(ReferenceServerHandle server, string[] udids)
+    /// <summary>Logs every device in at the cash service; returns their player numbers.</summary>
+    static async Task<long[]> LogIn(ReferenceServerHandle server, string[] udids)
     {
+        var ids = new long[udids.Length];
         using var http = new HttpClient { BaseAddress = new Uri(server.CashBaseUrl + "/") };
         var body = Encoding.UTF8.GetBytes("{\"device\":\"android\",\"appversion\":\"1.0\"}").Concat(new byte[4]).ToArray();
-        await Parallel.ForEachAsync(udids, new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (udid, ct) =>
+        await Parallel.ForEachAsync(Enumerable.Range(0, udids.Length), new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (i, ct) =>
         {
             using var request = new HttpRequestMessage(HttpMethod.Post, "login/v2") { Content = new ByteArrayContent(body) };
-            request.Headers.TryAddWithoutValidation("deviceudid", udid);
+            request.Headers.TryAddWithoutValidation("deviceudid", udids[i]);
             request.Headers.TryAddWithoutValidation("gamePackage", Package);
             using var response = await http.SendAsync(request, ct);
             response.EnsureSuccessStatusCode();
+            using var reply = System.Text.Json.JsonDocument.Parse(await response.Content.ReadAsStringAsync(ct));
+            ids[i] = reply.RootElement.GetProperty("id").GetInt64();
         });
+        return ids;
     }
 
     /// <summary>Gives every player <paramref name="each"/> more waiting packets, straight in the database.</summary>

@@ -49,8 +49,9 @@ internal static class Wrk
     }
 
     /// <summary>
-    /// A script posting prebuilt cash frames (JSON and four zero bytes) with each device's headers; each of the
-    /// four threads takes its own quarter of the devices, round and round. Without a device file it sends plain GETs.
+    /// A script posting prebuilt frames (JSON and four zero bytes) with each device's headers, the same body for every
+    /// device or each its own (a tab after the device, then the body); each of the four threads takes its own quarter
+    /// of the devices, round and round. Without a device file it sends plain GETs.
     /// </summary>
     public const string Script = """
         local threads = 0
@@ -62,13 +63,16 @@ internal static class Wrk
         function init(args)
           reqs = {}
           n = 0
-          if #args < 3 then return end
-          local path, devices, body = args[1], args[2], args[3]
+          if #args < 2 then return end
+          local path, devices, body = args[1], args[2], (args[3] or "")
           body = body:gsub("\\0", "\0")
           local i = 0
           for line in io.lines(devices) do
             if i % 4 == tid then
-              reqs[#reqs + 1] = wrk.format("POST", path, { ["deviceudid"] = line, ["gamePackage"] = "com.bench.blockpuzzle" }, body)
+              -- A line is a device, or a device, a tab and that device's own body.
+              local udid, own = line:match("^([^\t]*)\t(.*)$")
+              if udid then own = own:gsub("\\0", "\0") else udid, own = line, body end
+              reqs[#reqs + 1] = wrk.format("POST", path, { ["deviceudid"] = udid, ["gamePackage"] = "com.bench.blockpuzzle" }, own)
             end
             i = i + 1
           end

@@ -44,6 +44,8 @@ public sealed class ReferenceServerHandle : IDisposable
     internal Database Database { get; }
     internal CashService Cash { get; }
     internal CashEndpoints CashEndpoints { get; }
+    internal Wheel.WheelService Wheel { get; init; }
+    internal Wheel.WheelEndpoints WheelEndpoints { get; init; }
 
     /// <summary>Blocks until the host is told to stop (Ctrl+C, SIGTERM).</summary>
     internal void WaitForShutdown() => _app.WaitForShutdownAsync().GetAwaiter().GetResult();

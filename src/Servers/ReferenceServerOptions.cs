@@ -42,6 +42,12 @@ public sealed class ReferenceServerOptions
     /// <summary>The cash service's settings as an object (wins over the files).</summary>
     public CashSettings CashSettings { get; set; }
 
+    /// <summary>The prize wheel's settings file; else the data directory's copy (created with the defaults).</summary>
+    public string WheelSettingsFile { get; set; }
+
+    /// <summary>The prize wheel's settings as an object (wins over the files).</summary>
+    public Wheel.WheelSettings WheelSettings { get; set; }
+
     /// <summary>The device key (base64, at least 16 bytes); else the key file of the data directory, generated once.</summary>
     public string DeviceKey { get; set; }
 

@@ -1,6 +1,7 @@
 using BlockPuzzle.Servers.Cash;
 using BlockPuzzle.Servers.Players;
 using BlockPuzzle.Servers.Storage;
+using BlockPuzzle.Servers.Wheel;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -25,6 +26,7 @@ public static class ReferenceServers
           --pg "CONNECTION"       keep the data in PostgreSQL instead of the SQLite file
                                   (default: $BLOCKPUZZLE_PG when set)
           --cash-settings FILE    the cash service's settings (default: DIR/servers/cash.json, created with the defaults)
+          --wheel-settings FILE   the prize wheel's settings (default: DIR/servers/wheel.json, created with the defaults)
           --game-config FILE      serve FILE as the game configuration instead of the built-in document
           --help                  show this text
         The device key comes from $BLOCKPUZZLE_DEVICE_KEY (base64) or DIR/servers/device.key (generated once);
@@ -35,7 +37,7 @@ public static class ReferenceServers
     public static ReferenceServerHandle Start(ReferenceServerOptions options = null)
     {
         options ??= new ReferenceServerOptions();
-        return Build(options, Array.Empty<string>());
+        return Build(options, Array.Empty<string>(), embedded: true);
     }
 
     /// <summary>Runs until stopped (Ctrl+C); see <see cref="Usage"/>.</summary>
@@ -64,6 +66,7 @@ public static class ReferenceServers
                     case "--data-dir": dataDir = Path.GetFullPath(Next()); break;
                     case "--pg": options.PostgresConnectionString = Next(); break;
                     case "--cash-settings": options.CashSettingsFile = Path.GetFullPath(Next()); break;
+                    case "--wheel-settings": options.WheelSettingsFile = Path.GetFullPath(Next()); break;
                     case "--help" or "-h":
                         Console.WriteLine(Usage);
                         return 0;
@@ -80,7 +83,7 @@ public static class ReferenceServers
         options.DataDir = dataDir ?? DefaultDataDir();
 
         ReferenceServerHandle handle;
-        try { handle = Build(options, Array.Empty<string>()); }
+        try { handle = Build(options, Array.Empty<string>(), embedded: false); }
         catch (Exception e) when (e is StorageException or InvalidOperationException or ArgumentException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("servers: " + e.Message);
@@ -88,7 +91,7 @@ public static class ReferenceServers
         }
         using (handle)
         {
-            Console.WriteLine($"reference servers on {handle.BaseUri}  (game configuration: /{Config.ConfigEndpoints.Path}, cash: {CashEndpoints.BasePath}; data: {handle.Database.Description})");
+            Console.WriteLine($"reference servers on {handle.BaseUri}  (game configuration: /{Config.ConfigEndpoints.Path}, cash and wheel: {CashEndpoints.BasePath}; data: {handle.Database.Description})");
             handle.WaitForShutdown(); // Ctrl+C or SIGTERM
         }
         return 0;
@@ -101,7 +104,7 @@ public static class ReferenceServers
         return Path.Combine(root, "blockpuzzle");
     }
 
-    static ReferenceServerHandle Build(ReferenceServerOptions options, string[] args)
+    static ReferenceServerHandle Build(ReferenceServerOptions options, string[] args, bool embedded)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -118,6 +121,7 @@ public static class ReferenceServers
             builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         }
         if (options.LoggerProvider != null) builder.Logging.AddProvider(options.LoggerProvider);
+        if (embedded) builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, EmbeddedLifetime>();
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(sp => new Config.ConfigEndpoints(options,
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("BlockPuzzle.Servers.Config")));
@@ -149,6 +153,7 @@ public static class ReferenceServers
             }, storageLog);
             db.Migrate(PlayerDirectory.Component, PlayerDirectory.Migrations);
             db.Migrate(CashStore.Component, CashStore.Migrations);
+            db.Migrate(WheelStore.Component, WheelStore.Migrations);
             var key = DeviceKey.Load(options.DeviceKey, Path.Combine(serversDir, DeviceKey.FileName), storageLog);
             PlayerDirectory.CheckKey(db, key);
 
@@ -157,16 +162,27 @@ public static class ReferenceServers
             var cashLog = logs.CreateLogger("BlockPuzzle.Servers.Cash");
             var cash = new CashService(db, cashSettings, key, options.Clock ?? TimeProvider.System, cashLog, options.PacketRandom);
 
+            var wheelSettings = options.WheelSettings ?? WheelSettings.LoadOrCreate(options.WheelSettingsFile, serversDir);
+            wheelSettings.Validate();
+            var wheelLog = logs.CreateLogger("BlockPuzzle.Servers.Wheel");
+            var wheel = new WheelService(db, wheelSettings, key, options.Clock ?? TimeProvider.System, wheelLog);
+
             var config = app.Services.GetRequiredService<Config.ConfigEndpoints>();
             config.Map(app);
             var cashEndpoints = new CashEndpoints(cash, cashLog);
             cashEndpoints.Map(app);
+            var wheelEndpoints = new WheelEndpoints(wheel, wheelLog);
+            wheelEndpoints.Map(app);
             MapHealth(app);
 
             app.StartAsync().GetAwaiter().GetResult();
             // The built-in document's loopback addresses point at where the servers really listen.
             config.BaseUri = ListeningUri(app);
-            return new ReferenceServerHandle(app, config.BaseUri, config, db, cash, cashEndpoints, serversDir, temporaryDir);
+            return new ReferenceServerHandle(app, config.BaseUri, config, db, cash, cashEndpoints, serversDir, temporaryDir)
+            {
+                Wheel = wheel,
+                WheelEndpoints = wheelEndpoints,
+            };
         }
         catch
         {

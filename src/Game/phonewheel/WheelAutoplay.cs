@@ -88,7 +88,8 @@ public sealed class WheelAutoplay
 
     Button Close(WheelWindow window, double now)
     {
-        Log.Info("autoplay: closes the wheel");
+        // What the window shows as it closes, so a soak's log can be held against the server's records.
+        Log.Info("autoplay: closes the wheel showing " + (window.rewardNumText?.Content ?? "?") + " fragments");
         _lookedAt = now;
         return window.blackWheeClose;
     }

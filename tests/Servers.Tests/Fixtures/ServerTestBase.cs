@@ -1,5 +1,6 @@
 using BlockPuzzle.Servers.Cash;
 using BlockPuzzle.Servers.Storage;
+using BlockPuzzle.Servers.Wheel;
 
 namespace BlockPuzzle.Servers.Tests.Fixtures;
 
@@ -40,10 +41,11 @@ public abstract class ServerTestBase : IDisposable
         return s;
     }
 
-    protected ReferenceServerHandle StartServer(CashSettings settings = null)
+    protected ReferenceServerHandle StartServer(CashSettings settings = null, WheelSettings wheel = null)
     {
         var options = Db.ServerOptions();
         options.CashSettings = settings ?? new CashSettings();
+        options.WheelSettings = wheel ?? new WheelSettings();
         options.Clock = Clock;
         options.LoggerProvider = Logs;
         var server = ReferenceServers.Start(options);
@@ -56,6 +58,13 @@ public abstract class ServerTestBase : IDisposable
         var c = new CashClient(server, udid ?? Guid.NewGuid() + "-1700000000000", package);
         _owned.Add(c);
         return c;
+    }
+
+    /// <summary>Disposed with the test, before its servers.</summary>
+    protected T Own<T>(T disposable) where T : IDisposable
+    {
+        _owned.Add(disposable);
+        return disposable;
     }
 
     /// <summary>Grants and opens packets until the balance reaches <paramref name="cents"/>; returns the balance.</summary>
