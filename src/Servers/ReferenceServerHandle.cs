@@ -44,6 +44,7 @@ public sealed class ReferenceServerHandle : IDisposable
     internal Database Database { get; }
     internal CashService Cash { get; }
     internal CashEndpoints CashEndpoints { get; }
+    internal Reports.ReportEndpoints Reports { get; init; }
 
     /// <summary>Blocks until the host is told to stop (Ctrl+C, SIGTERM).</summary>
     internal void WaitForShutdown() => _app.WaitForShutdownAsync().GetAwaiter().GetResult();

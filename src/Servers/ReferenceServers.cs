@@ -1,5 +1,6 @@
 using BlockPuzzle.Servers.Cash;
 using BlockPuzzle.Servers.Players;
+using BlockPuzzle.Servers.Reports;
 using BlockPuzzle.Servers.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -88,7 +89,7 @@ public static class ReferenceServers
         }
         using (handle)
         {
-            Console.WriteLine($"reference servers on {handle.BaseUri}  (game configuration: /{Config.ConfigEndpoints.Path}, cash: {CashEndpoints.BasePath}; data: {handle.Database.Description})");
+            Console.WriteLine($"reference servers on {handle.BaseUri}  (game configuration: /{Config.ConfigEndpoints.Path}, cash: {CashEndpoints.BasePath}, reports: {ReportEndpoints.EventPath} {ReportEndpoints.ErrorPath}; data: {handle.Database.Description})");
             handle.WaitForShutdown(); // Ctrl+C or SIGTERM
         }
         return 0;
@@ -149,6 +150,7 @@ public static class ReferenceServers
             }, storageLog);
             db.Migrate(PlayerDirectory.Component, PlayerDirectory.Migrations);
             db.Migrate(CashStore.Component, CashStore.Migrations);
+            db.Migrate(ReportStore.Component, ReportStore.Migrations);
             var key = DeviceKey.Load(options.DeviceKey, Path.Combine(serversDir, DeviceKey.FileName), storageLog);
             PlayerDirectory.CheckKey(db, key);
 
@@ -161,12 +163,14 @@ public static class ReferenceServers
             config.Map(app);
             var cashEndpoints = new CashEndpoints(cash, cashLog);
             cashEndpoints.Map(app);
+            var reports = new ReportEndpoints(db, key, options.Clock ?? TimeProvider.System, logs.CreateLogger("BlockPuzzle.Servers.Reports"));
+            reports.Map(app);
             MapHealth(app);
 
             app.StartAsync().GetAwaiter().GetResult();
             // The built-in document's loopback addresses point at where the servers really listen.
             config.BaseUri = ListeningUri(app);
-            return new ReferenceServerHandle(app, config.BaseUri, config, db, cash, cashEndpoints, serversDir, temporaryDir);
+            return new ReferenceServerHandle(app, config.BaseUri, config, db, cash, cashEndpoints, serversDir, temporaryDir) { Reports = reports };
         }
         catch
         {

@@ -1,0 +1,131 @@
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using BlockPuzzle.Servers.Players;
+
+namespace BlockPuzzle.Servers.Reports;
+
+/// <summary>
+/// One tracked event as it is stored: its name, the user information without the device's identifiers (they
+/// are turned into keyed digests that only tell devices apart), its parameters and its ad-revenue members as
+/// the JSON objects that came, and, for the initial event, the device's facts.
+/// </summary>
+internal sealed class EventUpload
+{
+    /// <summary>Longest event name taken (names are counted per hour; an endless variety would be no count).</summary>
+    public const int MaxNameLength = 128;
+
+    /// <summary>The user-information members that identify a device or a person: never stored as they came.</summary>
+    public static readonly string[] IdentifierMembers = { "idfa", "udid", "AndroidID", "IMEI", "OAID" };
+
+    static readonly JsonWriterOptions Relaxed = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    public string Name { get; private init; }
+    /// <summary>Keyed digest of the package and the device's identifiers; null when the event names no identifier.</summary>
+    public byte[] DeviceHash { get; private init; }
+    /// <summary>The stored form of the UDID, as the players' table keeps it; only the initial event carries one.</summary>
+    public byte[] UdidHash { get; private init; }
+    public string Package { get; private init; }
+    public string Channel { get; private init; }
+    /// <summary>The facts only the initial event carries ("device", "deviceModel", "operatingSystem", "version", "internet").</summary>
+    public string Device { get; private init; }
+    public string DeviceModel { get; private init; }
+    public string OperatingSystem { get; private init; }
+    public string AppVersion { get; private init; }
+    public string Internet { get; private init; }
+    /// <summary>"currentTimeMillis" of the user information, when it is a number.</summary>
+    public long? SentAt { get; private init; }
+    /// <summary>The user information without <see cref="IdentifierMembers"/>, as a JSON object.</summary>
+    public string UserInfo { get; private init; }
+    public string Parameters { get; private init; }
+    public string AdRevenue { get; private init; }
+
+    /// <summary>True for an event that describes its device (the initial event): its facts are kept with the device.</summary>
+    public bool DescribesDevice => DeviceModel != null || OperatingSystem != null || AppVersion != null || UdidHash != null;
+
+    /// <summary>Spreads devices over writers; one device's events keep their order.</summary>
+    public ulong Key => DeviceHash != null ? DeviceKey.RoutingKey(DeviceHash) : (ulong)Name.GetHashCode();
+
+    /// <summary>
+    /// Reads the payload: a JSON object with a string "eventName" and the objects "userInfo", "parameters" and
+    /// "atadInfoParameters" (an absent one is empty) whose members are strings. Null with the reason otherwise.
+    /// </summary>
+    public static EventUpload Parse(ReadOnlyMemory<byte> payload, DeviceKey key, out string problem)
+    {
+        problem = null;
+        JsonDocument document;
+        try { document = JsonDocument.Parse(payload); }
+        catch (JsonException) { problem = "not JSON"; return null; }
+        using (document)
+        {
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) { problem = "not a JSON object"; return null; }
+            if (!root.TryGetProperty("eventName", out var nameElement) || nameElement.ValueKind != JsonValueKind.String)
+            {
+                problem = "no eventName string";
+                return null;
+            }
+            var name = nameElement.GetString();
+            if (name.Length == 0 || name.Length > MaxNameLength) { problem = "eventName empty or too long"; return null; }
+            if (!StringMembers(root, "userInfo", out var userInfo) || !StringMembers(root, "parameters", out var parameters)
+                || !StringMembers(root, "atadInfoParameters", out var adRevenue))
+            {
+                problem = "a map that is not an object of strings";
+                return null;
+            }
+
+            string Member(string member) => userInfo.ValueKind == JsonValueKind.Object && userInfo.TryGetProperty(member, out var v) ? v.GetString() : null;
+            string package = Member("identifier") ?? "", idfa = Member("idfa"), androidId = Member("AndroidID"), imei = Member("IMEI"), oaid = Member("OAID");
+            byte[] deviceHash = null;
+            if (!string.IsNullOrEmpty(idfa) || !string.IsNullOrEmpty(androidId) || !string.IsNullOrEmpty(imei) || !string.IsNullOrEmpty(oaid))
+                deviceHash = key.Hash("report device\n" + package + "\n" + androidId + "\n" + imei + "\n" + oaid + "\n" + idfa);
+            var udid = Member("udid");
+            long? sentAt = long.TryParse(Member("currentTimeMillis"), NumberStyles.None, CultureInfo.InvariantCulture, out var millis) ? millis : null;
+
+            return new EventUpload
+            {
+                Name = name,
+                DeviceHash = deviceHash,
+                UdidHash = string.IsNullOrEmpty(udid) ? null : key.HashDevice(udid),
+                Package = package,
+                Channel = Member("channelID") ?? "",
+                Device = Member("device"),
+                DeviceModel = Member("deviceModel"),
+                OperatingSystem = Member("operatingSystem"),
+                AppVersion = Member("version"),
+                Internet = Member("internet"),
+                SentAt = sentAt,
+                UserInfo = WithoutIdentifiers(userInfo),
+                Parameters = parameters.ValueKind == JsonValueKind.Object ? parameters.GetRawText() : "{}",
+                AdRevenue = adRevenue.ValueKind == JsonValueKind.Object ? adRevenue.GetRawText() : "{}",
+            };
+        }
+    }
+
+    // An absent member is an empty map (default element); present, it must be an object of string members.
+    static bool StringMembers(JsonElement root, string name, out JsonElement map)
+    {
+        if (!root.TryGetProperty(name, out map)) return true;
+        if (map.ValueKind != JsonValueKind.Object) return false;
+        foreach (var member in map.EnumerateObject())
+            if (member.Value.ValueKind != JsonValueKind.String) return false;
+        return true;
+    }
+
+    static string WithoutIdentifiers(JsonElement userInfo)
+    {
+        if (userInfo.ValueKind != JsonValueKind.Object) return "{}";
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer, Relaxed))
+        {
+            w.WriteStartObject();
+            foreach (var member in userInfo.EnumerateObject())
+            {
+                if (Array.IndexOf(IdentifierMembers, member.Name) >= 0) continue;
+                member.WriteTo(w);
+            }
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+}
