@@ -1,10 +1,12 @@
 using BlockPuzzle.Servers.Bench;
 
-// dotnet run -c Release --project bench/Servers.Bench -- report [--quick]
+// dotnet run -c Release --project bench/Servers.Bench -- report [--quick]   (the cash service)
+// dotnet run -c Release --project bench/Servers.Bench -- ingest [--quick]   (the report collector)
+if (args.Length > 0 && args[0] == "ingest") return IngestReport.Run(args.Skip(1).ToArray());
 return args.Length > 0 && args[0] == "report" ? await ServerReport.Run(args.Skip(1).ToArray()) : Usage();
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Servers.Bench report [--quick]");
+    Console.Error.WriteLine("usage: Servers.Bench report|ingest [--quick] [--pg CONNECTION]");
     return 2;
 }

@@ -10,6 +10,7 @@ namespace BlockPuzzle.Servers.Storage;
 public sealed class SqlSession : IDisposable
 {
     readonly Dictionary<string, DbCommand> _statements = new(StringComparer.Ordinal);
+    readonly Dictionary<Type, IBatchTotals> _totals = new();
 
     internal SqlSession(DatabaseProvider provider, DbConnection connection)
     {
@@ -40,6 +41,24 @@ public sealed class SqlSession : IDisposable
         command.Transaction = Transaction;
         return command;
     }
+
+    /// <summary>The current write transaction's totals of this kind, made at first use (see <see cref="IBatchTotals"/>).</summary>
+    public T Totals<T>() where T : class, IBatchTotals, new()
+    {
+        if (Transaction == null) throw new InvalidOperationException("totals belong to a write transaction");
+        if (!_totals.TryGetValue(typeof(T), out var totals)) _totals.Add(typeof(T), totals = new T());
+        return (T)totals;
+    }
+
+    /// <summary>Writes the transaction's totals (just before its commit) and forgets them.</summary>
+    internal void WriteTotals()
+    {
+        foreach (var totals in _totals.Values) totals.Write(this);
+        _totals.Clear();
+    }
+
+    /// <summary>Forgets the totals of a transaction that is starting again.</summary>
+    internal void DropTotals() => _totals.Clear();
 
     internal bool IsOpen => Connection.State == System.Data.ConnectionState.Open;
 
