@@ -40,6 +40,8 @@ internal sealed class ErrorUpload
         try { text = StrictUtf8.GetString(payload); }
         catch (DecoderFallbackException) { problem = "not UTF-8"; return null; }
 
+        if (text.Contains('\0')) { problem = "a NUL character"; return null; } // not storable as text
+
         int conditionAt = text.IndexOf(ConditionMarker, StringComparison.Ordinal);
         if (conditionAt < 0) { problem = "no ErrorCondition"; return null; }
         int conditionStart = conditionAt + ConditionMarker.Length;

@@ -18,6 +18,9 @@ internal sealed class EventUpload
     /// <summary>The user-information members that identify a device or a person: never stored as they came.</summary>
     public static readonly string[] IdentifierMembers = { "idfa", "udid", "AndroidID", "IMEI", "OAID" };
 
+    // The user-information members kept in columns of their own.
+    static readonly string[] Facts = { "identifier", "channelID", "device", "deviceModel", "operatingSystem", "version", "internet" };
+
     static readonly JsonWriterOptions Relaxed = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public string Name { get; private init; }
@@ -66,7 +69,7 @@ internal sealed class EventUpload
                 return null;
             }
             var name = nameElement.GetString();
-            if (name.Length == 0 || name.Length > MaxNameLength) { problem = "eventName empty or too long"; return null; }
+            if (name.Length == 0 || name.Length > MaxNameLength || name.Any(char.IsControl)) { problem = "eventName empty, too long or with control characters"; return null; }
             if (!StringMembers(root, "userInfo", out var userInfo) || !StringMembers(root, "parameters", out var parameters)
                 || !StringMembers(root, "atadInfoParameters", out var adRevenue))
             {
@@ -75,6 +78,11 @@ internal sealed class EventUpload
             }
 
             string Member(string member) => userInfo.ValueKind == JsonValueKind.Object && userInfo.TryGetProperty(member, out var v) ? v.GetString() : null;
+            // The facts are stored as plain text, where a NUL character is not allowed (PostgreSQL refuses it).
+            foreach (var fact in Facts)
+            {
+                if (Member(fact)?.Contains('\0') == true) { problem = "a NUL character in " + fact; return null; }
+            }
             string package = Member("identifier") ?? "", idfa = Member("idfa"), androidId = Member("AndroidID"), imei = Member("IMEI"), oaid = Member("OAID");
             byte[] deviceHash = null;
             if (!string.IsNullOrEmpty(idfa) || !string.IsNullOrEmpty(androidId) || !string.IsNullOrEmpty(imei) || !string.IsNullOrEmpty(oaid))

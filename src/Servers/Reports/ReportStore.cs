@@ -154,7 +154,8 @@ internal static class ReportStore
     public const long HourMs = 3_600_000;
 
     /// <summary>
-    /// Stores one event and counts it with its batch; returns its device's number (null without one).
+    /// Stores one event and counts it, with the others of its batch (<see cref="EventBatch"/>); returns its device's
+    /// number (null without one).
     /// <paramref name="knownDevice"/> is the device's committed number when already known (0 otherwise).
     /// <paramref name="shard"/> picks the row of the hourly count this write adds to: writers that never share a
     /// shard never wait on each other's counts.
@@ -165,12 +166,7 @@ internal static class ReportStore
             : e.DescribesDevice ? DescribeDevice(s, e, now)
             : knownDevice != 0 ? knownDevice
             : FindOrAddDevice(s, e, now);
-        s.Sql("INSERT INTO report_events (received_at, name, device_id, sent_at, user_info, parameters, ad_revenue) " +
-              "VALUES (@t, @n, @d, @s, @u, @p, @a)")
-            .Bind("@t", now).Bind("@n", e.Name).Bind("@d", device).Bind("@s", e.SentAt)
-            .Bind("@u", e.UserInfo).Bind("@p", e.Parameters).Bind("@a", e.AdRevenue)
-            .ExecuteNonQuery();
-        s.Totals<EventHourTotals>().Add(e.Name, now / HourMs, shard);
+        s.BatchWork<EventBatch>().Add(e, device, now, shard);
         return device;
     }
 

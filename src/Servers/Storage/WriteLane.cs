@@ -90,7 +90,7 @@ internal sealed class WriteLane : IDisposable
                 using (var tx = _db.BeginWrite(session))
                 {
                     session.Transaction = tx;
-                    session.DropTotals();
+                    session.DropBatchWork();
                     WorkItem failed = null;
                     Exception failure = null;
                     foreach (var item in batch)
@@ -112,7 +112,7 @@ internal sealed class WriteLane : IDisposable
                         failed.Fail(failure);
                         continue;
                     }
-                    session.WriteTotals(); // the batch's shared counts, once
+                    session.WriteBatchWork(); // what the batch's writes gathered, once
                     long ran = System.Diagnostics.Stopwatch.GetTimestamp();
                     tx.Commit();
                     session.Transaction = null;

@@ -170,11 +170,14 @@ public abstract class ReportCollectorTests(DatabaseProvider provider) : ServerTe
         { "event", "{\"eventName\":\"mlp_x\",\"atadInfoParameters\":\"{}\"}" },
         { "event", "{\"eventName\":\"mlp_x\",\"userInfo\":{\"IMEI\":null}}" },
         { "event", "{\"eventName\":\"mlp_x\"} {\"eventName\":\"mlp_y\"}" },
+        { "event", "{\"eventName\":\"mlp\\u0000x\"}" },                                                   // control character in the name
+        { "event", "{\"eventName\":\"mlp_x\",\"userInfo\":{\"deviceModel\":\"Pixel\\u0000\"}}" },
         { "MusicError", "APPIdentifier:com.test\nAppVersion:1.0\nUDID:udid-e2f1-secret\nTime:x\nErrorCondition:boom\n" },  // no trace marker
         { "MusicError", "APPIdentifier:com.test\nAppVersion:1.0\nUDID:udid-e2f1-secret\nErrorStackTrace at X\nErrorCondition:boom\n" },
         { "MusicError", "APPIdentifier:com.test\nUDID:udid-e2f1-secret\nErrorCondition:boom\nErrorStackTrace\n" },            // no version
         { "MusicError", "APPIdentifier:com.test\nAppVersion:1.0\nno colon here\nErrorCondition:boom\nErrorStackTrace\n" },
         { "MusicError", "" },
+        { "MusicError", "APPIdentifier:com.test\nAppVersion:1.0\nErrorCondition:bo\0om\nErrorStackTrace\n" },
     };
 
     [SkippableTheory, MemberData(nameof(Unreadable))]

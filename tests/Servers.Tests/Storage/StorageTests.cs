@@ -66,14 +66,14 @@ public abstract class StorageTests(DatabaseProvider provider) : IDisposable
     }
 
     /// <summary>Adds up one per write and writes the sum once per batch.</summary>
-    sealed class CountTotals : IBatchTotals
+    sealed class CountTotals : IBatchWork
     {
         public long Count;
         public void Write(SqlSession s) => s.Sql("UPDATE t_total SET n = n + @c, batches = batches + 1").Bind("@c", Count).ExecuteNonQuery();
     }
 
     [SkippableFact]
-    public async Task Batch_totals_are_written_once_per_commit_and_not_again_when_a_batch_runs_twice()
+    public async Task Batch_work_is_written_once_per_commit_and_not_again_when_a_batch_runs_twice()
     {
         using var db = Db.Open();
         db.Migrate("test", Steps);
@@ -81,7 +81,7 @@ public abstract class StorageTests(DatabaseProvider provider) : IDisposable
         // Every write counts one; a write that breaks the unique rule makes its batch run again without it.
         var writes = Enumerable.Range(0, 2000).Select(i => db.Writes.Submit((ulong)i, s =>
         {
-            s.Totals<CountTotals>().Count++;
+            s.BatchWork<CountTotals>().Count++;
             return Insert(s, i % 500 == 7 && i > 7 ? 7 : i);
         })).ToArray();
         try { await Task.WhenAll(writes); } catch (Exception) { /* the duplicates, checked below */ }
