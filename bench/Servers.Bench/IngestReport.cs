@@ -17,13 +17,17 @@ namespace BlockPuzzle.Servers.Bench;
 internal static class IngestReport
 {
     const string Package = "com.bench.blockpuzzle";
+    // Each device's session: its initial event and this many others (the window's autoplay sent 106 in ten minutes).
+    const int EventsPerDevice = 15;
 
     public static int Run(string[] args)
     {
         bool quick = args.Contains("--quick");
         int pgAt = Array.IndexOf(args, "--pg");
         string pg = pgAt >= 0 && pgAt + 1 < args.Length ? args[pgAt + 1] : null;
-        string suffix = pg != null ? "_pg" : "";
+        int connectionsAt = Array.IndexOf(args, "--connections");
+        int connections = connectionsAt >= 0 && connectionsAt + 1 < args.Length ? int.Parse(args[connectionsAt + 1], CultureInfo.InvariantCulture) : 64;
+        string suffix = (pg != null ? "_pg" : "") + (connections != 64 ? "_c" + connections : "");
         int warmSeconds = quick ? 1 : 5, runSeconds = quick ? 3 : 30, devices = quick ? 2_000 : 20_000;
         if (!Wrk.Available())
         {
@@ -46,7 +50,7 @@ internal static class IngestReport
                 ? $"journal {Scalar(db, "PRAGMA journal_mode")}, synchronous {Scalar(db, "PRAGMA synchronous")} (2 = FULL)"
                 : $"synchronous_commit {Scalar(db, "SHOW synchronous_commit")}, fsync {Scalar(db, "SHOW fsync")}";
             Console.WriteLine($"# {db.Description}; {durability}; {Environment.ProcessorCount} cores, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}; " +
-                              $"wrk 4 threads, 64 connections, {warmSeconds} s warm-up, {runSeconds} s run; {devices} devices");
+                              $"wrk 4 threads, {connections} connections, {warmSeconds} s warm-up, {runSeconds} s run; {devices} devices");
 
             var bodies = Path.Combine(dir, "events.bin");
             var (count, bytes) = WriteBodies(bodies, devices);
@@ -54,20 +58,20 @@ internal static class IngestReport
             var script = Path.Combine(dir, "ingest.lua");
             File.WriteAllText(script, Script);
 
-            Wrk.Run(server.BaseUri + "health", script, warmSeconds);
-            var floor = Wrk.Run(server.BaseUri + "health", script, runSeconds);
+            Wrk.Run(connections, server.BaseUri + "health", script, warmSeconds);
+            var floor = Wrk.Run(connections, server.BaseUri + "health", script, runSeconds);
             Print("floor_rps" + suffix, floor.Rps, "req/s");
             Print("floor_p99_ms" + suffix, floor.P99Ms, "ms");
 
             string url = server.BaseUri + "event";
-            Wrk.Run(url, script, warmSeconds, bodies);
+            Wrk.Run(connections, url, script, warmSeconds, bodies);
             long storedBefore = Count(db, "SELECT COUNT(*) FROM report_events");
             long txBefore = db.Writes.Transactions, writesBefore = db.Writes.Writes;
             var handlerBefore = server.Reports.Latency.Snapshot();
             var batchesBefore = db.Writes.BatchDurations();
             var pauseBefore = GC.GetTotalPauseDuration();
             var runBefore = db.Writes.RunTime; var commitBefore = db.Writes.CommitTime;
-            var run = Wrk.Run(url, script, runSeconds, bodies);
+            var run = Wrk.Run(connections, url, script, runSeconds, bodies);
             long stored = Count(db, "SELECT COUNT(*) FROM report_events") - storedBefore;
             if (run.Errors > 0 || run.Non2xx > 0) Console.WriteLine($"# event: {run.Errors} socket errors, {run.Non2xx} answers other than 2xx");
             Print("ingest_events_per_second" + suffix, stored / run.Seconds, "events/s");
@@ -105,23 +109,28 @@ internal static class IngestReport
     }
 
     /// <summary>
-    /// The frames of a session of play per device: its initial event, milestones and ad events in the game's
-    /// names, some with ad-revenue members, framed as the game frames them. Written as "length\n" and the bytes.
+    /// The frames of a short session of play per device: its initial event, then milestones and ad events in the
+    /// game's names and shares, framed as the game frames them. Written as "length\n" and the bytes.
     /// </summary>
     static (int Count, long Bytes) WriteBodies(string file, int devices)
     {
         var random = new Random(13);
-        (string Name, Func<int, Dictionary<string, string>> Parameters, bool AdRevenue)[] events =
+        // The names and shares of a ten-minute autoplay session in the window (107 events, one of them the initial
+        // one); the rewarded-video events carry ad-revenue members here, which the desktop's ads do not send.
+        (string Name, Func<int, Dictionary<string, string>> Parameters, bool AdRevenue, int Weight)[] events =
         {
-            ("mlp_game_over", i => new() { ["clearCount"] = (i % 40).ToString(CultureInfo.InvariantCulture) }, false),
-            ("mlp_new_user_clear_5", _ => null, false),
-            ("mlp_red_rv_show", _ => null, false),
-            ("RewardVideo_ReqeustShow", _ => null, false),
-            ("CanShowReward", i => new() { ["isReady"] = (i % 3 != 0).ToString(), ["showCount"] = (i % 9).ToString(CultureInfo.InvariantCulture) }, false),
-            ("IronSource_RewardVideoOpened", _ => new() { ["position"] = "OpenRed" }, true),
-            ("Interstitial_RequestShow", _ => null, false),
-            ("IronSource_InterstitialOpened", _ => new() { ["position"] = "GameOver" }, true),
+            ("CanShowReward", i => new() { ["isReady"] = (i % 3 != 0).ToString(), ["showCount"] = (i % 9).ToString(CultureInfo.InvariantCulture) }, false, 18),
+            ("mlp_red_cash_dialog_show", _ => null, false, 17),
+            ("RewardVideo_ReqeustShow", _ => null, false, 14),
+            ("mlp_red_rv_show", _ => null, false, 13),
+            ("IronSource_RewardVideoOpened", _ => new() { ["position"] = "OpenRed" }, true, 13),
+            ("mlp_red_cash_dialog_open", _ => null, false, 12),
+            ("mlp_red_cash_close", _ => null, false, 3),
+            ("mlp_game_over", i => new() { ["clearCount"] = (i % 40).ToString(CultureInfo.InvariantCulture) }, false, 2),
+            ("mlp_new_user_clear_5", _ => null, false, 1),
+            ("new_user_ad_rv_show", _ => null, false, 1),
         };
+        var weighted = events.SelectMany(e => Enumerable.Repeat(e, e.Weight)).ToArray();
         using var output = new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
         int count = 0;
         long total = 0;
@@ -149,9 +158,9 @@ internal static class IngestReport
                 ["channelID"] = "bench", ["AndroidID"] = identity["AndroidID"], ["IMEI"] = identity["IMEI"], ["OAID"] = identity["OAID"],
             };
             Add(new VukoDataTracker.TrackData("VukoDataTracker_Init", all, new(), new()).ToJson());
-            for (int e = 0; e < 7; e++)
+            for (int e = 0; e < EventsPerDevice; e++)
             {
-                var (name, parameters, adRevenue) = events[random.Next(events.Length)];
+                var (name, parameters, adRevenue, _) = weighted[random.Next(weighted.Length)];
                 var userInfo = new Dictionary<string, string>(identity) { ["currentTimeMillis"] = (1_740_823_200_000L + e * 1000).ToString(CultureInfo.InvariantCulture) };
                 var revenue = adRevenue
                     ? new Dictionary<string, string> { ["adsource_index"] = "0", ["adsource_price"] = (random.Next(1, 900) / 100.0).ToString(CultureInfo.InvariantCulture), ["publisher_revenue"] = "0.0042", ["adunit_format"] = "rewarded", ["channel"] = "desktop" }

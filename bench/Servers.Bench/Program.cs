@@ -7,6 +7,6 @@ return args.Length > 0 && args[0] == "report" ? await ServerReport.Run(args.Skip
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Servers.Bench report|ingest [--quick] [--pg CONNECTION]");
+    Console.Error.WriteLine("usage: Servers.Bench report|ingest [--quick] [--pg CONNECTION] [--connections N (ingest)]");
     return 2;
 }
