@@ -61,54 +61,71 @@ internal sealed class EventUpload
         catch (JsonException) { problem = "not JSON"; return null; }
         using (document)
         {
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) { problem = "not a JSON object"; return null; }
-            if (!root.TryGetProperty("eventName", out var nameElement) || nameElement.ValueKind != JsonValueKind.String)
+            try { return Read(document.RootElement, key, out problem); }
+            catch (InvalidOperationException)
             {
-                problem = "no eventName string";
+                problem = "a string that is no text (half a surrogate pair)"; // what GetString and WriteTo refuse
                 return null;
             }
-            var name = nameElement.GetString();
-            if (name.Length == 0 || name.Length > MaxNameLength || name.Any(char.IsControl)) { problem = "eventName empty, too long or with control characters"; return null; }
-            if (!StringMembers(root, "userInfo", out var userInfo) || !StringMembers(root, "parameters", out var parameters)
-                || !StringMembers(root, "atadInfoParameters", out var adRevenue))
-            {
-                problem = "a map that is not an object of strings";
-                return null;
-            }
-
-            string Member(string member) => userInfo.ValueKind == JsonValueKind.Object && userInfo.TryGetProperty(member, out var v) ? v.GetString() : null;
-            // The facts are stored as plain text, where a NUL character is not allowed (PostgreSQL refuses it).
-            foreach (var fact in Facts)
-            {
-                if (Member(fact)?.Contains('\0') == true) { problem = "a NUL character in " + fact; return null; }
-            }
-            string package = Member("identifier") ?? "", idfa = Member("idfa"), androidId = Member("AndroidID"), imei = Member("IMEI"), oaid = Member("OAID");
-            byte[] deviceHash = null;
-            if (!string.IsNullOrEmpty(idfa) || !string.IsNullOrEmpty(androidId) || !string.IsNullOrEmpty(imei) || !string.IsNullOrEmpty(oaid))
-                deviceHash = key.Hash("report device\n" + package + "\n" + androidId + "\n" + imei + "\n" + oaid + "\n" + idfa);
-            var udid = Member("udid");
-            long? sentAt = long.TryParse(Member("currentTimeMillis"), NumberStyles.None, CultureInfo.InvariantCulture, out var millis) ? millis : null;
-
-            return new EventUpload
-            {
-                Name = name,
-                DeviceHash = deviceHash,
-                UdidHash = string.IsNullOrEmpty(udid) ? null : key.HashDevice(udid),
-                Package = package,
-                Channel = Member("channelID") ?? "",
-                Device = Member("device"),
-                DeviceModel = Member("deviceModel"),
-                OperatingSystem = Member("operatingSystem"),
-                AppVersion = Member("version"),
-                Internet = Member("internet"),
-                SentAt = sentAt,
-                UserInfo = WithoutIdentifiers(userInfo),
-                Parameters = parameters.ValueKind == JsonValueKind.Object ? parameters.GetRawText() : "{}",
-                AdRevenue = adRevenue.ValueKind == JsonValueKind.Object ? adRevenue.GetRawText() : "{}",
-            };
         }
     }
+
+    static EventUpload Read(JsonElement root, DeviceKey key, out string problem)
+    {
+        problem = null;
+        if (root.ValueKind != JsonValueKind.Object) { problem = "not a JSON object"; return null; }
+        if (!root.TryGetProperty("eventName", out var nameElement) || nameElement.ValueKind != JsonValueKind.String)
+        {
+            problem = "no eventName string";
+            return null;
+        }
+        var name = nameElement.GetString();
+        if (name.Length == 0 || name.Length > MaxNameLength || name.Any(char.IsControl))
+        {
+            problem = "eventName empty, too long or with control characters";
+            return null;
+        }
+        if (!StringMembers(root, "userInfo", out var userInfo) || !StringMembers(root, "parameters", out var parameters)
+            || !StringMembers(root, "atadInfoParameters", out var adRevenue))
+        {
+            problem = "a map that is not an object of strings";
+            return null;
+        }
+
+        string Member(string member) => userInfo.ValueKind == JsonValueKind.Object && userInfo.TryGetProperty(member, out var v) ? v.GetString() : null;
+        foreach (var fact in Facts)
+        {
+            if (!Storable(Member(fact))) { problem = "a NUL character in " + fact; return null; }
+        }
+        string package = Member("identifier") ?? "", idfa = Member("idfa"), androidId = Member("AndroidID"), imei = Member("IMEI"), oaid = Member("OAID");
+        byte[] deviceHash = null;
+        if (!string.IsNullOrEmpty(idfa) || !string.IsNullOrEmpty(androidId) || !string.IsNullOrEmpty(imei) || !string.IsNullOrEmpty(oaid))
+            deviceHash = key.Hash("report device\n" + package + "\n" + androidId + "\n" + imei + "\n" + oaid + "\n" + idfa);
+        var udid = Member("udid");
+        long? sentAt = long.TryParse(Member("currentTimeMillis"), NumberStyles.None, CultureInfo.InvariantCulture, out var millis) ? millis : null;
+
+        return new EventUpload
+        {
+            Name = name,
+            DeviceHash = deviceHash,
+            UdidHash = string.IsNullOrEmpty(udid) ? null : key.HashDevice(udid),
+            Package = package,
+            Channel = Member("channelID") ?? "",
+            Device = Member("device"),
+            DeviceModel = Member("deviceModel"),
+            OperatingSystem = Member("operatingSystem"),
+            AppVersion = Member("version"),
+            Internet = Member("internet"),
+            SentAt = sentAt,
+            UserInfo = WithoutIdentifiers(userInfo),
+            Parameters = parameters.ValueKind == JsonValueKind.Object ? parameters.GetRawText() : "{}",
+            AdRevenue = adRevenue.ValueKind == JsonValueKind.Object ? adRevenue.GetRawText() : "{}",
+        };
+    }
+
+    // Kept as plain text (the name, the facts), where PostgreSQL takes no NUL character; the maps are kept as the
+    // JSON text that came, escapes and all.
+    static bool Storable(string text) => text == null || !text.Contains('\0');
 
     // An absent member is an empty map (default element); present, it must be an object of string members.
     static bool StringMembers(JsonElement root, string name, out JsonElement map)

@@ -172,6 +172,7 @@ public abstract class ReportCollectorTests(DatabaseProvider provider) : ServerTe
         { "event", "{\"eventName\":\"mlp_x\"} {\"eventName\":\"mlp_y\"}" },
         { "event", "{\"eventName\":\"mlp\\u0000x\"}" },                                                   // control character in the name
         { "event", "{\"eventName\":\"mlp_x\",\"userInfo\":{\"deviceModel\":\"Pixel\\u0000\"}}" },
+        { "event", "{\"eventName\":\"mlp_\\ud800\"}" },                                                    // half a surrogate pair
         { "MusicError", "APPIdentifier:com.test\nAppVersion:1.0\nUDID:udid-e2f1-secret\nTime:x\nErrorCondition:boom\n" },  // no trace marker
         { "MusicError", "APPIdentifier:com.test\nAppVersion:1.0\nUDID:udid-e2f1-secret\nErrorStackTrace at X\nErrorCondition:boom\n" },
         { "MusicError", "APPIdentifier:com.test\nUDID:udid-e2f1-secret\nErrorCondition:boom\nErrorStackTrace\n" },            // no version
@@ -223,7 +224,7 @@ public abstract class ReportCollectorTests(DatabaseProvider provider) : ServerTe
     {
         var servers = new[] { StartServer(), StartServer() };
         var clients = servers.Select(s => Reports(s)).ToArray();
-        string[] names = { "mlp_game_over", "mlp_red_rv_show", "AdShow", "红包_打开" };
+        string[] names = { "mlp_game_over", "mlp_red_rv_show", "AdShow", "红包_打开🧧" };
         var devices = Enumerable.Range(0, 40).Select(d => new Dictionary<string, string>(Identity) { ["AndroidID"] = "android-" + d }).ToArray();
         var expected = new Dictionary<(string, long), long>();
         for (int hour = 0; hour < 2; hour++)
