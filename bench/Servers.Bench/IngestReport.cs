@@ -59,7 +59,9 @@ internal static class IngestReport
             File.WriteAllText(script, Script);
 
             Wrk.Run(connections, server.BaseUri + "health", script, warmSeconds);
+            long floorAlloc = GC.GetTotalAllocatedBytes();
             var floor = Wrk.Run(connections, server.BaseUri + "health", script, runSeconds);
+            floorAlloc = (GC.GetTotalAllocatedBytes() - floorAlloc) / Math.Max(1, floor.Requests);
             Print("floor_rps" + suffix, floor.Rps, "req/s");
             Print("floor_p99_ms" + suffix, floor.P99Ms, "ms");
 
@@ -70,6 +72,8 @@ internal static class IngestReport
             var handlerBefore = server.Reports.Latency.Snapshot();
             var batchesBefore = db.Writes.BatchDurations();
             var pauseBefore = GC.GetTotalPauseDuration();
+            long allocBefore = GC.GetTotalAllocatedBytes();
+            int gen0Before = GC.CollectionCount(0), gen1Before = GC.CollectionCount(1), gen2Before = GC.CollectionCount(2);
             var runBefore = db.Writes.RunTime; var commitBefore = db.Writes.CommitTime;
             var run = Wrk.Run(connections, url, script, runSeconds, bodies);
             long stored = Count(db, "SELECT COUNT(*) FROM report_events") - storedBefore;
@@ -87,7 +91,9 @@ internal static class IngestReport
             Print("ingest_commit_ms" + suffix, (db.Writes.CommitTime - commitBefore).TotalMilliseconds / commits, "ms");
             var batches = db.Writes.BatchDurations();
             Console.WriteLine($"# {LatencyHistogram.Count(batches, batchesBefore)} batches: median {LatencyHistogram.Percentile(batches, batchesBefore, 50):F1} ms, " +
-                              $"p99 {LatencyHistogram.Percentile(batches, batchesBefore, 99):F1} ms; {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds:F0} ms paused by the collector");
+                              $"p99 {LatencyHistogram.Percentile(batches, batchesBefore, 99):F1} ms; {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds:F0} ms paused by the collector " +
+                              $"in {GC.CollectionCount(0) - gen0Before}/{GC.CollectionCount(1) - gen1Before}/{GC.CollectionCount(2) - gen2Before} collections (generations 0/1/2), " +
+                              $"{(GC.GetTotalAllocatedBytes() - allocBefore) / Math.Max(1, run.Requests)} bytes allocated per request ({floorAlloc} for the floor's)");
 
             // The hourly counts are kept with the events: they must add up to them exactly.
             long events = Count(db, "SELECT COUNT(*) FROM report_events"), counted = Count(db, "SELECT SUM(events) FROM report_event_hours");

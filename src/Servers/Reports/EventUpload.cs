@@ -46,6 +46,24 @@ internal sealed class EventUpload
     /// <summary>True for an event that describes its device (the initial event): its facts are kept with the device.</summary>
     public bool DescribesDevice => DeviceModel != null || OperatingSystem != null || AppVersion != null || UdidHash != null;
 
+    /// <summary>A digest of the facts the device row keeps (never 0): an unchanged description need not be written again.</summary>
+    public ulong FactsDigest
+    {
+        get
+        {
+            // FNV-1a over the facts, each ended by a character no text here holds.
+            ulong h = 14695981039346656037;
+            void Mix(ReadOnlySpan<char> text)
+            {
+                foreach (char c in text) h = (h ^ c) * 1099511628211;
+                h = (h ^ 0xFFFF) * 1099511628211;
+            }
+            Mix(Package); Mix(Channel); Mix(Device); Mix(DeviceModel); Mix(OperatingSystem); Mix(AppVersion); Mix(Internet);
+            Mix(UdidHash == null ? "" : Convert.ToHexString(UdidHash));
+            return h == 0 ? 1 : h;
+        }
+    }
+
     /// <summary>Spreads devices over writers; one device's events keep their order.</summary>
     public ulong Key => DeviceHash != null ? DeviceKey.RoutingKey(DeviceHash) : (ulong)Name.GetHashCode();
 

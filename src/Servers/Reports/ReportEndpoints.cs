@@ -74,20 +74,22 @@ internal sealed class ReportEndpoints
             await Refuse(http, false, framed ? ReportRefusals.Reason.NotReadable : ReportRefusals.Reason.NotFramed, problem);
             return;
         }
-        long known = _devices.Find(upload.DeviceHash);
+        var (known, knownFacts) = _devices.Find(upload.DeviceHash);
+        ulong facts = upload.DescribesDevice ? upload.FactsDigest : 0;
+        bool described = facts != 0 && facts == knownFacts;
         long now = _clock.GetUtcNow().ToUnixTimeMilliseconds();
         int shard = (int)(upload.Key % (ulong)_shards);
         long? device;
         try
         {
-            device = await _db.Writes.Submit(upload.Key, s => ReportStore.AddEvent(s, upload, known, now, shard));
+            device = await _db.Writes.Submit(upload.Key, s => ReportStore.AddEvent(s, upload, known, described, now, shard));
         }
         catch (StorageException e)
         {
             await Busy(http, e);
             return;
         }
-        if (device != null && known == 0) _devices.Add(upload.DeviceHash, device.Value);
+        if (device != null) _devices.Add(upload.DeviceHash, device.Value, facts);
         Interlocked.Increment(ref _events);
         http.Response.ContentLength = 0;
         Latency.RecordSince(started);

@@ -156,14 +156,15 @@ internal static class ReportStore
     /// <summary>
     /// Stores one event and counts it, with the others of its batch (<see cref="EventBatch"/>); returns its device's
     /// number (null without one).
-    /// <paramref name="knownDevice"/> is the device's committed number when already known (0 otherwise).
+    /// <paramref name="knownDevice"/> is the device's committed number when already known (0 otherwise); an event
+    /// that describes its device writes the device's facts unless <paramref name="described"/> says they are there.
     /// <paramref name="shard"/> picks the row of the hourly count this write adds to: writers that never share a
     /// shard never wait on each other's counts.
     /// </summary>
-    public static long? AddEvent(SqlSession s, EventUpload e, long knownDevice, long now, int shard)
+    public static long? AddEvent(SqlSession s, EventUpload e, long knownDevice, bool described, long now, int shard)
     {
         long? device = e.DeviceHash == null ? null
-            : e.DescribesDevice ? DescribeDevice(s, e, now)
+            : e.DescribesDevice && !(described && knownDevice != 0) ? DescribeDevice(s, e, now)
             : knownDevice != 0 ? knownDevice
             : FindOrAddDevice(s, e, now);
         s.BatchWork<EventBatch>().Add(e, device, now, shard);

@@ -86,6 +86,11 @@ public abstract class ReportCollectorTests(DatabaseProvider provider) : ServerTe
         // Another device: other identifiers, same package.
         var other = new Dictionary<string, string>(Identity) { ["AndroidID"] = "android-other", ["currentTimeMillis"] = "1" };
         Assert.Equal(HttpStatusCode.OK, await c.PostEvent(EventJson("mlp_game_over", other)));
+        // The next start of the game describes the device again, with a new version; one more start, nothing new.
+        var updated = FullUserInfo(udid);
+        updated["version"] = "1.0.4";
+        Assert.Equal(HttpStatusCode.OK, await c.PostEvent(EventJson("VukoDataTracker_Init", updated)));
+        Assert.Equal(HttpStatusCode.OK, await c.PostEvent(EventJson("VukoDataTracker_Init", updated)));
         // A login at the cash service from the same device: its player and the reports' device share the UDID's digest.
         Assert.Equal(HttpStatusCode.OK, (await Client(server, udid).Login()).Status);
 
@@ -97,8 +102,8 @@ public abstract class ReportCollectorTests(DatabaseProvider provider) : ServerTe
             while (r.Read()) list.Add((r.GetString(0), r.IsDBNull(1) ? null : r.GetInt64(1), r.IsDBNull(2) ? null : r.GetInt64(2), r.GetString(3), r.GetString(4), r.GetString(5)));
             return list;
         });
-        Assert.Equal(new[] { "VukoDataTracker_Init", "mlp_game_over", "mlp_game_over" }, rows.Select(r => r.Name));
-        Assert.Equal(rows[0].Device, rows[1].Device);
+        Assert.Equal(new[] { "VukoDataTracker_Init", "mlp_game_over", "mlp_game_over", "VukoDataTracker_Init", "VukoDataTracker_Init" }, rows.Select(r => r.Name));
+        Assert.Equal(new[] { rows[0].Device }, new[] { rows[1].Device, rows[3].Device, rows[4].Device }.Distinct());
         Assert.NotEqual(rows[0].Device, rows[2].Device);
         Assert.Equal(1740823200123, rows[1].SentAt);
         Assert.Equal("""{"device":"android","deviceModel":"Desktop PC","operatingSystem":"Linux 6.1","version":"1.0.3","internet":"ReachableViaLocalAreaNetwork","currentTimeMillis":"1740823200000","identifier":"com.test.blockpuzzle","channelID":"desktop"}""", rows[0].UserInfo);
@@ -107,7 +112,8 @@ public abstract class ReportCollectorTests(DatabaseProvider provider) : ServerTe
         Assert.Equal("""{"adsource_price":"1.5","channel":"x"}""", rows[1].AdRevenue);
         Assert.Equal("{}", rows[0].Parameters);
 
-        Assert.Equal("Desktop PC|Linux 6.1|1.0.3|ReachableViaLocalAreaNetwork|desktop",
+        Assert.Equal(2, Count("SELECT COUNT(*) FROM report_devices"));
+        Assert.Equal("Desktop PC|Linux 6.1|1.0.4|ReachableViaLocalAreaNetwork|desktop",
             db.Read(s => (string)s.Sql("SELECT device_model || '|' || operating_system || '|' || app_version || '|' || internet || '|' || channel FROM report_devices WHERE id = @d")
                 .Bind("@d", rows[0].Device).ExecuteScalar()));
         Assert.Equal(1, Count("SELECT COUNT(*) FROM report_devices d JOIN players p ON p.device_hash = d.udid_hash"));
