@@ -1,4 +1,5 @@
-using System.Globalization;
+using System.Buffers.Text;
+using System.Runtime.InteropServices;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using BlockPuzzle.Servers.Players;
@@ -18,8 +19,11 @@ internal sealed class EventUpload
     /// <summary>The user-information members that identify a device or a person: never stored as they came.</summary>
     public static readonly string[] IdentifierMembers = { "idfa", "udid", "AndroidID", "IMEI", "OAID" };
 
-    // The user-information members kept in columns of their own.
+    // The user-information members kept in columns of their own, in the order of the facts' fields.
     static readonly string[] Facts = { "identifier", "channelID", "device", "deviceModel", "operatingSystem", "version", "internet" };
+
+    // What tells one device from another: the package and the identifiers.
+    static readonly string[] DeviceMembers = { "identifier", "AndroidID", "IMEI", "OAID", "idfa" };
 
     static readonly JsonWriterOptions Relaxed = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
@@ -111,34 +115,70 @@ internal sealed class EventUpload
         }
 
         string Member(string member) => userInfo.ValueKind == JsonValueKind.Object && userInfo.TryGetProperty(member, out var v) ? v.GetString() : null;
-        foreach (var fact in Facts)
+        var facts = new string[Facts.Length];
+        for (int i = 0; i < Facts.Length; i++)
         {
-            if (!Storable(Member(fact))) { problem = "a NUL character in " + fact; return null; }
+            if (!Storable(facts[i] = Member(Facts[i]))) { problem = "a NUL character in " + Facts[i]; return null; }
         }
-        string package = Member("identifier") ?? "", idfa = Member("idfa"), androidId = Member("AndroidID"), imei = Member("IMEI"), oaid = Member("OAID");
-        byte[] deviceHash = null;
-        if (!string.IsNullOrEmpty(idfa) || !string.IsNullOrEmpty(androidId) || !string.IsNullOrEmpty(imei) || !string.IsNullOrEmpty(oaid))
-            deviceHash = key.Hash("report device\n" + package + "\n" + androidId + "\n" + imei + "\n" + oaid + "\n" + idfa);
         var udid = Member("udid");
-        long? sentAt = long.TryParse(Member("currentTimeMillis"), NumberStyles.None, CultureInfo.InvariantCulture, out var millis) ? millis : null;
+        long? sentAt = null;
+        if (userInfo.ValueKind == JsonValueKind.Object && userInfo.TryGetProperty("currentTimeMillis", out var time))
+        {
+            var digits = JsonMarshal.GetRawUtf8Value(time).Trim((byte)'"'); // read without making a string of it
+            if (Utf8Parser.TryParse(digits, out long millis, out int used) && used == digits.Length && millis >= 0) sentAt = millis;
+        }
 
         return new EventUpload
         {
             Name = name,
-            DeviceHash = deviceHash,
+            DeviceHash = DeviceDigest(userInfo, key),
             UdidHash = string.IsNullOrEmpty(udid) ? null : key.HashDevice(udid),
-            Package = package,
-            Channel = Member("channelID") ?? "",
-            Device = Member("device"),
-            DeviceModel = Member("deviceModel"),
-            OperatingSystem = Member("operatingSystem"),
-            AppVersion = Member("version"),
-            Internet = Member("internet"),
+            Package = facts[0] ?? "",
+            Channel = facts[1] ?? "",
+            Device = facts[2],
+            DeviceModel = facts[3],
+            OperatingSystem = facts[4],
+            AppVersion = facts[5],
+            Internet = facts[6],
             SentAt = sentAt,
             UserInfo = WithoutIdentifiers(userInfo),
             Parameters = parameters.ValueKind == JsonValueKind.Object ? parameters.GetRawText() : "{}",
-            AdRevenue = adRevenue.ValueKind == JsonValueKind.Object ? adRevenue.GetRawText() : "{}",
+            AdRevenue = adRevenue.ValueKind == JsonValueKind.Object && adRevenue.GetPropertyCount() > 0 ? adRevenue.GetRawText() : "{}",
         };
+    }
+
+    /// <summary>
+    /// The keyed digest of the package and the device's identifiers, over their JSON text as it came (no strings
+    /// are made of them); null when the event names none of the identifiers.
+    /// </summary>
+    static byte[] DeviceDigest(JsonElement userInfo, DeviceKey key)
+    {
+        if (userInfo.ValueKind != JsonValueKind.Object) return null;
+        ReadOnlySpan<byte> prefix = "report device\n"u8;
+        int length = prefix.Length;
+        bool any = false;
+        foreach (var name in DeviceMembers)
+        {
+            if (!userInfo.TryGetProperty(name, out var v)) { length++; continue; }
+            int raw = JsonMarshal.GetRawUtf8Value(v).Length;
+            length += raw + 1;
+            if (name != "identifier" && raw > 2) any = true; // more than the two quotes
+        }
+        if (!any) return null;
+        Span<byte> text = length <= 1024 ? stackalloc byte[length] : new byte[length];
+        prefix.CopyTo(text);
+        int at = prefix.Length;
+        foreach (var name in DeviceMembers)
+        {
+            if (userInfo.TryGetProperty(name, out var v))
+            {
+                var raw = JsonMarshal.GetRawUtf8Value(v);
+                raw.CopyTo(text[at..]);
+                at += raw.Length;
+            }
+            text[at++] = (byte)'\n';
+        }
+        return key.Hash(text);
     }
 
     // Kept as plain text (the name, the facts), where PostgreSQL takes no NUL character; the maps are kept as the
@@ -155,20 +195,33 @@ internal sealed class EventUpload
         return true;
     }
 
+    [ThreadStatic] static System.Buffers.ArrayBufferWriter<byte> _userInfoBuffer;
+    [ThreadStatic] static Utf8JsonWriter _userInfoWriter;
+
     static string WithoutIdentifiers(JsonElement userInfo)
     {
         if (userInfo.ValueKind != JsonValueKind.Object) return "{}";
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
-        using (var w = new Utf8JsonWriter(buffer, Relaxed))
+        // One buffer and writer per thread: this runs for every event.
+        var buffer = _userInfoBuffer ??= new System.Buffers.ArrayBufferWriter<byte>(512);
+        buffer.ResetWrittenCount();
+        var w = _userInfoWriter ??= new Utf8JsonWriter(buffer, Relaxed);
+        w.Reset(buffer);
+        w.WriteStartObject();
+        foreach (var member in userInfo.EnumerateObject())
         {
-            w.WriteStartObject();
-            foreach (var member in userInfo.EnumerateObject())
-            {
-                if (Array.IndexOf(IdentifierMembers, member.Name) >= 0) continue;
-                member.WriteTo(w);
-            }
-            w.WriteEndObject();
+            if (!IsIdentifier(member)) member.WriteTo(w);
         }
-        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+        w.WriteEndObject();
+        w.Flush();
+        var text = System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+        if (buffer.Capacity > 64 * 1024) (_userInfoBuffer, _userInfoWriter) = (null, null); // not kept for one huge event
+        return text;
+    }
+
+    static bool IsIdentifier(JsonProperty member)
+    {
+        foreach (var name in IdentifierMembers)
+            if (member.NameEquals(name)) return true;
+        return false;
     }
 }
