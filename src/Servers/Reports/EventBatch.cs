@@ -4,7 +4,7 @@ namespace BlockPuzzle.Servers.Reports;
 
 /// <summary>
 /// The events of one batch and their counts per name, hour and shard, written just before the commit: on
-/// PostgreSQL all rows in one statement and all counts in another (each statement there is a round trip); on
+/// PostgreSQL all rows and all counts in one command of two statements (each command there is a round trip); on
 /// SQLite, where a statement costs no trip, one prepared insert per event and one count update per name and hour.
 /// </summary>
 internal sealed class EventBatch : IBatchWork
@@ -27,18 +27,18 @@ internal sealed class EventBatch : IBatchWork
         var counts = _counts.OrderBy(c => c.Key.Shard).ThenBy(c => c.Key.Hour).ThenBy(c => c.Key.Name, StringComparer.Ordinal).ToList();
         if (s.Provider == DatabaseProvider.Postgres)
         {
+            // Both statements in one command: one round trip for the whole batch.
             s.Sql("INSERT INTO report_events (received_at, name, device_id, sent_at, user_info, parameters, ad_revenue) " +
-                  "SELECT * FROM unnest(@t::bigint[], @n::text[], @d::bigint[], @s::bigint[], @u::text[], @p::text[], @a::text[])")
+                  "SELECT * FROM unnest(@t::bigint[], @n::text[], @d::bigint[], @s::bigint[], @u::text[], @p::text[], @a::text[]); " +
+                  "INSERT INTO report_event_hours (name, hour, shard, events) " +
+                  "SELECT * FROM unnest(@cn::text[], @ch::bigint[], @ck::integer[], @cc::bigint[]) " +
+                  "ON CONFLICT (name, hour, shard) DO UPDATE SET events = report_event_hours.events + excluded.events")
                 .Bind("@t", _rows.Select(r => r.ReceivedAt).ToArray()).Bind("@n", _rows.Select(r => r.Name).ToArray())
                 .Bind("@d", _rows.Select(r => r.Device).ToArray()).Bind("@s", _rows.Select(r => r.SentAt).ToArray())
                 .Bind("@u", _rows.Select(r => r.UserInfo).ToArray()).Bind("@p", _rows.Select(r => r.Parameters).ToArray())
                 .Bind("@a", _rows.Select(r => r.AdRevenue).ToArray())
-                .ExecuteNonQuery();
-            s.Sql("INSERT INTO report_event_hours (name, hour, shard, events) " +
-                  "SELECT * FROM unnest(@n::text[], @h::bigint[], @k::integer[], @c::bigint[]) " +
-                  "ON CONFLICT (name, hour, shard) DO UPDATE SET events = report_event_hours.events + excluded.events")
-                .Bind("@n", counts.Select(c => c.Key.Name).ToArray()).Bind("@h", counts.Select(c => c.Key.Hour).ToArray())
-                .Bind("@k", counts.Select(c => c.Key.Shard).ToArray()).Bind("@c", counts.Select(c => c.Value).ToArray())
+                .Bind("@cn", counts.Select(c => c.Key.Name).ToArray()).Bind("@ch", counts.Select(c => c.Key.Hour).ToArray())
+                .Bind("@ck", counts.Select(c => c.Key.Shard).ToArray()).Bind("@cc", counts.Select(c => c.Value).ToArray())
                 .ExecuteNonQuery();
             return;
         }
