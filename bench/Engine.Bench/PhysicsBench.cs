@@ -26,7 +26,7 @@ public class PhysicsBench
     public void Setup()
     {
         var world = World.Create();
-        _physics = world.System<PhysicsWorld>();
+        _physics = world.Physics;
         var cell = Template.Build("cell", root =>
         {
             root.Layer = CellLayer;

@@ -26,7 +26,8 @@ static class Children
     public static int Games(string[] args)
     {
         int n = int.Parse(args[1], Inv), core = int.Parse(args[2], Inv), seed = int.Parse(args[3], Inv);
-        try { Process.GetCurrentProcess().ProcessorAffinity = (IntPtr)(1L << core); } catch (Exception) { /* not pinned; still measured */ }
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows())
+            try { Process.GetCurrentProcess().ProcessorAffinity = (IntPtr)(1L << core); } catch (Exception) { /* not pinned; still measured */ }
         using var run = new GameRun(seed);
         // Play frames land in 0.1 µs buckets, so a long run keeps no growing sample of its own.
         var histogram = new long[200_000];

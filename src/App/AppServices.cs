@@ -6,6 +6,7 @@ using BlockPuzzle.Servers;
 using BlockPuzzle.Game.Android;
 using VukoGames.Tracking;
 using VukoGames.BuildTools.Config;
+using BlockPuzzle.Game.Android.Desktop;
 
 namespace BlockPuzzle.App;
 

@@ -100,6 +100,7 @@ public static class Program
         int code = options.Headless ? HeadlessRunner.Run(world, options) : AppServices.RunWindow(world, options);
         world.Quit();
         world.Shutdown();
+        BlockPuzzle.Game.Android.Desktop.DesktopAndroidSide.Shutdown();
         // Reports of the last frames may still be on their way; give them a moment before the servers stop.
         VukoGames.Net.HttpReport.WaitForUploads(TimeSpan.FromSeconds(2));
         return code;

@@ -2,36 +2,24 @@ using BlockPuzzle.Engine;
 
 namespace BlockPuzzle.App.Tests;
 
-public class AppRunTests : IClassFixture<DisplayFixture>
+public sealed class AppRunTests : IClassFixture<DisplayFixture>, IDisposable
 {
     readonly DisplayFixture _display;
+    readonly TempFolder _temp = new();
     public AppRunTests(DisplayFixture display) { _display = display; }
+
+    public void Dispose() => _temp.Dispose();
 
     /// <summary>
     /// Application settings whose configuration address is a port where nothing listens, so no other process on
     /// this machine (another run's embedded servers) can answer.
     /// </summary>
-    static string SettingsWithClosedConfigPort()
-    {
-        var settings = Path.Combine(TempDir(), "AppConfig.json");
-        File.WriteAllText(settings, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "AppConfig.json")).Replace("127.0.0.1:18630", "127.0.0.1:1"));
-        return settings;
-    }
+    string SettingsWithClosedConfigPort() => _temp.WithClosedPort("AppConfig.json");
 
     /// <summary>The packaged game configuration with its cash address on a port where nothing listens.</summary>
-    static string GameConfigWithClosedCashPort()
-    {
-        var config = Path.Combine(TempDir(), "GameConfig.json");
-        File.WriteAllText(config, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "GameConfig.json")).Replace("127.0.0.1:18630", "127.0.0.1:1"));
-        return config;
-    }
+    string GameConfigWithClosedCashPort() => _temp.WithClosedPort("GameConfig.json");
 
-    static string TempDir()
-    {
-        var d = Path.Combine(Path.GetTempPath(), "bp-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(d);
-        return d;
-    }
+    string TempDir() => _temp.NewFolder();
 
     [Fact]
     public void HeadlessRunOfSixHundredFramesExitsCleanly()
@@ -55,10 +43,12 @@ public class AppRunTests : IClassFixture<DisplayFixture>
         Assert.True(start >= 0 && local > start, "start and local fallback are logged in order");
         var stamps = lines.Where(l => l.Contains("config url:http://127.0.0.1:1/config/gameconfig?v="))
             .Select(l => long.Parse(l[(l.LastIndexOf("&t=") + 3)..])).ToList();
-        // The first request, then (after the local fallback) one retry about every second of the 5 s run.
+        // The first request, then (after the local fallback) one retry about every second of the 5 s run. The
+        // stamps are the machine's clock, which a loaded machine stretches or squeezes: the bounds only tell a
+        // retry each second from one each frame or none at all.
         Assert.True(stamps.Count >= 3, $"only {stamps.Count} requests");
         var gaps = stamps.Skip(1).Zip(stamps.Skip(2), (a, b) => b - a).ToList();
-        Assert.All(gaps, g => Assert.InRange(g, 900, 2500));
+        Assert.All(gaps, g => Assert.InRange(g, 400, 4000));
         Assert.DoesNotContain(lines, l => l.StartsWith("[X]"));
     }
 

@@ -4,48 +4,41 @@ namespace BlockPuzzle.App.Tests;
 
 /// <summary>The executable on a data directory or a log it cannot use as it would like: bad, broken, read-only, taken.</summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-public class DataDirectoryAndLogTests
+public sealed class DataDirectoryAndLogTests : IDisposable
 {
-    static string TempDir()
-    {
-        var d = Path.Combine(Path.GetTempPath(), "bp-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(d);
-        return d;
-    }
+    readonly TempFolder _temp = new();
+
+    public void Dispose() => _temp.Dispose();
+
+    string TempDir() => _temp.NewFolder();
 
     /// <summary>Application settings whose configuration address is a port where nothing listens.</summary>
-    static string SettingsWithClosedConfigPort()
-    {
-        var settings = Path.Combine(TempDir(), "AppConfig.json");
-        File.WriteAllText(settings, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "AppConfig.json")).Replace("127.0.0.1:18630", "127.0.0.1:1"));
-        return settings;
-    }
+    string SettingsWithClosedConfigPort() => _temp.WithClosedPort("AppConfig.json");
 
-    static string[] Offline(string dir, params string[] more) =>
+    string[] Offline(string dir, params string[] more) =>
         new[] { "--headless", "--no-servers", "--app-config", SettingsWithClosedConfigPort(), "--data-dir", dir, "--seed", "1" }.Concat(more).ToArray();
 
-    public static TheoryData<string[]> BadPaths()
+    // "DIR" stands for a folder of the test, "FILE" for a file in it.
+    public static TheoryData<string[]> BadPaths() => new()
     {
-        var dir = TempDir();
-        var file = Path.Combine(dir, "a-file");
-        File.WriteAllText(file, "");
-        return new TheoryData<string[]>
-        {
-            new[] { "--data-dir", "" },
-            new[] { "--log", "" },
-            new[] { "--screenshot", " " },
-            new[] { "--app-config", "" },
-            new[] { "--game-config", "" },
-            // A log that cannot be opened: a directory, a path through a file.
-            new[] { "--data-dir", dir, "--log", dir },
-            new[] { "--data-dir", dir, "--log", Path.Combine(file, "out.log") },
-        };
-    }
+        new[] { "--data-dir", "" },
+        new[] { "--log", "" },
+        new[] { "--screenshot", " " },
+        new[] { "--app-config", "" },
+        new[] { "--game-config", "" },
+        // A log that cannot be opened: a directory, a path through a file.
+        new[] { "--data-dir", "DIR", "--log", "DIR" },
+        new[] { "--data-dir", "DIR", "--log", "FILE/out.log" },
+    };
 
     [Theory]
     [MemberData(nameof(BadPaths))]
     public void AnEmptyOrUnusablePathIsABadArgument(string[] args)
     {
+        var dir = TempDir();
+        var file = Path.Combine(dir, "a-file");
+        File.WriteAllText(file, "");
+        args = args.Select(a => a.Replace("DIR", dir).Replace("FILE", file)).ToArray();
         var r = AppProcess.Run(args.Concat(new[] { "--headless", "--frames", "1", "--no-servers" }));
         Assert.Equal(2, r.ExitCode);
         var lines = r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -114,6 +107,7 @@ public class DataDirectoryAndLogTests
         psi.ArgumentList.Add(AppProcess.Dll);
         foreach (var a in Offline(dir, "--realtime", "--autoplay", "--frames", "100000", "--log", log)) psi.ArgumentList.Add(a);
         psi.Environment["ALSOFT_DRIVERS"] = "null";
+        psi.Environment["DOTNET_EnableDiagnostics"] = "0"; // killed below: no diagnostic pipes left in the temporary root
         using var first = Process.Start(psi)!;
         _ = first.StandardError.ReadToEndAsync();
         _ = first.StandardOutput.ReadToEndAsync();

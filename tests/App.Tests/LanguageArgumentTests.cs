@@ -34,9 +34,8 @@ public class LanguageArgumentTests
     [InlineData(null, "C.UTF-8", "lang en")]
     public void WithoutLangTheGameTakesTheDesktopsLocale(string lcMessages, string lang, string logged)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "bp-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
+        using var temp = new TempFolder();
+        var dir = temp.NewFolder();
         {
             var log = Path.Combine(dir, "out.log");
             var env = new Dictionary<string, string> { ["LC_ALL"] = null, ["LC_MESSAGES"] = lcMessages, ["LANG"] = lang };
@@ -44,6 +43,5 @@ public class LanguageArgumentTests
             Assert.True(r.ExitCode == 0, r.StdErr);
             Assert.Contains(File.ReadLines(log), l => l.Contains("blockpuzzle start:") && l.Contains(logged + ","));
         }
-        finally { Directory.Delete(dir, true); }
     }
 }

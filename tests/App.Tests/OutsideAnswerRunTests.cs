@@ -3,14 +3,13 @@ using BlockPuzzle.Tests.Shared;
 namespace BlockPuzzle.App.Tests;
 
 /// <summary>Whole runs of the game against answers and servers it must not trust.</summary>
-public class OutsideAnswerRunTests
+public sealed class OutsideAnswerRunTests : IDisposable
 {
-    static string TempDir()
-    {
-        var d = Path.Combine(Path.GetTempPath(), "bp-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(d);
-        return d;
-    }
+    readonly TempFolder _temp = new();
+
+    public void Dispose() => _temp.Dispose();
+
+    string TempDir() => _temp.NewFolder();
 
     [Fact]
     public void AFiveHundredMegabyteAnswerIsRefusedInBoundedMemoryAndNeverReachesTheLog()

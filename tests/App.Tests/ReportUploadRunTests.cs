@@ -10,8 +10,8 @@ public class ReportUploadRunTests
     [Fact]
     public void EveryEventTheTrackerSentAndEveryErrorReportedAreInTheCollectorsDatabase()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "bp-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        using var temp = new TempFolder();
+        var dir = temp.NewFolder();
         // The packaged configuration with the tracker and the error reporter switched on (the embedded servers serve
         // it), and its cash address on a port where nothing listens: the refused logins are errors logged after the
         // remote record arrived, which the reporter uploads.

@@ -14,7 +14,7 @@ public static class Pictures
     static readonly Dictionary<string, Picture> Registered = new();
 
     /// <summary>The picture at a resource path, or null when there is none or it cannot be decoded (logged).</summary>
-    public static Picture Load(string path)
+    public static Picture? Load(string path)
     {
         if (string.IsNullOrEmpty(path)) return null;
         lock (Cache)
@@ -35,7 +35,7 @@ public static class Pictures
     }
 
     /// <summary>A whole-picture sprite of the picture at a resource path, or null.</summary>
-    public static Sprite LoadSprite(string path, float pixelsPerUnit = 100f, Vector2? pivot = null)
+    public static Sprite? LoadSprite(string path, float pixelsPerUnit = 100f, Vector2? pivot = null)
     {
         var p = Load(path);
         return p == null ? null : new Sprite(p, NameOf(path), pixelsPerUnit, pivot);

@@ -32,7 +32,7 @@ public static class Resources
     }
 
     /// <summary>Raw bytes of the first resource at path with one of the extensions, or null.</summary>
-    public static byte[] LoadBytes(string path, params string[] extensions)
+    public static byte[]? LoadBytes(string path, params string[] extensions)
     {
         if (string.IsNullOrEmpty(path) || path.Contains("..")) return null;
         path = path.Replace('\\', '/').TrimStart('/');
@@ -60,7 +60,7 @@ public static class Resources
     }
 
     /// <summary>Text of a resource (UTF-8, byte-order mark dropped), or null when missing.</summary>
-    public static string LoadText(string path)
+    public static string? LoadText(string path)
     {
         var bytes = LoadBytes(path, TextExtensions);
         if (bytes == null) return null;
@@ -69,34 +69,4 @@ public static class Resources
     }
 
     public static bool Exists(string path, params string[] extensions) => LoadBytes(path, extensions) != null;
-}
-
-/// <summary>Packaged templates by resource path, built on first load from their recipes.</summary>
-public static class TemplateLibrary
-{
-    static readonly Dictionary<string, Func<Template>> Recipes = new();
-    static readonly Dictionary<string, Template> Built = new();
-
-    public static void Register(string path, Func<Template> recipe)
-    {
-        lock (Recipes) { Recipes[path] = recipe; Built.Remove(path); }
-    }
-
-    public static void Unregister(string path)
-    {
-        lock (Recipes) { Recipes.Remove(path); Built.Remove(path); }
-    }
-
-    /// <summary>The template at path, or null when none is packaged there.</summary>
-    public static Template Load(string path)
-    {
-        lock (Recipes)
-        {
-            if (Built.TryGetValue(path, out var t)) return t;
-            if (!Recipes.TryGetValue(path, out var recipe)) return null;
-            t = recipe();
-            Built[path] = t;
-            return t;
-        }
-    }
 }

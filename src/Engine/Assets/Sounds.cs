@@ -7,7 +7,7 @@ public static class Sounds
     static readonly Dictionary<string, AudioClip> Registered = new();
 
     /// <summary>The clip at a resource path, or null when there is none or it cannot be read (logged).</summary>
-    public static AudioClip Load(string path)
+    public static AudioClip? Load(string path)
     {
         if (string.IsNullOrEmpty(path)) return null;
         lock (Cache)

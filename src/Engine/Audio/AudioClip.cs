@@ -7,11 +7,11 @@ namespace BlockPuzzle.Engine;
 /// </summary>
 public sealed class AudioClip
 {
-    readonly Func<short[]> _render;
+    readonly Func<short[]>? _render;
     readonly object _renderLock = new();
     readonly object _taskLock = new();
-    short[] _samples;
-    Task _rendering;
+    short[]? _samples;
+    Task? _rendering;
 
     public AudioClip(short[] samples, int sampleRate = 44100, int channels = 1, string name = "")
     {
@@ -53,7 +53,7 @@ public sealed class AudioClip
     /// <summary>True once the samples exist.</summary>
     public bool IsRendered => Volatile.Read(ref _samples) != null;
     /// <summary>Backend-owned cache slot (the uploaded sound).</summary>
-    public object BackendData { get; set; }
+    public object? BackendData { get; set; }
 
     /// <summary>Renders the samples on the thread pool (once); the task ends when they exist or the recipe failed.</summary>
     public Task RenderAsync()
@@ -72,7 +72,8 @@ public sealed class AudioClip
         lock (_renderLock)
         {
             if (_samples != null) return _samples;
-            var s = _render() ?? throw new InvalidOperationException($"clip {Name}: the recipe made no samples");
+            // A clip made from samples has them from its construction, so only a recipe clip gets here.
+            var s = _render!() ?? throw new InvalidOperationException($"clip {Name}: the recipe made no samples");
             if (s.Length != FrameCount * Channels)
                 throw new InvalidOperationException($"clip {Name}: the recipe made {s.Length} samples, {FrameCount * Channels} expected");
             Volatile.Write(ref _samples, s);

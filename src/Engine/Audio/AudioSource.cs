@@ -11,12 +11,12 @@ public sealed class AudioSource : Component
 {
     float _volume = 1f, _pitch = 1f;
     bool _loop;
-    IAudioVoice _voice;
+    IAudioVoice? _voice;
     double _started, _ends;              // real time; _ends is infinity for a looping clip
     double _pausedAt = double.NaN;       // real time of the pause, NaN while not paused
     readonly List<(IAudioVoice Voice, double Ends)> _oneShots = new();
 
-    public AudioClip Clip { get; set; }
+    public AudioClip? Clip { get; set; }
 
     public float Volume
     {

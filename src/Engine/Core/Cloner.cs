@@ -4,10 +4,6 @@ using System.Reflection;
 
 namespace BlockPuzzle.Engine;
 
-/// <summary>Marks a component field that a copy does not take over from its original (runtime state).</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class NotCopiedAttribute : Attribute { }
-
 /// <summary>
 /// Copies an object tree with its components. Fields that refer to objects, transforms or components inside
 /// the copied tree point into the copy; lists and arrays are copied; everything else is shared or copied by value.
@@ -16,7 +12,7 @@ static class Cloner
 {
     static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
 
-    public static SceneObject Instantiate(SceneObject source, SceneObject parent)
+    public static SceneObject Instantiate(SceneObject source, SceneObject? parent)
     {
         if (source.IsDestroyed) throw new InvalidOperationException("cannot copy a destroyed object");
         var world = parent?.World ?? World.Current ?? throw new InvalidOperationException("no current world");
@@ -38,7 +34,7 @@ static class Cloner
 
     static SceneObject CopyTree(SceneObject src, SceneObject parent, Dictionary<object, object> map, List<(Component, Component)> pairs)
     {
-        var dst = new SceneObject(src.Name, parent) { Layer = src.Layer, KeepAcrossLoads = false };
+        var dst = new SceneObject(src.Name, parent) { Layer = src.Layer };
         var st = src.Transform;
         dst.Transform.LocalPosition = st.LocalPosition;
         dst.Transform.LocalRotation = st.LocalRotation;
@@ -49,7 +45,7 @@ static class Cloner
         foreach (var c in src.Components)
         {
             if (c.IsDestroyed) continue;
-            var nc = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true);
+            var nc = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
             nc.Enabled = c.Enabled;
             dst.AttachComponent(nc, activate: false);
             map[c] = nc;
@@ -75,7 +71,7 @@ static class Cloner
         return list.ToArray();
     });
 
-    static object Remap(object value, Dictionary<object, object> map)
+    static object? Remap(object? value, Dictionary<object, object> map)
     {
         switch (value)
         {
@@ -100,10 +96,10 @@ static class Cloner
         }
     }
 
-    static Delegate RemapDelegate(Delegate d, Dictionary<object, object> map)
+    static Delegate? RemapDelegate(Delegate d, Dictionary<object, object> map)
     {
         var parts = d.GetInvocationList();
-        Delegate result = null;
+        Delegate? result = null;
         foreach (var p in parts)
         {
             var target = p.Target;
@@ -114,10 +110,4 @@ static class Cloner
         }
         return result;
     }
-}
-
-/// <summary>A component that wants to adjust itself after being copied from an original.</summary>
-public interface ICopyAware
-{
-    void OnCopied(Component original);
 }

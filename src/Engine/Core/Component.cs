@@ -11,10 +11,10 @@ public abstract class Component
 {
     bool _enabled = true;
     internal bool Created, Started, Live, StartPending;
-    internal int UpdateSlot = -1, LateSlot = -1;
-    internal List<Routine> Routines;
+    internal List<Routine>? Routines;
 
-    public SceneObject SceneObject { get; private set; }
+    /// <summary>The object this component is attached to (set when it is attached, before any hook).</summary>
+    public SceneObject SceneObject { get; private set; } = null!;
     public Transform Transform => SceneObject.Transform;
     public string Name => SceneObject.Name;
     public bool IsDestroyed { get; private set; }
@@ -112,7 +112,7 @@ public abstract class Component
     /// Starts a routine on this component. Its first step runs at once, as part of this call: an exception
     /// there reaches the caller. Later steps' exceptions are logged. Null on an inactive object.
     /// </summary>
-    public Routine StartRoutine(IEnumerator steps)
+    public Routine? StartRoutine(IEnumerator steps)
     {
         if (steps == null) throw new ArgumentNullException(nameof(steps));
         if (IsDestroyed || !SceneObject.ActiveInHierarchy || SceneObject.World == null)
@@ -141,10 +141,10 @@ public abstract class Component
     }
 
     // ---- convenience ----
-    public T GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();
-    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
-    public World World => SceneObject.World ?? World.Current;
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+    public World? World => SceneObject.World ?? World.Current;
 
     public override string ToString() => $"{GetType().Name}({SceneObject?.Name})";
 }

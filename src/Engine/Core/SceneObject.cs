@@ -13,10 +13,10 @@ public sealed class SceneObject
     bool _activeInHierarchy;
 
     /// <summary>Creates a live object in the current world, at the root or under a parent.</summary>
-    public SceneObject(string name = "SceneObject", SceneObject parent = null)
+    public SceneObject(string name = "SceneObject", SceneObject? parent = null)
         : this(name, parent, parent?.IsTemplate ?? false, parent == null ? World.Current : parent.World) { }
 
-    SceneObject(string name, SceneObject parent, bool template, World world)
+    SceneObject(string name, SceneObject? parent, bool template, World? world)
     {
         Name = name;
         IsTemplate = template;
@@ -36,16 +36,13 @@ public sealed class SceneObject
 
     public string Name { get; set; }
     public Transform Transform { get; }
-    public World World { get; private set; }
+    public World? World { get; private set; }
 
     /// <summary>True for objects that belong to a template tree.</summary>
     public bool IsTemplate { get; }
 
     /// <summary>Physics layer index (0..31).</summary>
     public int Layer { get; set; }
-
-    /// <summary>Kept when the world clears its scene (the services' objects).</summary>
-    public bool KeepAcrossLoads { get; set; }
 
     public bool IsDestroyed { get; private set; }
 
@@ -56,7 +53,7 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => _components;
 
-    public SceneObject Parent => Transform.Parent?.SceneObject;
+    public SceneObject? Parent => Transform.Parent?.SceneObject;
 
     public void SetActive(bool value)
     {
@@ -70,7 +67,6 @@ public sealed class SceneObject
         if (IsTemplate) return;
         if (Transform.Parent == null) World?.AddRoot(this);
         else World?.RemoveRoot(this);
-        World?.MarkDrawOrderDirty();
     }
 
     /// <summary>Recomputes the effective active state of this subtree and runs the hooks of every change.</summary>
@@ -86,7 +82,6 @@ public sealed class SceneObject
             return;
         }
         _activeInHierarchy = now;
-        World?.MarkDrawOrderDirty();
         if (now)
         {
             // Parent first, then children, like a scene load.
@@ -105,7 +100,7 @@ public sealed class SceneObject
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type)) throw new ArgumentException($"{type} is not a component");
-        return AttachComponent((Component)Activator.CreateInstance(type, nonPublic: true));
+        return AttachComponent((Component)Activator.CreateInstance(type, nonPublic: true)!);
     }
 
     /// <summary>Attaches a new component and, on an active object, runs its creation and enable hooks at once.</summary>
@@ -127,12 +122,12 @@ public sealed class SceneObject
     }
 
     // The last answer of GetComponent<T>: hot paths (physics hits, pools) ask the same object for the same type.
-    Type _lastType;
-    Component _lastFound;
+    Type? _lastType;
+    Component? _lastFound;
 
-    public T GetComponent<T>() where T : class
+    public T? GetComponent<T>() where T : class
     {
-        if (_lastType == typeof(T) && !_lastFound.IsDestroyed) return System.Runtime.CompilerServices.Unsafe.As<T>(_lastFound);
+        if (_lastType == typeof(T) && _lastFound != null && !_lastFound.IsDestroyed) return System.Runtime.CompilerServices.Unsafe.As<T>(_lastFound);
         var list = _components;
         for (int i = 0; i < list.Count; i++)
         {
@@ -147,13 +142,13 @@ public sealed class SceneObject
         return null;
     }
 
-    public Component GetComponent(Type type)
+    public Component? GetComponent(Type type)
     {
         foreach (var c in _components) if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
         return null;
     }
 
-    public bool TryGetComponent<T>(out T result) where T : class => (result = GetComponent<T>()) != null;
+    public bool TryGetComponent<T>([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? result) where T : class => (result = GetComponent<T>()) != null;
 
     public List<T> GetComponents<T>() where T : class
     {
@@ -163,7 +158,7 @@ public sealed class SceneObject
     }
 
     /// <summary>First component of type T on this object or a descendant, depth first.</summary>
-    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (includeInactive || _activeInHierarchy || IsTemplate)
         {
@@ -193,7 +188,7 @@ public sealed class SceneObject
         foreach (var child in Transform.Children) child.SceneObject.CollectInChildren(list, includeInactive);
     }
 
-    public T GetComponentInParent<T>() where T : class
+    public T? GetComponentInParent<T>() where T : class
     {
         for (var o = this; o != null; o = o.Parent)
         {
@@ -228,14 +223,13 @@ public sealed class SceneObject
         _activeInHierarchy = false;
         if (Transform.Parent != null) Transform.Parent.Children.Remove(Transform);
         else World?.RemoveRoot(this);
-        World?.MarkDrawOrderDirty();
     }
 
     /// <summary>Finds an active live object by name in the current world.</summary>
-    public static SceneObject Find(string name) => World.Current?.Find(name);
+    public static SceneObject? Find(string name) => World.Current?.Find(name);
 
     /// <summary>Copies this object's tree (templates included) into the live scene.</summary>
-    public SceneObject Instantiate(SceneObject parent = null) => Cloner.Instantiate(this, parent);
+    public SceneObject Instantiate(SceneObject? parent = null) => Cloner.Instantiate(this, parent);
 
     public override string ToString() => $"SceneObject({Name})";
 }

@@ -21,7 +21,7 @@ public sealed class Template
     }
 
     /// <summary>A live copy of the template, optionally under a parent.</summary>
-    public SceneObject Instantiate(SceneObject parent = null) => Root.Instantiate(parent);
+    public SceneObject Instantiate(SceneObject? parent = null) => Root.Instantiate(parent);
 
-    public T GetComponent<T>() where T : class => Root.GetComponent<T>();
+    public T? GetComponent<T>() where T : class => Root.GetComponent<T>();
 }

@@ -8,7 +8,7 @@ namespace BlockPuzzle.Engine;
 /// </summary>
 public sealed class Transform
 {
-    Transform _parent;
+    Transform? _parent;
     readonly List<Transform> _children = new();
     Vector3 _localPosition;
     float _localRotation;
@@ -21,14 +21,14 @@ public sealed class Transform
     Vector3 _worldScale = Vector3.One;
 
     // Registered colliders on this object, told when the placement changes so the physics re-bins only those.
-    internal BoxCollider Watchers;
+    internal BoxCollider? Watchers;
 
     internal Transform(SceneObject owner) { SceneObject = owner; }
 
     /// <summary>The scene object this transform places.</summary>
     public SceneObject SceneObject { get; }
     public string Name => SceneObject.Name;
-    public Transform Parent => _parent;
+    public Transform? Parent => _parent;
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
     internal List<Transform> Children => _children;
@@ -101,7 +101,7 @@ public sealed class Transform
     public Vector2 TransformVector(Vector2 local) { Refresh(); return Vector2.TransformNormal(local, _world); }
 
     /// <summary>Changes the parent. With keepWorld the world position, rotation and scale are kept.</summary>
-    public void SetParent(Transform parent, bool keepWorld = true)
+    public void SetParent(Transform? parent, bool keepWorld = true)
     {
         if (parent == _parent) return;
         for (var p = parent; p != null; p = p._parent)
@@ -147,19 +147,18 @@ public sealed class Transform
         list.Remove(this);
         index = Math.Clamp(index, 0, list.Count);
         list.Insert(index, this);
-        SceneObject.World?.MarkDrawOrderDirty();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
     /// <summary>Finds a descendant by name or by a '/'-separated path of names; inactive ones included.</summary>
-    public Transform Find(string path)
+    public Transform? Find(string path)
     {
         var t = this;
         foreach (var part in path.Split('/'))
         {
-            Transform next = null;
+            Transform? next = null;
             foreach (var c in t._children) if (c.Name == part) { next = c; break; }
             if (next == null) return null;
             t = next;
@@ -168,7 +167,7 @@ public sealed class Transform
     }
 
     /// <summary>Depth-first search of the whole subtree for a name.</summary>
-    public Transform FindDeep(string name)
+    public Transform? FindDeep(string name)
     {
         foreach (var c in _children)
         {

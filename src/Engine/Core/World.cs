@@ -1,41 +1,29 @@
 namespace BlockPuzzle.Engine;
 
-/// <summary>Where a world system is ticked within a frame.</summary>
-public enum FrameStage
-{
-    /// <summary>After the component updates and routines: tweens, delayed calls, animators, particles.</summary>
-    AfterUpdate,
-    /// <summary>After the late updates, before drawing.</summary>
-    AfterLateUpdate,
-}
-
-/// <summary>A subsystem owned by a world and ticked each frame (tweens, physics, pools...).</summary>
-public interface IWorldSystem
-{
-    void Tick(World world, FrameStage stage);
-}
-
 /// <summary>
 /// The live scene with its clock, input, camera, random source and systems, and the frame loop.
 /// One world is current at a time; tests create a fresh one each.
 /// </summary>
+/// <remarks>
+/// A world's services are reached through its properties: <see cref="Physics"/> answers queries and is never
+/// ticked; the per-frame systems run after the component updates and routines, in this order: animators,
+/// <see cref="Tweens"/>, particles, <see cref="Interface"/> (the pointer's presses and clicks).
+/// </remarks>
 public sealed class World
 {
-    static World _current;
+    static World? _current;
 
     readonly List<Transform> _roots = new();
     readonly List<Component> _all = new();
     readonly List<Component> _update = new();
     readonly List<Component> _late = new();
     readonly List<Component> _pendingStart = new();
-    readonly List<IWorldSystem> _systems = new();
-    readonly Dictionary<Type, IWorldSystem> _systemByType = new();
     internal readonly List<Routine> Routines = new();
     Component[] _scratch = new Component[64];
     Routine[] _routineScratch = new Routine[64];
 
     /// <summary>The current world (the one the scene code talks to).</summary>
-    public static World Current => _current;
+    public static World? Current => _current;
 
     /// <summary>Creates a world and makes it current. The calling thread becomes the main thread.</summary>
     public static World Create(int seed = 0)
@@ -44,14 +32,12 @@ public sealed class World
         _current = w;
         Log.SetMainThread();
         MainThreadId = Environment.CurrentManagedThreadId;
-        w.Resetting?.Invoke();
         WorldCreated?.Invoke(w);
         return w;
     }
 
     /// <summary>Raised whenever a new world becomes current, so static services can reset.</summary>
-    public static event Action<World> WorldCreated;
-    event Action Resetting;
+    public static event Action<World>? WorldCreated;
 
     public static int MainThreadId { get; private set; } = Environment.CurrentManagedThreadId;
     public static bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
@@ -64,6 +50,12 @@ public sealed class World
         Input = new InputState();
         Screen = new ScreenInfo();
         Camera = new Camera(this);
+        Physics = new PhysicsWorld();
+        Animators = new AnimatorSystem();
+        Tweens = new TweenRunner(this);
+        Particles = new ParticleSystems();
+        Interface = new InterfaceInput(this);
+        Dialogs = new DialogStack();
     }
 
     public int Seed { get; }
@@ -73,31 +65,25 @@ public sealed class World
     public InputState Input { get; }
     public ScreenInfo Screen { get; }
     public Camera Camera { get; }
+    /// <summary>The 2D physics queries over this world's colliders.</summary>
+    public PhysicsWorld Physics { get; }
+    /// <summary>Every tween, sequence and delayed call of this world.</summary>
+    public TweenRunner Tweens { get; }
+    /// <summary>The interface's pointer and keyboard routing over this world's canvases.</summary>
+    public InterfaceInput Interface { get; }
+    /// <summary>The dialogs of this world's interface, for Esc, Enter and Space.</summary>
+    public DialogStack Dialogs { get; }
+    internal AnimatorSystem Animators { get; }
+    internal ParticleSystems Particles { get; }
     /// <summary>True while the world is being stepped by the real-time window loop.</summary>
     public bool IsInteractive { get; set; }
     /// <summary>Set when something asked the application to quit.</summary>
     public bool QuitRequested { get; private set; }
-    public event Action Quitting;
+    public event Action? Quitting;
 
     public IReadOnlyList<Transform> Roots => _roots;
     internal List<Transform> RootTransforms => _roots;
     internal int RootIndexOf(SceneObject o) => _roots.IndexOf(o.Transform);
-
-    /// <summary>Increases whenever the drawing order of the scene may have changed.</summary>
-    public int DrawOrderVersion { get; private set; }
-    internal void MarkDrawOrderDirty() => DrawOrderVersion++;
-
-    /// <summary>The system of type T, created on first use.</summary>
-    public T System<T>() where T : class, IWorldSystem, new()
-    {
-        if (_systemByType.TryGetValue(typeof(T), out var s)) return (T)s;
-        var created = new T();
-        _systemByType[typeof(T)] = created;
-        _systems.Add(created);
-        return created;
-    }
-
-    public bool HasSystem<T>() where T : class, IWorldSystem => _systemByType.ContainsKey(typeof(T));
 
     internal void AddRoot(SceneObject o)
     {
@@ -129,7 +115,7 @@ public sealed class World
     }
 
     /// <summary>Finds an active live object by name (depth first over the roots), or null.</summary>
-    public SceneObject Find(string name)
+    public SceneObject? Find(string name)
     {
         foreach (var r in _roots)
         {
@@ -141,7 +127,7 @@ public sealed class World
         return null;
     }
 
-    static SceneObject FindActive(Transform t, string name)
+    static SceneObject? FindActive(Transform t, string name)
     {
         foreach (var c in t.Children)
         {
@@ -154,7 +140,7 @@ public sealed class World
     }
 
     /// <summary>Finds a live object by name, inactive ones included.</summary>
-    public SceneObject FindIncludingInactive(string name)
+    public SceneObject? FindIncludingInactive(string name)
     {
         foreach (var r in _roots)
         {
@@ -166,7 +152,7 @@ public sealed class World
     }
 
     /// <summary>The first component of type T on a live object (active objects only unless asked).</summary>
-    public T FindComponent<T>(bool includeInactive = false) where T : class
+    public T? FindComponent<T>(bool includeInactive = false) where T : class
     {
         foreach (var c in _all)
             if (c is T t && !c.IsDestroyed && (includeInactive || c.SceneObject.ActiveInHierarchy)) return t;
@@ -203,9 +189,8 @@ public sealed class World
 
         RunList(_update, late: false);
         TickRoutines(endOfFrame: false);
-        TickSystems(FrameStage.AfterUpdate);
+        TickSystems();
         RunList(_late, late: true);
-        TickSystems(FrameStage.AfterLateUpdate);
         Input.EndFrame();
     }
 
@@ -218,7 +203,7 @@ public sealed class World
         for (int i = 0; i < n; i++)
         {
             var c = _scratch[i];
-            _scratch[i] = null;
+            _scratch[i] = null!;
             if (!c.Live || c.IsDestroyed) continue;
             if (!c.Started) continue; // went live this frame: starts next frame
             if (late) c.RunLateUpdate(); else c.RunUpdate();
@@ -242,18 +227,18 @@ public sealed class World
         for (int i = 0; i < n; i++)
         {
             var r = _routineScratch[i];
-            _routineScratch[i] = null;
+            _routineScratch[i] = null!;
             r.Tick(this, endOfFrame);
         }
     }
 
-    void TickSystems(FrameStage stage)
+    void TickSystems()
     {
-        for (int i = 0; i < _systems.Count; i++)
-        {
-            try { _systems[i].Tick(this, stage); }
-            catch (Exception e) { Log.Exception(e); }
-        }
+        // A failing system is logged; the others still run this frame.
+        try { Animators.Tick(this); } catch (Exception e) { Log.Exception(e); }
+        try { Tweens.Tick(); } catch (Exception e) { Log.Exception(e); }
+        try { Particles.Tick(this); } catch (Exception e) { Log.Exception(e); }
+        try { Interface.Tick(); } catch (Exception e) { Log.Exception(e); }
     }
 
     /// <summary>Asks the application to end (the window loop or the headless runner stops after this frame).</summary>

@@ -1,7 +1,5 @@
 namespace BlockPuzzle.Engine;
 
-public enum LogKind { Info, Warning, Error, Exception }
-
 /// <summary>
 /// The log stream. Every message reaches the outputs (stderr and an optional file) as a line stamped with the time
 /// of day and its kind ("12:34:56.789 [I] text"); messages logged on the main thread also reach
@@ -12,16 +10,16 @@ public static class Log
 {
     static readonly object Gate = new();
     static readonly Func<DateTime> MachineClock = () => DateTime.Now;
-    static LogFile _file;
-    static TextWriter _console = System.Console.Error;
+    static LogFile? _file;
+    static TextWriter? _console = System.Console.Error;
     static int _mainThreadId = Environment.CurrentManagedThreadId;
     static Func<DateTime> _clock = MachineClock;
 
     /// <summary>Receives (message, stack trace, kind) for every message logged on the main thread.</summary>
-    public static event Action<string, string, LogKind> MessageReceived;
+    public static event Action<string, string, LogKind>? MessageReceived;
 
     /// <summary>Where messages go besides the hook; stderr by default, null when switched off.</summary>
-    public static TextWriter Console
+    public static TextWriter? Console
     {
         get { lock (Gate) return _console; }
         set { lock (Gate) _console = value; }
@@ -67,7 +65,7 @@ public static class Log
     }
 
     /// <summary>The file being written, or null (none opened, or switched off after a failure).</summary>
-    public static string FilePath { get { lock (Gate) return _file?.Path; } }
+    public static string? FilePath { get { lock (Gate) return _file?.Path; } }
 
     /// <summary>Removes every hook subscriber and the recent buffer, and puts the machine's clock back (test isolation).</summary>
     public static void ResetHooks()
@@ -82,7 +80,7 @@ public static class Log
     public static void Error(string message) => Write(LogKind.Error, message, null);
     public static void Exception(Exception e) => Write(LogKind.Exception, e.GetType().FullName + ": " + LogText.Excerpt(e.Message), e.StackTrace ?? "");
 
-    static void Write(LogKind kind, string message, string stack)
+    static void Write(LogKind kind, string? message, string? stack)
     {
         message ??= "null";
         stack ??= kind >= LogKind.Error ? Environment.StackTrace : "";

@@ -18,7 +18,7 @@ public sealed class LogFile : IDisposable
     static readonly UTF8Encoding Utf8 = new(false);
     static readonly int NewLineBytes = Utf8.GetByteCount(Environment.NewLine);
 
-    StreamWriter _writer;
+    StreamWriter? _writer;
     long _written;
     bool _rotates = true;
 
@@ -57,7 +57,7 @@ public sealed class LogFile : IDisposable
     void Rotate()
     {
         // What was written shows up in the size of a regular file only; a device or a pipe stays as it is.
-        var stream = (FileStream)_writer.BaseStream;
+        var stream = (FileStream)_writer!.BaseStream; // rotation runs only while the file is open
         if (!stream.CanSeek || stream.Length < _written)
         {
             _rotates = false;

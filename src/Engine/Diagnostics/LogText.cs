@@ -13,7 +13,8 @@ public static class LogText
     public const int ExcerptLength = 300;
 
     /// <summary>The text with control characters written as escapes (\n, \r, \t, \u001b, ...); null stays null.</summary>
-    public static string Escape(string text)
+    [return: System.Diagnostics.CodeAnalysis.NotNullIfNotNull(nameof(text))]
+    public static string? Escape(string? text)
     {
         if (text == null) return null;
         int first = 0;
@@ -29,7 +30,8 @@ public static class LogText
     /// At most <paramref name="max"/> characters of the text, escaped; a longer text ends with "…" and its length
     /// ("… (1048576 characters)"), so the line still says how much there was.
     /// </summary>
-    public static string Excerpt(string text, int max = ExcerptLength)
+    [return: System.Diagnostics.CodeAnalysis.NotNullIfNotNull(nameof(text))]
+    public static string? Excerpt(string? text, int max = ExcerptLength)
     {
         if (text == null) return null;
         if (text.Length <= max) return Escape(text);

@@ -73,9 +73,9 @@ public sealed class Canvas : Component, IDrawable
     public Rect Rect => SceneObject.GetComponent<Rect>() ?? SceneObject.AddComponent<Rect>();
 
     /// <summary>The topmost canvas at or above an object, or null outside any canvas.</summary>
-    public static Canvas FindRoot(SceneObject o)
+    public static Canvas? FindRoot(SceneObject o)
     {
-        Canvas found = null;
+        Canvas? found = null;
         for (var p = o; p != null; p = p.Parent)
         {
             var c = p.GetComponent<Canvas>();
@@ -85,7 +85,7 @@ public sealed class Canvas : Component, IDrawable
     }
 
     /// <summary>The nearest canvas at or above an object, or null.</summary>
-    public static Canvas FindNearest(SceneObject o)
+    public static Canvas? FindNearest(SceneObject o)
     {
         for (var p = o; p != null; p = p.Parent)
         {
@@ -95,7 +95,7 @@ public sealed class Canvas : Component, IDrawable
         return null;
     }
 
-    Canvas ParentCanvas() => SceneObject.Parent == null ? null : FindNearest(SceneObject.Parent);
+    Canvas? ParentCanvas() => SceneObject.Parent == null ? null : FindNearest(SceneObject.Parent);
 
     /// <summary>Places a root canvas over the screen: centred, scaled by the scale factor, unrotated.</summary>
     internal void FitToScreen()
@@ -140,8 +140,8 @@ public sealed class Canvas : Component, IDrawable
         FitToScreen();
     }
 
-    protected override void OnEnabled() => InterfaceInput.For(World).Register(this);
-    protected override void OnDisabled() => World?.System<InterfaceInput>().Unregister(this);
+    protected override void OnEnabled() => World!.Interface.Register(this); // a live component is in a world
+    protected override void OnDisabled() => World?.Interface.Unregister(this);
 
     public void Draw(DrawList list, World world)
     {

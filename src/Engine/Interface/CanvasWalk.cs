@@ -10,9 +10,9 @@ internal sealed class CanvasWalk
 {
     readonly Canvas _canvas;
     readonly Matrix3x2 _worldToScreen;
-    readonly World _world;
-    DrawList _list;
-    List<Graphic> _targets;
+    readonly World? _world;
+    DrawList? _list;
+    List<Graphic>? _targets;
 
     public CanvasWalk(Canvas canvas)
     {
@@ -71,7 +71,7 @@ internal sealed class CanvasWalk
             var tint = gr.TintedBy != null && !gr.TintedBy.IsDestroyed ? gr.TintedBy.CurrentTint : Color.White;
             float grey = gr.TintedBy != null && !gr.TintedBy.IsDestroyed && gr.TintedBy.ShowsDisabled ? gr.TintedBy.DisabledGrey : 0f;
             var toScreen = o.Transform.WorldMatrix * _worldToScreen;
-            try { gr.Render(new GraphicPass(_list, _world, toScreen, alpha, tint, grey)); }
+            try { gr.Render(new GraphicPass(_list!, _world!, toScreen, alpha, tint, grey)); } // drawing: both set
             catch (Exception e) { Log.Exception(e); }
         }
 

@@ -8,7 +8,7 @@ namespace BlockPuzzle.Engine;
 public abstract class Control : Component
 {
     bool _interactable = true;
-    Graphic _target;
+    Graphic? _target;
 
     /// <summary>Whether this control reacts to the pointer (canvas groups above can also forbid it).</summary>
     public bool Interactable { get => _interactable; set => _interactable = value; }
@@ -17,7 +17,7 @@ public abstract class Control : Component
     public bool IsInteractable => _interactable && IsActiveAndEnabled && CanvasGroup.AllowsInteraction(SceneObject);
 
     /// <summary>The graphic that shows this control's state (by default the first graphic on its object).</summary>
-    public Graphic TargetGraphic
+    public Graphic? TargetGraphic
     {
         get => _target != null && !_target.IsDestroyed ? _target : null;
         set

@@ -10,37 +10,32 @@ namespace BlockPuzzle.Engine;
 /// button for it, so nothing under it reacts. While a text input is being edited, Space and Enter are its own and
 /// Esc only ends the edit. The interface input hands the frame's keys over (<see cref="HandleKeys"/>).
 /// </summary>
-public sealed class DialogStack : IWorldSystem
+public sealed class DialogStack
 {
-    sealed class Dialog
+    sealed class Dialog(SceneObject root, Func<Button?>? confirm, Func<Button?>? cancel, Func<bool>? isOpen)
     {
-        public SceneObject Root;
-        public Func<Button> Confirm, Cancel;
-        public Func<bool> IsOpen;
+        public readonly SceneObject Root = root;
+        public readonly Func<Button?>? Confirm = confirm, Cancel = cancel;
+        public readonly Func<bool>? IsOpen = isOpen;
     }
 
     readonly List<Dialog> _dialogs = new();
 
-    /// <summary>The dialog stack of a world.</summary>
-    public static DialogStack For(World world)
-    {
-        world ??= World.Current ?? throw new InvalidOperationException("no current world");
-        return world.System<DialogStack>();
-    }
+    internal DialogStack() { }
 
     /// <summary>
     /// Registers a dialog: its root object, its main button (Enter, Space) and its cancel button (Esc), either of
     /// which may be null or give null, and an optional test of whether it is open beyond its root being active.
     /// A dialog whose root is destroyed is forgotten.
     /// </summary>
-    public void Register(SceneObject root, Func<Button> confirm, Func<Button> cancel, Func<bool> isOpen = null)
+    public void Register(SceneObject root, Func<Button?>? confirm, Func<Button?>? cancel, Func<bool>? isOpen = null)
     {
         ArgumentNullException.ThrowIfNull(root);
-        _dialogs.Add(new Dialog { Root = root, Confirm = confirm, Cancel = cancel, IsOpen = isOpen });
+        _dialogs.Add(new Dialog(root, confirm, cancel, isOpen));
     }
 
     /// <summary>The root of the topmost open dialog, or null when none is open.</summary>
-    public SceneObject Topmost => FindTopmost()?.Root;
+    public SceneObject? Topmost => FindTopmost()?.Root;
 
     /// <summary>Presses the topmost open dialog's cancel button; false when no dialog is open.</summary>
     public bool Cancel() => Press(FindTopmost(), d => d.Cancel);
@@ -49,7 +44,7 @@ public sealed class DialogStack : IWorldSystem
     public bool Confirm() => Press(FindTopmost(), d => d.Confirm);
 
     /// <summary>Applies the frame's Esc, Enter and Space; editing is the text input that has the keyboard, if any.</summary>
-    internal void HandleKeys(InputState input, TextInput editing)
+    internal void HandleKeys(InputState input, TextInput? editing)
     {
         bool escape = input.KeyDown(Key.Escape);
         bool confirm = input.KeyDown(Key.Enter) || input.KeyDown(Key.Space);
@@ -63,9 +58,7 @@ public sealed class DialogStack : IWorldSystem
         else Confirm();
     }
 
-    public void Tick(World world, FrameStage stage) { }
-
-    static bool Press(Dialog dialog, Func<Dialog, Func<Button>> which)
+    static bool Press(Dialog? dialog, Func<Dialog, Func<Button?>?> which)
     {
         if (dialog == null) return false;
         try
@@ -77,17 +70,17 @@ public sealed class DialogStack : IWorldSystem
         return true;
     }
 
-    Dialog FindTopmost()
+    Dialog? FindTopmost()
     {
         _dialogs.RemoveAll(d => d.Root.IsDestroyed);
-        Dialog top = null;
-        Canvas topCanvas = null;
+        Dialog? top = null;
+        Canvas? topCanvas = null;
         foreach (var d in _dialogs)
         {
             if (!d.Root.ActiveInHierarchy || !Open(d)) continue;
             var canvas = DrawingCanvas(d.Root);
             if (canvas == null || !canvas.IsActiveAndEnabled) continue; // not on screen
-            if (top == null || DrawnAfter(d.Root, canvas, top.Root, topCanvas)) { top = d; topCanvas = canvas; }
+            if (top == null || DrawnAfter(d.Root, canvas, top.Root, topCanvas!)) { top = d; topCanvas = canvas; }
         }
         return top;
     }
@@ -104,7 +97,7 @@ public sealed class DialogStack : IWorldSystem
     }
 
     /// <summary>The canvas whose drawing includes the object: the nearest one that draws a subtree of its own.</summary>
-    static Canvas DrawingCanvas(SceneObject o)
+    static Canvas? DrawingCanvas(SceneObject o)
     {
         for (var c = Canvas.FindNearest(o); c != null; c = c.SceneObject.Parent == null ? null : Canvas.FindNearest(c.SceneObject.Parent))
             if (c.DrawsItself) return c;

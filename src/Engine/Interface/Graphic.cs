@@ -9,9 +9,9 @@ namespace BlockPuzzle.Engine;
 /// </summary>
 public abstract class Graphic : Component, IColored
 {
-    [NotCopied] Rect _rect;
+    [NotCopied] Rect? _rect;
     // The control that tints this graphic (disabled, pressed); set when the control binds it.
-    internal Control TintedBy;
+    internal Control? TintedBy;
 
     /// <summary>Tint colour; its alpha fades the graphic.</summary>
     public Color Color { get; set; } = Color.White;

@@ -10,7 +10,7 @@ public sealed class Image : Graphic, IFillable
 {
     float _fill = 1f;
 
-    public Sprite Sprite { get; set; }
+    public Sprite? Sprite { get; set; }
 
     /// <summary>How the fill amount cuts the image; None draws it whole.</summary>
     public FillMethod FillMethod { get; set; } = FillMethod.None;
@@ -88,8 +88,9 @@ public sealed class Image : Graphic, IFillable
 
     void RenderSliced(in GraphicPass pass, Vector2 min, Vector2 size, Color color)
     {
-        var src = Sprite.Rect;
-        var b = Sprite.Border; // left, bottom, right, top in sprite pixels
+        var sprite = Sprite!; // sliced only with a sprite
+        var src = sprite.Rect;
+        var b = sprite.Border; // left, bottom, right, top in sprite pixels
         float l = b.X, bo = b.Y, r = b.Z, t = b.W;
         // Borders larger than the rectangle shrink together so the corners never overlap.
         float kx = l + r > size.X && l + r > 0 ? size.X / (l + r) : 1f;

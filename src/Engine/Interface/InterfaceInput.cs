@@ -7,44 +7,36 @@ namespace BlockPuzzle.Engine;
 /// canvases, topmost first (higher canvas sorting order, then what is drawn later), and delivers press, release
 /// and click (press and release on the same control) to buttons, toggles and text inputs; feeds the keyboard to
 /// the focused text input, and Esc, Enter and Space to the topmost dialog (<see cref="DialogStack"/>) while no text
-/// input is being edited. One per world, created by the first canvas.
+/// input is being edited. One per world (<see cref="World.Interface"/>).
 /// </summary>
-public sealed class InterfaceInput : IWorldSystem
+public sealed class InterfaceInput
 {
-    World _world;
+    readonly World _world;
     readonly List<Canvas> _canvases = new();
     readonly List<Graphic> _scratch = new();
-    Control _pressed;
+    Control? _pressed;
 
-    /// <summary>The interface input of a world.</summary>
-    public static InterfaceInput For(World world)
-    {
-        world ??= World.Current ?? throw new InvalidOperationException("no current world");
-        var s = world.System<InterfaceInput>();
-        s._world = world;
-        return s;
-    }
+    internal InterfaceInput(World world) { _world = world; }
 
     /// <summary>The text input that takes the keyboard, or null.</summary>
-    public TextInput Focused { get; private set; }
+    public TextInput? Focused { get; private set; }
 
     /// <summary>Raised after a button or toggle took a click and ran its actions (one place for a click sound).</summary>
-    public event Action<Control> Clicked;
+    public event Action<Control>? Clicked;
 
-    /// <summary>Tells the world's interface input (when it has one) that a control took a click.</summary>
-    internal static void RaiseClicked(World world, Control control)
+    /// <summary>Tells the world's interface input that a control took a click.</summary>
+    internal static void RaiseClicked(World? world, Control control)
     {
-        // Looked up, never created here: the order in which a world's systems tick is that of their creation.
-        if (world == null || !world.HasSystem<InterfaceInput>()) return;
-        try { world.System<InterfaceInput>().Clicked?.Invoke(control); }
+        if (world == null) return;
+        try { world.Interface.Clicked?.Invoke(control); }
         catch (Exception e) { Log.Exception(e); }
     }
 
     /// <summary>The control the current press started on, or null.</summary>
-    public Control Pressed => _pressed;
+    public Control? Pressed => _pressed;
 
     /// <summary>True when the pointer is over a raycast-target graphic of a canvas (the board must not take the press).</summary>
-    public bool IsPointerOverInterface => _world != null && HitTest(_world.Input.PointerPosition) != null;
+    public bool IsPointerOverInterface => HitTest(_world.Input.PointerPosition) != null;
 
     internal void Register(Canvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); }
     internal void Unregister(Canvas c) => _canvases.Remove(c);
@@ -71,7 +63,7 @@ public sealed class InterfaceInput : IWorldSystem
     }
 
     /// <summary>The topmost raycast-target graphic under a screen point (pixels, top-left origin), or null.</summary>
-    public Graphic HitTest(Vector2 screen)
+    public Graphic? HitTest(Vector2 screen)
     {
         var canvases = CanvasesInDrawOrder();
         for (int ci = canvases.Count - 1; ci >= 0; ci--)
@@ -86,9 +78,9 @@ public sealed class InterfaceInput : IWorldSystem
     }
 
     /// <summary>The control that the pointer reaches at a screen point: the first one at or above the hit graphic.</summary>
-    public Control ControlAt(Vector2 screen) => ControlOf(HitTest(screen));
+    public Control? ControlAt(Vector2 screen) => ControlOf(HitTest(screen));
 
-    static Control ControlOf(Graphic hit)
+    static Control? ControlOf(Graphic? hit)
     {
         if (hit == null) return null;
         for (var o = hit.SceneObject; o != null; o = o.Parent)
@@ -100,7 +92,7 @@ public sealed class InterfaceInput : IWorldSystem
         return null;
     }
 
-    internal void SetFocus(TextInput input)
+    internal void SetFocus(TextInput? input)
     {
         if (Focused == input) return;
         var old = Focused;
@@ -109,11 +101,9 @@ public sealed class InterfaceInput : IWorldSystem
         if (Focused == input) input?.FocusChanged(true);
     }
 
-    public void Tick(World world, FrameStage stage)
+    internal void Tick()
     {
-        if (stage != FrameStage.AfterUpdate) return;
-        _world = world;
-        var input = world.Input;
+        var input = _world.Input;
         var pos = input.PointerPosition;
 
         // A release and a new press in one frame: the old press ends first.
@@ -132,7 +122,7 @@ public sealed class InterfaceInput : IWorldSystem
 
         if (Focused != null && (Focused.IsDestroyed || !Focused.IsActiveAndEnabled)) SetFocus(null);
         // Esc, Enter and Space go to the topmost dialog, unless a text input is being edited.
-        if (input.AnyKeyDown && world.HasSystem<DialogStack>()) world.System<DialogStack>().HandleKeys(input, Focused);
+        if (input.AnyKeyDown) _world.Dialogs.HandleKeys(input, Focused);
 
         var focused = Focused;
         if (focused != null)

@@ -68,53 +68,37 @@ public sealed class Rect : Component, IRectPlaced
     public void SetWidth(float width) => SetSize(new Vector2(width, Size.Y));
     public void SetHeight(float height) => SetSize(new Vector2(Size.X, height));
 
-    // ---- common layouts (fluent) ----
+    // ---- placing (fluent) ----
+
+    /// <summary>
+    /// Hangs the rectangle at an anchor of its parent: its pivot (by default the anchor's own point) sits at the
+    /// anchor, moved by the offset (canvas units, y up). The size is the rectangle's size at a point anchor, and
+    /// what is added to the parent's span along an edge or over the whole parent.
+    /// </summary>
+    public Rect Place(Anchor anchor, Vector2 size, Vector2 offset = default, Anchor? pivot = null)
+    {
+        var (min, max) = AnchorPoints.Span(anchor);
+        return Set(min, max, AnchorPoints.Point(pivot ?? anchor), size, offset);
+    }
+
+    /// <summary>
+    /// Spans a part of the parent given by fractions (from the lower-left to the upper-right corner, (0,0) bottom
+    /// left to (1,1) top right), grown by grow (negative: inset) and moved by the offset.
+    /// </summary>
+    public Rect Span(Vector2 from, Vector2 to, Vector2 grow = default, Vector2 offset = default, Anchor pivot = Anchor.Centre)
+        => Set(from, to, AnchorPoints.Point(pivot), grow, offset);
 
     /// <summary>Fills the parent, inset by the given margins.</summary>
-    public Rect Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0)
-    {
-        Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-(left + right), -(bottom + top)),
-            new Vector2((left - right) / 2f, (bottom - top) / 2f));
-        return this;
-    }
+    public Rect Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0) =>
+        Place(Anchor.Fill, new Vector2(-(left + right), -(bottom + top)), new Vector2((left - right) / 2f, (bottom - top) / 2f));
 
     /// <summary>A fixed size at the parent's centre, moved by an offset.</summary>
-    public Rect Centre(Vector2 size, Vector2 offset = default)
-    {
-        Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), size, offset);
-        return this;
-    }
+    public Rect Centre(Vector2 size, Vector2 offset = default) => Place(Anchor.Centre, size, offset);
 
-    /// <summary>A fixed size anchored at a point of the parent (0..1 each axis), with the pivot at the same point.</summary>
-    public Rect AnchorAt(Vector2 point, Vector2 size, Vector2 offset = default)
-    {
-        Set(point, point, point, size, offset);
-        return this;
-    }
+    /// <summary>A fixed size anchored at any point of the parent (0..1 each axis), with the pivot at the same point.</summary>
+    public Rect AnchorAt(Vector2 point, Vector2 size, Vector2 offset = default) => Set(point, point, point, size, offset);
 
-    /// <summary>A band across the top of the parent, of the given height, pushed down by an offset.</summary>
-    public Rect TopBand(float height, float down = 0)
-    {
-        Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, height), new Vector2(0, -down));
-        return this;
-    }
-
-    /// <summary>A band across the bottom of the parent, of the given height, pushed up by an offset.</summary>
-    public Rect BottomBand(float height, float up = 0)
-    {
-        Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, height), new Vector2(0, up));
-        return this;
-    }
-
-    /// <summary>A fixed size at the top centre of the parent, pushed down by an offset.</summary>
-    public Rect TopCentre(Vector2 size, float down = 0)
-    {
-        Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), size, new Vector2(0, -down));
-        return this;
-    }
-
-    /// <summary>Sets every placement value at once.</summary>
-    public Rect Set(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 sizeDelta, Vector2 anchoredPosition)
+    Rect Set(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 sizeDelta, Vector2 anchoredPosition)
     {
         Adopt();
         _anchorMin = anchorMin; _anchorMax = anchorMax; _pivot = pivot; _sizeDelta = sizeDelta; _anchored = anchoredPosition;
@@ -183,7 +167,7 @@ public sealed class Rect : Component, IRectPlaced
         return (s, -pr._pivot * s);
     }
 
-    Canvas OwnRootCanvas()
+    Canvas? OwnRootCanvas()
     {
         var c = SceneObject.GetComponent<Canvas>();
         return c != null && c.IsRoot ? c : null;

@@ -10,7 +10,7 @@ namespace BlockPuzzle.Engine;
 public sealed class Text : Graphic
 {
     string _content = "";
-    [NotCopied] TextLayout _cached;
+    [NotCopied] TextLayout? _cached;
     [NotCopied] (string Content, float W, float H, float Size, bool Bold, TextAlign Align, bool Wrap, bool Rich, bool Fit, float Min, float Max, float Spacing, ITextMeasurer M) _cacheKey;
     [NotCopied] float _fitted;
 
@@ -73,7 +73,7 @@ public sealed class Text : Graphic
         // Integer sizes, largest that fits; binary search as a larger size never fits better.
         int lo = (int)MathF.Ceiling(min), hi = (int)MathF.Floor(max);
         if (hi < lo) hi = lo;
-        TextLayout best = null;
+        TextLayout? best = null;
         float bestSize = lo;
         while (lo <= hi)
         {

@@ -11,7 +11,7 @@ public sealed class TextInput : Control
 {
     string _text = "";
     int _caret;
-    Text _display, _placeholder;
+    Text? _display, _placeholder;
     List<Action<string>> _changedActions = new();
     List<Action<string>> _endEditActions = new();
     [NotCopied] double _blinkStart;
@@ -35,10 +35,10 @@ public sealed class TextInput : Control
     public int CharacterLimit { get; set; }
 
     /// <summary>The text component that shows the entered text (drawn without tags, on one line).</summary>
-    public Text TextDisplay { get => _display; set { _display = value; Refresh(); } }
+    public Text? TextDisplay { get => _display; set { _display = value; Refresh(); } }
 
     /// <summary>The text component shown while the field is empty.</summary>
-    public Text PlaceholderDisplay { get => _placeholder; set { _placeholder = value; Refresh(); } }
+    public Text? PlaceholderDisplay { get => _placeholder; set { _placeholder = value; Refresh(); } }
 
     /// <summary>Sets the placeholder's words.</summary>
     public string Placeholder
@@ -85,13 +85,13 @@ public sealed class TextInput : Control
     public void Focus()
     {
         if (!IsInteractable) return;
-        InterfaceInput.For(World).SetFocus(this);
+        World!.Interface.SetFocus(this);
     }
 
     /// <summary>Ends the edit: the end-edit actions run with the text.</summary>
     public void Unfocus()
     {
-        var input = World?.System<InterfaceInput>();
+        var input = World?.Interface;
         if (input != null && input.Focused == this) input.SetFocus(null);
         else if (IsFocused) FocusChanged(false);
     }
@@ -108,7 +108,7 @@ public sealed class TextInput : Control
     internal override void PointerClick()
     {
         if (!IsInteractable) return;
-        var pointer = World.Input.PointerPosition;
+        var pointer = World!.Input.PointerPosition;
         if (!IsFocused) Focus();
         if (IsFocused) CaretPosition = CaretFromScreen(pointer);
     }
@@ -166,7 +166,7 @@ public sealed class TextInput : Control
     /// <summary>Drops control characters (the keys handle them); a single line keeps no breaks.</summary>
     static string Clean(string s)
     {
-        StringBuilder sb = null;
+        StringBuilder? sb = null;
         for (int i = 0; i < s.Length; i++)
         {
             if (!char.IsControl(s[i])) { sb?.Append(s[i]); continue; }

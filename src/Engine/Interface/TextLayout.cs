@@ -53,57 +53,158 @@ public sealed class TextLayout
     // Closing punctuation stays on the line of what precedes it.
     static bool NoBreakBefore(char c) => "，。！？；：、）》」』】〉,.!?;:)]}%".IndexOf(c) >= 0 || char.IsLowSurrogate(c);
 
+    /// <summary>Lays the spans out in the box: styled text, lines broken, lines measured into runs, then aligned.</summary>
     public static TextLayout Build(IReadOnlyList<TextSpan> spans, in Settings s)
     {
-        var layout = new TextLayout();
-        var measurer = s.Measurer ?? TextMetrics.Measurer;
-        var styles = new List<Style>();
-        var chars = new StringBuilder();
-        var styleOf = new List<int>();
-        foreach (var span in spans)
+        var styled = new StyledText(spans, s);
+        var layout = new TextLayout { Plain = styled.Text };
+        var breaker = new LineBreaker(styled, s.Wrap && s.BoxWidth > 0 ? s.BoxWidth : float.PositiveInfinity);
+        float top = 0;
+        foreach (var range in breaker.Break())
         {
-            float size = span.Size.HasValue ? span.Size.Value * s.TagScale : s.FontSize;
-            styles.Add(new Style(size, span.Bold, span.Color));
-            foreach (var ch in span.Text)
+            var line = styled.LayLine(range.Start, range.End, range.StyleIndex);
+            line.Y = top;
+            top += line.Height * (s.LineSpacing > 0 ? s.LineSpacing : 1f);
+            layout.Width = MathF.Max(layout.Width, line.Width);
+            layout.Lines.Add(line);
+        }
+        layout.Height = top;
+        layout.Align(s);
+        return layout;
+    }
+
+    /// <summary>Places the lines in the box by the alignment; runs sit on their line's bottom so mixed sizes share a base.</summary>
+    void Align(in Settings s)
+    {
+        int col = (int)s.Align % 3, row = (int)s.Align / 3;
+        float dy = row == 0 ? 0 : row == 1 ? (s.BoxHeight - Height) / 2f : s.BoxHeight - Height;
+        foreach (var line in Lines)
+        {
+            line.X = col == 0 ? 0 : col == 1 ? (s.BoxWidth - line.Width) / 2f : s.BoxWidth - line.Width;
+            line.Y += dy;
+            for (int r = 0; r < line.Runs.Count; r++)
             {
-                if (ch == '\r') continue;
-                chars.Append(ch);
-                styleOf.Add(styles.Count - 1);
+                var run = line.Runs[r];
+                line.Runs[r] = run with { X = line.X + run.X, Y = line.Y + (line.Height - run.Height) };
             }
         }
-        var text = chars.ToString();
-        layout.Plain = text;
-        var defaultStyle = new Style(s.FontSize, spans.Count > 0 && spans[^1].Bold, null);
-        Style StyleAt(int i) => i >= 0 && i < styleOf.Count ? styles[styleOf[i]] : styles.Count > 0 ? styles[^1] : defaultStyle;
+    }
 
-        float Measure(int from, int to)
+    /// <summary>The spans as one plain text with the style of every character, and the measures of its parts.</summary>
+    sealed class StyledText
+    {
+        readonly List<Style> _styles = new();
+        readonly List<int> _styleOf = new();
+        readonly Style _default;
+        readonly ITextMeasurer _measurer;
+
+        public StyledText(IReadOnlyList<TextSpan> spans, in Settings s)
+        {
+            _measurer = s.Measurer ?? TextMetrics.Measurer;
+            var chars = new StringBuilder();
+            foreach (var span in spans)
+            {
+                float size = span.Size.HasValue ? span.Size.Value * s.TagScale : s.FontSize;
+                _styles.Add(new Style(size, span.Bold, span.Color));
+                foreach (var ch in span.Text)
+                {
+                    if (ch == '\r') continue;
+                    chars.Append(ch);
+                    _styleOf.Add(_styles.Count - 1);
+                }
+            }
+            Text = chars.ToString();
+            _default = new Style(s.FontSize, spans.Count > 0 && spans[^1].Bold, null);
+        }
+
+        public string Text { get; }
+
+        Style StyleAt(int i) => i >= 0 && i < _styleOf.Count ? _styles[_styleOf[i]] : _styles.Count > 0 ? _styles[^1] : _default;
+
+        /// <summary>The end of the run of one style that starts at i, at most to.</summary>
+        int RunEnd(int i, int to)
+        {
+            int j = i + 1;
+            while (j < to && _styleOf[j] == _styleOf[i]) j++;
+            return j;
+        }
+
+        /// <summary>Width of the characters from..to, run of one style by run.</summary>
+        public float Measure(int from, int to)
         {
             float w = 0;
             int i = from;
             while (i < to)
             {
-                int j = i + 1;
-                while (j < to && styleOf[j] == styleOf[i]) j++;
-                var st = styles[styleOf[i]];
-                w += measurer.Measure(text.Substring(i, j - i), st.Size, st.Bold).X;
+                int j = RunEnd(i, to);
+                var st = _styles[_styleOf[i]];
+                w += _measurer.Measure(Text.Substring(i, j - i), st.Size, st.Bold).X;
                 i = j;
             }
             return w;
         }
 
-        float maxW = s.Wrap && s.BoxWidth > 0 ? s.BoxWidth : float.PositiveInfinity;
-        var ranges = new List<(int Start, int End, int StyleIndex)>();
-        int lineStart = 0;
-        for (int i = 0; i <= text.Length; i++)
+        /// <summary>A line of the characters start..end (trailing spaces dropped) as measured runs, at the box's left and top.</summary>
+        public Line LayLine(int start, int end, int styleIndex)
         {
-            if (i < text.Length && text[i] != '\n') continue;
-            WrapHardLine(lineStart, i, i < text.Length ? i : i - 1);
-            lineStart = i + 1;
+            while (end > start && Text[end - 1] == ' ') end--;
+            var line = new Line { Start = start, Length = end - start };
+            var lineStyle = StyleAt(start < end ? start : styleIndex);
+            line.Size = lineStyle.Size;
+            line.Bold = lineStyle.Bold;
+            float x = 0, h = 0;
+            int i = start;
+            while (i < end)
+            {
+                int j = RunEnd(i, end);
+                var st = _styles[_styleOf[i]];
+                var piece = Text.Substring(i, j - i);
+                var m = _measurer.Measure(piece, st.Size, st.Bold);
+                line.Runs.Add(new Run(piece, st.Size, st.Bold, st.Color, x, 0, m.X, m.Y, i));
+                x += m.X;
+                h = MathF.Max(h, m.Y);
+                i = j;
+            }
+            if (line.Runs.Count == 0) h = _measurer.Measure(" ", lineStyle.Size, lineStyle.Bold).Y;
+            line.Width = x;
+            line.Height = h;
+            return line;
+        }
+    }
+
+    /// <summary>Breaks the text into line ranges: at every "\n", and where a line would be wider than the box.</summary>
+    sealed class LineBreaker
+    {
+        readonly StyledText _styled;
+        readonly string _text;
+        readonly float _maxWidth;
+        readonly List<(int Start, int End, int StyleIndex)> _ranges = new();
+
+        public LineBreaker(StyledText styled, float maxWidth)
+        {
+            _styled = styled;
+            _text = styled.Text;
+            _maxWidth = maxWidth;
         }
 
+        public List<(int Start, int End, int StyleIndex)> Break()
+        {
+            int lineStart = 0;
+            for (int i = 0; i <= _text.Length; i++)
+            {
+                if (i < _text.Length && _text[i] != '\n') continue;
+                WrapHardLine(lineStart, i, i < _text.Length ? i : i - 1);
+                lineStart = i + 1;
+            }
+            return _ranges;
+        }
+
+        // One line between breaks, wrapped word by word (a word: a wide character, or a run up to a space or a
+        // wide character, with the closing punctuation after it and the spaces after that).
         void WrapHardLine(int a, int b, int styleIndex)
         {
-            if (a >= b) { ranges.Add((a, a, styleIndex)); return; }
+            if (a >= b) { _ranges.Add((a, a, styleIndex)); return; }
+            var text = _text;
             int ls = a, le = a;
             float lw = 0;
             int i = a;
@@ -116,91 +217,53 @@ public sealed class TextLayout
                 int trimmed = i;
                 while (i < b && text[i] == ' ') i++;
                 if (i == ws) i++;
-                float wTrim = Measure(ws, trimmed), wFull = trimmed == i ? wTrim : Measure(ws, i);
-                if (le > ls && lw + wTrim > maxW)
+                float wTrim = _styled.Measure(ws, trimmed), wFull = trimmed == i ? wTrim : _styled.Measure(ws, i);
+                if (le > ls && lw + wTrim > _maxWidth)
                 {
-                    ranges.Add((ls, le, styleIndex));
+                    _ranges.Add((ls, le, styleIndex));
                     ls = le = ws; lw = 0;
                     if (trimmed == ws) { ls = le = i; continue; } // only spaces: swallowed by the break
                 }
-                if (le == ls && wTrim > maxW)
+                if (le == ls && wTrim > _maxWidth)
                 {
-                    // A word wider than the box: as many characters per line as fit (at least one).
-                    int k = ws;
-                    while (k < trimmed)
-                    {
-                        int start = k;
-                        float w = 0;
-                        while (k < trimmed)
-                        {
-                            int next = k + 1;
-                            if (next < trimmed && char.IsLowSurrogate(text[next])) next++;
-                            float cw = Measure(k, next);
-                            if (k > start && w + cw > maxW) break;
-                            w += cw; k = next;
-                        }
-                        if (k < trimmed) ranges.Add((start, k, styleIndex));
-                        else { ls = start; le = i; lw = w + (i > trimmed ? Measure(trimmed, i) : 0); }
-                    }
+                    (ls, le, lw) = BreakLongWord(ws, trimmed, i, styleIndex);
                     continue;
                 }
                 le = i;
                 lw += wFull;
             }
-            ranges.Add((ls, le, styleIndex));
+            _ranges.Add((ls, le, styleIndex));
         }
 
-        float top = 0;
-        foreach (var (start, end0, styleIndex) in ranges)
+        // A word wider than the box: as many characters per line as fit (at least one). The last part stays open
+        // as the start of the next line, with the word's spaces after it.
+        (int Start, int End, float Width) BreakLongWord(int ws, int trimmed, int i, int styleIndex)
         {
-            int end = end0;
-            while (end > start && text[end - 1] == ' ') end--;
-            var line = new Line { Start = start, Length = end - start };
-            var lineStyle = StyleAt(start < end ? start : styleIndex);
-            line.Size = lineStyle.Size;
-            line.Bold = lineStyle.Bold;
-            float x = 0, h = 0;
-            int i = start;
-            while (i < end)
+            var text = _text;
+            int ls = ws, le = ws;
+            float lw = 0;
+            int k = ws;
+            while (k < trimmed)
             {
-                int j = i + 1;
-                while (j < end && styleOf[j] == styleOf[i]) j++;
-                var st = styles[styleOf[i]];
-                var piece = text.Substring(i, j - i);
-                var m = measurer.Measure(piece, st.Size, st.Bold);
-                line.Runs.Add(new Run(piece, st.Size, st.Bold, st.Color, x, 0, m.X, m.Y, i));
-                x += m.X;
-                h = MathF.Max(h, m.Y);
-                i = j;
+                int start = k;
+                float w = 0;
+                while (k < trimmed)
+                {
+                    int next = k + 1;
+                    if (next < trimmed && char.IsLowSurrogate(text[next])) next++;
+                    float cw = _styled.Measure(k, next);
+                    if (k > start && w + cw > _maxWidth) break;
+                    w += cw; k = next;
+                }
+                if (k < trimmed) _ranges.Add((start, k, styleIndex));
+                else { ls = start; le = i; lw = w + (i > trimmed ? _styled.Measure(trimmed, i) : 0); }
             }
-            if (line.Runs.Count == 0) h = measurer.Measure(" ", lineStyle.Size, lineStyle.Bold).Y;
-            line.Width = x;
-            line.Height = h;
-            line.Y = top;
-            top += h * (s.LineSpacing > 0 ? s.LineSpacing : 1f);
-            layout.Width = MathF.Max(layout.Width, x);
-            layout.Lines.Add(line);
+            return (ls, le, lw);
         }
-        layout.Height = top;
-
-        // Alignment in the box; runs sit on the line's bottom so mixed sizes share a base.
-        int col = (int)s.Align % 3, row = (int)s.Align / 3;
-        float dy = row == 0 ? 0 : row == 1 ? (s.BoxHeight - layout.Height) / 2f : s.BoxHeight - layout.Height;
-        foreach (var line in layout.Lines)
-        {
-            line.X = col == 0 ? 0 : col == 1 ? (s.BoxWidth - line.Width) / 2f : s.BoxWidth - line.Width;
-            line.Y += dy;
-            for (int r = 0; r < line.Runs.Count; r++)
-            {
-                var run = line.Runs[r];
-                line.Runs[r] = run with { X = line.X + run.X, Y = line.Y + (line.Height - run.Height) };
-            }
-        }
-        return layout;
     }
 
     /// <summary>X of the caret before a plain-text index, from the box's left edge, and the line it is on.</summary>
-    public (float X, Line Line) CaretAt(int index, ITextMeasurer measurer = null)
+    public (float X, Line? Line) CaretAt(int index, ITextMeasurer? measurer = null)
     {
         measurer ??= TextMetrics.Measurer;
         if (Lines.Count == 0) return (0, null);

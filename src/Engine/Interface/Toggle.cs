@@ -4,7 +4,7 @@ namespace BlockPuzzle.Engine;
 public sealed class Toggle : Control
 {
     bool _isOn;
-    Graphic _checkmark;
+    Graphic? _checkmark;
     List<Action<bool>> _changedActions = new();
 
     /// <summary>The state; setting a different value runs the value-changed actions.</summary>
@@ -24,7 +24,7 @@ public sealed class Toggle : Control
     public void SetIsOnQuietly(bool value) { _isOn = value; ShowState(); }
 
     /// <summary>The graphic shown while on.</summary>
-    public Graphic Checkmark { get => _checkmark; set { _checkmark = value; ShowState(); } }
+    public Graphic? Checkmark { get => _checkmark; set { _checkmark = value; ShowState(); } }
 
     public IReadOnlyList<Action<bool>> ValueChangedActions => _changedActions;
     public void AddValueChangedAction(Action<bool> action) { if (action != null) _changedActions.Add(action); }

@@ -20,7 +20,7 @@ public sealed class BoxCollider : Component
     Vector2 _offset;
 
     // Runtime state, never taken over by copies.
-    [NotCopied] internal PhysicsWorld RegisteredWith;
+    [NotCopied] internal PhysicsWorld? RegisteredWith;
     [NotCopied] internal long Order;
     [NotCopied] int _seenVersion = int.MinValue;
     [NotCopied] bool _shapeDirty = true;
@@ -32,7 +32,7 @@ public sealed class BoxCollider : Component
     [NotCopied] bool _boundsExact;  // the world bounds are the box itself (no rotation off the axes)
     // Broad phase: the next collider watching the same transform, whether a re-bin is queued, and the grid
     // cells last binned into (or the list of large colliders).
-    [NotCopied] internal BoxCollider NextWatcher;
+    [NotCopied] internal BoxCollider? NextWatcher;
     [NotCopied] internal bool Queued;
     [NotCopied] internal bool Binned, InLarge;
     [NotCopied] internal int BinX0, BinY0, BinX1, BinY1;
@@ -73,7 +73,7 @@ public sealed class BoxCollider : Component
     protected override void OnEnabled()
     {
         _shapeDirty = true;
-        SceneObject.World?.System<PhysicsWorld>().Register(this);
+        SceneObject.World?.Physics.Register(this);
     }
 
     protected override void OnDisabled() => RegisteredWith?.Unregister(this);

@@ -46,7 +46,7 @@ public static class Layers
     }
 
     /// <summary>The name of a layer index, or null when it has none.</summary>
-    public static string NameOf(int index)
+    public static string? NameOf(int index)
     {
         if ((uint)index > 31) return null;
         lock (Gate) return Names[index];

@@ -10,7 +10,7 @@ namespace BlockPuzzle.Engine;
 /// Point tests go through a uniform grid: a collider sits in every grid cell its world bounds touch, and only the
 /// colliders whose transform or shape changed since the last query are re-binned (their transforms tell them).
 /// </summary>
-public sealed class PhysicsWorld : IWorldSystem
+public sealed class PhysicsWorld
 {
     // Grid cells of half a world unit over [-32, 32) on both axes (a board cell of 0.96 touches 3 × 3 of them and a
     // grid cell meets about two); colliders beyond it or over more than 256 cells are kept in a list that every
@@ -26,14 +26,8 @@ public sealed class PhysicsWorld : IWorldSystem
     readonly List<BoxCollider> _scratchColliders = new();
     long _nextOrder;
 
-    /// <summary>The physics of the current world.</summary>
-    public static PhysicsWorld Current =>
-        (World.Current ?? throw new InvalidOperationException("no current world")).System<PhysicsWorld>();
-
     /// <summary>The registered colliders, in registration order.</summary>
     public IReadOnlyList<BoxCollider> Colliders => _colliders;
-
-    public void Tick(World world, FrameStage stage) { }
 
     internal void Register(BoxCollider c)
     {
@@ -143,7 +137,7 @@ public sealed class PhysicsWorld : IWorldSystem
         }
 
         /// <summary>The registered-first collider on the mask containing the point, of this bin or best.</summary>
-        public BoxCollider First(Vector2 p, int mask, BoxCollider best)
+        public BoxCollider? First(Vector2 p, int mask, BoxCollider? best)
         {
             var items = _items;
             long before = best == null ? long.MaxValue : best.Order;
@@ -197,7 +191,7 @@ public sealed class PhysicsWorld : IWorldSystem
 
     /// <summary>The grid cell of a point, or null outside the grid.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    Bin CellAt(Vector2 p)
+    Bin? CellAt(Vector2 p)
     {
         float fx = MathF.Floor(p.X * CellsPerUnit) + GridHalf, fy = MathF.Floor(p.Y * CellsPerUnit) + GridHalf;
         if (!(fx >= 0 && fy >= 0 && fx < GridSize && fy < GridSize)) return null;
@@ -205,10 +199,10 @@ public sealed class PhysicsWorld : IWorldSystem
     }
 
     /// <summary>The first registered collider on the mask that contains the point, or null.</summary>
-    public BoxCollider OverlapPoint(Vector2 point, int mask = LayerMask.Everything)
+    public BoxCollider? OverlapPoint(Vector2 point, int mask = LayerMask.Everything)
     {
         if (_moved.Count != 0) Flush();
-        BoxCollider best = null;
+        BoxCollider? best = null;
         var cell = CellAt(point);
         if (cell != null) best = cell.First(point, mask, best);
         if (_large.Count > 0) best = _large.First(point, mask, best);
@@ -235,7 +229,7 @@ public sealed class PhysicsWorld : IWorldSystem
     sealed class RegistrationOrder : IComparer<BoxCollider>
     {
         public static readonly RegistrationOrder Instance = new();
-        public int Compare(BoxCollider a, BoxCollider b) => a.Order.CompareTo(b.Order);
+        public int Compare(BoxCollider? a, BoxCollider? b) => a!.Order.CompareTo(b!.Order); // sorted lists hold no nulls
     }
 
     /// <summary>

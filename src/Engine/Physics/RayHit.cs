@@ -7,6 +7,6 @@ public readonly record struct RayHit(BoxCollider Collider, Vector2 Point, float 
 {
     /// <summary>False for the empty record a missed query returns.</summary>
     public bool IsHit => Collider != null;
-    public SceneObject SceneObject => Collider?.SceneObject;
-    public Transform Transform => Collider?.Transform;
+    public SceneObject? SceneObject => Collider?.SceneObject;
+    public Transform? Transform => Collider?.Transform;
 }

@@ -11,7 +11,7 @@ public sealed class ObjectPool : Component
 {
     sealed class Entry
     {
-        public SceneObject Template;
+        public SceneObject? Template;
         public bool Spawned;
         public long SpawnOrder;
     }
@@ -20,7 +20,7 @@ public sealed class ObjectPool : Component
     [NotCopied] Dictionary<Transform, Entry> _entries = new();
     [NotCopied] Dictionary<SceneObject, Stack<Transform>> _free = new();
     [NotCopied] long _spawnCounter;
-    [NotCopied] SceneObject _nursery;
+    [NotCopied] SceneObject? _nursery;
 
     /// <summary>Number of instances out in the scene.</summary>
     public int SpawnedCount
@@ -29,13 +29,13 @@ public sealed class ObjectPool : Component
     }
 
     /// <summary>Number of despawned instances of a template waiting for reuse.</summary>
-    public int FreeCount(SceneObject template) => _free.TryGetValue(template, out var s) ? s.Count : 0;
+    public int FreeCount(SceneObject? template) => template != null && _free.TryGetValue(template, out var s) ? s.Count : 0;
 
     /// <summary>Number of despawned instances of a template waiting for reuse.</summary>
     public int FreeCount(Template template) => FreeCount(template?.Root);
 
     /// <summary>An active instance of the template's tree (see the overload taking a scene object).</summary>
-    public Transform Spawn(Template template, Transform parent = null, Vector3? position = null)
+    public Transform? Spawn(Template template, Transform? parent = null, Vector3? position = null)
     {
         ArgumentNullException.ThrowIfNull(template);
         return Spawn(template.Root, parent, position);
@@ -45,7 +45,7 @@ public sealed class ObjectPool : Component
     /// An active instance of the template under parent (the scene root when null), with the template's name and
     /// local placement, moved to the world position when given. Reuses a despawned instance when there is one.
     /// </summary>
-    public Transform Spawn(SceneObject template, Transform parent = null, Vector3? position = null)
+    public Transform? Spawn(SceneObject template, Transform? parent = null, Vector3? position = null)
     {
         ArgumentNullException.ThrowIfNull(template);
         if (template.IsDestroyed) throw new InvalidOperationException($"template '{template.Name}' is destroyed");
@@ -84,7 +84,7 @@ public sealed class ObjectPool : Component
         return instance;
     }
 
-    Transform TakeFree(SceneObject template)
+    Transform? TakeFree(SceneObject template)
     {
         if (!_free.TryGetValue(template, out var stack)) return null;
         while (stack.Count > 0)
@@ -109,7 +109,8 @@ public sealed class ObjectPool : Component
         if (instance.SceneObject.IsDestroyed) { _entries.Remove(instance); return true; }
         instance.SceneObject.SetActive(false);
         if (!IsDestroyed) instance.SetParent(Transform, keepWorld: false);
-        if (!_free.TryGetValue(entry.Template, out var stack)) _free[entry.Template] = stack = new Stack<Transform>();
+        var template = entry.Template!; // every entry of a spawned instance has its template
+        if (!_free.TryGetValue(template, out var stack)) _free[template] = stack = new Stack<Transform>();
         stack.Push(instance);
         return true;
     }

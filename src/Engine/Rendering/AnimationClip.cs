@@ -2,59 +2,10 @@ using System.Numerics;
 
 namespace BlockPuzzle.Engine;
 
-/// <summary>Easing into a keyframe from the one before it.</summary>
-public enum KeyEase { Linear, InQuad, OutQuad, InOutQuad, OutBack, InBack, OutElastic, Step }
-
-/// <summary>What an animation track drives on its target object.</summary>
-public enum AnimatedProperty { LocalPosition, LocalScale, LocalRotation, Alpha, Color, Active }
-
-/// <summary>One keyframe: a time in seconds, a value (x only for one-number properties) and the ease into it.</summary>
-public readonly record struct AnimKey(float Time, Vector4 Value, KeyEase Ease = KeyEase.Linear)
-{
-    public static implicit operator AnimKey((float Time, float Value) k) => new(k.Time, new Vector4(k.Value, k.Value, k.Value, k.Value));
-    public static implicit operator AnimKey((float Time, float Value, KeyEase Ease) k) => new(k.Time, new Vector4(k.Value, k.Value, k.Value, k.Value), k.Ease);
-    public static implicit operator AnimKey((float Time, Vector3 Value) k) => new(k.Time, new Vector4(k.Value, 0));
-    public static implicit operator AnimKey((float Time, Vector3 Value, KeyEase Ease) k) => new(k.Time, new Vector4(k.Value, 0), k.Ease);
-    public static implicit operator AnimKey((float Time, Color Value) k) => new(k.Time, new Vector4(k.Value.R, k.Value.G, k.Value.B, k.Value.A));
-    public static implicit operator AnimKey((float Time, Color Value, KeyEase Ease) k) => new(k.Time, new Vector4(k.Value.R, k.Value.G, k.Value.B, k.Value.A), k.Ease);
-}
-
-/// <summary>Keyframes of one property of one object, found by a '/'-separated path below the animator ("" itself).</summary>
-public sealed class AnimationTrack
-{
-    public AnimationTrack(AnimatedProperty property, string path, AnimKey[] keys)
-    {
-        if (keys == null || keys.Length == 0) throw new ArgumentException("a track needs keys");
-        Property = property;
-        Path = path ?? "";
-        Keys = keys.OrderBy(k => k.Time).ToArray();
-    }
-
-    public AnimatedProperty Property { get; }
-    public string Path { get; }
-    public AnimKey[] Keys { get; }
-    public float End => Keys[^1].Time;
-
-    /// <summary>The value at a time: held before the first key and after the last.</summary>
-    public Vector4 Sample(float t)
-    {
-        var k = Keys;
-        if (t <= k[0].Time) return k[0].Value;
-        if (t >= k[^1].Time) return k[^1].Value;
-        int i = 1;
-        while (k[i].Time < t) i++;
-        var a = k[i - 1];
-        var b = k[i];
-        float span = b.Time - a.Time;
-        float u = span <= 0 ? 1 : (t - a.Time) / span;
-        return Vector4.Lerp(a.Value, b.Value, Eases.Apply(b.Ease, u));
-    }
-}
-
 /// <summary>
 /// An animation state: keyframed tracks on the animator's object and its descendants, plus calls at given
 /// times (which can start tweens, sounds or anything else). Built fluently:
-/// <c>new AnimationClip("Show").Scale("", (0f, 0.5f), (0.3f, 1f, KeyEase.OutBack)).Fade("Panel", (0f, 0f), (0.2f, 1f))</c>.
+/// <c>new AnimationClip("Show").Scale("", (0f, 0.5f), (0.3f, 1f, Ease.OutBack)).Fade("Panel", (0f, 0f), (0.2f, 1f))</c>.
 /// </summary>
 public sealed class AnimationClip
 {
@@ -71,7 +22,7 @@ public sealed class AnimationClip
     public string Name { get; }
     public bool Loop { get; set; }
     /// <summary>The state played when this one ends (not looping); null to hold the last pose.</summary>
-    public string Next { get; set; }
+    public string? Next { get; set; }
     public IReadOnlyList<AnimationTrack> Tracks => _tracks;
     internal List<(float Time, Action<Animator> Call)> Events => _events;
 
@@ -109,7 +60,7 @@ public sealed class AnimationClip
     /// <summary>Shows (value ≥ 0.5) or hides the target from each key's time on.</summary>
     public AnimationClip Show(string path, params AnimKey[] keys)
     {
-        var stepped = keys.Select(k => k with { Ease = KeyEase.Step }).ToArray();
+        var stepped = keys.Select(k => k with { Ease = Ease.Step }).ToArray();
         return Track(AnimatedProperty.Active, path, stepped);
     }
 
@@ -123,34 +74,4 @@ public sealed class AnimationClip
 
     public AnimationClip WithLength(float seconds) { Length = seconds; return this; }
     public AnimationClip Then(string next) { Next = next; return this; }
-}
-
-/// <summary>The keyframe eases.</summary>
-public static class Eases
-{
-    public static float Apply(KeyEase ease, float u)
-    {
-        u = MathUtil.Clamp01(u);
-        switch (ease)
-        {
-            case KeyEase.InQuad: return u * u;
-            case KeyEase.OutQuad: return 1 - (1 - u) * (1 - u);
-            case KeyEase.InOutQuad: return u < 0.5f ? 2 * u * u : 1 - 2 * (1 - u) * (1 - u);
-            case KeyEase.OutBack:
-            {
-                const float c1 = 1.70158f, c3 = c1 + 1;
-                float v = u - 1;
-                return 1 + c3 * v * v * v + c1 * v * v;
-            }
-            case KeyEase.InBack:
-            {
-                const float c1 = 1.70158f, c3 = c1 + 1;
-                return c3 * u * u * u - c1 * u * u;
-            }
-            case KeyEase.OutElastic:
-                return u is 0 or 1 ? u : MathF.Pow(2, -10 * u) * MathF.Sin((u * 10 - 0.75f) * (MathF.Tau / 3)) + 1;
-            case KeyEase.Step: return u < 1 ? 0 : 1;
-            default: return u;
-        }
-    }
 }

@@ -10,18 +10,18 @@ namespace BlockPuzzle.Engine;
 public sealed class Animator : Component, ICopyAware
 {
     readonly Dictionary<string, AnimationClip> _states = new();
-    AnimationClip _current;
+    AnimationClip? _current;
     float _time;
     bool _playing;
-    readonly Dictionary<string, Transform> _targets = new();
+    readonly Dictionary<string, Transform?> _targets = new();
 
     /// <summary>The state played whenever the animator is enabled; null for none.</summary>
-    public string DefaultState { get; set; }
+    public string? DefaultState { get; set; }
     public float Speed { get; set; } = 1f;
     public bool UnscaledTime { get; set; }
 
     /// <summary>Raised when a non-looping state reaches its end (before any next state starts).</summary>
-    public event Action<Animator, string> StateFinished;
+    public event Action<Animator, string>? StateFinished;
 
     public IReadOnlyDictionary<string, AnimationClip> States => _states;
 
@@ -31,7 +31,7 @@ public sealed class Animator : Component, ICopyAware
         foreach (var (name, clip) in ((Animator)original)._states) _states[name] = clip;
     }
     /// <summary>The state last played, or null.</summary>
-    public string CurrentState => _current?.Name;
+    public string? CurrentState => _current?.Name;
     /// <summary>Seconds into the current state.</summary>
     public float StateTime => _time;
     /// <summary>Progress through the current state: 0 at its start, 1 at its end (looping states keep counting).</summary>
@@ -60,7 +60,7 @@ public sealed class Animator : Component, ICopyAware
         _current = clip;
         _time = MathUtil.Clamp01(normalizedTime) * clip.Length;
         _playing = true;
-        if (IsActiveAndEnabled) World.System<AnimatorWorld>().Add(this);
+        if (IsActiveAndEnabled) World!.Animators.Add(this);
         Apply();
         FireEvents(-1, _time);
         if (!clip.Loop && _time >= clip.Length) Finish();
@@ -71,11 +71,11 @@ public sealed class Animator : Component, ICopyAware
 
     protected override void OnEnabled()
     {
-        World.System<AnimatorWorld>().Add(this);
+        World!.Animators.Add(this);
         if (DefaultState != null && _states.ContainsKey(DefaultState)) Play(DefaultState);
     }
 
-    protected override void OnDisabled() => World.System<AnimatorWorld>().Remove(this);
+    protected override void OnDisabled() => World!.Animators.Remove(this);
 
     internal void Advance(float dt)
     {
@@ -108,7 +108,7 @@ public sealed class Animator : Component, ICopyAware
 
     void Finish()
     {
-        var name = _current.Name;
+        var name = _current!.Name;
         _playing = false;
         try { StateFinished?.Invoke(this, name); } catch (Exception e) { Log.Exception(e); }
         if (_current.Name == name && !_playing && _current.Next != null && _states.ContainsKey(_current.Next)) Play(_current.Next);
@@ -117,7 +117,7 @@ public sealed class Animator : Component, ICopyAware
     /// <summary>Calls with times in (from, to]; a from of −1 includes calls at 0.</summary>
     void FireEvents(float from, float to)
     {
-        var clip = _current;
+        var clip = _current!; // events fire only while a state plays
         var events = clip.Events;
         for (int i = 0; i < events.Count; i++)
         {
@@ -132,7 +132,7 @@ public sealed class Animator : Component, ICopyAware
     /// <summary>Writes the current state's pose at the current time.</summary>
     void Apply()
     {
-        foreach (var track in _current.Tracks)
+        foreach (var track in _current!.Tracks)
         {
             var target = Target(track.Path);
             if (target == null) continue;
@@ -161,38 +161,12 @@ public sealed class Animator : Component, ICopyAware
         }
     }
 
-    Transform Target(string path)
+    Transform? Target(string path)
     {
         if (string.IsNullOrEmpty(path)) return Transform;
         if (_targets.TryGetValue(path, out var t) && t != null && !t.SceneObject.IsDestroyed && t.IsChildOf(Transform)) return t;
         t = Transform.Find(path);
         _targets[path] = t;
         return t;
-    }
-}
-
-/// <summary>Advances every enabled animator once per frame, after the updates.</summary>
-public sealed class AnimatorWorld : IWorldSystem
-{
-    readonly List<Animator> _animators = new();
-    Animator[] _scratch = new Animator[16];
-
-    internal void Add(Animator a) { if (!_animators.Contains(a)) _animators.Add(a); }
-    internal void Remove(Animator a) => _animators.Remove(a);
-
-    public void Tick(World world, FrameStage stage)
-    {
-        if (stage != FrameStage.AfterUpdate || _animators.Count == 0) return;
-        int n = _animators.Count;
-        if (_scratch.Length < n) _scratch = new Animator[n * 2];
-        _animators.CopyTo(_scratch);
-        for (int i = 0; i < n; i++)
-        {
-            var a = _scratch[i];
-            _scratch[i] = null;
-            if (!a.IsActiveAndEnabled) continue;
-            try { a.Advance(a.UnscaledTime ? world.Clock.UnscaledDeltaTime : world.Clock.DeltaTime); }
-            catch (Exception e) { Log.Exception(e); }
-        }
     }
 }

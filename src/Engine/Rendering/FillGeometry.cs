@@ -25,7 +25,7 @@ public static class FillGeometry
     /// edge from the origin side over amount × 360 degrees, clockwise on screen when asked. Empty for amount 0.
     /// Origin: 0 bottom, 1 right, 2 top, 3 left.
     /// </summary>
-    public static List<Vector2> RadialFan(float amount, int origin, bool clockwise, List<Vector2> into = null)
+    public static List<Vector2> RadialFan(float amount, int origin, bool clockwise, List<Vector2>? into = null)
     {
         var pts = into ?? new List<Vector2>();
         pts.Clear();

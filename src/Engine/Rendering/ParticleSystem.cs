@@ -2,16 +2,6 @@ using System.Numerics;
 
 namespace BlockPuzzle.Engine;
 
-/// <summary>A range to draw values from uniformly (Min = Max for a constant).</summary>
-public readonly record struct FloatRange(float Min, float Max)
-{
-    public static implicit operator FloatRange(float v) => new(v, v);
-    public float Pick(Random r) => Min == Max ? Min : Min + (float)r.NextDouble() * (Max - Min);
-}
-
-/// <summary>A number of particles emitted at a time after the system starts playing.</summary>
-public readonly record struct ParticleBurst(float Time, int Count);
-
 /// <summary>
 /// Emits and simulates small sprites: bursts and a steady rate while playing, or Emit(n) on demand. Each
 /// particle starts at the emitter (within a circle of EmitRadius) with a random direction inside the spread
@@ -72,7 +62,7 @@ public sealed class ParticleSystem : Component, IDrawable, ICopyAware
     /// <summary>Alpha at the end of life relative to the start (fades linearly over the last half).</summary>
     public float EndAlpha { get; set; } = 0f;
     /// <summary>Drawn per particle; a soft round dot when null.</summary>
-    public Sprite Sprite { get; set; }
+    public Sprite? Sprite { get; set; }
     public int SortingOrder { get; set; }
     /// <summary>Ignores the time scale (effects shown while the game is paused).</summary>
     public bool UnscaledTime { get; set; }
@@ -87,13 +77,13 @@ public sealed class ParticleSystem : Component, IDrawable, ICopyAware
 
     protected override void OnEnabled()
     {
-        World.System<ParticleWorld>().Add(this);
+        World!.Particles.Add(this);
         if (PlayOnEnable) Play();
     }
 
     protected override void OnDisabled()
     {
-        World.System<ParticleWorld>().Remove(this);
+        World!.Particles.Remove(this);
         _playing = false;
         Clear();
     }
@@ -205,7 +195,7 @@ public sealed class ParticleSystem : Component, IDrawable, ICopyAware
     {
         if (Count == 0) return;
         var sprite = Sprite ?? DefaultDot;
-        var toScreen = ScreenMapping.WorldToScreen(world);
+        var toScreen = world.Camera.WorldToScreenMatrix;
         float ppu = world.Camera.PixelsPerUnit;
         // Unit square centred on the origin, one unit wide: scaled by the particle's size.
         var centred = Matrix3x2.CreateTranslation(-0.5f, -0.5f);
@@ -230,34 +220,7 @@ public sealed class ParticleSystem : Component, IDrawable, ICopyAware
         }
     }
 
-    static Sprite _dot;
+    static Sprite? _dot;
     /// <summary>The soft round dot drawn when no sprite is set.</summary>
     public static Sprite DefaultDot => _dot ??= new Sprite(PictureMaker.SoftDot(32), "particle_dot");
-}
-
-/// <summary>Steps every enabled particle system once per frame, after the updates.</summary>
-public sealed class ParticleWorld : IWorldSystem
-{
-    readonly List<ParticleSystem> _systems = new();
-    ParticleSystem[] _scratch = new ParticleSystem[16];
-
-    internal void Add(ParticleSystem p) { if (!_systems.Contains(p)) _systems.Add(p); }
-    internal void Remove(ParticleSystem p) => _systems.Remove(p);
-
-    public int Count => _systems.Count;
-
-    public void Tick(World world, FrameStage stage)
-    {
-        if (stage != FrameStage.AfterUpdate || _systems.Count == 0) return;
-        int n = _systems.Count;
-        if (_scratch.Length < n) _scratch = new ParticleSystem[n * 2];
-        _systems.CopyTo(_scratch);
-        for (int i = 0; i < n; i++)
-        {
-            var p = _scratch[i];
-            _scratch[i] = null;
-            try { p.Simulate(p.UnscaledTime ? world.Clock.UnscaledDeltaTime : world.Clock.DeltaTime); }
-            catch (Exception e) { Log.Exception(e); }
-        }
-    }
 }

@@ -3,7 +3,7 @@ namespace BlockPuzzle.Engine;
 /// <summary>A picture in memory: RGBA8 pixels, row 0 at the top. The backend uploads it on first draw.</summary>
 public sealed class Picture
 {
-    public Picture(int width, int height, byte[] rgba = null, string name = "")
+    public Picture(int width, int height, byte[]? rgba = null, string name = "")
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
         Width = width;
@@ -21,7 +21,7 @@ public sealed class Picture
     /// <summary>Bumped by <see cref="MarkChanged"/> so the backend re-uploads.</summary>
     public int Version { get; private set; }
     /// <summary>Backend-owned cache slot (the uploaded texture).</summary>
-    public object BackendData { get; set; }
+    public object? BackendData { get; set; }
 
     public void MarkChanged() => Version++;
 

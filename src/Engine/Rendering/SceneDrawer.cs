@@ -8,7 +8,7 @@ public sealed class SceneDrawer
 {
     struct Entry
     {
-        public IDrawable Drawable;
+        public IDrawable? Drawable;
         public int Layer, Order, Index;
     }
 
@@ -31,7 +31,7 @@ public sealed class SceneDrawer
         {
             var d = _entries[i].Drawable;
             _entries[i].Drawable = null;
-            try { d.Draw(list, world); }
+            try { d!.Draw(list, world); } // the first _count entries hold drawables
             catch (Exception e) { Log.Exception(e); }
         }
     }
@@ -41,7 +41,7 @@ public sealed class SceneDrawer
     {
         Collect(world);
         var r = new List<IDrawable>(_count);
-        for (int i = 0; i < _count; i++) { r.Add(_entries[i].Drawable); _entries[i].Drawable = null; }
+        for (int i = 0; i < _count; i++) { r.Add(_entries[i].Drawable!); _entries[i].Drawable = null; }
         return r;
     }
 

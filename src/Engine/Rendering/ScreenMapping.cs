@@ -2,18 +2,9 @@ using System.Numerics;
 
 namespace BlockPuzzle.Engine;
 
-/// <summary>Matrices between world units (y up) and the design viewport's pixels (y down).</summary>
+/// <summary>The matrices that take a sprite's quad to world units and, through the world's camera, to screen pixels.</summary>
 public static class ScreenMapping
 {
-    /// <summary>World units to screen pixels through the world's camera.</summary>
-    public static Matrix3x2 WorldToScreen(World world)
-    {
-        var cam = world.Camera;
-        float ppu = cam.PixelsPerUnit;
-        var s = world.Screen;
-        return new Matrix3x2(ppu, 0, 0, -ppu, s.Width / 2f - cam.Position.X * ppu, s.Height / 2f + cam.Position.Y * ppu);
-    }
-
     /// <summary>
     /// The unit square of a sprite's rectangle ((0,0) top left, (1,1) bottom right) to the sprite's local
     /// world units around its pivot, optionally mirrored about the pivot.
@@ -27,5 +18,5 @@ public static class ScreenMapping
 
     /// <summary>The quad of a sprite drawn by a transform: unit square to screen pixels.</summary>
     public static Matrix3x2 SpriteToScreen(Sprite sprite, Matrix3x2 worldMatrix, World world, bool flipX = false, bool flipY = false)
-        => SpriteToLocal(sprite, flipX, flipY) * worldMatrix * WorldToScreen(world);
+        => SpriteToLocal(sprite, flipX, flipY) * worldMatrix * world.Camera.WorldToScreenMatrix;
 }

@@ -5,7 +5,7 @@ namespace BlockPuzzle.Engine;
 /// <summary>A rectangle of a picture with a pivot and a pixels-per-unit scale, drawn by sprite renderers and images.</summary>
 public sealed class Sprite
 {
-    public Sprite(Picture picture, string name = null, float pixelsPerUnit = 100f, Vector2? pivot = null, RectI? rect = null, Vector4 border = default)
+    public Sprite(Picture picture, string? name = null, float pixelsPerUnit = 100f, Vector2? pivot = null, RectI? rect = null, Vector4 border = default)
     {
         Picture = picture ?? throw new ArgumentNullException(nameof(picture));
         Name = name ?? picture.Name;
@@ -30,6 +30,3 @@ public sealed class Sprite
 
     public override string ToString() => $"Sprite({Name})";
 }
-
-/// <summary>An integer rectangle, top-left origin.</summary>
-public readonly record struct RectI(int X, int Y, int Width, int Height);

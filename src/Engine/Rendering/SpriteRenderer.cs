@@ -10,7 +10,7 @@ public sealed class SpriteRenderer : Component, IDrawable, IColored
 {
     double _shineStart;
 
-    public Sprite Sprite { get; set; }
+    public Sprite? Sprite { get; set; }
     public Color Color { get; set; } = Color.White;
     public int SortingOrder { get; set; }
     public bool FlipX { get; set; }
@@ -52,7 +52,8 @@ public sealed class SpriteRenderer : Component, IDrawable, IColored
     }
 
     /// <summary>The sprite's unit square to screen pixels.</summary>
-    public Matrix3x2 ToScreen(World world) => ScreenMapping.SpriteToScreen(Sprite, Transform.WorldMatrix, world, FlipX, FlipY);
+    /// <remarks>Only for a renderer with a sprite.</remarks>
+    public Matrix3x2 ToScreen(World world) => ScreenMapping.SpriteToScreen(Sprite!, Transform.WorldMatrix, world, FlipX, FlipY);
 
     /// <summary>The sprite's rectangle in world units at the transform (axis-aligned bounds).</summary>
     public (Vector2 Min, Vector2 Max) WorldBounds()

@@ -2,9 +2,6 @@ using System.Numerics;
 
 namespace BlockPuzzle.Engine;
 
-/// <summary>Horizontal alignment of a text about its anchor.</summary>
-public enum HorizontalAlign { Left, Center, Right }
-
 /// <summary>
 /// A text placed in the world (floating scores): its lines are centred vertically on the object's position and
 /// aligned horizontally about it; the character size is in world units and follows the transform's scale and rotation.

@@ -6,8 +6,8 @@ namespace BlockPuzzle.Engine;
 public sealed class Routine
 {
     readonly Stack<IEnumerator> _stack = new();
-    WaitCondition _wait;
-    Routine _waitingFor;
+    WaitCondition? _wait;
+    Routine? _waitingFor;
     long _resumeFrame = -1;
 
     internal Routine(Component owner, IEnumerator steps)

@@ -1,14 +1,5 @@
 namespace BlockPuzzle.Engine;
 
-/// <summary>What a routine can yield. Yielding null waits one frame; yielding an enumerator runs it nested.</summary>
-public abstract class WaitCondition
-{
-    /// <summary>Called once when the routine yields this; lets the wait capture the time.</summary>
-    internal virtual void Begin(World world) { }
-    internal abstract bool IsDone(World world);
-    internal virtual bool AtEndOfFrame => false;
-}
-
 /// <summary>Factory of waits.</summary>
 public static class Wait
 {
@@ -21,7 +12,7 @@ public static class Wait
     /// <summary>Resumes after the frame's late updates and drawing submission.</summary>
     public static WaitCondition EndOfFrame() => new EndOfFrameWait();
     /// <summary>One frame (the same as yielding null).</summary>
-    public static WaitCondition Frame() => null;
+    public static WaitCondition? Frame() => null;
 
     sealed class ScaledSeconds(float seconds) : WaitCondition
     {

@@ -23,7 +23,7 @@ public sealed class DataDirectoryLock : IDisposable
     /// Takes the lock; returns null when another process holds it. Throws (IOException, UnauthorizedAccessException)
     /// when the lock file cannot be created at all.
     /// </summary>
-    public static DataDirectoryLock TryAcquire(string dataDirectory)
+    public static DataDirectoryLock? TryAcquire(string dataDirectory)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDirectory);
         Directory.CreateDirectory(dataDirectory);

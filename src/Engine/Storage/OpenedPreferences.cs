@@ -15,7 +15,7 @@ public sealed class OpenedPreferences
     // SQLite's primary result codes for a file that is not a database or is damaged.
     const int SqliteCorrupt = 11, SqliteNotADatabase = 26;
 
-    OpenedPreferences(IPreferenceStore store, bool saves, string movedAside)
+    OpenedPreferences(IPreferenceStore store, bool saves, string? movedAside)
     {
         Store = store;
         Saves = saves;
@@ -26,9 +26,9 @@ public sealed class OpenedPreferences
     /// <summary>False when this run's changes stay in memory (a read-only or unusable file).</summary>
     public bool Saves { get; }
     /// <summary>Where a broken store file was moved before a fresh one was started, or null.</summary>
-    public string MovedAside { get; }
+    public string? MovedAside { get; }
     /// <summary>The one warning for the screen, or null.</summary>
-    public string Warning => Saves ? null : NotSavedWarning;
+    public string? Warning => Saves ? null : NotSavedWarning;
 
     /// <summary>
     /// Opens the store file in the directory. A file that is not a database (or is damaged) is moved aside under a
@@ -67,7 +67,7 @@ public sealed class OpenedPreferences
         }
     }
 
-    static OpenedPreferences Opened(SqlitePreferenceStore store, string movedAside)
+    static OpenedPreferences Opened(SqlitePreferenceStore store, string? movedAside)
     {
         if (store.IsReadOnly)
             Log.Warning($"preferences: {Path.GetFileName(store.FilePath)} can only be read; {NotSavedWarning}");
@@ -76,13 +76,13 @@ public sealed class OpenedPreferences
 
     // The file cannot be opened for writing (a read-only directory, a lock held for long): its values, if it can be
     // read, else nothing; changes stay in memory.
-    static OpenedPreferences Unavailable(string file, Exception e, string movedAside)
+    static OpenedPreferences Unavailable(string file, Exception e, string? movedAside)
     {
         if (File.Exists(file))
         {
             try
             {
-                var store = new SqlitePreferenceStore(Path.GetDirectoryName(file), Path.GetFileName(file), "FULL", readOnly: true);
+                var store = new SqlitePreferenceStore(Path.GetDirectoryName(file) ?? ".", Path.GetFileName(file), "FULL", readOnly: true);
                 Log.Warning($"preferences: {Path.GetFileName(file)} cannot be written ({LogText.Excerpt(e.Message)}); its values are read and {NotSavedWarning}");
                 return new OpenedPreferences(store, false, movedAside);
             }

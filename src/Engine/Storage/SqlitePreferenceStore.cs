@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
@@ -35,15 +36,15 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     enum Kind : long { Deleted = 0, Int = 1, Float = 2, String = 3 }
 
     /// <summary>A change not yet committed: the newest value of a key (or its deletion) and when it was made.</summary>
-    readonly record struct Change(Kind Kind, object Stored, long Version);
+    readonly record struct Change(Kind Kind, object? Stored, long Version);
 
     // _state guards the copy and the unsaved changes and is never held during file access; _file guards the
     // connection and its statements. _file may be taken while _state is held only for a snapshot, never the reverse.
     readonly object _state = new();
     readonly object _file = new();
     readonly SqliteConnection _db;
-    readonly sqlite3 _handle;
-    readonly sqlite3_stmt _upsert, _delete, _deleteAll;
+    readonly sqlite3? _handle;
+    readonly sqlite3_stmt? _upsert, _delete, _deleteAll;
     readonly Dictionary<string, (Kind Kind, object Value)> _cache = new(StringComparer.Ordinal);
     readonly Dictionary<string, Change> _unsaved = new(StringComparer.Ordinal);
     long _version;
@@ -51,7 +52,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     bool _failing;          // the last commit failed: writes leave the file to the retry
     bool _reportedSinceRecovery;
     readonly HashSet<int> _reportedKinds = new();
-    readonly Timer _retry;
+    readonly Timer? _retry;
     TimeSpan _retryDelay = FirstRetryDelay;
     bool _retryScheduled;
     bool _disposed;
@@ -186,14 +187,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         return false;
     }
 
-    public bool TryGetString(string key, out string value)
+    public bool TryGetString(string key, [MaybeNullWhen(false)] out string value)
     {
         if (TryGet(key, Kind.String, out var o)) { value = (string)o; return true; }
         value = null;
         return false;
     }
 
-    bool TryGet(string key, Kind kind, out object value)
+    bool TryGet(string key, Kind kind, [MaybeNullWhen(false)] out object value)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_state)
@@ -241,7 +242,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         if (tryNow) TryCommit(ConnectionWait, BusyWait);
     }
 
-    void Write(string key, Kind kind, object cached, object stored)
+    void Write(string key, Kind kind, object? cached, object? stored)
     {
         ArgumentNullException.ThrowIfNull(key);
         bool tryNow;
@@ -249,7 +250,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         {
             CheckOpen();
             if (kind == Kind.Deleted) _cache.Remove(key);
-            else _cache[key] = (kind, cached);
+            else _cache[key] = (kind, cached!); // every kind but Deleted carries its value
             _unsaved[key] = new Change(kind, stored, ++_version);
             tryNow = !_failing && !IsReadOnly;
         }
@@ -282,7 +283,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             }
 
             raw.sqlite3_busy_timeout(_handle, (int)Math.Ceiling(wait.TotalMilliseconds));
-            int rc = Commit(changes, deleteAll > 0, out string message);
+            int rc = Commit(changes, deleteAll > 0, out string? message);
             if (rc == raw.SQLITE_OK)
             {
                 bool recovered;
@@ -316,20 +317,20 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     }
 
     // One transaction; the caller holds _file. Returns SQLITE_OK or the failing result code, rolled back.
-    int Commit(KeyValuePair<string, Change>[] changes, bool deleteAll, out string message)
+    int Commit(KeyValuePair<string, Change>[] changes, bool deleteAll, out string? message)
     {
         message = null;
         int rc = raw.sqlite3_exec(_handle, "BEGIN IMMEDIATE;");
         if (rc == raw.SQLITE_OK)
         {
-            if (deleteAll) rc = Step(_deleteAll);
+            if (deleteAll) rc = Step(_deleteAll!);
             for (int i = 0; i < changes.Length && rc == raw.SQLITE_OK; i++)
             {
                 var (key, change) = changes[i];
                 if (change.Kind == Kind.Deleted)
                 {
                     raw.sqlite3_bind_text(_delete, 1, key);
-                    rc = Step(_delete);
+                    rc = Step(_delete!);
                 }
                 else
                 {
@@ -342,7 +343,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                         case string s: raw.sqlite3_bind_text(_upsert, 3, s); break;
                         default: raw.sqlite3_bind_null(_upsert, 3); break;
                     }
-                    rc = Step(_upsert);
+                    rc = Step(_upsert!);
                 }
             }
             // The commit is where the write-ahead log is synced: a full disk can fail here too.
@@ -364,7 +365,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         return rc == raw.SQLITE_DONE ? raw.SQLITE_OK : rc;
     }
 
-    void Failed(int rc, string message)
+    void Failed(int rc, string? message)
     {
         int kind = rc < 0 ? rc : rc & 0xff;
         bool report;

@@ -15,4 +15,8 @@ public enum Ease
     OutBack,
     /// <summary>Pulls back below the start value a little, then accelerates to the end.</summary>
     InBack,
+    /// <summary>Shoots past the end and swings around it, settling quickly.</summary>
+    OutElastic,
+    /// <summary>Holds the start value until the very end, then jumps (an animation key that switches).</summary>
+    Step,
 }

@@ -1,6 +1,9 @@
 namespace BlockPuzzle.Engine;
 
-/// <summary>The ease curves: progress t in [0, 1] to eased progress (0 at 0, 1 at 1; the back eases leave [0, 1] in between).</summary>
+/// <summary>
+/// The ease curves of tweens and animation keys: progress t in [0, 1] to eased progress (0 at 0, 1 at 1; the back
+/// and elastic eases leave [0, 1] in between).
+/// </summary>
 public static class Easing
 {
     /// <summary>The ease a tween has unless told otherwise.</summary>
@@ -26,6 +29,8 @@ public static class Easing
                 return 1f + (BackOvershoot + 1f) * u * u * u + BackOvershoot * u * u;
             }
             case Ease.InBack: return (BackOvershoot + 1f) * t * t * t - BackOvershoot * t * t;
+            case Ease.OutElastic: return t is 0 or 1 ? t : MathF.Pow(2, -10 * t) * MathF.Sin((t * 10 - 0.75f) * (MathF.Tau / 3)) + 1;
+            case Ease.Step: return t < 1 ? 0 : 1;
             default: return t;
         }
     }

@@ -5,9 +5,9 @@ namespace BlockPuzzle.Engine;
 /// <summary>Blending, adding and measuring the value kinds a tween can animate.</summary>
 internal static class Interpolation<T> where T : struct
 {
-    public static readonly Func<T, T, float, T> Lerp;
-    public static readonly Func<T, T, T> Add;
-    public static readonly Func<T, T, float> Distance;
+    public static readonly Func<T, T, float, T>? Lerp;
+    public static readonly Func<T, T, T>? Add;
+    public static readonly Func<T, T, float>? Distance;
 
     static Interpolation()
     {

@@ -9,8 +9,8 @@ public sealed class Sequence : Tween
 {
     sealed class Item
     {
-        public Tween Child;
-        public Action Callback;
+        public Tween? Child;
+        public Action? Callback;
         public double Start, Span;
         public double Last;
         public bool Rendered;
@@ -186,7 +186,7 @@ public sealed class Sequence : Tween
 
     static bool RenderChild(Item it, double local)
     {
-        var child = it.Child;
+        var child = it.Child!; // rendered only for items that hold a tween
         if (child.IsKilled || TweenRunner.IsGone(child.Target)) return false;
         child.Render(local);
         it.Rendered = true;

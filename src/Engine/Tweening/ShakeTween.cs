@@ -13,7 +13,7 @@ public sealed class ShakeTween : Tween
     readonly int _vibrato;
     readonly bool _snapping, _fadeOut;
     Vector3 _origin;
-    Vector2[] _points;
+    Vector2[]? _points;
 
     internal ShakeTween(Transform transform, float duration, float strength, int vibrato, float randomness, bool snapping, bool fadeOut)
     {
@@ -54,10 +54,11 @@ public sealed class ShakeTween : Tween
     internal override void Apply(float f)
     {
         float e = Easing.Evaluate(Ease, f);
-        int segments = _points.Length - 1;
+        var points = _points!; // made when the shake begins
+        int segments = points.Length - 1;
         float x = Math.Clamp(e, 0f, 1f) * segments;
         int i = Math.Min((int)x, segments - 1);
-        var offset = Vector2.Lerp(_points[i], _points[i + 1], x - i);
+        var offset = Vector2.Lerp(points[i], points[i + 1], x - i);
         _transform.LocalPosition = _origin + new Vector3(offset, 0f);
     }
 }

@@ -7,16 +7,16 @@ namespace BlockPuzzle.Engine;
 /// </summary>
 public abstract class Tween
 {
-    Action _onComplete, _onStep;
+    Action? _onComplete, _onStep;
     bool _started, _playing = true, _killed, _completed, _keep;
     double _elapsed;
     int _loop = -1;
 
-    internal TweenRunner Runner;
-    internal Sequence Parent;
+    internal TweenRunner? Runner;
+    internal Sequence? Parent;
 
     /// <summary>What the tween belongs to, for killing by target and for dying with it (a transform, a component, an object).</summary>
-    public object Target { get; internal set; }
+    public object? Target { get; internal set; }
     public float Delay { get; internal set; }
     /// <summary>Seconds of one loop.</summary>
     public float Duration { get; internal set; }
@@ -201,7 +201,7 @@ public abstract class Tween
     internal void FireComplete() => Guard(_onComplete);
     internal void FireStep() => Guard(_onStep);
 
-    internal static void Guard(Action a)
+    internal static void Guard(Action? a)
     {
         if (a == null) return;
         try { a(); }

@@ -79,7 +79,7 @@ public static class TweenExtensions
         float randomness = 90f, bool snapping = false, bool fadeOut = true)
     {
         if (t == null) throw new ArgumentNullException(nameof(t));
-        return TweenRunner.Of(WorldOf(t)).Add(new ShakeTween(t, duration, strength, vibrato, randomness, snapping, fadeOut));
+        return WorldOf(t).Tweens.Add(new ShakeTween(t, duration, strength, vibrato, randomness, snapping, fadeOut));
     }
 
     // ---- colour, alpha, fill, rectangles ----
@@ -113,35 +113,28 @@ public static class TweenExtensions
 
     /// <summary>Kills the tweens whose target is this transform (with complete, jumping to their ends first).</summary>
     public static int KillTweens(this Transform t, bool complete = false) =>
-        t == null ? 0 : TweenRunner.Of(WorldOf(t)).KillTweensOf(t, complete);
+        t == null ? 0 : WorldOf(t).Tweens.KillTweensOf(t, complete);
 
     /// <summary>Kills the tweens whose target is this component or colour/alpha/fill holder.</summary>
     public static int KillTweens(this Component c, bool complete = false) =>
-        c == null ? 0 : TweenRunner.Of(WorldOf(c)).KillTweensOf(c, complete);
+        c == null ? 0 : WorldOf(c).Tweens.KillTweensOf(c, complete);
 
-    public static bool IsTweening(this Transform t) => t != null && TweenRunner.Of(WorldOf(t)).IsTweening(t);
+    public static bool IsTweening(this Transform t) => t != null && WorldOf(t).Tweens.IsTweening(t);
 
     // ---- world ----
-
-    /// <summary>Runs an action after seconds of game time, or of real time when ignoreTimeScale.</summary>
-    public static Tween Delay(this World world, float seconds, Action action, bool ignoreTimeScale = false) =>
-        TweenRunner.Of(world).Delay(seconds, action, ignoreTimeScale);
-
-    /// <summary>The world's tween runner.</summary>
-    public static TweenRunner Tweening(this World world) => TweenRunner.Of(world);
 
     static ValueTween<T> Start<T>(object target, Func<T> get, Action<T> set, T end, float duration) where T : struct
     {
         if (target == null) throw new ArgumentNullException(nameof(target));
         var tween = new ValueTween<T>(get, set, end, duration) { Target = target };
-        return TweenRunner.Of(WorldOf(target)).Add(tween);
+        return WorldOf(target).Tweens.Add(tween);
     }
 
-    static World WorldOf(object target) => target switch
+    static World WorldOf(object target) => (target switch
     {
-        Transform t => t.SceneObject.World ?? World.Current,
-        Component c => c.SceneObject?.World ?? World.Current,
-        SceneObject o => o.World ?? World.Current,
-        _ => World.Current,
-    };
+        Transform t => t.SceneObject.World,
+        Component c => c.SceneObject?.World,
+        SceneObject o => o.World,
+        _ => null,
+    } ?? World.Current) ?? throw new InvalidOperationException("no current world: create one with World.Create()");
 }

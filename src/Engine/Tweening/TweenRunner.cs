@@ -5,22 +5,15 @@ namespace BlockPuzzle.Engine;
 /// Scaled tweens follow <see cref="Clock.DeltaTime"/>, the others <see cref="Clock.UnscaledDeltaTime"/>.
 /// A tween whose target object is destroyed is dropped without a word; a failing callback is logged and play goes on.
 /// </summary>
-public sealed class TweenRunner : IWorldSystem
+public sealed class TweenRunner
 {
     readonly List<Tween> _tweens = new();
     bool _ticking;
 
-    /// <summary>The world this runner belongs to (known from the first tween created through it or the first tick).</summary>
-    public World World { get; internal set; }
+    internal TweenRunner(World world) { World = world; }
 
-    /// <summary>The runner of a world, created on first use.</summary>
-    public static TweenRunner Of(World world)
-    {
-        if (world == null) throw new InvalidOperationException("no current world: create one with World.Create()");
-        var r = world.System<TweenRunner>();
-        r.World ??= world;
-        return r;
-    }
+    /// <summary>The world this runner belongs to.</summary>
+    public World World { get; }
 
     /// <summary>Number of live top-level tweens (sequence members not counted).</summary>
     public int Count
@@ -43,11 +36,9 @@ public sealed class TweenRunner : IWorldSystem
         return tween;
     }
 
-    public void Tick(World world, FrameStage stage)
+    internal void Tick()
     {
-        if (stage != FrameStage.AfterUpdate) return;
-        World ??= world;
-        float scaled = world.Clock.DeltaTime, real = world.Clock.UnscaledDeltaTime;
+        float scaled = World.Clock.DeltaTime, real = World.Clock.UnscaledDeltaTime;
         _ticking = true;
         try
         {
@@ -102,7 +93,7 @@ public sealed class TweenRunner : IWorldSystem
     /// <summary>Kills every tween of this world.</summary>
     public int KillAll(bool complete = false) => KillWhere(null, null, complete, all: true);
 
-    int KillWhere(object target, SceneObject owner, bool complete, bool all = false)
+    int KillWhere(object? target, SceneObject? owner, bool complete, bool all = false)
     {
         int killed = 0, n = _tweens.Count;
         for (int i = 0; i < n && i < _tweens.Count; i++)
@@ -143,7 +134,7 @@ public sealed class TweenRunner : IWorldSystem
     // ---- builders ----
 
     /// <summary>An empty sequence, playing from the next tick; fill it in now.</summary>
-    public Sequence Sequence(object target = null) => Add(new Sequence { Target = target });
+    public Sequence Sequence(object? target = null) => Add(new Sequence { Target = target });
 
     /// <summary>Animates a number from one value to another, handing each value to onValue.</summary>
     public ValueTween<float> Number(float from, float to, float duration, Action<float> onValue)
@@ -177,7 +168,7 @@ public sealed class TweenRunner : IWorldSystem
     // ---- targets ----
 
     /// <summary>True when the target is a scene thing that has been destroyed.</summary>
-    internal static bool IsGone(object target) => target switch
+    internal static bool IsGone(object? target) => target switch
     {
         null => false,
         Transform t => t.SceneObject.IsDestroyed,
@@ -186,7 +177,7 @@ public sealed class TweenRunner : IWorldSystem
         _ => false,
     };
 
-    static SceneObject OwnerOf(object target) => target switch
+    static SceneObject? OwnerOf(object? target) => target switch
     {
         Transform t => t.SceneObject,
         Component c => c.SceneObject,

@@ -28,7 +28,7 @@ public sealed class ValueTween<T> : Tween where T : struct
     internal override bool IsSpeedBased => Speed > 0;
 
     /// <summary>Changes the end value once the start is known (the shortest way of a rotation).</summary>
-    internal Func<T, T, T> AdjustEnd { get; set; }
+    internal Func<T, T, T>? AdjustEnd { get; set; }
 
     public T StartValue => _start;
     public T EndValue => HasStarted ? _end : _endArg;
@@ -44,14 +44,15 @@ public sealed class ValueTween<T> : Tween where T : struct
     {
         try { _start = _hasFrom ? _from : _get(); }
         catch (Exception e) { Log.Exception(e); return false; }
-        _end = Relative ? Interpolation<T>.Add(_start, _endArg) : _endArg;
+        // Only the kinds Interpolation supports are tweened (checked when the tween is made).
+        _end = Relative ? Interpolation<T>.Add!(_start, _endArg) : _endArg;
         if (AdjustEnd != null) _end = AdjustEnd(_start, _end);
-        if (Speed > 0) Duration = Interpolation<T>.Distance(_start, _end) / Speed;
+        if (Speed > 0) Duration = Interpolation<T>.Distance!(_start, _end) / Speed;
         return true;
     }
 
     internal override void Apply(float f) =>
-        Write(Interpolation<T>.Lerp(_start, _end, Easing.Evaluate(Ease, f)));
+        Write(Interpolation<T>.Lerp!(_start, _end, Easing.Evaluate(Ease, f)));
 
     void Write(T value)
     {

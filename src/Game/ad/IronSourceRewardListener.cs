@@ -1,64 +1,63 @@
 using BlockPuzzle.Engine;
-using VukoGames.ad.Sdk;
+using VukoGames.ad.Desktop;
 using VukoGames.Tracking;
 
-namespace VukoGames.ad
+namespace VukoGames.ad;
+
+/// <summary>Turns the network's rewarded-video events into show-listener calls and analytics; the reward is the close call.</summary>
+public class IronSourceRewardListener
 {
-    /// <summary>Turns the network's rewarded-video events into show-listener calls and analytics; the reward is the close call.</summary>
-    public class IronSourceRewardListener
+    readonly IronSourceAdAdapter _adAdapter;
+    public AdLoadListener LoadListener;
+    public string position;
+    public AdShowListener ShowListener;
+
+    public IronSourceRewardListener(IronSourceAdAdapter adapter) { _adAdapter = adapter; }
+
+    public void Connect(MediationSdk sdk)
     {
-        readonly IronSourceAdAdapter _adAdapter;
-        public AdLoadListener LoadListener;
-        public string position;
-        public AdShowListener ShowListener;
+        sdk.RewardedVideoOpened += Opened;
+        sdk.RewardedVideoClosed += () => Log.Info("RewardedVideoAdClosedEvent");
+        sdk.RewardedVideoAvailabilityChanged += AvailabilityChanged;
+        sdk.RewardedVideoStarted += () => Log.Info("RewardedVideoAdStartedEvent");
+        sdk.RewardedVideoEnded += () => Log.Info("RewardedVideoAdEndedEvent");
+        sdk.RewardedVideoRewarded += Rewarded;
+        sdk.RewardedVideoShowFailed += ShowFailed;
+        sdk.RewardedVideoClicked += Clicked;
+    }
 
-        public IronSourceRewardListener(IronSourceAdAdapter adapter) { _adAdapter = adapter; }
+    void Opened()
+    {
+        Log.Info("RewardedVideoAdOpenedEvent");
+        DataTrackingManager.Instance.trackEvent("IronSource_RewardVideoOpened", new Dictionary<string, string> { ["position"] = position }, null);
+        ShowListener?.onAdShow("");
+    }
 
-        public void Connect(MediationSdk sdk)
+    void AvailabilityChanged(bool available)
+    {
+        _adAdapter.RewardAvailable = available;
+        Log.Info("RewardedVideoAvailabilityChangedEvent available:" + (available ? "True" : "False"));
+    }
+
+    void Rewarded(string placement)
+    {
+        Log.Info("RewardedVideoAdRewardedEvent");
+        ShowListener?.onClose(placement);
+    }
+
+    void ShowFailed(AdError error)
+    {
+        Log.Error("RewardedVideoAdShowFailedEvent error:" + error.Description);
+        DataTrackingManager.Instance.trackEvent("IronSource_RewardShowFail", new Dictionary<string, string>
         {
-            sdk.RewardedVideoOpened += Opened;
-            sdk.RewardedVideoClosed += () => Log.Info("RewardedVideoAdClosedEvent");
-            sdk.RewardedVideoAvailabilityChanged += AvailabilityChanged;
-            sdk.RewardedVideoStarted += () => Log.Info("RewardedVideoAdStartedEvent");
-            sdk.RewardedVideoEnded += () => Log.Info("RewardedVideoAdEndedEvent");
-            sdk.RewardedVideoRewarded += Rewarded;
-            sdk.RewardedVideoShowFailed += ShowFailed;
-            sdk.RewardedVideoClicked += Clicked;
-        }
+            ["errorCode"] = error.Code.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["description"] = error.Description,
+        }, null);
+    }
 
-        void Opened()
-        {
-            Log.Info("RewardedVideoAdOpenedEvent");
-            DataTrackingManager.Instance.trackEvent("IronSource_RewardVideoOpened", new Dictionary<string, string> { ["position"] = position }, null);
-            ShowListener?.onAdShow("");
-        }
-
-        void AvailabilityChanged(bool available)
-        {
-            _adAdapter.RewardAvailable = available;
-            Log.Info("RewardedVideoAvailabilityChangedEvent available:" + (available ? "True" : "False"));
-        }
-
-        void Rewarded(string placement)
-        {
-            Log.Info("RewardedVideoAdRewardedEvent");
-            ShowListener?.onClose(placement);
-        }
-
-        void ShowFailed(AdError error)
-        {
-            Log.Error("RewardedVideoAdShowFailedEvent error:" + error.Description);
-            DataTrackingManager.Instance.trackEvent("IronSource_RewardShowFail", new Dictionary<string, string>
-            {
-                ["errorCode"] = error.Code.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                ["description"] = error.Description,
-            }, null);
-        }
-
-        void Clicked(string placement)
-        {
-            Log.Info("RewardedVideoAdClickedEvent");
-            ShowListener?.onAdClicked(placement);
-        }
+    void Clicked(string placement)
+    {
+        Log.Info("RewardedVideoAdClickedEvent");
+        ShowListener?.onAdClicked(placement);
     }
 }

@@ -1,4 +1,5 @@
 using BlockPuzzle.Engine;
+using BlockPuzzle.Game;
 using VukoGames.BuildTools.Config;
 using VukoGames.Config;
 using VukoGames.Tracking;
@@ -9,16 +10,6 @@ using VukoGames.Tracking;
 /// </summary>
 public class GameConfigManager : VukoGames.Singleton.SingletonMonoBehaviour<GameConfigManager>
 {
-    // Start-up steps of subsystems that live in their own folders. Each subsystem attaches its step here when
-    // it is built into the game; until then the step is skipped with a log line, never faked.
-
-    /// <summary>Replaces the red-packet start-up (RedEnvelopeManager.Init with the game's listener, open action, Show) in tests.</summary>
-    internal static Action<GameConfig> RedPacketStartup;
-    /// <summary>Replaces the ad start-up (AdManager.InitAd(config.adConfigs, config), then showBannerAd()) in tests.</summary>
-    internal static Action<GameConfig> AdStartup;
-    /// <summary>Weekly local notifications: NotificationManager.Instance.Init().</summary>
-    internal static Action NotificationStartup = () => NotificationManager.Instance.Init();
-
     bool _initialised;
     bool _loadFinished;
 
@@ -47,9 +38,10 @@ public class GameConfigManager : VukoGames.Singleton.SingletonMonoBehaviour<Game
         InitRedPacket(config);
         LoadHandler(config);
         // The notifications are a comfort: their failure must not cost the start-up milestone that follows.
-        if (NotificationStartup != null)
+        var notifications = StartupSteps.Current.Notifications;
+        if (notifications != null)
         {
-            try { NotificationStartup(); }
+            try { notifications(); }
             catch (Exception e) { Log.Exception(e); }
         }
         else Log.Info("config: no local notifications in this build");
@@ -63,16 +55,30 @@ public class GameConfigManager : VukoGames.Singleton.SingletonMonoBehaviour<Game
     /// <summary>Ad start-up with the record's networks.</summary>
     public void LoadHandler(GameConfig config)
     {
-        if (AdStartup != null) { AdStartup(config); return; }
-        VukoGames.ad.AdManager.Instance.InitAd(config.adConfigs, config);
-        VukoGames.ad.AdManager.Instance.showBannerAd();
+        var ads = StartupSteps.Current.Ads;
+        if (ads != null) ads(config);
+        else Log.Info("config: no ads in this build");
     }
 
     /// <summary>Starts (or re-configures) the red-packet feature when the record enables it.</summary>
     public void InitRedPacket(GameConfig config)
     {
         if (config?.redPacketConfig == null || !config.redPacketConfig.isOpenRedEnvelope) return;
-        if (RedPacketStartup != null) { RedPacketStartup(config); return; }
+        var redPackets = StartupSteps.Current.RedPackets;
+        if (redPackets != null) redPackets(config);
+        else Log.Info("config: no red packets in this build");
+    }
+
+    /// <summary>The game's ad start-up: the facade with the record's networks, then the banner.</summary>
+    internal static void StartAds(GameConfig config)
+    {
+        VukoGames.ad.AdManager.Instance.InitAd(config.adConfigs, config);
+        VukoGames.ad.AdManager.Instance.showBannerAd();
+    }
+
+    /// <summary>The game's red-packet start-up: the controller with the game's listener, shown.</summary>
+    internal static void StartRedPackets(GameConfig config)
+    {
         var red = vuko.RedEnvelopeManager.Instance;
         if (red == null) return;
         red.Init(config.redPacketConfig, new TableRedpacketListener());

@@ -64,5 +64,5 @@ public class AddRotatePage : PageBase
         });
     }
 
-    static bool FullScreenAdOnScreen => VukoGames.ad.Sdk.FullWindowAds.OnScreen;
+    static bool FullScreenAdOnScreen => VukoGames.ad.Desktop.FullWindowAds.OnScreen;
 }

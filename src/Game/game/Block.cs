@@ -59,7 +59,7 @@ public class Block : Component
 
     public void InitItemPrefab() => InitItem();
 
-    static PhysicsWorld Physics => (World.Current ?? throw new InvalidOperationException("no current world")).System<PhysicsWorld>();
+    static PhysicsWorld Physics => (World.Current ?? throw new InvalidOperationException("no current world")).Physics;
 
     /// <summary>A point test at a world point against the board-cell layer.</summary>
     RayHit PointTest(Vector3 point) => Physics.Raycast(new Vector2(point.X, point.Y), Vector2.Zero, 10f, _layerCheck);
@@ -74,6 +74,16 @@ public class Block : Component
     [NotCopied] Vector3[] _fitOffsets = Array.Empty<Vector3>();
     [NotCopied] int _fitCount;
     [NotCopied] PhysicsWorld _fitPhysics;
+
+    /// <summary>This piece as the fit search sees it: the turn of its cells, its probe points, its fit test.</summary>
+    internal readonly struct Probe : IFitProbe
+    {
+        readonly Block _block;
+        public Probe(Block block) { _block = block; }
+        public float Turn { get => _block.BlocksContain.LocalRotation; set => _block.BlocksContain.LocalRotation = value; }
+        public bool Prepare() => _block.PrepareFit();
+        public bool FitsAt(Vector3 position) => _block.CheckPrepared(position);
+    }
 
     /// <summary>Works out the probe offsets of the current orientation; false when no fit test can succeed.</summary>
     internal bool PrepareFit()
@@ -232,7 +242,7 @@ public class Block : Component
         FinishTurn();
         float from = ContainerAngle;
         var container = BlocksContain;
-        _turn = World.Tweening().Number(from, from + 90f, 0.1f, v => container.LocalRotation = v)
+        _turn = World.Tweens.Number(from, from + 90f, 0.1f, v => container.LocalRotation = v)
             .WithTarget(container) // not the piece's own transform: picking the piece up must not stop a turn half way
             .OnComplete(() =>
             {

@@ -105,7 +105,7 @@ public class BlockItem : Component
         Effect = true;
         Render?.RestartShine();
         Transform.MoveTo(bg.Transform.Position, 0.1f);
-        World.Delay(0.5f, () => { if (!IsDestroyed) Effect = false; }, ignoreTimeScale: true).WithTarget(this);
+        World.Tweens.Delay(0.5f, () => { if (!IsDestroyed) Effect = false; }, ignoreTimeScale: true).WithTarget(this);
         bg.ApplyBlock(this);
         _bg = null;
     }
@@ -133,7 +133,7 @@ public class BlockItem : Component
         if (Render == null) return;
         GrayScale = true;
         var r = Render;
-        _gameoverEffect = World.Tweening().To(() => r.GreyAmount, v => r.GreyAmount = v, 1f, 1.5f)
+        _gameoverEffect = World.Tweens.To(() => r.GreyAmount, v => r.GreyAmount = v, 1f, 1.5f)
             .From(0f).WithEase(Ease.Linear).WithTarget(this);
     }
 

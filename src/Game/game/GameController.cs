@@ -81,7 +81,6 @@ public class GameController : Component
     public List<Sprite> BlockItemSprites = new();
     public List<Sprite> Decos = new();
     public int HardPoint;
-    [NotCopied] public List<Template> ListCreated = new();
 
     // Pending after-placement step and game-over routine, so that stopping a game cancels them.
     [NotCopied] Tween _afterPlacement;
@@ -120,7 +119,8 @@ public class GameController : Component
     protected override void OnCreate()
     {
         Instance = this;
-        StartConfiguration();
+        // The game scene has loaded: its start-up step starts the configuration.
+        BlockPuzzle.Game.GameStartup.OnGameSceneLoad();
         World.Clock.TargetFrameRate = 300;
         if (_bgItemInGameContainer != null) _bgItemInGameContainerDefaultPosition = _bgItemInGameContainer.Position;
         if (!Preferences.HasKey("newUserCreateTime"))
@@ -272,7 +272,7 @@ public class GameController : Component
     /// <summary>The offer slot under a world point, or null.</summary>
     Transform SlotAt(Vector3 point)
     {
-        var hit = World.System<PhysicsWorld>().Raycast(new Vector2(point.X, point.Y), Vector2.Zero, 10f, _setPositionLayer);
+        var hit = World.Physics.Raycast(new Vector2(point.X, point.Y), Vector2.Zero, 10f, _setPositionLayer);
         return hit.IsHit ? hit.Transform : null;
     }
 
@@ -290,7 +290,7 @@ public class GameController : Component
         // configuration is there, and nearly every error of a normal run comes before that).
         if (LaunchOptions.Current.DevKeys && input.KeyDown(Key.E)) Log.Error("developer key E: a provoked error");
         // A press on the interface (a page, a dialog, an ad, the extra-rotations button) is not meant for the board.
-        if (input.PointerPressed) _pressOnInterface = InterfaceInput.For(World).IsPointerOverInterface;
+        if (input.PointerPressed) _pressOnInterface = World.Interface.IsPointerOverInterface;
         if (isPause)
         {
             if (input.PointerPressed) UiManager.Instance?.GamePage?.ButtonPauseClick();
@@ -341,7 +341,7 @@ public class GameController : Component
                     block.ApplyBlock();
                     IsLock = true;
                     CountBlock += 1;
-                    _afterPlacement = World.Delay(0.3f, AfterPlacement, ignoreTimeScale: true).WithTarget(this);
+                    _afterPlacement = World.Tweens.Delay(0.3f, AfterPlacement, ignoreTimeScale: true).WithTarget(this);
                 }
                 else block.MoveToContainer();
             }
@@ -413,77 +413,24 @@ public class GameController : Component
 
     public int CheckAbleBlock(Template template, int checkDeep) => CheckAbleBlock(template.GetComponent<Block>(), checkDeep);
 
-    // Scratch of the fit search: the board cells' positions and which (cell, angle) pairs fit.
-    [NotCopied] Vector3[] _searchCells = Array.Empty<Vector3>();
-    [NotCopied] bool[] _searchFits = Array.Empty<bool>();
-    static readonly int[] SearchAngles = { 0, 90, 180, 270 };
+    [NotCopied] readonly FitSearch _fitSearch = new();
 
     /// <summary>
-    /// Fit search: 1 fits in the current orientation, 2 fits only turned (with checkDeep 2), 0 nowhere.
-    /// Leaves the fitting angles in <see cref="ListAngle"/>; the piece's rotation is unchanged afterwards.
-    /// The turning pass lists (cell, angle) pairs cell by cell, each cell's angles in turn; it asks the physics
-    /// angle by angle, so the piece turns four times rather than four times per cell, and the answers are put back
-    /// into that order.
+    /// Fit search: 1 fits in the current orientation, 2 fits only turned (with checkDeep 2), 0 nowhere. Leaves the
+    /// fitting angles in <see cref="ListAngle"/>; the piece's rotation is unchanged afterwards (see <see cref="FitSearch"/>).
     /// </summary>
     public int CheckAbleBlock(Block block, int checkDeep)
     {
-        ListAngle.Clear();
-        bool found = false;
-        var board = BoardItems;
-        int n = board.Count;
-        if (_searchCells.Length < n) _searchCells = new Vector3[n];
-        var cells = _searchCells;
-        // Positions are read as the first pass gets to them (it often stops early) and the rest before turning.
-        int read = 0;
-        if (block.PrepareFit())
-            for (; read < n; read++)
-            {
-                var pos = cells[read] = board[read].Transform.Position;
-                if (!block.CheckPrepared(pos)) continue;
-                if (checkDeep == 2) return 1;
-                ListAngle.Add(Vector3.Zero);
-                found = true;
-                break;
-            }
-        if (checkDeep <= 0 || n == 0) return found ? 1 : 0;
-        for (; read < n; read++) cells[read] = board[read].Transform.Position;
+        var probe = new Block.Probe(block);
+        return _fitSearch.Check(ref probe, new BoardCells(BoardItems), checkDeep, ListAngle);
+    }
 
-        var container = block.BlocksContain;
-        float remembered = container.LocalRotation;
-        if (checkDeep == 2)
-        {
-            // The first fitting pair in (cell, angle) order: each angle only needs the cells before the best so far.
-            int bestCell = n, bestAngle = 0;
-            foreach (int z in SearchAngles)
-            {
-                container.LocalRotation = z;
-                if (!block.PrepareFit()) continue;
-                for (int i = 0; i < bestCell; i++)
-                    if (block.CheckPrepared(cells[i])) { bestCell = i; bestAngle = z; break; }
-            }
-            container.LocalRotation = remembered;
-            if (bestCell == n) return 0;
-            ListAngle.Add(new Vector3(0, 0, bestAngle));
-            return 2;
-        }
-
-        int k = SearchAngles.Length;
-        if (_searchFits.Length < n * k) _searchFits = new bool[n * k];
-        var fits = _searchFits;
-        for (int a = 0; a < k; a++)
-        {
-            container.LocalRotation = SearchAngles[a];
-            bool ready = block.PrepareFit();
-            for (int i = 0; i < n; i++) fits[i * k + a] = ready && block.CheckPrepared(cells[i]);
-        }
-        container.LocalRotation = remembered;
-        for (int i = 0; i < n * k; i++)
-        {
-            if (!fits[i]) continue;
-            ListAngle.Add(new Vector3(0, 0, SearchAngles[i % k]));
-            found = true;
-        }
-        return found ? 1 : 0;
+    readonly struct BoardCells : ICellPositions
+    {
+        readonly List<BgItemIngame> _cells;
+        public BoardCells(List<BgItemIngame> cells) { _cells = cells; }
+        public int Count => _cells.Count;
+        public Vector3 this[int index] => _cells[index].Transform.Position;
     }
 
     // ---- clearing and scoring ----
@@ -582,7 +529,7 @@ public class GameController : Component
     public void SpawnBonusEffect(Vector3 pos, int index)
     {
         Log.Info("SpawnBonusEffect" + index);
-        World.Delay(0.4f, () =>
+        World.Tweens.Delay(0.4f, () =>
         {
             if (_bonusEffect == null || EffectPool.Pool == null) return;
             var t = EffectPool.Pool.Spawn(_bonusEffect, null, pos);
@@ -625,52 +572,20 @@ public class GameController : Component
     }
 
     // ---- generation ----
-    static readonly (int Above, int Point)[] HardTable =
-    {
-        (150, 90), (135, 80), (120, 70), (105, 60), (90, 50), (75, 40), (60, 35), (45, 30), (30, 20), (15, 10),
-    };
+    [NotCopied] OfferPicker<Template> _offers;
+
+    OfferPicker<Template> Offers => _offers ??= new OfferPicker<Template>(World.Random,
+        t => CheckAbleBlock(t, 1) != 0, t => t.GetComponent<Block>()?.IsHard == true);
+
+    /// <summary>The shapes of the set being offered, in slot order.</summary>
+    public List<Template> ListCreated => Offers.Created;
 
     /// <summary>The chance (in hundred-and-firsts) that slot 2 offers a hard piece after this many commits.</summary>
-    public static int HardPointFor(float countBlock)
-    {
-        foreach (var (above, point) in HardTable) if (countBlock > above) return point;
-        return 0;
-    }
+    public static int HardPointFor(float countBlock) => OfferPicker<Template>.HardPointFor(countBlock);
 
-    public void RandomList1(ref List<Template> lst)
-    {
-        var random = World.Random;
-        for (int i = 0; i < lst.Count; i++)
-        {
-            int k = random.Next(0, lst.Count);
-            (lst[i], lst[k]) = (lst[k], lst[i]);
-        }
-    }
+    public void RandomList1(ref List<Template> lst) => Offers.Shuffle(lst);
 
-    public bool CheckCanAddToList(Template obj)
-    {
-        var block = obj.GetComponent<Block>();
-        if (ListCreated.Contains(obj) && block != null && block.IsHard) return false;
-        int hard = 0;
-        foreach (var t in ListCreated) if (t.GetComponent<Block>()?.IsHard == true) hard++;
-        return hard < 3;
-    }
-
-    Template PickFitting(ref List<Template> list, ref int placeable)
-    {
-        RandomList1(ref list);
-        Template last = null;
-        foreach (var t in list)
-        {
-            last = t;
-            if (CheckAbleBlock(t, 1) != 0 && CheckCanAddToList(t))
-            {
-                placeable++;
-                return t;
-            }
-        }
-        return last;
-    }
+    public bool CheckCanAddToList(Template obj) => Offers.CanAdd(obj);
 
     /// <summary>Builds a piece of a template's shape in a spawned shell and seats it in a slot (small, coloured).</summary>
     public void BuildBlock(Block block, Template chosen, Transform slot, Sprite colour)
@@ -708,20 +623,7 @@ public class GameController : Component
         {
             var colour = BlockItemSprites[random.Next(0, BlockItemSprites.Count)];
             var block = BlockPool.Pool.Spawn(BlockPrefab).SceneObject.GetComponent<Block>();
-            var chosen = BlocksPrefabs[random.Next(0, BlocksPrefabs.Count)];
-            switch (k)
-            {
-                case 0: chosen = PickFitting(ref HardBlockPrefabs, ref placeable); break;
-                case 1: chosen = PickFitting(ref BlocksPrefabs, ref placeable); break;
-                default:
-                    if (random.Next(0, 101) < HardPoint)
-                    {
-                        RandomList1(ref HardBlockPrefabs);
-                        chosen = HardBlockPrefabs[random.Next(0, HardBlockPrefabs.Count)];
-                    }
-                    break;
-            }
-            ListCreated.Add(chosen);
+            var chosen = Offers.Choose(k, BlocksPrefabs, HardBlockPrefabs, HardPoint, ref placeable);
 
             BuildBlock(block, chosen, _listSpawnPos[k], colour);
             var shell = block.Transform;
@@ -819,6 +721,4 @@ public class GameController : Component
 
     // ---- rotation allowance ----
     public void AddMoreRotate(int number) => NumRotate = NumRotate + number;
-
-    static void StartConfiguration() => GameConfigManager.Instance?.Init();
 }

@@ -13,7 +13,7 @@ public class RaycasCheckFull : Component
     {
         Items.Clear();
         var p = Transform.Position;
-        var hits = World.System<PhysicsWorld>().RaycastAll(new Vector2(p.X, p.Y), new Vector2(Direct.X, Direct.Y), Leng, LayerCheck);
+        var hits = World.Physics.RaycastAll(new Vector2(p.X, p.Y), new Vector2(Direct.X, Direct.Y), Leng, LayerCheck);
         foreach (var hit in hits)
         {
             var cell = hit.SceneObject.GetComponent<BgItemIngame>();

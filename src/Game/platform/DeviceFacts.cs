@@ -1,5 +1,6 @@
 using System.Net.NetworkInformation;
 using System.Runtime.InteropServices;
+using BlockPuzzle.Engine;
 
 namespace BlockPuzzle.Game;
 
@@ -21,14 +22,14 @@ public static class DeviceFacts
     public static string DeviceModel => _model ??= ReadModel();
 
     /// <summary>Answers whether a network connection is up; tests replace it.</summary>
-    public static Func<bool> NetworkReachable = () => NetworkInterface.GetIsNetworkAvailable();
+    public static readonly Replaceable<Func<bool>> NetworkReachable = new(() => NetworkInterface.GetIsNetworkAvailable());
 
     /// <summary>True when the device has a network connection (an interface other than loopback is up).</summary>
     public static bool IsNetworkReachable
     {
         get
         {
-            try { return NetworkReachable(); }
+            try { return NetworkReachable.Value(); }
             catch (Exception) { return true; } // unknown: do not blame the player's network
         }
     }

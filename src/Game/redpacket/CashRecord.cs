@@ -1,10 +1,9 @@
-namespace vuko
+namespace vuko;
+
+/// <summary>The last withdrawal as the record panel shows it.</summary>
+public class CashRecord
 {
-    /// <summary>The last withdrawal as the record panel shows it.</summary>
-    public class CashRecord
-    {
-        public string cashID;
-        public string cashDate;
-        public int cashNum;
-    }
+    public string cashID;
+    public string cashDate;
+    public int cashNum;
 }

@@ -1,328 +1,327 @@
 using System.Globalization;
 using BlockPuzzle.Engine;
 
-namespace vuko
+namespace vuko;
+
+/// <summary>
+/// The withdrawal: the threshold and its hints, the not-enough panel, the form (account, phone, name) with
+/// its checks, the confirmation and the last-withdrawal record. The form's three values are personal data:
+/// they go only to the cash server, over HTTPS or to a loopback address, and are never logged.
+/// </summary>
+public sealed partial class RedEnvelopeManager
 {
-    /// <summary>
-    /// The withdrawal: the threshold and its hints, the not-enough panel, the form (account, phone, name) with
-    /// its checks, the confirmation and the last-withdrawal record. The form's three values are personal data:
-    /// they go only to the cash server, over HTTPS or to a loopback address, and are never logged.
-    /// </summary>
-    public sealed partial class RedEnvelopeManager
+    // ---- not-enough panel ----
+    public SceneObject cashTips;
+    /// <summary>The animated part of the not-enough panel (its first child).</summary>
+    public Transform cashTipsObj;
+    public Text cashNoEnoughTips;
+
+    // ---- form ----
+    public SceneObject fillInfo;
+    public Text fillInfoCashTips;
+    public TextInput nameInput;
+    public TextInput acountInput;
+    public TextInput phoneInput;
+    /// <summary>The form's inline messages under each field (optional).</summary>
+    public Text nameError;
+    public Text acountError;
+    public Text phoneError;
+
+    // ---- confirmation ----
+    public SceneObject SubInfo;
+    public Text acountText;
+    public Text idText;
+
+    // ---- record ----
+    public SceneObject cashRecord;
+    public Text recordID;
+    public Text recordDate;
+    public Text recordCashNum;
+    public Text recordInfoCashLimitTips;
+
+    public const string DefaultOverseasPhone = "12345678910";
+    public const string InsecureTipKey = "cashInsecure";
+    public const string InsecureTipDomestic = "当前网络连接不安全，暂时无法提现";
+    static readonly DateTime RecordEpoch = new(1970, 1, 1, 8, 0, 0);
+
+    // ---------------------------------------------------------------- threshold and hints
+
+    /// <summary>Sets the withdrawal threshold (whole currency units) and every text that names it.</summary>
+    public void SetCashLimit(int limit)
     {
-        // ---- not-enough panel ----
-        public SceneObject cashTips;
-        /// <summary>The animated part of the not-enough panel (its first child).</summary>
-        public Transform cashTipsObj;
-        public Text cashNoEnoughTips;
-
-        // ---- form ----
-        public SceneObject fillInfo;
-        public Text fillInfoCashTips;
-        public TextInput nameInput;
-        public TextInput acountInput;
-        public TextInput phoneInput;
-        /// <summary>The form's inline messages under each field (optional).</summary>
-        public Text nameError;
-        public Text acountError;
-        public Text phoneError;
-
-        // ---- confirmation ----
-        public SceneObject SubInfo;
-        public Text acountText;
-        public Text idText;
-
-        // ---- record ----
-        public SceneObject cashRecord;
-        public Text recordID;
-        public Text recordDate;
-        public Text recordCashNum;
-        public Text recordInfoCashLimitTips;
-
-        public const string DefaultOverseasPhone = "12345678910";
-        public const string InsecureTipKey = "cashInsecure";
-        public const string InsecureTipDomestic = "当前网络连接不安全，暂时无法提现";
-        static readonly DateTime RecordEpoch = new(1970, 1, 1, 8, 0, 0);
-
-        // ---------------------------------------------------------------- threshold and hints
-
-        /// <summary>Sets the withdrawal threshold (whole currency units) and every text that names it.</summary>
-        public void SetCashLimit(int limit)
+        cashLimit = limit;
+        string l = limit.ToString(CultureInfo.InvariantCulture);
+        if (isAbroad)
         {
-            cashLimit = limit;
-            string l = limit.ToString(CultureInfo.InvariantCulture);
-            if (isAbroad)
-            {
-                SetText(fillInfoCashTips, LangFormat("cashLimit", l));
-                SetText(cashNoEnoughTips, LangFormat("cashLimit", l));
-                SetText(recordInfoCashLimitTips, LangFormat("jine", l));
-            }
-            else
-            {
-                SetText(fillInfoCashTips, "提现金额：" + l + "元");
-                SetText(cashNoEnoughTips, "红包金额达到" + l + ".00元方可提现");
-                SetText(recordInfoCashLimitTips, "金额：" + l + "元");
-            }
-            RefreshHaveOpenCashTip();
+            SetText(fillInfoCashTips, LangFormat("cashLimit", l));
+            SetText(cashNoEnoughTips, LangFormat("cashLimit", l));
+            SetText(recordInfoCashLimitTips, LangFormat("jine", l));
         }
-
-        /// <summary>Switches the panels to the overseas form.</summary>
-        public void SetIsBoard()
+        else
         {
-            isAbroad = true;
-            RefreshWaitOpenDesc();
-            SetCashLimit(cashLimit);
-            ApplyFormLabels();
-            if (isShow) RedEnvelope?.SetActive(true);
+            SetText(fillInfoCashTips, "提现金额：" + l + "元");
+            SetText(cashNoEnoughTips, "红包金额达到" + l + ".00元方可提现");
+            SetText(recordInfoCashLimitTips, "金额：" + l + "元");
         }
+        RefreshHaveOpenCashTip();
+    }
 
-        public void RefreshHaveOpenCashTip() => SetText(haveOpenCashTips, GetHaveOpenCashTips());
+    /// <summary>Switches the panels to the overseas form.</summary>
+    public void SetIsBoard()
+    {
+        isAbroad = true;
+        RefreshWaitOpenDesc();
+        SetCashLimit(cashLimit);
+        ApplyFormLabels();
+        if (isShow) RedEnvelope?.SetActive(true);
+    }
 
-        /// <summary>How much is still missing before a withdrawal, or that one is possible now.</summary>
-        string GetHaveOpenCashTips()
+    public void RefreshHaveOpenCashTip() => SetText(haveOpenCashTips, GetHaveOpenCashTips());
+
+    /// <summary>How much is still missing before a withdrawal, or that one is possible now.</summary>
+    string GetHaveOpenCashTips()
+    {
+        if (isAbroad) return LangFormat("cashnum", cashLimit.ToString(CultureInfo.InvariantCulture));
+        float d = cashLimit - playerMoney;
+        if (d > 0)
         {
-            if (isAbroad) return LangFormat("cashnum", cashLimit.ToString(CultureInfo.InvariantCulture));
-            float d = cashLimit - playerMoney;
-            if (d > 0)
-            {
-                if (haveOpenGetCashImg != null) haveOpenGetCashImg.Color = new Color(1f, 1f, 1f, 180f / 255f);
-                return "再赚" + F2(d) + "元即可以提现";
-            }
-            if (haveOpenGetCashImg != null) haveOpenGetCashImg.Color = Color.White;
-            return "当前可提现";
+            if (haveOpenGetCashImg != null) haveOpenGetCashImg.Color = new Color(1f, 1f, 1f, 180f / 255f);
+            return "再赚" + F2(d) + "元即可以提现";
         }
+        if (haveOpenGetCashImg != null) haveOpenGetCashImg.Color = Color.White;
+        return "当前可提现";
+    }
 
-        static void SetText(Text t, string s)
+    static void SetText(Text t, string s)
+    {
+        if (t != null) t.Content = s;
+    }
+
+    // ---------------------------------------------------------------- withdraw button
+
+    /// <summary>The withdraw button: the form when the balance covers the threshold (or before a login), else the not-enough panel.</summary>
+    public void OpenCashTips()
+    {
+        if (GetPlayerMoney() >= cashLimit || !isLoginSuccess) ShowFillInfo();
+        else
         {
-            if (t != null) t.Content = s;
+            cashTips?.SetActive(true);
+            if (cashTipsObj != null) ObjShowAnim(cashTipsObj, true);
         }
+    }
 
-        // ---------------------------------------------------------------- withdraw button
-
-        /// <summary>The withdraw button: the form when the balance covers the threshold (or before a login), else the not-enough panel.</summary>
-        public void OpenCashTips()
+    public void CloseCashTips()
+    {
+        if (cashTipsObj == null)
         {
-            if (GetPlayerMoney() >= cashLimit || !isLoginSuccess) ShowFillInfo();
-            else
-            {
-                cashTips?.SetActive(true);
-                if (cashTipsObj != null) ObjShowAnim(cashTipsObj, true);
-            }
+            cashTips?.SetActive(false);
+            return;
         }
-
-        public void CloseCashTips()
+        if (_hiding.Contains(cashTipsObj.SceneObject)) return;
+        _hiding.Add(cashTipsObj.SceneObject);
+        ObjShowAnim(cashTipsObj, false).OnComplete(() =>
         {
-            if (cashTipsObj == null)
-            {
-                cashTips?.SetActive(false);
-                return;
-            }
-            if (_hiding.Contains(cashTipsObj.SceneObject)) return;
-            _hiding.Add(cashTipsObj.SceneObject);
-            ObjShowAnim(cashTipsObj, false).OnComplete(() =>
-            {
-                _hiding.Remove(cashTipsObj.SceneObject);
-                cashTipsObj.LocalScale = System.Numerics.Vector3.One;
-                cashTips?.SetActive(false);
-            });
+            _hiding.Remove(cashTipsObj.SceneObject);
+            cashTipsObj.LocalScale = System.Numerics.Vector3.One;
+            cashTips?.SetActive(false);
+        });
+    }
+
+    void ShowFillInfo()
+    {
+        if (fillInfo == null) return;
+        ShowFieldErrors(null, null, null);
+        ObjShowAnim(fillInfo.Transform, true);
+    }
+
+    // ---------------------------------------------------------------- form
+
+    /// <summary>The form's submit button: checks the fields, then sends the withdrawal.</summary>
+    public void OnSubInfoHandle()
+    {
+        // One request at a time; a request left unanswered (a tip, an empty or unreadable reply) stops
+        // blocking after the same 5 s as an unanswered cash request.
+        if (isHaveSub && (Now - lastSubTime).TotalSeconds <= ResendSeconds) return;
+        string name = nameInput?.Text ?? "";
+        string account = acountInput?.Text ?? "";
+        string phone = phoneInput?.Text ?? "";
+        if (string.IsNullOrWhiteSpace(name))
+        {
+            Refuse(Lang("shuruxingming"), name: true);
+            return;
         }
-
-        void ShowFillInfo()
+        if (string.IsNullOrWhiteSpace(account))
         {
-            if (fillInfo == null) return;
-            ShowFieldErrors(null, null, null);
-            ObjShowAnim(fillInfo.Transform, true);
+            Refuse(isAbroad ? Lang("shuruzhanghao") : "请输入支付宝账号", account: true);
+            return;
         }
-
-        // ---------------------------------------------------------------- form
-
-        /// <summary>The form's submit button: checks the fields, then sends the withdrawal.</summary>
-        public void OnSubInfoHandle()
+        if (!isAbroad && string.IsNullOrEmpty(phone))
         {
-            // One request at a time; a request left unanswered (a tip, an empty or unreadable reply) stops
-            // blocking after the same 5 s as an unanswered cash request.
-            if (isHaveSub && (Now - lastSubTime).TotalSeconds <= ResendSeconds) return;
-            string name = nameInput?.Text ?? "";
-            string account = acountInput?.Text ?? "";
-            string phone = phoneInput?.Text ?? "";
-            if (string.IsNullOrWhiteSpace(name))
-            {
-                Refuse(Lang("shuruxingming"), name: true);
-                return;
-            }
-            if (string.IsNullOrWhiteSpace(account))
-            {
-                Refuse(isAbroad ? Lang("shuruzhanghao") : "请输入支付宝账号", account: true);
-                return;
-            }
-            if (!isAbroad && string.IsNullOrEmpty(phone))
-            {
-                Refuse("请输入手机号", phone: true);
-                return;
-            }
-            if (!isAbroad && phone.Length != 11)
-            {
-                Refuse("请输入正确的手机号", phone: true);
-                return;
-            }
-            ShowFieldErrors(null, null, null);
-            if (isAbroad && phoneInput != null)
-            {
-                phoneInput.Text = DefaultOverseasPhone;
-                phone = DefaultOverseasPhone;
-            }
-            if (!CanSendPersonalData())
-            {
-                RefuseInsecure();
-                return;
-            }
-            isHaveSub = true;
-            lastSubTime = Now;
-            RequestCashTrigger(account, phone, name);
+            Refuse("请输入手机号", phone: true);
+            return;
         }
-
-        void Refuse(string tip, bool name = false, bool account = false, bool phone = false)
+        if (!isAbroad && phone.Length != 11)
         {
-            TipsManager.instance?.ShowTips(tip);
-            ShowFieldErrors(name ? tip : null, account ? tip : null, phone ? tip : null);
+            Refuse("请输入正确的手机号", phone: true);
+            return;
         }
-
-        void ShowFieldErrors(string name, string account, string phone)
+        ShowFieldErrors(null, null, null);
+        if (isAbroad && phoneInput != null)
         {
-            Inline(nameError, name);
-            Inline(acountError, account);
-            Inline(phoneError, phone);
+            phoneInput.Text = DefaultOverseasPhone;
+            phone = DefaultOverseasPhone;
         }
-
-        static void Inline(Text t, string message)
+        if (!CanSendPersonalData())
         {
-            if (t == null) return;
-            t.Content = message ?? "";
-            t.SceneObject.SetActive(!string.IsNullOrEmpty(message));
+            RefuseInsecure();
+            return;
         }
+        isHaveSub = true;
+        lastSubTime = Now;
+        RequestCashTrigger(account, phone, name);
+    }
 
-        /// <summary>True when the cash server's address keeps personal data off the open network: HTTPS, or this machine.</summary>
-        internal bool CanSendPersonalData()
-        {
-            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
-            return uri.Scheme == Uri.UriSchemeHttps || uri.IsLoopback;
-        }
+    void Refuse(string tip, bool name = false, bool account = false, bool phone = false)
+    {
+        TipsManager.instance?.ShowTips(tip);
+        ShowFieldErrors(name ? tip : null, account ? tip : null, phone ? tip : null);
+    }
 
-        void RefuseInsecure()
-        {
-            Log.Warning("cash: withdrawal not sent, the cash server is reached neither over HTTPS nor on this machine");
-            TipsManager.instance?.ShowTips(isAbroad ? Lang(InsecureTipKey) : InsecureTipDomestic);
-        }
+    void ShowFieldErrors(string name, string account, string phone)
+    {
+        Inline(nameError, name);
+        Inline(acountError, account);
+        Inline(phoneError, phone);
+    }
 
-        void RequestCashTrigger(string _aliPayAccount, string _phoneNumber, string _realName)
-        {
-            if (!CanSendPersonalData())
-            {
-                isHaveSub = false;
-                RefuseInsecure();
-                return;
-            }
-            new CGCashTrigger(_aliPayAccount, _phoneNumber, _realName).SendMessage(Timeout).AddMessageEvent(ReceiveCashTrigger);
-        }
+    static void Inline(Text t, string message)
+    {
+        if (t == null) return;
+        t.Content = message ?? "";
+        t.SceneObject.SetActive(!string.IsNullOrEmpty(message));
+    }
 
-        void ReceiveCashTrigger(GCBase message)
+    /// <summary>True when the cash server's address keeps personal data off the open network: HTTPS, or this machine.</summary>
+    internal bool CanSendPersonalData()
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
+        return uri.Scheme == Uri.UriSchemeHttps || uri.IsLoopback;
+    }
+
+    void RefuseInsecure()
+    {
+        Log.Warning("cash: withdrawal not sent, the cash server is reached neither over HTTPS nor on this machine");
+        TipsManager.instance?.ShowTips(isAbroad ? Lang(InsecureTipKey) : InsecureTipDomestic);
+    }
+
+    void RequestCashTrigger(string _aliPayAccount, string _phoneNumber, string _realName)
+    {
+        if (!CanSendPersonalData())
         {
-            var reply = (GCCashTrigger)message;
-            if (reply.isCash)
-            {
-                // An accepted withdrawal may empty the balance: its remainder is stored as it is, 0 included.
-                if (cashNum != null) cashNum.Content = BalanceText(reply.surplusCash, true);
-                StoreBalance(reply.surplusCash);
-            }
-            else SetPlayerMoney(reply.surplusCash, false);
             isHaveSub = false;
-            if (reply.isCash)
-            {
-                string order = OrderId(reply.uuid); // a short order number fails here, before any panel changes
-                ShowSubInfo(order);
-            }
-            else TipsManager.instance?.ShowTips(reply.TIP);
-            RefreshState();
-            // The Chinese titles belong to the domestic form; overseas the balance line stands where the second is.
-            if (!isAbroad)
-            {
-                if (haveOpenTitle != null) haveOpenTitle.Content = "恭喜获得";
-                haveOpenGetCashTitle?.SetActive(true);
-            }
-            if (allRedNum != null) allRedNum.Content = BalanceLine(GetPlayerMoney());
-            RequestCashRecord();
+            RefuseInsecure();
+            return;
         }
+        new CGCashTrigger(_aliPayAccount, _phoneNumber, _realName).SendMessage(Timeout).AddMessageEvent(ReceiveCashTrigger);
+    }
 
-        /// <summary>The opened panel's balance line: the "yue" text overseas; yuan in the view on screen domestically.</summary>
-        string BalanceLine(float b)
+    void ReceiveCashTrigger(GCBase message)
+    {
+        var reply = (GCCashTrigger)message;
+        if (reply.isCash)
         {
-            if (isAbroad) return YueText(b);
-            bool opened = currRedNum != null && currRedNum.SceneObject.ActiveSelf;
-            return opened
-                ? "<color=#FDD7AE><size=80>" + Plain(b) + "</size></color>"
-                : "<color=#A05614><size=120>" + Plain(b) + "</size></color>";
+            // An accepted withdrawal may empty the balance: its remainder is stored as it is, 0 included.
+            if (cashNum != null) cashNum.Content = BalanceText(reply.surplusCash, true);
+            StoreBalance(reply.surplusCash);
         }
-
-        /// <summary>The shown order number: the first 8 characters of the server's, then the player's number.</summary>
-        string OrderId(string uuid)
+        else SetPlayerMoney(reply.surplusCash, false);
+        isHaveSub = false;
+        if (reply.isCash)
         {
-            if (uuid == null || uuid.Length < 8) throw new InvalidDataException("the order number is shorter than 8 characters");
-            return uuid.Substring(0, 8) + playerId.ToString(CultureInfo.InvariantCulture);
+            string order = OrderId(reply.uuid); // a short order number fails here, before any panel changes
+            ShowSubInfo(order);
         }
-
-        void ShowSubInfo(string order)
+        else TipsManager.instance?.ShowTips(reply.TIP);
+        RefreshState();
+        // The Chinese titles belong to the domestic form; overseas the balance line stands where the second is.
+        if (!isAbroad)
         {
-            SetText(acountText, (acountInput?.Text ?? "") + (isAbroad ? "" : "（已绑定）"));
-            SetText(idText, order);
-            if (SubInfo != null) ObjShowAnim(SubInfo.Transform, true);
+            if (haveOpenTitle != null) haveOpenTitle.Content = "恭喜获得";
+            haveOpenGetCashTitle?.SetActive(true);
         }
+        if (allRedNum != null) allRedNum.Content = BalanceLine(GetPlayerMoney());
+        RequestCashRecord();
+    }
 
-        // ---------------------------------------------------------------- record
+    /// <summary>The opened panel's balance line: the "yue" text overseas; yuan in the view on screen domestically.</summary>
+    string BalanceLine(float b)
+    {
+        if (isAbroad) return YueText(b);
+        bool opened = currRedNum != null && currRedNum.SceneObject.ActiveSelf;
+        return opened
+            ? "<color=#FDD7AE><size=80>" + Plain(b) + "</size></color>"
+            : "<color=#A05614><size=120>" + Plain(b) + "</size></color>";
+    }
 
-        public void RequestCashRecord()
+    /// <summary>The shown order number: the first 8 characters of the server's, then the player's number.</summary>
+    string OrderId(string uuid)
+    {
+        if (uuid == null || uuid.Length < 8) throw new InvalidDataException("the order number is shorter than 8 characters");
+        return uuid.Substring(0, 8) + playerId.ToString(CultureInfo.InvariantCulture);
+    }
+
+    void ShowSubInfo(string order)
+    {
+        SetText(acountText, (acountInput?.Text ?? "") + (isAbroad ? "" : "（已绑定）"));
+        SetText(idText, order);
+        if (SubInfo != null) ObjShowAnim(SubInfo.Transform, true);
+    }
+
+    // ---------------------------------------------------------------- record
+
+    public void RequestCashRecord()
+    {
+        new CGCashRecord().SendMessage(Timeout).AddMessageEvent(ReceiveCashRecord);
+    }
+
+    void ReceiveCashRecord(GCBase message)
+    {
+        var reply = (GCCashRecord)message;
+        if (string.IsNullOrEmpty(reply.uuid))
         {
-            new CGCashRecord().SendMessage(Timeout).AddMessageEvent(ReceiveCashRecord);
+            DebugLog("cash: no withdrawal on record");
+            return;
         }
-
-        void ReceiveCashRecord(GCBase message)
+        // Filled completely before it replaces the old record: a reply that fails leaves no half record.
+        var record = new CashRecord
         {
-            var reply = (GCCashRecord)message;
-            if (string.IsNullOrEmpty(reply.uuid))
-            {
-                DebugLog("cash: no withdrawal on record");
-                return;
-            }
-            // Filled completely before it replaces the old record: a reply that fails leaves no half record.
-            var record = new CashRecord
-            {
-                cashDate = RecordEpoch.AddMilliseconds(long.Parse(reply.createTime ?? "", NumberStyles.Integer, CultureInfo.InvariantCulture))
-                    .ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture),
-                cashNum = reply.cashNum,
-                cashID = OrderId(reply.uuid),
-            };
-            lastCashRecord = record;
-            RefreshState();
-        }
+            cashDate = RecordEpoch.AddMilliseconds(long.Parse(reply.createTime ?? "", NumberStyles.Integer, CultureInfo.InvariantCulture))
+                .ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture),
+            cashNum = reply.cashNum,
+            cashID = OrderId(reply.uuid),
+        };
+        lastCashRecord = record;
+        RefreshState();
+    }
 
-        /// <summary>The record button: the last withdrawal.</summary>
-        public void OpenCashRecord()
-        {
-            if (lastCashRecord == null || cashRecord == null) return;
-            ObjShowAnim(cashRecord.Transform, true);
-            SetText(recordID, LangFormat("dingdanhao", lastCashRecord.cashID));
-            SetText(recordDate, LangFormat("riqi", lastCashRecord.cashDate));
-            string amount = lastCashRecord.cashNum.ToString(CultureInfo.InvariantCulture);
-            SetText(recordCashNum, isAbroad ? LangFormat("jine", amount) : "金额：" + amount + "元");
-        }
+    /// <summary>The record button: the last withdrawal.</summary>
+    public void OpenCashRecord()
+    {
+        if (lastCashRecord == null || cashRecord == null) return;
+        ObjShowAnim(cashRecord.Transform, true);
+        SetText(recordID, LangFormat("dingdanhao", lastCashRecord.cashID));
+        SetText(recordDate, LangFormat("riqi", lastCashRecord.cashDate));
+        string amount = lastCashRecord.cashNum.ToString(CultureInfo.InvariantCulture);
+        SetText(recordCashNum, isAbroad ? LangFormat("jine", amount) : "金额：" + amount + "元");
+    }
 
-        public void CloseCashRecord() => HidePanel(cashRecord);
+    public void CloseCashRecord() => HidePanel(cashRecord);
 
-        /// <summary>The close buttons of the form, the confirmation and the record.</summary>
-        public void CloseInfo()
-        {
-            HidePanel(fillInfo);
-            HidePanel(SubInfo);
-            if (IsOpen(cashRecord)) CloseCashRecord();
-        }
+    /// <summary>The close buttons of the form, the confirmation and the record.</summary>
+    public void CloseInfo()
+    {
+        HidePanel(fillInfo);
+        HidePanel(SubInfo);
+        if (IsOpen(cashRecord)) CloseCashRecord();
     }
 }

@@ -4,454 +4,453 @@ using System.Text;
 using BlockPuzzle.Engine;
 using BlockPuzzle.Game;
 
-namespace vuko
+namespace vuko;
+
+/// <summary>
+/// The cash red-packet controller, a permanent object of the game scene. It logs the player in at the cash
+/// server, keeps the balance the server reports, asks for packets within its minimum intervals, offers them,
+/// opens them once the game's listener has paid, and reports what happens to that listener. Until it is
+/// initialised the feature is off: checks do nothing and no reply is handled. Its panels and the withdrawal
+/// are in the other parts of this class.
+/// </summary>
+public sealed partial class RedEnvelopeManager : Component
 {
-    /// <summary>
-    /// The cash red-packet controller, a permanent object of the game scene. It logs the player in at the cash
-    /// server, keeps the balance the server reports, asks for packets within its minimum intervals, offers them,
-    /// opens them once the game's listener has paid, and reports what happens to that listener. Until it is
-    /// initialised the feature is off: checks do nothing and no reply is handled. Its panels and the withdrawal
-    /// are in the other parts of this class.
-    /// </summary>
-    public sealed partial class RedEnvelopeManager : Component
+    public const string VERSION = "2.0.0";
+    public const string NetworkErrorTip = "网络连接失败!";
+    const int Timeout = 5000;
+    /// <summary>Seconds after which an unanswered cash request (or withdrawal) may be sent again.</summary>
+    const double ResendSeconds = 5;
+
+    public Action openAction;
+    public Action closeAction;
+    public Action checkRedPacketOpenAction;
+    public Action checkRedPacketCloseAction;
+    public RedPacketConfig redPacketConfig;
+    public bool isInit;
+    /// <summary>Minimum seconds between two server checks for a packet.</summary>
+    public float currRedPacketInterval;
+    public RedPacketListener redPacketListener;
+    /// <summary>The cash server's base URL for this run.</summary>
+    public string url;
+    /// <summary>A packet is waiting to be opened.</summary>
+    public bool isHaveRedCash;
+    public CashRecord lastCashRecord;
+    public float playerMoney;
+    public int playerId;
+    public bool isOpenRedPacketNative;
+    public DateTime lastRequestRedTime = DateTime.MinValue;
+    public DateTime lastReceiveRedTime = DateTime.MinValue;
+    public DateTime currRedTriggerTimer = DateTime.MinValue;
+    public DateTime LastCashADTime = DateTime.MinValue;
+
+    public static RedEnvelopeManager Instance;
+
+    public bool isAbroad;
+    public int cashLimit = 100;
+    public bool isCN;
+    public bool isHaveGetRedPacket;
+    public string fakerPackName;
+    public bool isLoginSuccess;
+    /// <summary>A withdrawal request is outstanding.</summary>
+    public bool isHaveSub;
+    /// <summary>When the outstanding withdrawal was sent (world clock).</summary>
+    public DateTime lastSubTime = DateTime.MinValue;
+
+    readonly Dictionary<string, Action<GCBase>> _messagesEventDic = new();
+    public GCCash gcCash;
+
+    /// <summary>Whether the red-packet entry should be visible.</summary>
+    public static bool isShow;
+
+    static readonly Dictionary<string, Type> TypesByName = new();
+
+    static RedEnvelopeManager()
     {
-        public const string VERSION = "2.0.0";
-        public const string NetworkErrorTip = "网络连接失败!";
-        const int Timeout = 5000;
-        /// <summary>Seconds after which an unanswered cash request (or withdrawal) may be sent again.</summary>
-        const double ResendSeconds = 5;
+        World.WorldCreated += _ => { Instance = null; isShow = false; };
+    }
 
-        public Action openAction;
-        public Action closeAction;
-        public Action checkRedPacketOpenAction;
-        public Action checkRedPacketCloseAction;
-        public RedPacketConfig redPacketConfig;
-        public bool isInit;
-        /// <summary>Minimum seconds between two server checks for a packet.</summary>
-        public float currRedPacketInterval;
-        public RedPacketListener redPacketListener;
-        /// <summary>The cash server's base URL for this run.</summary>
-        public string url;
-        /// <summary>A packet is waiting to be opened.</summary>
-        public bool isHaveRedCash;
-        public CashRecord lastCashRecord;
-        public float playerMoney;
-        public int playerId;
-        public bool isOpenRedPacketNative;
-        public DateTime lastRequestRedTime = DateTime.MinValue;
-        public DateTime lastReceiveRedTime = DateTime.MinValue;
-        public DateTime currRedTriggerTimer = DateTime.MinValue;
-        public DateTime LastCashADTime = DateTime.MinValue;
+    /// <summary>The time the controller measures its intervals on: the game's wall clock (simulated in simulated runs).</summary>
+    static DateTime Now => WallClock.UtcNow;
 
-        public static RedEnvelopeManager Instance;
+    // ---------------------------------------------------------------- preferences
 
-        public bool isAbroad;
-        public int cashLimit = 100;
-        public bool isCN;
-        public bool isHaveGetRedPacket;
-        public string fakerPackName;
-        public bool isLoginSuccess;
-        /// <summary>A withdrawal request is outstanding.</summary>
-        public bool isHaveSub;
-        /// <summary>When the outstanding withdrawal was sent (world clock).</summary>
-        public DateTime lastSubTime = DateTime.MinValue;
+    public const string PlayerIdKey = "PlayerId";
 
-        readonly Dictionary<string, Action<GCBase>> _messagesEventDic = new();
-        public GCCash gcCash;
+    /// <summary>The balance's key: the stored player number (or the current one) followed by "PlayerMoney".</summary>
+    public string PLAYER_MONEY_KEY =>
+        (Preferences.HasKey(PlayerIdKey) ? Preferences.GetString(PlayerIdKey) : playerId.ToString(CultureInfo.InvariantCulture)) + "PlayerMoney";
 
-        /// <summary>Whether the red-packet entry should be visible.</summary>
-        public static bool isShow;
+    public int RedPacketOpenCount
+    {
+        get => Preferences.GetInt("RedPacketOpenCount", 0);
+        set => Preferences.SetInt("RedPacketOpenCount", value);
+    }
 
-        static readonly Dictionary<string, Type> TypesByName = new();
+    public int RedPacketOpenAllCount
+    {
+        get => Preferences.GetInt("RedPacketOpenAllCount", 0);
+        set => Preferences.SetInt("RedPacketOpenAllCount", value);
+    }
 
-        static RedEnvelopeManager()
+    public int RedPacketCloseCount
+    {
+        get => Preferences.GetInt("RedPacketCloseCount", 0);
+        set => Preferences.SetInt("RedPacketCloseCount", value);
+    }
+
+    public float GetPlayerMoney() => Preferences.GetFloat(PLAYER_MONEY_KEY, 0f);
+    public int GetHaveReceivedPacketNum() => RedPacketOpenAllCount;
+    public bool isFirstGetRedPacket() => GetPlayerMoney() < 0.5f;
+    public bool isConnectServer() => playerId != 0;
+
+    /// <summary>True while a red-packet panel is open (the dimming mask is active).</summary>
+    public bool isShowingRedEnvelope() => mask != null && mask.ActiveSelf;
+
+    // ---------------------------------------------------------------- lifecycle
+
+    protected override void OnCreate()
+    {
+        // The newest controller wins: a scene that brings its own replaces the old one.
+        if (Instance != null && Instance != this && !Instance.IsDestroyed)
+            Instance.SceneObject.Destroy();
+        Instance = this;
+        isCN = SystemLanguage.IsChinese(SystemLanguage.Current);
+        PreparePanels();
+    }
+
+    protected override void OnStart() => RefreshState();
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+        NetworkManager.errorHandlerAction -= OnNetworkError;
+    }
+
+    /// <summary>Starts the feature with its settings and the game's listener; a later call only replaces the settings and the URL.</summary>
+    public void Init(RedPacketConfig _redPacketConfig, RedPacketListener listener)
+    {
+        redPacketConfig = _redPacketConfig;
+        if (_redPacketConfig == null || !_redPacketConfig.isOpenRedEnvelope) return;
+        var urls = _redPacketConfig.redPacketServerUrl;
+        if (urls != null && urls.Length > 0) url = urls[World.Random.Next(urls.Length)];
+        else if (!isInit)
         {
-            World.WorldCreated += _ => { Instance = null; isShow = false; };
+            Log.Error("cash: the red-packet settings name no server; the feature stays off");
+            return;
         }
+        if (_redPacketConfig.isAbroad) SetIsBoard();
+        else openBtnAnimSequence?.Play();
+        if (isInit) return;
 
-        /// <summary>The time the controller measures its intervals on: the game's wall clock (simulated in simulated runs).</summary>
-        static DateTime Now => WallClock.UtcNow;
+        redPacketListener = listener;
+        NetworkManager.Instance.Init();
+        isInit = true;
+        NetworkManager.errorHandlerAction += OnNetworkError;
+        getCash?.SetActive(true);
+        SendLoginMsg();
+    }
 
-        // ---------------------------------------------------------------- preferences
+    void OnNetworkError()
+    {
+        TipsManager.instance?.ShowTips(NetworkErrorTip);
+        isHaveSub = false;
+    }
 
-        public const string PlayerIdKey = "PlayerId";
+    public void AddRedPacketOpenAction(Action action) => openAction = action;
+    public void AddRedPacketCloseAction(Action action) => closeAction = action;
 
-        /// <summary>The balance's key: the stored player number (or the current one) followed by "PlayerMoney".</summary>
-        public string PLAYER_MONEY_KEY =>
-            (Preferences.HasKey(PlayerIdKey) ? Preferences.GetString(PlayerIdKey) : playerId.ToString(CultureInfo.InvariantCulture)) + "PlayerMoney";
+    // ---------------------------------------------------------------- login
 
-        public int RedPacketOpenCount
+    public void SendLoginMsg()
+    {
+        new CGLogin().SendMessage(Timeout).AddMessageEvent(reply => LoginHandle(reply as GCLogin));
+    }
+
+    void LoginHandle(GCLogin reply)
+    {
+        // A reply without a player number (an absent "id" reads as 0) is no login: applying it would leave the
+        // player at 0, and the record request below would send another login, and so on without end.
+        if (reply == null || reply.id == 0)
         {
-            get => Preferences.GetInt("RedPacketOpenCount", 0);
-            set => Preferences.SetInt("RedPacketOpenCount", value);
+            Log.Warning("cash: the login reply has no player number; nothing applied");
+            return;
         }
+        playerId = reply.id;
+        isLoginSuccess = true;
+        isHaveRedCash = reply.hasRedPacket;
+        SetPlayerMoney(reply.sumCash, false);
+        if (reply.cashLimit != 0) SetCashLimit(reply.cashLimit);
+        Log.Info("playerId:" + playerId.ToString(CultureInfo.InvariantCulture));
+        Preferences.SetString(PlayerIdKey, playerId.ToString(CultureInfo.InvariantCulture));
+        RequestCashRecord();
+        RefreshState();
+        Notify(l => l.onInitSuccess(reply));
+    }
 
-        public int RedPacketOpenAllCount
+    /// <summary>The package name reported to the cash server: the configured stand-in when set, else the real one.</summary>
+    public string GetFakerPackName()
+    {
+        var faker = redPacketConfig?.fakerPacketName;
+        if (!string.IsNullOrEmpty(faker)) return faker;
+        return fakerPackName = DeviceFacts.PackageIdentifier;
+    }
+
+    // ---------------------------------------------------------------- balance
+
+    /// <summary>Applies a reported balance; 0 or less keeps the stored one. With an animation the entry counts up.</summary>
+    public void SetPlayerMoney(float _num, bool isNeedPlayAnim)
+    {
+        bool reported = _num > 0;
+        float v = reported ? _num : GetPlayerMoney();
+        if (isNeedPlayAnim) DoText(cashNum, v, 0.5f);
+        else if (cashNum != null) cashNum.Content = BalanceText(v, reported);
+        StoreBalance(v);
+    }
+
+    void StoreBalance(float v)
+    {
+        Preferences.SetFloat(PLAYER_MONEY_KEY, v);
+        playerMoney = v;
+        RefreshHaveOpenCashTip();
+    }
+
+    // ---------------------------------------------------------------- checks and packets
+
+    /// <summary>The game's request to offer a packet if one is due.</summary>
+    public void CheckRedPacket(Action _openAction, Action _closeAction)
+    {
+        if (!isInit) return;
+        DebugLog("CheckRedEnvelope");
+        checkRedPacketOpenAction = _openAction;
+        checkRedPacketCloseAction = _closeAction;
+        var now = Now;
+        if (isHaveRedCash)
         {
-            get => Preferences.GetInt("RedPacketOpenAllCount", 0);
-            set => Preferences.SetInt("RedPacketOpenAllCount", value);
-        }
-
-        public int RedPacketCloseCount
-        {
-            get => Preferences.GetInt("RedPacketCloseCount", 0);
-            set => Preferences.SetInt("RedPacketCloseCount", value);
-        }
-
-        public float GetPlayerMoney() => Preferences.GetFloat(PLAYER_MONEY_KEY, 0f);
-        public int GetHaveReceivedPacketNum() => RedPacketOpenAllCount;
-        public bool isFirstGetRedPacket() => GetPlayerMoney() < 0.5f;
-        public bool isConnectServer() => playerId != 0;
-
-        /// <summary>True while a red-packet panel is open (the dimming mask is active).</summary>
-        public bool isShowingRedEnvelope() => mask != null && mask.ActiveSelf;
-
-        // ---------------------------------------------------------------- lifecycle
-
-        protected override void OnCreate()
-        {
-            // The newest controller wins: a scene that brings its own replaces the old one.
-            if (Instance != null && Instance != this && !Instance.IsDestroyed)
-                Instance.SceneObject.Destroy();
-            Instance = this;
-            isCN = SystemLanguage.IsChinese(SystemLanguage.Current);
-            PreparePanels();
-        }
-
-        protected override void OnStart() => RefreshState();
-
-        protected override void OnDestroyed()
-        {
-            if (Instance == this) Instance = null;
-            NetworkManager.errorHandlerAction -= OnNetworkError;
-        }
-
-        /// <summary>Starts the feature with its settings and the game's listener; a later call only replaces the settings and the URL.</summary>
-        public void Init(RedPacketConfig _redPacketConfig, RedPacketListener listener)
-        {
-            redPacketConfig = _redPacketConfig;
-            if (_redPacketConfig == null || !_redPacketConfig.isOpenRedEnvelope) return;
-            var urls = _redPacketConfig.redPacketServerUrl;
-            if (urls != null && urls.Length > 0) url = urls[World.Random.Next(urls.Length)];
-            else if (!isInit)
+            if ((now - currRedTriggerTimer).TotalSeconds > redPacketConfig.getRedPacketWaitInterval)
             {
-                Log.Error("cash: the red-packet settings name no server; the feature stays off");
-                return;
+                if (redPacketConfig.isForceOpenRed) ShowWaitOpen();
+                else ShowHaveOneAnim();
+                currRedTriggerTimer = now;
             }
-            if (_redPacketConfig.isAbroad) SetIsBoard();
-            else openBtnAnimSequence?.Play();
-            if (isInit) return;
-
-            redPacketListener = listener;
-            NetworkManager.Instance.Init();
-            isInit = true;
-            NetworkManager.errorHandlerAction += OnNetworkError;
-            getCash?.SetActive(true);
-            SendLoginMsg();
+            return;
         }
+        if ((now - LastCashADTime).TotalSeconds < currRedPacketInterval) return;
+        if (!redPacketConfig.isADSuccessCountTime) LastCashADTime = now;
+        currRedTriggerTimer = now;
+        RequestLookAd();
+    }
 
-        void OnNetworkError()
+    void RequestLookAd()
+    {
+        new CGLookAd(-1).SendMessage(Timeout).AddMessageEvent(reply => ReceiveLookAD((GCLookAd)reply));
+    }
+
+    void ReceiveLookAD(GCLookAd reply)
+    {
+        isHaveRedCash = reply.hasRedPacket;
+        if (isHaveRedCash)
         {
-            TipsManager.instance?.ShowTips(NetworkErrorTip);
-            isHaveSub = false;
+            if (!redPacketConfig.isADSuccessCountTime) currRedPacketInterval = redPacketConfig.getRedPacketSuccessInterval;
+            ShowWaitOpen();
         }
+        else currRedPacketInterval = redPacketConfig.getRedPacketFailInterval;
+        if (playerMoney < 0.5f) currRedPacketInterval = redPacketConfig.firstRedPacketInterval;
+    }
 
-        public void AddRedPacketOpenAction(Action action) => openAction = action;
-        public void AddRedPacketCloseAction(Action action) => closeAction = action;
-
-        // ---------------------------------------------------------------- login
-
-        public void SendLoginMsg()
+    /// <summary>The open button of the offer panel.</summary>
+    public void WaitOpenHandler()
+    {
+        if ((lastRequestRedTime - lastReceiveRedTime).TotalSeconds > ResendSeconds)
         {
-            new CGLogin().SendMessage(Timeout).AddMessageEvent(reply => LoginHandle(reply as GCLogin));
-        }
-
-        void LoginHandle(GCLogin reply)
-        {
-            // A reply without a player number (an absent "id" reads as 0) is no login: applying it would leave the
-            // player at 0, and the record request below would send another login, and so on without end.
-            if (reply == null || reply.id == 0)
-            {
-                Log.Warning("cash: the login reply has no player number; nothing applied");
-                return;
-            }
-            playerId = reply.id;
-            isLoginSuccess = true;
-            isHaveRedCash = reply.hasRedPacket;
-            SetPlayerMoney(reply.sumCash, false);
-            if (reply.cashLimit != 0) SetCashLimit(reply.cashLimit);
-            Log.Info("playerId:" + playerId.ToString(CultureInfo.InvariantCulture));
-            Preferences.SetString(PlayerIdKey, playerId.ToString(CultureInfo.InvariantCulture));
-            RequestCashRecord();
-            RefreshState();
-            Notify(l => l.onInitSuccess(reply));
-        }
-
-        /// <summary>The package name reported to the cash server: the configured stand-in when set, else the real one.</summary>
-        public string GetFakerPackName()
-        {
-            var faker = redPacketConfig?.fakerPacketName;
-            if (!string.IsNullOrEmpty(faker)) return faker;
-            return fakerPackName = DeviceFacts.PackageIdentifier;
-        }
-
-        // ---------------------------------------------------------------- balance
-
-        /// <summary>Applies a reported balance; 0 or less keeps the stored one. With an animation the entry counts up.</summary>
-        public void SetPlayerMoney(float _num, bool isNeedPlayAnim)
-        {
-            bool reported = _num > 0;
-            float v = reported ? _num : GetPlayerMoney();
-            if (isNeedPlayAnim) DoText(cashNum, v, 0.5f);
-            else if (cashNum != null) cashNum.Content = BalanceText(v, reported);
-            StoreBalance(v);
-        }
-
-        void StoreBalance(float v)
-        {
-            Preferences.SetFloat(PLAYER_MONEY_KEY, v);
-            playerMoney = v;
-            RefreshHaveOpenCashTip();
-        }
-
-        // ---------------------------------------------------------------- checks and packets
-
-        /// <summary>The game's request to offer a packet if one is due.</summary>
-        public void CheckRedPacket(Action _openAction, Action _closeAction)
-        {
-            if (!isInit) return;
-            DebugLog("CheckRedEnvelope");
-            checkRedPacketOpenAction = _openAction;
-            checkRedPacketCloseAction = _closeAction;
-            var now = Now;
-            if (isHaveRedCash)
-            {
-                if ((now - currRedTriggerTimer).TotalSeconds > redPacketConfig.getRedPacketWaitInterval)
-                {
-                    if (redPacketConfig.isForceOpenRed) ShowWaitOpen();
-                    else ShowHaveOneAnim();
-                    currRedTriggerTimer = now;
-                }
-                return;
-            }
-            if ((now - LastCashADTime).TotalSeconds < currRedPacketInterval) return;
-            if (!redPacketConfig.isADSuccessCountTime) LastCashADTime = now;
-            currRedTriggerTimer = now;
-            RequestLookAd();
-        }
-
-        void RequestLookAd()
-        {
-            new CGLookAd(-1).SendMessage(Timeout).AddMessageEvent(reply => ReceiveLookAD((GCLookAd)reply));
-        }
-
-        void ReceiveLookAD(GCLookAd reply)
-        {
-            isHaveRedCash = reply.hasRedPacket;
-            if (isHaveRedCash)
-            {
-                if (!redPacketConfig.isADSuccessCountTime) currRedPacketInterval = redPacketConfig.getRedPacketSuccessInterval;
-                ShowWaitOpen();
-            }
-            else currRedPacketInterval = redPacketConfig.getRedPacketFailInterval;
-            if (playerMoney < 0.5f) currRedPacketInterval = redPacketConfig.firstRedPacketInterval;
-        }
-
-        /// <summary>The open button of the offer panel.</summary>
-        public void WaitOpenHandler()
-        {
-            if ((lastRequestRedTime - lastReceiveRedTime).TotalSeconds > ResendSeconds)
-            {
-                // The last cash request went unanswered: ask again, the packet was already paid for.
-                RedPacketCloseCount = 0;
-                RequestCGCash();
-                return;
-            }
-            Notify(l => l.onOpen());
-        }
-
-        /// <summary>The listener's answer to onOpen: asks the server for the packet's money.</summary>
-        public void OpenRedPacket()
-        {
+            // The last cash request went unanswered: ask again, the packet was already paid for.
             RedPacketCloseCount = 0;
             RequestCGCash();
+            return;
         }
+        Notify(l => l.onOpen());
+    }
 
-        void RequestCGCash()
-        {
-            new CGCash().SendMessage(Timeout).AddMessageEvent(reply => ReceiveGCCash((GCCash)reply));
-            lastRequestRedTime = Now;
-        }
+    /// <summary>The listener's answer to onOpen: asks the server for the packet's money.</summary>
+    public void OpenRedPacket()
+    {
+        RedPacketCloseCount = 0;
+        RequestCGCash();
+    }
 
-        void ReceiveGCCash(GCCash reply)
+    void RequestCGCash()
+    {
+        new CGCash().SendMessage(Timeout).AddMessageEvent(reply => ReceiveGCCash((GCCash)reply));
+        lastRequestRedTime = Now;
+    }
+
+    void ReceiveGCCash(GCCash reply)
+    {
+        if (reply == null) throw new InvalidDataException("empty cash reply");
+        RedPacketOpenAllCount += 1;
+        int count = RedPacketOpenCount;
+        if (count != -1)
         {
-            if (reply == null) throw new InvalidDataException("empty cash reply");
-            RedPacketOpenAllCount += 1;
-            int count = RedPacketOpenCount;
-            if (count != -1)
+            count += 1;
+            if (count == redPacketConfig.redPacketOpenEventNum)
             {
-                count += 1;
-                if (count == redPacketConfig.redPacketOpenEventNum)
-                {
-                    DebugLog("红包领取累计达" + count.ToString(CultureInfo.InvariantCulture) + "次 触发事件");
-                    RedPacketOpenCount = -1;
-                    Notify(l => l.onRedPacketOpenCount());
-                }
-                else RedPacketOpenCount = count;
+                DebugLog("红包领取累计达" + count.ToString(CultureInfo.InvariantCulture) + "次 触发事件");
+                RedPacketOpenCount = -1;
+                Notify(l => l.onRedPacketOpenCount());
             }
-            // Every opened packet counts for the prize wheel's red-packet task, also after the one-time event.
-            Notify(l => l.onRedTaskTrigger());
+            else RedPacketOpenCount = count;
+        }
+        // Every opened packet counts for the prize wheel's red-packet task, also after the one-time event.
+        Notify(l => l.onRedTaskTrigger());
 
-            var now = Now;
-            lastReceiveRedTime = now;
-            isHaveGetRedPacket = true;
-            gcCash = reply;
-            if (redPacketConfig.isADSuccessCountTime)
+        var now = Now;
+        lastReceiveRedTime = now;
+        isHaveGetRedPacket = true;
+        gcCash = reply;
+        if (redPacketConfig.isADSuccessCountTime)
+        {
+            LastCashADTime = now;
+            currRedPacketInterval = playerMoney < 0.5f ? redPacketConfig.firstRedPacketInterval : redPacketConfig.getRedPacketSuccessInterval;
+        }
+        isHaveRedCash = gcCash.hasRedPacket;
+        if (!redPacketConfig.showGetEffect) SetPlayerMoney(gcCash.sumCash, false);
+        ShowHaveOpen(gcCash.redMoney);
+    }
+
+    /// <summary>Counts a close of the offer panel and raises the close events.</summary>
+    void CountOfferClose()
+    {
+        int count = RedPacketCloseCount + 1;
+        int limit = redPacketConfig?.redPacketCloseEventNum ?? 3;
+        if (count >= limit)
+        {
+            RedPacketCloseCount = 0;
+            DebugLog("触发红包连续关闭事件" + limit.ToString(CultureInfo.InvariantCulture));
+            Notify(l => l.onRedPacketCloseCount());
+        }
+        else RedPacketCloseCount = count;
+        Notify(l => l.onCloseWaitOpen());
+    }
+
+    // ---------------------------------------------------------------- mask and entry
+
+    /// <summary>Shows or hides the dimming mask; a change raises the open or the close action.</summary>
+    public void ChangeMaskState(bool state)
+    {
+        bool now = isShowingRedEnvelope();
+        if (now && !state) RunAction(ref checkRedPacketCloseAction, closeAction);
+        else if (!now && state) RunAction(ref checkRedPacketOpenAction, openAction);
+        mask?.SetActive(state);
+    }
+
+    static void RunAction(ref Action oneShot, Action persistent)
+    {
+        try
+        {
+            if (oneShot != null)
             {
-                LastCashADTime = now;
-                currRedPacketInterval = playerMoney < 0.5f ? redPacketConfig.firstRedPacketInterval : redPacketConfig.getRedPacketSuccessInterval;
+                var a = oneShot;
+                oneShot = null;
+                a();
             }
-            isHaveRedCash = gcCash.hasRedPacket;
-            if (!redPacketConfig.showGetEffect) SetPlayerMoney(gcCash.sumCash, false);
-            ShowHaveOpen(gcCash.redMoney);
+            else persistent?.Invoke();
         }
+        catch (Exception e) { Log.Exception(e); }
+    }
 
-        /// <summary>Counts a close of the offer panel and raises the close events.</summary>
-        void CountOfferClose()
+    public void Show() => RedEnvelope?.SetActive(true);
+    public void Hide() => RedEnvelope?.SetActive(false);
+    public void RefreshShowState(bool state) => RedEnvelope?.SetActive(state);
+
+    public static void RefreshShowGlobalState(bool state)
+    {
+        isShow = state;
+        if (Instance != null) Instance.RefreshShowState(state);
+    }
+
+    // ---------------------------------------------------------------- replies
+
+    /// <summary>One reply per frame: a tip becomes a toast, anything else goes to its type's handler.</summary>
+    protected override void OnUpdate()
+    {
+        if (!isInit || !NetworkManager.HasBufferedMessage()) return;
+        var message = NetworkManager.GetBufferedMessage();
+        try
         {
-            int count = RedPacketCloseCount + 1;
-            int limit = redPacketConfig?.redPacketCloseEventNum ?? 3;
-            if (count >= limit)
+            string text = Encoding.UTF8.GetString(message.Payload ?? Array.Empty<byte>());
+            if (redPacketConfig != null && redPacketConfig.debugOn)
             {
-                RedPacketCloseCount = 0;
-                DebugLog("触发红包连续关闭事件" + limit.ToString(CultureInfo.InvariantCulture));
-                Notify(l => l.onRedPacketCloseCount());
+                Log.Info("收到服务器消息" + message.Type);
+                Log.Info("收到服务器消息" + text);
             }
-            else RedPacketCloseCount = count;
-            Notify(l => l.onCloseWaitOpen());
-        }
-
-        // ---------------------------------------------------------------- mask and entry
-
-        /// <summary>Shows or hides the dimming mask; a change raises the open or the close action.</summary>
-        public void ChangeMaskState(bool state)
-        {
-            bool now = isShowingRedEnvelope();
-            if (now && !state) RunAction(ref checkRedPacketCloseAction, closeAction);
-            else if (!now && state) RunAction(ref checkRedPacketOpenAction, openAction);
-            mask?.SetActive(state);
-        }
-
-        static void RunAction(ref Action oneShot, Action persistent)
-        {
-            try
+            if (text.Contains("TIPS"))
             {
-                if (oneShot != null)
-                {
-                    var a = oneShot;
-                    oneShot = null;
-                    a();
-                }
-                else persistent?.Invoke();
+                // "TIPS", one separator, then the text to show.
+                if (text.Length > 5) TipsManager.instance?.ShowTips(text.Substring(5));
+                return;
             }
-            catch (Exception e) { Log.Exception(e); }
+            var type = GetClassByName(message.Type) ?? throw new InvalidDataException("no record type " + message.Type);
+            var record = MessageJson.Read(text, type);
+            if (_messagesEventDic.TryGetValue(message.Type, out var handler) && handler != null) handler(record);
         }
-
-        public void Show() => RedEnvelope?.SetActive(true);
-        public void Hide() => RedEnvelope?.SetActive(false);
-        public void RefreshShowState(bool state) => RedEnvelope?.SetActive(state);
-
-        public static void RefreshShowGlobalState(bool state)
+        catch (Exception e)
         {
-            isShow = state;
-            if (Instance != null) Instance.RefreshShowState(state);
+            Log.Error("捕获到消息错误,类型为:" + message.Type);
+            Log.Error(e.GetType().Name + ": " + e.Message);
         }
+    }
 
-        // ---------------------------------------------------------------- replies
+    /// <summary>Sets the handler of a reply type, replacing an earlier one.</summary>
+    public void AddMessageEvent(string receiveType, Action<GCBase> callBack) => _messagesEventDic[receiveType] = callBack;
 
-        /// <summary>One reply per frame: a tip becomes a toast, anything else goes to its type's handler.</summary>
-        protected override void OnUpdate()
+    public void RemoveMessageEvent(string msgType)
+    {
+        if (_messagesEventDic.ContainsKey(msgType)) _messagesEventDic[msgType] = null;
+        else Log.Error("找不到key");
+    }
+
+    /// <summary>The program's type of that name: by full name first, then by simple name; null when none.</summary>
+    public static Type GetClassByName(string typeName)
+    {
+        if (string.IsNullOrEmpty(typeName)) return null;
+        lock (TypesByName)
         {
-            if (!isInit || !NetworkManager.HasBufferedMessage()) return;
-            var message = NetworkManager.GetBufferedMessage();
-            try
+            if (TypesByName.TryGetValue(typeName, out var known)) return known;
+            var assemblies = AppDomain.CurrentDomain.GetAssemblies();
+            Type found = null;
+            foreach (var a in assemblies)
             {
-                string text = Encoding.UTF8.GetString(message.Payload ?? Array.Empty<byte>());
-                if (redPacketConfig != null && redPacketConfig.debugOn)
-                {
-                    Log.Info("收到服务器消息" + message.Type);
-                    Log.Info("收到服务器消息" + text);
-                }
-                if (text.Contains("TIPS"))
-                {
-                    // "TIPS", one separator, then the text to show.
-                    if (text.Length > 5) TipsManager.instance?.ShowTips(text.Substring(5));
-                    return;
-                }
-                var type = GetClassByName(message.Type) ?? throw new InvalidDataException("no record type " + message.Type);
-                var record = MessageJson.Read(text, type);
-                if (_messagesEventDic.TryGetValue(message.Type, out var handler) && handler != null) handler(record);
+                found = a.GetType(typeName, false);
+                if (found != null) break;
             }
-            catch (Exception e)
+            if (found == null)
             {
-                Log.Error("捕获到消息错误,类型为:" + message.Type);
-                Log.Error(e.GetType().Name + ": " + e.Message);
-            }
-        }
-
-        /// <summary>Sets the handler of a reply type, replacing an earlier one.</summary>
-        public void AddMessageEvent(string receiveType, Action<GCBase> callBack) => _messagesEventDic[receiveType] = callBack;
-
-        public void RemoveMessageEvent(string msgType)
-        {
-            if (_messagesEventDic.ContainsKey(msgType)) _messagesEventDic[msgType] = null;
-            else Log.Error("找不到key");
-        }
-
-        /// <summary>The program's type of that name: by full name first, then by simple name; null when none.</summary>
-        public static Type GetClassByName(string typeName)
-        {
-            if (string.IsNullOrEmpty(typeName)) return null;
-            lock (TypesByName)
-            {
-                if (TypesByName.TryGetValue(typeName, out var known)) return known;
-                var assemblies = AppDomain.CurrentDomain.GetAssemblies();
-                Type found = null;
                 foreach (var a in assemblies)
                 {
-                    found = a.GetType(typeName, false);
+                    found = LoadableTypes(a).FirstOrDefault(t => t.Name == typeName);
                     if (found != null) break;
                 }
-                if (found == null)
-                {
-                    foreach (var a in assemblies)
-                    {
-                        found = LoadableTypes(a).FirstOrDefault(t => t.Name == typeName);
-                        if (found != null) break;
-                    }
-                }
-                TypesByName[typeName] = found;
-                return found;
             }
+            TypesByName[typeName] = found;
+            return found;
         }
+    }
 
-        static IEnumerable<Type> LoadableTypes(Assembly a)
-        {
-            try { return a.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { return e.Types.Where(t => t != null); }
-        }
+    static IEnumerable<Type> LoadableTypes(Assembly a)
+    {
+        try { return a.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { return e.Types.Where(t => t != null); }
+    }
 
-        public void DebugLog(string s)
-        {
-            if (redPacketConfig != null && redPacketConfig.debugOn) Log.Info(s);
-        }
+    public void DebugLog(string s)
+    {
+        if (redPacketConfig != null && redPacketConfig.debugOn) Log.Info(s);
+    }
 
-        /// <summary>Tells the listener; its failure is logged and the feature goes on.</summary>
-        void Notify(Action<RedPacketListener> call)
-        {
-            if (redPacketListener == null) return;
-            try { call(redPacketListener); }
-            catch (Exception e) { Log.Exception(e); }
-        }
+    /// <summary>Tells the listener; its failure is logged and the feature goes on.</summary>
+    void Notify(Action<RedPacketListener> call)
+    {
+        if (redPacketListener == null) return;
+        try { call(redPacketListener); }
+        catch (Exception e) { Log.Exception(e); }
     }
 }

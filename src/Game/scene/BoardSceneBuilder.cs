@@ -3,15 +3,6 @@ using BlockPuzzle.Engine;
 
 namespace BlockPuzzle.Game.Scene;
 
-/// <summary>What the board scene builder made, for the scene composer, autoplay and tests.</summary>
-public sealed class BoardScene
-{
-    public GameController Controller;
-    public Transform BoardContainer;
-    public List<Transform> Slots;
-    public Transform RotateButton;
-}
-
 /// <summary>
 /// The puzzle's part of the game scene, in world space under the interface: the board with its frame, the probes,
 /// the three offer slots, the hints, the rotate button, the pools, the piece and cell templates and the effects.
@@ -134,10 +125,10 @@ public static class BoardSceneBuilder
     public static void Link(BoardScene board, InterfaceScene ui)
     {
         var gc = board.Controller;
-        gc._txtNumberRotate = ui.RotateCounter;
-        gc._btnGetMoveRotate = ui.GetMoreRotateButton;
-        gc._getMoreRotateAnim = ui.GetMoreRotateAnimator;
-        board.RotateButton.SceneObject.GetComponent<ScreenAnchor>().Target = ui.RotateArea;
+        gc._txtNumberRotate = ui.Game.RotateCounter;
+        gc._btnGetMoveRotate = ui.Game.GetMoreRotate.SceneObject;
+        gc._getMoreRotateAnim = ui.Game.GetMoreRotateAnimator;
+        board.RotateButton.SceneObject.GetComponent<ScreenAnchor>().Target = ui.Game.RotateArea;
         gc.NumRotate = gc.NumRotate; // show the stored count at once
     }
 
@@ -261,7 +252,7 @@ public static class BoardSceneBuilder
         label.SortingOrder = BannerOrder + 1;
         var ani = root.AddComponent<Animator>();
         ani.AddState(new AnimationClip("Play")
-            .Scale("", (0f, 0.2f), (0.25f, 1.15f, KeyEase.OutBack), (0.4f, 1f), (1.0f, 1f), (1.25f, 1.1f))
+            .Scale("", (0f, 0.2f), (0.25f, 1.15f, Ease.OutBack), (0.4f, 1f), (1.0f, 1f), (1.25f, 1.1f))
             .Fade("", (0f, 1f), (0.95f, 1f), (1.25f, 0f))
             .Fade("Label", (0f, 1f), (0.95f, 1f), (1.25f, 0f)));
         var bonus = root.AddComponent<BonusEffect>();

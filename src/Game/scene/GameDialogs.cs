@@ -14,36 +14,39 @@ public static class GameDialogs
 {
     public static void Register(World world, InterfaceScene s)
     {
-        var dialogs = DialogStack.For(world);
-        var b = s.Buttons;
+        var dialogs = world.Dialogs;
 
-        var pause = b["Pause"];
-        dialogs.Register(s.Game.SceneObject,
+        var pause = s.Game.Pause;
+        dialogs.Register(s.Game.Page.SceneObject,
             confirm: () => GameController.Instance is { isPause: true } ? pause : null,
             // A piece held by the pointer stays with it: the game pauses once it is let go.
             cancel: () => GameController.Instance is { } game && (game.isPause || (game.IsPlaying && !world.Input.PointerHeld)) ? pause : null);
-        dialogs.Register(s.Pause.SceneObject, () => b["PauseContinue"], () => b["PauseContinue"]);
-        dialogs.Register(s.Gameover.SceneObject, () => b["GameoverReplay"], () => b["GameoverMenu"]);
-        dialogs.Register(s.AddRotatePage.SceneObject, () => b["AddRotateVideo"], () => b["AddRotateClose"]);
+        var p = s.Popups;
+        dialogs.Register(p.Pause.SceneObject, () => p.Continue, () => p.Continue);
+        dialogs.Register(p.Gameover.SceneObject, () => p.Replay, () => p.GameoverHome);
+        dialogs.Register(s.AddRotate.Page.SceneObject, () => s.AddRotate.Video, () => s.AddRotate.GiveUp);
 
-        var red = s.RedEnvelope;
-        dialogs.Register(red.waitOpen, () => b["RedOpen"], () => b["RedOfferClose"], () => red.IsOpen(red.waitOpen));
-        dialogs.Register(red.haveOpen, () => b["RedWithdraw"], () => b["RedOpenedClose"], () => red.IsOpen(red.haveOpen));
-        dialogs.Register(red.cashTips, () => b["RedTipsOk"], () => b["RedTipsOk"], () => red.IsOpen(red.cashTipsObj.SceneObject));
-        dialogs.Register(red.fillInfo, () => b["RedSubmit"], () => b["RedFormClose"], () => red.IsOpen(red.fillInfo));
-        dialogs.Register(red.SubInfo, () => b["RedSubInfoOk"], () => b["RedSubInfoOk"], () => red.IsOpen(red.SubInfo));
-        dialogs.Register(red.cashRecord, () => b["RedRecordClose"], () => b["RedRecordClose"], () => red.IsOpen(red.cashRecord));
+        var r = s.RedPackets;
+        var red = r.Manager;
+        dialogs.Register(red.waitOpen, () => r.Open, () => r.OfferClose, () => red.IsOpen(red.waitOpen));
+        dialogs.Register(red.haveOpen, () => r.Withdraw, () => r.OpenedClose, () => red.IsOpen(red.haveOpen));
+        dialogs.Register(red.cashTips, () => r.TipsOk, () => r.TipsOk, () => red.IsOpen(red.cashTipsObj.SceneObject));
+        dialogs.Register(red.fillInfo, () => r.Submit, () => r.FormClose, () => red.IsOpen(red.fillInfo));
+        dialogs.Register(red.SubInfo, () => r.SubInfoOk, () => r.SubInfoOk, () => red.IsOpen(red.SubInfo));
+        dialogs.Register(red.cashRecord, () => r.RecordClose, () => r.RecordClose, () => red.IsOpen(red.cashRecord));
 
         // The prize wheel's window and its popups, which lie in the window and close with it.
-        var wheel = s.Wheel.Window;
-        dialogs.Register(wheel.SceneObject, () => b["WheelSpin"], () => b["WheelClose"], () => wheel.IsOpen);
-        dialogs.Register(wheel.PhoneRule, () => b["WheelRuleClose"], () => b["WheelRuleClose"], () => wheel.IsOpen);
-        dialogs.Register(wheel.PhoneRewardGet, () => b["WheelGetPhone"], () => b["WheelPopupBackdrop"], () => wheel.IsOpen);
-        dialogs.Register(wheel.PhoneRewardCash, () => b["WheelFormSubmit"], () => b["WheelFormBack"], () => wheel.IsOpen);
+        var w = s.Wheel;
+        var wheel = w.Window;
+        dialogs.Register(wheel.SceneObject, () => w.Spin, () => w.Close, () => wheel.IsOpen);
+        dialogs.Register(wheel.PhoneRule, () => w.RuleClose, () => w.RuleClose, () => wheel.IsOpen);
+        dialogs.Register(wheel.PhoneRewardGet, () => w.GetPhone, () => w.PopupBackdrop, () => wheel.IsOpen);
+        dialogs.Register(wheel.PhoneRewardCash, () => w.FormSubmit, () => w.FormBack, () => wheel.IsOpen);
 
-        dialogs.Register(s.RatingPrompt.Dialog, () => b["RatingLater"], () => b["RatingClose"]);
+        var top = s.Top;
+        dialogs.Register(top.Rating.Dialog, () => top.RatingLater, () => top.RatingClose);
 
-        Button DevBack() => b["DevCancel"].SceneObject.ActiveSelf ? b["DevCancel"] : b["DevClose"];
-        dialogs.Register(s.DevMenu, DevBack, DevBack);
+        Button DevBack() => top.DevCancel.SceneObject.ActiveSelf ? top.DevCancel : top.DevClose;
+        dialogs.Register(top.DevMenu, DevBack, DevBack);
     }
 }

@@ -33,7 +33,7 @@ public static class GameScene
         var board = BoardSceneBuilder.Build(world);
 
         var ui = InterfaceSceneBuilder.Build(world);
-        ui.Game.BG = backdrop;
+        ui.Game.Page.BG = backdrop;
         BoardSceneBuilder.Link(board, ui);
         Board = board;
         Interface = ui;
@@ -69,8 +69,8 @@ public static class GameScene
             var anim = dot.AddComponent<Animator>();
             float seconds = 9f + (float)random.NextDouble() * 6f;
             anim.AddState(new AnimationClip("Drift", loop: true).Move("",
-                (0f, start, KeyEase.InOutQuad),
-                (seconds / 2, start + new Vector3(0.8f, 1.6f, 0), KeyEase.InOutQuad),
+                (0f, start, Ease.InOutQuad),
+                (seconds / 2, start + new Vector3(0.8f, 1.6f, 0), Ease.InOutQuad),
                 (seconds, start)));
             anim.DefaultState = "Drift";
         }

@@ -21,18 +21,18 @@ public static class PhoneWheelWindowBuilder
     static readonly Color[] SegmentColours =
         { WheelArt.Rose, WheelArt.Cream, WheelArt.Tangerine, WheelArt.Cream, WheelArt.Rose, WheelArt.Cream, WheelArt.Tangerine, WheelArt.Violet };
 
-    public static PhoneWheelScene Build(SceneObject canvasRoot, SceneObject gamePage, InterfaceScene ui)
+    public static PhoneWheelScene Build(SceneObject canvasRoot, SceneObject gamePage)
     {
         var s = new PhoneWheelScene();
 
         // The transport lives for the run: the base manager is created before the front end that starts it.
-        var netObject = new SceneObject("PhoneWheelNetWorkManager") { KeepAcrossLoads = true };
+        var netObject = new SceneObject("PhoneWheelNetWorkManager");
         s.BaseNet = netObject.AddComponent<PhoneWheelBaseNetworkManager>();
         s.Net = netObject.AddComponent<PhoneWheelNetWorkManager>();
 
         var layer = W.Node(canvasRoot, "PhoneWheelLayer").Stretch();
-        BuildWheelButton(gamePage, s, ui);
-        var window = BuildWindow(layer.SceneObject, s, ui);
+        BuildWheelButton(gamePage, s);
+        var window = BuildWindow(layer.SceneObject, s);
 
         var managerObject = new SceneObject("PhoneWheelManager", layer.SceneObject);
         var manager = managerObject.AddComponent<PhoneWheelManager>();
@@ -49,10 +49,10 @@ public static class PhoneWheelWindowBuilder
 
     // ---------------------------------------------------------------- the wheel button on the game page
 
-    static void BuildWheelButton(SceneObject gamePage, PhoneWheelScene s, InterfaceScene ui)
+    static void BuildWheelButton(SceneObject gamePage, PhoneWheelScene s)
     {
         var icon = W.Img(gamePage, "WheelButton", WheelArt.MiniWheel, Color.White);
-        icon.Rect.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(112, 112), new Vector2(44, -168));
+        icon.Rect.Place(Anchor.TopLeft, new Vector2(112, 112), new Vector2(44, -168));
         var glow = W.Img(icon.SceneObject, "Glow", WheelArt.Glow, WheelArt.Gold.WithAlpha(0.45f));
         glow.Rect.Centre(new Vector2(170, 170));
         glow.RaycastTarget = false;
@@ -62,7 +62,7 @@ public static class PhoneWheelWindowBuilder
 
         // The badge wiggles about its own centre while something waits for the player.
         var badge = W.Img(icon.SceneObject, "RedTips", UiArt.Round, new Color(0.95f, 0.16f, 0.2f));
-        badge.Rect.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(46, 46), new Vector2(-8, -8));
+        badge.Rect.Place(Anchor.TopRight, new Vector2(46, 46), new Vector2(-8, -8), Anchor.Centre);
         badge.RaycastTarget = false;
         var mark = W.Label(badge.SceneObject, "Mark", "!", 34, Color.White, bold: true);
         mark.Rect.Stretch(0, 2, 0, 0);
@@ -71,12 +71,11 @@ public static class PhoneWheelWindowBuilder
         icon.SceneObject.SetActive(false); // shown once the wheel's information arrived
         s.WheelButton = button;
         s.Badge = badge.SceneObject;
-        ui.Buttons["WheelButton"] = button;
     }
 
     // ---------------------------------------------------------------- the window
 
-    static WheelWindow BuildWindow(SceneObject layer, PhoneWheelScene s, InterfaceScene ui)
+    static WheelWindow BuildWindow(SceneObject layer, PhoneWheelScene s)
     {
         var root = W.Node(layer, "WheelWindow").Stretch();
         var window = root.SceneObject.AddComponent<WheelWindow>();
@@ -89,9 +88,9 @@ public static class PhoneWheelWindowBuilder
 
         // Top: rules, title ribbon, close.
         var rules = W.PillButton(page, "RuleBtn", "RULEBTN", new Color(1f, 1f, 1f, 0.18f), new Vector2(150, 72), 34);
-        rules.GetComponent<Rect>().Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(150, 72), new Vector2(28, -36));
+        rules.GetComponent<Rect>().Place(Anchor.TopLeft, new Vector2(150, 72), new Vector2(28, -36));
         var close = W.RoundIcon(page, "CloseButton", UiArt.CloseIcon, new Color(1f, 1f, 1f, 0.2f), 92);
-        close.GetComponent<Rect>().Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(92, 92), new Vector2(-28, -26));
+        close.GetComponent<Rect>().Place(Anchor.TopRight, new Vector2(92, 92), new Vector2(-28, -26));
         var ribbon = W.Img(page, "TitleRibbon", WheelArt.Ribbon, WheelArt.Crimson);
         ribbon.Sliced = true;
         ribbon.RaycastTarget = false;
@@ -127,7 +126,7 @@ public static class PhoneWheelWindowBuilder
         rewardNum.Alignment = TextAlign.MiddleLeft;
         W.Left(rewardNum.Rect, new Vector2(150, 44), 642, -46);
         var exchange = W.PillButton(prize.SceneObject, "ExchangeButton", "EXCHANGE", UiArt.Orange, new Vector2(190, 96), 42);
-        exchange.GetComponent<Rect>().Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(190, 96), new Vector2(-22, 0));
+        exchange.GetComponent<Rect>().Place(Anchor.Right, new Vector2(190, 96), new Vector2(-22, 0));
 
         // The wheel, with the spin button at its centre.
         var wheel = BuildWheel(page, window, s);
@@ -143,9 +142,9 @@ public static class PhoneWheelWindowBuilder
         W.Top(signPanel.Rect, new Vector2(1010, 250), 0, 1272);
         var signTitle = W.Key(signPanel.SceneObject, "SignTitle", "SIGNTITLE", 38, WheelArt.Gold, bold: true);
         signTitle.Alignment = TextAlign.MiddleLeft;
-        signTitle.Rect.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(500, 60), new Vector2(34, -12));
+        signTitle.Rect.Place(Anchor.TopLeft, new Vector2(500, 60), new Vector2(34, -12));
         var signButton = W.PillButton(signPanel.SceneObject, "SignBtn", "SIGNBTN", UiArt.Orange, new Vector2(190, 64), 34);
-        signButton.GetComponent<Rect>().Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(190, 64), new Vector2(-22, -10));
+        signButton.GetComponent<Rect>().Place(Anchor.TopRight, new Vector2(190, 64), new Vector2(-22, -10));
         var days = new WheelMissionItem[Days];
         for (int i = 0; i < Days; i++) days[i] = Day(signPanel.SceneObject, i);
 
@@ -153,7 +152,7 @@ public static class PhoneWheelWindowBuilder
         var tasks = new WheelTaskItem[Tasks];
         for (int i = 0; i < Tasks; i++) tasks[i] = Task(page, i, 1460 + i * 128);
 
-        var popups = BuildPopups(page, window, s, ui);
+        var popups = BuildPopups(page, window, s);
 
         // Binding: what the window reads.
         window.WheelWindowObj = page;
@@ -173,12 +172,12 @@ public static class PhoneWheelWindowBuilder
         popups.Bind(window);
         root.SceneObject.SetActive(false); // the wheel button opens it
 
-        ui.Buttons["WheelSpin"] = wheel.Spin;
-        ui.Buttons["WheelClose"] = close;
-        ui.Buttons["WheelRules"] = rules;
-        ui.Buttons["WheelExchange"] = exchange;
-        ui.Buttons["WheelSign"] = signButton;
-        for (int i = 0; i < Tasks; i++) ui.Buttons["WheelTask" + (i + 1)] = tasks[i].Receive;
+        s.Spin = wheel.Spin;
+        s.Close = close;
+        s.Rules = rules;
+        s.Exchange = exchange;
+        s.Sign = signButton;
+        s.TaskReceive = tasks.Select(t => t.Receive).ToArray();
         return window;
     }
 
@@ -231,8 +230,7 @@ public static class PhoneWheelWindowBuilder
         {
             // Segment k points at k eighths of a turn clockwise from the top; its tip is the wheel's centre.
             var segment = W.Img(wheel.SceneObject, "Segment" + k, wedge, SegmentColours[k % SegmentColours.Length]);
-            segment.Rect.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0f),
-                new Vector2(WheelArt.WedgeWidth(Segments), SegmentRadius), Vector2.Zero);
+            segment.Rect.Place(Anchor.Centre, new Vector2(WheelArt.WedgeWidth(Segments), SegmentRadius), Vector2.Zero, Anchor.Bottom);
             segment.Transform.LocalRotation = -360f / Segments * k;
             segment.RaycastTarget = false;
             var item = segment.SceneObject.AddComponent<WheelItem>();
@@ -243,12 +241,12 @@ public static class PhoneWheelWindowBuilder
             glow.Enabled = false;
 
             var picture = W.Img(segment.SceneObject, "Item", WheelArt.Clover, Color.White);
-            picture.Rect.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(100, 100), new Vector2(0, SegmentRadius * 0.6f));
+            picture.Rect.Place(Anchor.Bottom, new Vector2(100, 100), new Vector2(0, SegmentRadius * 0.6f), Anchor.Centre);
             picture.RaycastTarget = false;
             // Dark words on the warm segments (they stay readable when lit), white on the violet one.
             bool dark = SegmentColours[k % SegmentColours.Length] != WheelArt.Violet;
             var label = W.Label(segment.SceneObject, "Describe", "", 32, dark ? WheelArt.DeepRed : Color.White, bold: true);
-            label.Rect.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(190, 52), new Vector2(0, SegmentRadius * 0.86f));
+            label.Rect.Place(Anchor.Bottom, new Vector2(190, 52), new Vector2(0, SegmentRadius * 0.86f), Anchor.Centre);
             label.WordWrap = false;
 
 
@@ -310,7 +308,7 @@ public static class PhoneWheelWindowBuilder
         var card = W.Img(panel, "Day" + (i + 1), UiArt.Box, WheelArt.Cream.WithAlpha(0.95f));
         card.Sliced = true;
         card.RaycastTarget = false;
-        card.Rect.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(128, 164), new Vector2((i - 3) * 138, 16));
+        card.Rect.Place(Anchor.Bottom, new Vector2(128, 164), new Vector2((i - 3) * 138, 16));
         var day = card.SceneObject.AddComponent<WheelMissionItem>();
         var select = W.Img(card.SceneObject, "Select", WheelArt.Frame, WheelArt.Gold);
         select.Sliced = true;
@@ -322,12 +320,12 @@ public static class PhoneWheelWindowBuilder
         selectGlow.Transform.SetSiblingIndex(0);
         select.SceneObject.SetActive(false);
         var title = W.Label(card.SceneObject, "Title", "", 28, WheelArt.Crimson, bold: true);
-        title.Rect.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(-8, 40), new Vector2(0, -6));
+        title.Rect.Place(Anchor.TopEdge, new Vector2(-8, 40), new Vector2(0, -6));
         var icon = W.Img(card.SceneObject, "Icon", WheelArt.Fragment(chinese: true), Color.White);
         icon.Rect.Centre(new Vector2(66, 66), new Vector2(0, 6));
         icon.RaycastTarget = false;
         var describe = W.Label(card.SceneObject, "Describe", "", 24, WheelArt.DeepRed);
-        describe.Rect.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(-10, 50), new Vector2(0, 6));
+        describe.Rect.Place(Anchor.BottomEdge, new Vector2(-10, 50), new Vector2(0, 6));
         day.Title = title;
         day.Describe = describe;
         day.Select = select;
@@ -346,20 +344,20 @@ public static class PhoneWheelWindowBuilder
         var pill = W.Img(row.SceneObject, "TitleImage", UiArt.Box, WheelArt.Rose.WithAlpha(0.25f));
         pill.Sliced = true;
         pill.RaycastTarget = false;
-        pill.Rect.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(190, 58), new Vector2(22, -10));
+        pill.Rect.Place(Anchor.TopLeft, new Vector2(190, 58), new Vector2(22, -10));
         var icon = W.Img(pill.SceneObject, "Title", WheelArt.VideoTask, Color.White);
-        icon.Rect.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(64, 64), new Vector2(8, 0));
+        icon.Rect.Place(Anchor.Left, new Vector2(64, 64), new Vector2(8, 0));
         icon.RaycastTarget = false;
         var describe = W.Label(row.SceneObject, "Describe", "", 32, WheelArt.DeepRed, bold: true);
         describe.Alignment = TextAlign.MiddleLeft;
         describe.BestFit = false;
         describe.WordWrap = false;
-        describe.Rect.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(560, 58), new Vector2(22 + 90, -10));
+        describe.Rect.Place(Anchor.TopLeft, new Vector2(560, 58), new Vector2(22 + 90, -10));
 
         var bar = W.Img(row.SceneObject, "ProgressBar", UiArt.Box, new Color(0.45f, 0.1f, 0.15f, 0.25f));
         bar.Sliced = true;
         bar.RaycastTarget = false;
-        bar.Rect.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(560, 26), new Vector2(30, 18));
+        bar.Rect.Place(Anchor.BottomLeft, new Vector2(560, 26), new Vector2(30, 18));
         var fill = W.Img(bar.SceneObject, "Progress", UiArt.White, WheelArt.Tangerine);
         fill.Rect.Stretch(3, 3, 3, 3);
         fill.FillMethod = FillMethod.Horizontal;
@@ -367,11 +365,11 @@ public static class PhoneWheelWindowBuilder
         fill.RaycastTarget = false;
         var progressText = W.Label(row.SceneObject, "ProgressText", "0/0", 30, WheelArt.DeepRed, bold: true);
         progressText.Alignment = TextAlign.MiddleLeft;
-        progressText.Rect.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(160, 40), new Vector2(606, 11));
+        progressText.Rect.Place(Anchor.BottomLeft, new Vector2(160, 40), new Vector2(606, 11));
 
         // Its words follow the task's state (the item sets them), so they are not a table label.
         var receive = W.PillButton(row.SceneObject, "Receive", null, UiArt.Orange, new Vector2(200, 80), 36);
-        receive.GetComponent<Rect>().Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(200, 80), new Vector2(-22, 0));
+        receive.GetComponent<Rect>().Place(Anchor.Right, new Vector2(200, 80), new Vector2(-22, 0));
         receive.Interactable = false;
 
         item.TitleImage = pill;
@@ -414,7 +412,7 @@ public static class PhoneWheelWindowBuilder
         }
     }
 
-    static Popups BuildPopups(SceneObject page, WheelWindow window, PhoneWheelScene s, InterfaceScene ui)
+    static Popups BuildPopups(SceneObject page, WheelWindow window, PhoneWheelScene s)
     {
         var p = new Popups();
 
@@ -430,27 +428,27 @@ public static class PhoneWheelWindowBuilder
         // Rules.
         var rule = PopupPanel(page, "PhoneRule", new Vector2(900, 1060));
         var ruleTitle = W.Key(rule, "Title", "RULETITLE", 60, WheelArt.Gold, bold: true);
-        ruleTitle.Rect.TopCentre(new Vector2(760, 100), 40);
+        ruleTitle.Rect.Place(Anchor.Top, new Vector2(760, 100), new Vector2(0, -40));
         var ruleText = W.Key(rule, "Text", "RULETEXT", 36, WheelArt.Cream);
         ruleText.Alignment = TextAlign.UpperLeft;
         ruleText.LineSpacing = 1.25f;
         ruleText.Rect.Stretch(70, 70, 70, 170);
         p.RuleClose = W.RoundIcon(rule, "CloseRulePopup", UiArt.CloseIcon, new Color(1, 1, 1, 0.2f), 84);
-        p.RuleClose.GetComponent<Rect>().Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(84, 84), new Vector2(-40, -40));
+        p.RuleClose.GetComponent<Rect>().Place(Anchor.TopRight, new Vector2(84, 84), new Vector2(-40, -40), Anchor.Centre);
         p.Rule = rule;
 
         // The phone received: enough fragments, on to the delivery form.
         var got = PopupPanel(page, "PhoneRewardGet", new Vector2(860, 820));
         var gotGlow = W.Img(got, "Glow", WheelArt.Glow, WheelArt.Gold.WithAlpha(0.7f));
-        gotGlow.Rect.TopCentre(new Vector2(420, 420), -40);
+        gotGlow.Rect.Place(Anchor.Top, new Vector2(420, 420), new Vector2(0, 40));
         var gotPhone = W.Img(got, "Phone", WheelArt.Phone, Color.White);
-        gotPhone.Rect.TopCentre(new Vector2(240, 240), 50);
+        gotPhone.Rect.Place(Anchor.Top, new Vector2(240, 240), new Vector2(0, -50));
         var gotTitle = W.Key(got, "Title", "GOTTITLE", 58, WheelArt.Gold, bold: true);
-        gotTitle.Rect.TopCentre(new Vector2(780, 90), 310);
+        gotTitle.Rect.Place(Anchor.Top, new Vector2(780, 90), new Vector2(0, -310));
         var gotText = W.Key(got, "Text", "GOTTEXT", 38, WheelArt.Cream);
-        gotText.Rect.TopCentre(new Vector2(740, 140), 410);
+        gotText.Rect.Place(Anchor.Top, new Vector2(740, 140), new Vector2(0, -410));
         p.GotButton = W.PillButton(got, "PhoneRewardGetButton", "GOTBTN", UiArt.Orange, new Vector2(520, 116), 44);
-        p.GotButton.GetComponent<Rect>().Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(520, 116), new Vector2(0, 60));
+        p.GotButton.GetComponent<Rect>().Place(Anchor.Bottom, new Vector2(520, 116), new Vector2(0, 60));
         p.Got = got;
 
         // The delivery form over a dim that lets touches through; its panel holds them.
@@ -466,16 +464,16 @@ public static class PhoneWheelWindowBuilder
         rim.Rect.Stretch(10, 10, 10, 10);
         rim.RaycastTarget = false;
         var formTitle = W.Key(content.SceneObject, "Title", "FORMTITLE", 58, WheelArt.Gold, bold: true);
-        formTitle.Rect.TopCentre(new Vector2(800, 100), 40);
+        formTitle.Rect.Place(Anchor.Top, new Vector2(800, 100), new Vector2(0, -40));
         (s.NameInput, p.Name) = Field(content.SceneObject, "Name", "FORMNAME", 190, 20);
         (s.NumberInput, p.Number) = Field(content.SceneObject, "Number", "FORMPHONE", 380, 20);
         (s.AddressInput, p.Path) = Field(content.SceneObject, "Path", "FORMADDRESS", 570, 80);
         var note = W.Key(content.SceneObject, "Note", "FORMNOTE", 30, WheelArt.Cream.WithAlpha(0.8f));
-        note.Rect.TopCentre(new Vector2(800, 70), 770);
+        note.Rect.Place(Anchor.Top, new Vector2(800, 70), new Vector2(0, -770));
         p.Back = W.PillButton(content.SceneObject, "Back", "FORMBACK", UiArt.Sky, new Vector2(320, 112), 44);
-        p.Back.GetComponent<Rect>().Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(320, 112), new Vector2(-190, 70));
+        p.Back.GetComponent<Rect>().Place(Anchor.Bottom, new Vector2(320, 112), new Vector2(-190, 70));
         p.Submit = W.PillButton(content.SceneObject, "PhoneRewardCashButton", "FORMSUBMIT", UiArt.Orange, new Vector2(320, 112), 44);
-        p.Submit.GetComponent<Rect>().Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(320, 112), new Vector2(190, 70));
+        p.Submit.GetComponent<Rect>().Place(Anchor.Bottom, new Vector2(320, 112), new Vector2(190, 70));
         var done = W.Img(form.SceneObject, "CashContent2", UiArt.Panel, WheelArt.Crimson);
         done.Sliced = true;
         done.Rect.Centre(new Vector2(860, 420));
@@ -487,11 +485,11 @@ public static class PhoneWheelWindowBuilder
         p.Content1 = content.SceneObject;
         p.Content2 = done.SceneObject;
 
-        ui.Buttons["WheelPopupBackdrop"] = p.BackdropButton;
-        ui.Buttons["WheelRuleClose"] = p.RuleClose;
-        ui.Buttons["WheelGetPhone"] = p.GotButton;
-        ui.Buttons["WheelFormSubmit"] = p.Submit;
-        ui.Buttons["WheelFormBack"] = p.Back;
+        s.PopupBackdrop = p.BackdropButton;
+        s.RuleClose = p.RuleClose;
+        s.GetPhone = p.GotButton;
+        s.FormSubmit = p.Submit;
+        s.FormBack = p.Back;
         return p;
     }
 
@@ -516,10 +514,10 @@ public static class PhoneWheelWindowBuilder
     {
         var label = W.Key(parent, name + "Label", key, 36, WheelArt.PaleGold, bold: true);
         label.Alignment = TextAlign.MiddleLeft;
-        label.Rect.TopCentre(new Vector2(780, 56), top);
+        label.Rect.Place(Anchor.Top, new Vector2(780, 56), new Vector2(0, -(top)));
         var box = W.Img(parent, name + "Field", UiArt.Box, Color.White);
         box.Sliced = true;
-        box.Rect.TopCentre(new Vector2(780, 96), top + 62);
+        box.Rect.Place(Anchor.Top, new Vector2(780, 96), new Vector2(0, -(top + 62)));
         var shown = W.Label(box.SceneObject, name, "", 40, WheelArt.Wine);
         shown.Alignment = TextAlign.MiddleLeft;
         shown.BestFit = false;
@@ -600,11 +598,11 @@ public static class PhoneWheelWindowBuilder
 
         /// <summary>A fixed size whose centre lies x right of the middle and yFromTop below the parent's top edge.</summary>
         public static void Top(Rect r, Vector2 size, float x, float yFromTop) =>
-            r.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), size, new Vector2(x, -yFromTop));
+            r.Place(Anchor.Top, size, new Vector2(x, -yFromTop), Anchor.Centre);
 
         /// <summary>A fixed size whose left edge lies x right of the parent's left edge, y above its middle.</summary>
         public static void Left(Rect r, Vector2 size, float x, float y) =>
-            r.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), size, new Vector2(x, y));
+            r.Place(Anchor.Left, size, new Vector2(x, y));
 
         public static void Pulse(SceneObject o, float scale, float seconds) =>
             o.Transform.ScaleTo(new Vector2(scale, scale), seconds).WithEase(Ease.InOutSine).WithLoops(-1, LoopMode.Yoyo);

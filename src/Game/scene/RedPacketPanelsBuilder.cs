@@ -1,7 +1,8 @@
 using System.Numerics;
 using BlockPuzzle.Engine;
 using vuko;
-using static BlockPuzzle.Game.Scene.InterfaceSceneBuilder;
+using static BlockPuzzle.Engine.InterfaceKit;
+using static BlockPuzzle.Game.Scene.GameWidgets;
 
 namespace BlockPuzzle.Game.Scene;
 
@@ -19,7 +20,6 @@ public static class RedPacketPanelsBuilder
         public SceneObject Entry, GetCash, GetAD, CashRecordBtn, Mask;
         public Text CashNum;
         public SceneObject WaitOpen, WaitOpenClose;
-        public Button OpenButton;
         public Text WaitOpenDesc;
         public SceneObject HaveOpen, HaveOpenGetCashTitle;
         public Text CurrRedNum, AllRedNum, HaveOpenCashTips, HaveOpenTitle;
@@ -33,17 +33,18 @@ public static class RedPacketPanelsBuilder
         public Text NameError, AcountError, PhoneError;
         public readonly List<RedPacketFormLabel> Labels = new();
         public readonly List<SceneObject> DomesticOnly = new();
-        public readonly Dictionary<string, Button> Buttons = new();
+        public Button CashButton, PacketButton, RecordButton, OpenButton, OfferCloseButton, OpenedCloseButton, WithdrawButton;
+        public Button TipsOkButton, SubmitButton, FormCloseButton, SubInfoOkButton, RecordCloseButton;
     }
 
-    public static RedEnvelopeManager Build(SceneObject root, InterfaceScene s)
+    public static RedPacketScreens Build(SceneObject canvas, GamePage gamePage)
     {
-        var layer = Node(root, "RedEnvelopeLayer").Stretch();
+        var layer = Node(canvas, "RedEnvelopeLayer").Stretch();
         var manager = layer.SceneObject.AddComponent<RedEnvelopeManager>();
         var p = new Parts();
 
-        BuildEntry(s.Game.SceneObject, p);
-        var mask = Img(layer.SceneObject, "Mask", UiArt.White, new Color(0.02f, 0.0f, 0.03f, 0.72f));
+        BuildEntry(gamePage.SceneObject, p);
+        var mask = Picture(layer.SceneObject, "Mask", UiArt.White, new Color(0.02f, 0.0f, 0.03f, 0.72f));
         mask.Rect.Stretch();
         p.Mask = mask.SceneObject;
         BuildOffer(layer.SceneObject, p);
@@ -56,8 +57,12 @@ public static class RedPacketPanelsBuilder
         BuildRecord(layer.SceneObject, p);
 
         Bind(manager, p);
-        foreach (var b in p.Buttons) s.Buttons[b.Key] = b.Value;
-        return manager;
+        return new RedPacketScreens
+        {
+            Manager = manager, Cash = p.CashButton, Packet = p.PacketButton, Record = p.RecordButton, Open = p.OpenButton,
+            OfferClose = p.OfferCloseButton, OpenedClose = p.OpenedCloseButton, Withdraw = p.WithdrawButton, TipsOk = p.TipsOkButton,
+            Submit = p.SubmitButton, FormClose = p.FormCloseButton, SubInfoOk = p.SubInfoOkButton, RecordClose = p.RecordCloseButton,
+        };
     }
 
     // ---------------------------------------------------------------- entry: under the best score, top left
@@ -66,53 +71,47 @@ public static class RedPacketPanelsBuilder
     {
         // Bottom left, level with the rotate button: clear of the board, the offered pieces and the banner.
         var entry = Node(gamePage, "RedEnvelope");
-        entry.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(390, 170), new Vector2(28, 182));
+        entry.Place(Anchor.BottomLeft, new Vector2(390, 170), new Vector2(28, 182));
         entry.SceneObject.SetActive(false);
         p.Entry = entry.SceneObject;
 
         // The cash button: the balance view.
-        var cash = Node(entry.SceneObject, "GetCash").AnchorAt(new Vector2(0, 0.5f), new Vector2(136, 166), new Vector2(4, 0));
-        var cashGlow = Img(cash.SceneObject, "Glow", UiArt.Dot, RedPacketArt.Gold.WithAlpha(0.3f));
+        var cash = Node(entry.SceneObject, "GetCash").Place(Anchor.Left, new Vector2(136, 166), new Vector2(4, 0));
+        var cashGlow = Decoration(cash.SceneObject, "Glow", UiArt.Dot, RedPacketArt.Gold.WithAlpha(0.3f));
         cashGlow.Rect.Stretch(-26, -26, -26, -26);
-        cashGlow.RaycastTarget = false;
-        var cashIcon = Img(cash.SceneObject, "Packet", RedPacketArt.PacketIcon, Color.White);
+        var cashIcon = Picture(cash.SceneObject, "Packet", RedPacketArt.PacketIcon, Color.White);
         cashIcon.Rect.Centre(new Vector2(112, 140), new Vector2(0, 8));
         var cashLabel = Pill(cash.SceneObject, "Label", "提现", "tixian", p);
-        cashLabel.Rect.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(116, 44), new Vector2(0, 16));
+        cashLabel.Rect.Place(Anchor.Bottom, new Vector2(116, 44), new Vector2(0, 16), pivot: Anchor.Centre);
         p.GetCash = cash.SceneObject;
-        p.Buttons["RedCash"] = cash.SceneObject.AddComponent<Button>();
+        p.CashButton = cash.SceneObject.AddComponent<Button>();
 
         // The packet button: a packet waits. Its "Icon" wobbles.
-        var ad = Node(entry.SceneObject, "GetAD").AnchorAt(new Vector2(0, 0.5f), new Vector2(136, 166), new Vector2(4, 0));
-        var adRays = Img(ad.SceneObject, "Rays", RedPacketArt.Rays, RedPacketArt.Gold.WithAlpha(0.75f));
+        var ad = Node(entry.SceneObject, "GetAD").Place(Anchor.Left, new Vector2(136, 166), new Vector2(4, 0));
+        var adRays = Decoration(ad.SceneObject, "Rays", RedPacketArt.Rays, RedPacketArt.Gold.WithAlpha(0.75f));
         adRays.Rect.Stretch(-60, -60, -60, -60);
-        adRays.RaycastTarget = false;
         Spin(adRays.SceneObject, 6f);
-        var adIcon = Img(ad.SceneObject, "Icon", RedPacketArt.PacketIcon, Color.White);
+        var adIcon = Picture(ad.SceneObject, "Icon", RedPacketArt.PacketIcon, Color.White);
         adIcon.Rect.Centre(new Vector2(120, 150));
-        var badge = Img(adIcon.SceneObject, "Badge", UiArt.Round, new Color(1f, 0.86f, 0.2f));
+        var badge = Decoration(adIcon.SceneObject, "Badge", UiArt.Round, new Color(1f, 0.86f, 0.2f));
         badge.Rect.Centre(new Vector2(46, 46), new Vector2(50, 64));
-        badge.RaycastTarget = false;
         var bang = Label(badge.SceneObject, "Mark", "!", 36, RedPacketArt.DeepRed, bold: true);
         bang.Rect.Stretch();
         p.GetAD = ad.SceneObject;
-        p.Buttons["RedPacket"] = ad.SceneObject.AddComponent<Button>();
+        p.PacketButton = ad.SceneObject.AddComponent<Button>();
 
         // The balance beside the button, and the last withdrawal at its end.
-        var pill = Img(entry.SceneObject, "Balance", UiArt.Box, new Color(0.12f, 0.04f, 0.08f, 0.72f));
-        pill.Sliced = true;
-        pill.RaycastTarget = false;
-        pill.Rect.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(180, 68), new Vector2(146, -4));
-        var coin = Img(pill.SceneObject, "Coin", RedPacketArt.Coin, Color.White);
-        coin.Rect.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(44, 44), new Vector2(8, 0));
-        coin.RaycastTarget = false;
+        var pill = Decoration(entry.SceneObject, "Balance", UiArt.Box, new Color(0.12f, 0.04f, 0.08f, 0.72f), sliced: true);
+        pill.Rect.Place(Anchor.Left, new Vector2(180, 68), new Vector2(146, -4));
+        var coin = Decoration(pill.SceneObject, "Coin", RedPacketArt.Coin, Color.White);
+        coin.Rect.Place(Anchor.Left, new Vector2(44, 44), new Vector2(8, 0), pivot: Anchor.Centre);
         p.CashNum = Label(pill.SceneObject, "CashNum", "0元", 40, RedPacketArt.Gold, bold: true);
         p.CashNum.WordWrap = false;
         p.CashNum.Rect.Stretch(34, 2, 8, 2);
         var record = RoundButton(entry.SceneObject, "CashRecordBtn", RedPacketArt.RecordIcon, UiArt.Sky, 64);
-        record.GetComponent<Rect>().Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(64, 64), new Vector2(362, -4));
+        RectOf(record).Place(Anchor.Left, new Vector2(64, 64), new Vector2(362, -4), pivot: Anchor.Centre);
         p.CashRecordBtn = record.SceneObject;
-        p.Buttons["RedRecord"] = record;
+        p.RecordButton = record;
     }
 
     // ---------------------------------------------------------------- offer: the closed packet
@@ -123,35 +122,33 @@ public static class RedPacketPanelsBuilder
         p.WaitOpen = panel.SceneObject;
         Burst(panel.SceneObject, 1250, new Vector2(0, 60));
 
-        var body = Img(panel.SceneObject, "Envelope", RedPacketArt.Envelope, Color.White);
+        var body = Picture(panel.SceneObject, "Envelope", RedPacketArt.Envelope, Color.White);
         body.Rect.Stretch();
-        var flap = Img(panel.SceneObject, "Flap", RedPacketArt.Flap, Color.White);
-        flap.Rect.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, 920 * 210 / 460f), Vector2.Zero);
-        flap.RaycastTarget = false;
+        var flap = Decoration(panel.SceneObject, "Flap", RedPacketArt.Flap, Color.White);
+        flap.Rect.Place(Anchor.TopEdge, new Vector2(0, 920 * 210 / 460f));
         Sparkles(panel.SceneObject, new[] { new Vector2(-250, 380), new Vector2(240, 300), new Vector2(-220, -330), new Vector2(260, -260) });
 
         p.WaitOpenDesc = Label(panel.SceneObject, "WaitOpenDesc", "", 50, RedPacketArt.Cream);
         p.WaitOpenDesc.BestFit = false;
-        p.WaitOpenDesc.Rect.TopCentre(new Vector2(600, 300), 70);
+        p.WaitOpenDesc.Rect.Place(Anchor.Top, new Vector2(600, 300), new Vector2(0, -70));
 
         // The open button: a gold coin on the flap's edge.
-        var open = Img(panel.SceneObject, "OpenButton", RedPacketArt.Coin, Color.White);
+        var open = Picture(panel.SceneObject, "OpenButton", RedPacketArt.Coin, Color.White);
         open.Rect.Centre(new Vector2(250, 250), new Vector2(0, -40));
         var openLabel = Label(open.SceneObject, "Label", "開", 120, RedPacketArt.Brown, bold: true);
         openLabel.WordWrap = false; // "Claim" overseas shrinks to fit
         openLabel.Rect.Stretch(34, 20, 34, 26);
         p.Labels.Add(new RedPacketFormLabel(openLabel, "開", "lingqu"));
         p.OpenButton = open.SceneObject.AddComponent<Button>();
-        p.Buttons["RedOpen"] = p.OpenButton;
 
         var note = Label(panel.SceneObject, "Note", "现金红包 · 可提现", 40, RedPacketArt.Peach.WithAlpha(0.85f));
-        note.Rect.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(560, 70), new Vector2(0, 120));
+        note.Rect.Place(Anchor.Bottom, new Vector2(560, 70), new Vector2(0, 120));
         p.Labels.Add(new RedPacketFormLabel(note, "现金红包 · 可提现", "hongbaoTitle"));
 
         var close = RoundButton(panel.SceneObject, "WaitOpenClose", UiArt.CloseIcon, new Color(1f, 1f, 1f, 0.28f), 96);
-        close.GetComponent<Rect>().Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(96, 96), new Vector2(10, 70));
+        RectOf(close).Place(Anchor.TopRight, new Vector2(96, 96), new Vector2(10, 70), pivot: Anchor.Centre);
         p.WaitOpenClose = close.SceneObject;
-        p.Buttons["RedOfferClose"] = close;
+        p.OfferCloseButton = close;
     }
 
     // ---------------------------------------------------------------- opened: the amount and the balance
@@ -162,12 +159,10 @@ public static class RedPacketPanelsBuilder
         p.HaveOpen = panel.SceneObject;
         Burst(panel.SceneObject, 1300, new Vector2(0, 280));
 
-        var body = Img(panel.SceneObject, "Envelope", RedPacketArt.Envelope, Color.White);
+        var body = Picture(panel.SceneObject, "Envelope", RedPacketArt.Envelope, Color.White);
         body.Rect.Stretch();
         // The letter that came out of the envelope: the amount sits on it.
-        var card = Img(panel.SceneObject, "Card", UiArt.Panel, RedPacketArt.Cream);
-        card.Sliced = true;
-        card.RaycastTarget = false;
+        var card = Decoration(panel.SceneObject, "Card", UiArt.Panel, RedPacketArt.Cream, sliced: true);
         card.Rect.Centre(new Vector2(600, 410), new Vector2(0, 265));
         Sparkles(panel.SceneObject, new[] { new Vector2(-270, 480), new Vector2(280, 420), new Vector2(-290, -420), new Vector2(270, -480) });
 
@@ -203,11 +198,11 @@ public static class RedPacketPanelsBuilder
         p.Labels.Add(new RedPacketFormLabel(withdraw.GetComponentInChildren<Text>(true), "立即提现", "tixian"));
         p.WithdrawImage = withdraw.GetComponent<Image>();
         Pulse(withdraw.SceneObject);
-        p.Buttons["RedWithdraw"] = withdraw;
+        p.WithdrawButton = withdraw;
 
         var close = RoundButton(panel.SceneObject, "HaveOpenClose", UiArt.CloseIcon, new Color(1f, 1f, 1f, 0.28f), 96);
-        close.GetComponent<Rect>().Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(96, 96), new Vector2(10, 70));
-        p.Buttons["RedOpenedClose"] = close;
+        RectOf(close).Place(Anchor.TopRight, new Vector2(96, 96), new Vector2(10, 70), pivot: Anchor.Centre);
+        p.OpenedCloseButton = close;
     }
 
     // ---------------------------------------------------------------- the collect effect and the reminder
@@ -217,12 +212,10 @@ public static class RedPacketPanelsBuilder
         var root = Node(layer, "GetPacketEffect").Stretch();
         var effect = Node(root.SceneObject, "Effect").Centre(new Vector2(600, 600), new Vector2(0, 120));
         p.EffectObj = effect.SceneObject;
-        p.EffectGlow = Img(effect.SceneObject, "Glow", RedPacketArt.Rays, RedPacketArt.Gold);
+        p.EffectGlow = Decoration(effect.SceneObject, "Glow", RedPacketArt.Rays, RedPacketArt.Gold);
         p.EffectGlow.Rect.Stretch(-200, -200, -200, -200);
-        p.EffectGlow.RaycastTarget = false;
-        var coin = Img(effect.SceneObject, "Coin", RedPacketArt.Coin, Color.White);
+        var coin = Decoration(effect.SceneObject, "Coin", RedPacketArt.Coin, Color.White);
         coin.Rect.Centre(new Vector2(300, 300));
-        coin.RaycastTarget = false;
         var sign = Label(coin.SceneObject, "Sign", "¥", 150, RedPacketArt.Brown, bold: true);
         sign.Rect.Stretch(0, 10, 0, 0);
         p.Labels.Add(new RedPacketFormLabel(sign, "¥", "currencySign"));
@@ -233,20 +226,17 @@ public static class RedPacketPanelsBuilder
         p.EffectText.Rect.Centre(new Vector2(500, 120), new Vector2(0, -230));
         foreach (var (offset, size) in new[] { (new Vector2(-170, 20), 70f), (new Vector2(170, -10), 60f), (new Vector2(-110, -60), 46f), (new Vector2(120, 60), 40f) })
         {
-            var c = Img(p.EffectText.SceneObject, "Coin", RedPacketArt.Coin, Color.White);
+            var c = Decoration(p.EffectText.SceneObject, "Coin", RedPacketArt.Coin, Color.White);
             c.Rect.Centre(new Vector2(size, size), offset);
-            c.RaycastTarget = false;
         }
     }
 
     static void BuildReminder(SceneObject layer, Parts p)
     {
-        var one = Img(layer, "HaveOne", RedPacketArt.PacketIcon, Color.White);
+        var one = Decoration(layer, "HaveOne", RedPacketArt.PacketIcon, Color.White);
         one.Rect.Centre(new Vector2(200, 250));
-        one.RaycastTarget = false;
-        var glow = Img(one.SceneObject, "Glow", RedPacketArt.Rays, RedPacketArt.Gold.WithAlpha(0.8f));
+        var glow = Decoration(one.SceneObject, "Glow", RedPacketArt.Rays, RedPacketArt.Gold.WithAlpha(0.8f));
         glow.Rect.Stretch(-120, -120, -120, -120);
-        glow.RaycastTarget = false;
         glow.Transform.SetSiblingIndex(0);
         Spin(glow.SceneObject, 5f);
         p.HaveOne = one.SceneObject;
@@ -257,21 +247,20 @@ public static class RedPacketPanelsBuilder
     static void BuildNotEnough(SceneObject layer, Parts p)
     {
         // A light dim of its own, and as its first child the part that pops in.
-        var tips = Img(layer, "CashTips", UiArt.White, new Color(0, 0, 0, 0.35f));
+        var tips = Picture(layer, "CashTips", UiArt.White, new Color(0, 0, 0, 0.35f));
         tips.Rect.Stretch();
         p.CashTips = tips.SceneObject;
         var panel = Panel(tips.SceneObject, "CashTipsObj", new Vector2(760, 560), new Vector2(0, 40));
-        var coin = Img(panel, "Coin", RedPacketArt.Coin, Color.White);
-        coin.Rect.TopCentre(new Vector2(140, 140), -60);
-        coin.RaycastTarget = false;
+        var coin = Decoration(panel, "Coin", RedPacketArt.Coin, Color.White);
+        coin.Rect.Place(Anchor.Top, new Vector2(140, 140), new Vector2(0, 60));
         var title = Label(panel, "Title", "余额不足", 64, UiArt.Gold, bold: true);
-        title.Rect.TopCentre(new Vector2(680, 90), 100);
+        title.Rect.Place(Anchor.Top, new Vector2(680, 90), new Vector2(0, -100));
         p.Labels.Add(new RedPacketFormLabel(title, "余额不足", "yuebuzu"));
         p.CashNoEnoughTips = Label(panel, "CashNoEnoughTips", "", 46, UiArt.Cream);
-        p.CashNoEnoughTips.Rect.TopCentre(new Vector2(660, 150), 210);
+        p.CashNoEnoughTips.Rect.Place(Anchor.Top, new Vector2(660, 150), new Vector2(0, -210));
         var ok = BigButton(panel, "OkButton", "知道了", UiArt.Orange, new Vector2(380, 120), new Vector2(0, -175), 52);
         p.Labels.Add(new RedPacketFormLabel(ok.GetComponentInChildren<Text>(true), "知道了", "zhidaole"));
-        p.Buttons["RedTipsOk"] = ok;
+        p.TipsOkButton = ok;
     }
 
     static void BuildForm(SceneObject layer, Parts p)
@@ -279,12 +268,10 @@ public static class RedPacketPanelsBuilder
         var form = Panel(layer, "FillInfo", new Vector2(880, 1160), new Vector2(0, 60));
         p.FillInfo = form;
         var title = Label(form, "Title", "提现", 76, UiArt.Gold, bold: true);
-        title.Rect.TopCentre(new Vector2(700, 110), 45);
+        title.Rect.Place(Anchor.Top, new Vector2(700, 110), new Vector2(0, -45));
         p.Labels.Add(new RedPacketFormLabel(title, "提现", "tixian"));
-        var amount = Img(form, "AmountBand", UiArt.Box, RedPacketArt.Red.WithAlpha(0.9f));
-        amount.Sliced = true;
-        amount.RaycastTarget = false;
-        amount.Rect.TopCentre(new Vector2(760, 96), 170);
+        var amount = Decoration(form, "AmountBand", UiArt.Box, RedPacketArt.Red.WithAlpha(0.9f), sliced: true);
+        amount.Rect.Place(Anchor.Top, new Vector2(760, 96), new Vector2(0, -170));
         p.FillInfoCashTips = Label(amount.SceneObject, "FillInfoCashTips", "", 46, RedPacketArt.Gold, bold: true);
         p.FillInfoCashTips.Rect.Stretch(20, 4, 20, 4);
 
@@ -296,26 +283,25 @@ public static class RedPacketPanelsBuilder
 
         var submit = BigButton(form, "SubmitButton", "提交", UiArt.Orange, new Vector2(520, 140), new Vector2(0, -470), 60);
         p.Labels.Add(new RedPacketFormLabel(submit.GetComponentInChildren<Text>(true), "提交", "tijiao"));
-        p.Buttons["RedSubmit"] = submit;
+        p.SubmitButton = submit;
         var close = RoundButton(form, "CloseButton", UiArt.CloseIcon, UiArt.Coral, 96);
-        close.GetComponent<Rect>().Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(96, 96), new Vector2(-34, -34));
-        p.Buttons["RedFormClose"] = close;
+        RectOf(close).Place(Anchor.TopRight, new Vector2(96, 96), new Vector2(-34, -34), pivot: Anchor.Centre);
+        p.FormCloseButton = close;
     }
 
     /// <summary>A labelled text field with its inline message; its row is the field's parent.</summary>
     static (TextInput Input, Text Error) Field(SceneObject form, string name, string label, string labelKey, string hint, string hintKey, float down, Parts p)
     {
         var row = Node(form, name + "Row");
-        row.TopCentre(new Vector2(760, 200), down);
+        row.Place(Anchor.Top, new Vector2(760, 200), new Vector2(0, -down));
         var caption = Label(row.SceneObject, "Label", label, 42, UiArt.Cream, bold: true);
         caption.Alignment = TextAlign.MiddleLeft;
-        caption.Rect.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, 56), Vector2.Zero);
+        caption.Rect.Place(Anchor.TopEdge, new Vector2(0, 56));
         if (labelKey != null) p.Labels.Add(new RedPacketFormLabel(caption, label, labelKey));
         else p.Labels.Add(new RedPacketFormLabel(caption, label, null));
 
-        var box = Img(row.SceneObject, name + "Input", UiArt.Box, Color.White);
-        box.Sliced = true;
-        box.Rect.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, 92), new Vector2(0, -62));
+        var box = Picture(row.SceneObject, name + "Input", UiArt.Box, Color.White, sliced: true);
+        box.Rect.Place(Anchor.TopEdge, new Vector2(0, 92), new Vector2(0, -62));
         var input = box.SceneObject.AddComponent<TextInput>();
         var shown = Label(box.SceneObject, "Text", "", 44, UiArt.Ink);
         shown.Alignment = TextAlign.MiddleLeft;
@@ -333,7 +319,7 @@ public static class RedPacketPanelsBuilder
 
         var error = Label(row.SceneObject, "Error", "", 34, RedPacketArt.Warning, bold: true);
         error.Alignment = TextAlign.MiddleLeft;
-        error.Rect.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(-20, 46), new Vector2(10, -158));
+        error.Rect.Place(Anchor.TopEdge, new Vector2(-20, 46), new Vector2(10, -158));
         error.SceneObject.SetActive(false);
         return (input, error);
     }
@@ -342,30 +328,28 @@ public static class RedPacketPanelsBuilder
     {
         var panel = Panel(layer, "SubInfo", new Vector2(880, 1160), new Vector2(0, 60));
         p.SubInfo = panel;
-        var tick = Img(panel, "Tick", UiArt.Round, UiArt.Mint);
-        tick.Rect.TopCentre(new Vector2(170, 170), -70);
-        tick.RaycastTarget = false;
-        var mark = Img(tick.SceneObject, "Mark", UiArt.CheckMark, Color.White);
+        var tick = Decoration(panel, "Tick", UiArt.Round, UiArt.Mint);
+        tick.Rect.Place(Anchor.Top, new Vector2(170, 170), new Vector2(0, 70));
+        var mark = Decoration(tick.SceneObject, "Mark", UiArt.CheckMark, Color.White);
         mark.Rect.Stretch(30, 30, 30, 30);
-        mark.RaycastTarget = false;
         var title = Label(panel, "Title", "提现申请已提交", 60, UiArt.Gold, bold: true);
-        title.Rect.TopCentre(new Vector2(740, 100), 130);
+        title.Rect.Place(Anchor.Top, new Vector2(740, 100), new Vector2(0, -130));
         p.Labels.Add(new RedPacketFormLabel(title, "提现申请已提交", "tixianchenggong"));
 
         var accountCaption = Label(panel, "AcountCaption", "收款账号", 36, UiArt.Cream.WithAlpha(0.7f));
-        accountCaption.Rect.TopCentre(new Vector2(700, 50), 260);
+        accountCaption.Rect.Place(Anchor.Top, new Vector2(700, 50), new Vector2(0, -260));
         p.Labels.Add(new RedPacketFormLabel(accountCaption, "收款账号", "zhanghao"));
         p.AcountText = Label(panel, "AcountText", "", 48, UiArt.Cream, bold: true);
-        p.AcountText.Rect.TopCentre(new Vector2(720, 70), 310);
+        p.AcountText.Rect.Place(Anchor.Top, new Vector2(720, 70), new Vector2(0, -310));
         var idCaption = Label(panel, "IdCaption", "订单号", 36, UiArt.Cream.WithAlpha(0.7f));
-        idCaption.Rect.TopCentre(new Vector2(700, 50), 400);
+        idCaption.Rect.Place(Anchor.Top, new Vector2(700, 50), new Vector2(0, -400));
         p.Labels.Add(new RedPacketFormLabel(idCaption, "订单号", "dingdanhao"));
         p.IdText = Label(panel, "IdText", "", 48, UiArt.Gold, bold: true);
-        p.IdText.Rect.TopCentre(new Vector2(720, 70), 450);
+        p.IdText.Rect.Place(Anchor.Top, new Vector2(720, 70), new Vector2(0, -450));
 
         var ok = BigButton(panel, "OkButton", "知道了", UiArt.Orange, new Vector2(420, 130), new Vector2(0, -300), 56);
         p.Labels.Add(new RedPacketFormLabel(ok.GetComponentInChildren<Text>(true), "知道了", "zhidaole"));
-        p.Buttons["RedSubInfoOk"] = ok;
+        p.SubInfoOkButton = ok;
     }
 
     static void BuildRecord(SceneObject layer, Parts p)
@@ -373,33 +357,29 @@ public static class RedPacketPanelsBuilder
         var panel = Panel(layer, "CashRecord", new Vector2(820, 880), new Vector2(0, 40));
         p.CashRecord = panel;
         var title = Label(panel, "Title", "提现记录", 70, UiArt.Gold, bold: true);
-        title.Rect.TopCentre(new Vector2(740, 100), 50);
+        title.Rect.Place(Anchor.Top, new Vector2(740, 100), new Vector2(0, -50));
         p.Labels.Add(new RedPacketFormLabel(title, "提现记录", "tixianjilu"));
-        var band = Img(panel, "LimitBand", UiArt.Box, RedPacketArt.Red.WithAlpha(0.9f));
-        band.Sliced = true;
-        band.RaycastTarget = false;
-        band.Rect.TopCentre(new Vector2(700, 100), 170);
+        var band = Decoration(panel, "LimitBand", UiArt.Box, RedPacketArt.Red.WithAlpha(0.9f), sliced: true);
+        band.Rect.Place(Anchor.Top, new Vector2(700, 100), new Vector2(0, -170));
         p.RecordLimitTips = Label(band.SceneObject, "RecordInfoCashLimitTips", "", 48, RedPacketArt.Gold, bold: true);
         p.RecordLimitTips.Rect.Stretch(20, 4, 20, 4);
 
-        var rows = Img(panel, "Rows", UiArt.Box, UiArt.Ink.WithAlpha(0.45f));
-        rows.Sliced = true;
-        rows.RaycastTarget = false;
-        rows.Rect.TopCentre(new Vector2(700, 280), 300);
+        var rows = Decoration(panel, "Rows", UiArt.Box, UiArt.Ink.WithAlpha(0.45f), sliced: true);
+        rows.Rect.Place(Anchor.Top, new Vector2(700, 280), new Vector2(0, -300));
         p.RecordID = Row(rows.SceneObject, "RecordID", 20);
         p.RecordDate = Row(rows.SceneObject, "RecordDate", 105);
         p.RecordCashNum = Row(rows.SceneObject, "RecordCashNum", 190);
 
         var close = BigButton(panel, "CloseButton", "知道了", UiArt.Sky, new Vector2(420, 130), new Vector2(0, -310), 56);
         p.Labels.Add(new RedPacketFormLabel(close.GetComponentInChildren<Text>(true), "知道了", "zhidaole"));
-        p.Buttons["RedRecordClose"] = close;
+        p.RecordCloseButton = close;
     }
 
     static Text Row(SceneObject parent, string name, float down)
     {
         var t = Label(parent, name, "", 40, UiArt.Cream);
         t.Alignment = TextAlign.MiddleLeft;
-        t.Rect.TopCentre(new Vector2(640, 70), down);
+        t.Rect.Place(Anchor.Top, new Vector2(640, 70), new Vector2(0, -down));
         return t;
     }
 
@@ -408,12 +388,10 @@ public static class RedPacketPanelsBuilder
     /// <summary>A slowly turning sunburst and a warm glow behind a reward.</summary>
     static void Burst(SceneObject panel, float size, Vector2 offset)
     {
-        var glow = Img(panel, "Glow", UiArt.Dot, RedPacketArt.Gold.WithAlpha(0.45f));
+        var glow = Decoration(panel, "Glow", UiArt.Dot, RedPacketArt.Gold.WithAlpha(0.45f));
         glow.Rect.Centre(new Vector2(size * 0.8f, size * 0.8f), offset);
-        glow.RaycastTarget = false;
-        var rays = Img(panel, "Rays", RedPacketArt.Rays, RedPacketArt.Gold.WithAlpha(0.55f));
+        var rays = Decoration(panel, "Rays", RedPacketArt.Rays, RedPacketArt.Gold.WithAlpha(0.55f));
         rays.Rect.Centre(new Vector2(size, size), offset);
-        rays.RaycastTarget = false;
         Spin(rays.SceneObject, 14f);
     }
 
@@ -422,14 +400,13 @@ public static class RedPacketPanelsBuilder
     {
         for (int i = 0; i < at.Length; i++)
         {
-            var s = Img(panel, "Sparkle" + i, RedPacketArt.Sparkle, RedPacketArt.Gold);
+            var s = Decoration(panel, "Sparkle" + i, RedPacketArt.Sparkle, RedPacketArt.Gold);
             s.Rect.Centre(new Vector2(70, 70), at[i]);
-            s.RaycastTarget = false;
             var anim = s.SceneObject.AddComponent<Animator>();
             anim.UnscaledTime = true;
             float phase = i * 0.35f;
             anim.AddState(new AnimationClip("Twinkle", loop: true)
-                .Scale("", (0f, 0.4f), (phase + 0.01f, 0.4f), (phase + 0.45f, 1.15f, KeyEase.OutQuad), (phase + 0.9f, 0.4f, KeyEase.InQuad), (2.2f, 0.4f)));
+                .Scale("", (0f, 0.4f), (phase + 0.01f, 0.4f), (phase + 0.45f, 1.15f, Ease.OutQuad), (phase + 0.9f, 0.4f, Ease.InQuad), (2.2f, 0.4f)));
             anim.DefaultState = "Twinkle";
         }
     }
@@ -437,9 +414,7 @@ public static class RedPacketPanelsBuilder
     /// <summary>A small pill with a label.</summary>
     static Image Pill(SceneObject parent, string name, string text, string key, Parts p)
     {
-        var pill = Img(parent, name, UiArt.Box, RedPacketArt.Gold);
-        pill.Sliced = true;
-        pill.RaycastTarget = false;
+        var pill = Decoration(parent, name, UiArt.Box, RedPacketArt.Gold, sliced: true);
         var label = Label(pill.SceneObject, "Text", text, 32, RedPacketArt.Brown, bold: true);
         label.Rect.Stretch(8, 2, 8, 2);
         p.Labels.Add(new RedPacketFormLabel(label, text, key));
@@ -493,17 +468,17 @@ public static class RedPacketPanelsBuilder
         m.formLabels.AddRange(p.Labels);
         m.domesticOnly.AddRange(p.DomesticOnly);
 
-        p.Buttons["RedCash"].AddClickAction(m.GetCashHandler);
-        p.Buttons["RedPacket"].AddClickAction(m.GetADHandler);
-        p.Buttons["RedRecord"].AddClickAction(m.OpenCashRecord);
-        p.Buttons["RedOfferClose"].AddClickAction(m.CloseRedEnvelope);
-        p.Buttons["RedOpenedClose"].AddClickAction(m.CloseRedEnvelope);
-        p.Buttons["RedWithdraw"].AddClickAction(m.OpenCashTips);
-        p.Buttons["RedTipsOk"].AddClickAction(m.CloseCashTips);
-        p.Buttons["RedSubmit"].AddClickAction(m.OnSubInfoHandle);
-        p.Buttons["RedFormClose"].AddClickAction(m.CloseInfo);
-        p.Buttons["RedSubInfoOk"].AddClickAction(m.CloseInfo);
-        p.Buttons["RedRecordClose"].AddClickAction(m.CloseCashRecord);
+        p.CashButton.AddClickAction(m.GetCashHandler);
+        p.PacketButton.AddClickAction(m.GetADHandler);
+        p.RecordButton.AddClickAction(m.OpenCashRecord);
+        p.OfferCloseButton.AddClickAction(m.CloseRedEnvelope);
+        p.OpenedCloseButton.AddClickAction(m.CloseRedEnvelope);
+        p.WithdrawButton.AddClickAction(m.OpenCashTips);
+        p.TipsOkButton.AddClickAction(m.CloseCashTips);
+        p.SubmitButton.AddClickAction(m.OnSubInfoHandle);
+        p.FormCloseButton.AddClickAction(m.CloseInfo);
+        p.SubInfoOkButton.AddClickAction(m.CloseInfo);
+        p.RecordCloseButton.AddClickAction(m.CloseCashRecord);
         // The open button is wired by the controller itself when it is created.
     }
 }

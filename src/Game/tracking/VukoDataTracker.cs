@@ -114,7 +114,7 @@ public class VukoDataTracker : VukoGames.Singleton.SingletonMonoBehaviour<VukoDa
         userInfo["IMEI"] = imei;
         userInfo["OAID"] = oaid;
 
-        DataTrackingManager.BaseEventSink = trackBase;
+        DataTrackingManager.Instance.BaseEventSink = trackBase;
         DataTrackingManager.Instance.RegisterTracker(Instance);
     }
 

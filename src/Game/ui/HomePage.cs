@@ -12,7 +12,7 @@ public sealed class HomePage : PageBase
     public string PolicyUrl = PrivacyPolicy.Url;
 
     /// <summary>Opens an address in the system browser; tests replace it.</summary>
-    public static Action<string> OpenUrl = PrivacyPolicy.OpenInBrowser;
+    public static readonly Replaceable<Action<string>> OpenUrl = new(PrivacyPolicy.OpenInBrowser);
 
     public void ButtonPlayClick()
     {
@@ -36,7 +36,7 @@ public sealed class HomePage : PageBase
 
     public void OpenPolicyUrl()
     {
-        try { OpenUrl?.Invoke(PolicyUrl); }
+        try { OpenUrl.Value(PolicyUrl); }
         catch (Exception e) { Log.Warning($"privacy policy not opened: {e.Message}"); }
     }
 

@@ -24,7 +24,7 @@ public class PuzzleADManager : VukoGames.Singleton.SingletonMonoBehaviour<Puzzle
     public int failedShowCount;
 
     /// <summary>The local clock that decides the installation day; tests replace it.</summary>
-    public static Func<DateTime> Now = () => DateTime.Now;
+    public static readonly Replaceable<Func<DateTime>> Now = new(() => DateTime.Now);
 
     static readonly (int Count, string Event)[] NewUserMilestones =
     {
@@ -89,7 +89,7 @@ public class PuzzleADManager : VukoGames.Singleton.SingletonMonoBehaviour<Puzzle
         var stored = Preferences.GetString(NewUserCreateTimeKey, "");
         if (string.IsNullOrEmpty(stored)) return false;
         if (!DateTime.TryParse(stored, CultureInfo.CurrentCulture, DateTimeStyles.None, out var day)) return false;
-        return day.Date == Now().Date;
+        return day.Date == Now.Value().Date;
     }
 
     /// <summary>The new-user milestone for the run's count of rewarded videos, when that count has one.</summary>

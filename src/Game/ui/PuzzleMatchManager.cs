@@ -21,7 +21,6 @@ public sealed class PuzzleMatchManager : Component
             return;
         }
         instance = this;
-        SceneObject.KeepAcrossLoads = true;
     }
 
     protected override void OnDestroyed()

@@ -1,5 +1,6 @@
 using BlockPuzzle.Engine;
 using BlockPuzzle.Game.Android;
+using BlockPuzzle.Game.Android.Desktop;
 
 /// <summary>
 /// The store-rating prompt in the window: the game's name, five stars and a close button. It opens when the
@@ -76,7 +77,7 @@ public sealed class RatingPrompt : Component
         PaintStars();
         Log.Info("rating prompt: " + Rating + " stars");
         TipsManager.instance?.ShowTips(ThanksText);
-        _closing = World.Delay(ThanksSeconds, Close, ignoreTimeScale: true).WithTarget(this);
+        _closing = World.Tweens.Delay(ThanksSeconds, Close, ignoreTimeScale: true).WithTarget(this);
     }
 
     public void Close()

@@ -57,9 +57,7 @@ public sealed class SoundController : Component
 
     protected override void OnStart()
     {
-        // Here rather than at creation: the scene's canvases have made the interface input by now, and a world's
-        // systems tick in the order they were made.
-        _interface = InterfaceInput.For(World);
+        _interface = World.Interface;
         _interface.Clicked += OnControlClicked;
         // Ahead of their first play, where there is an output to hear them (a silent one renders nothing).
         foreach (var record in Records()) AudioOutput.Preload(record?.Clip);

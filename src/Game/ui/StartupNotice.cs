@@ -31,7 +31,7 @@ public sealed class StartupNotice : Component
         var world = World.Current ?? throw new InvalidOperationException("no current world");
         var found = world.FindComponent<StartupNotice>(includeInactive: true);
         if (found != null) return found;
-        var o = new SceneObject("(service) startup notices") { KeepAcrossLoads = true };
+        var o = new SceneObject("(service) startup notices");
         return o.AddComponent<StartupNotice>();
     }
 
@@ -40,7 +40,7 @@ public sealed class StartupNotice : Component
         if (_pending.Count == 0) return;
         float now = (float)World.Clock.RealTime;
         // A splash or a video would hide the banner: the message waits until the window is the game's again.
-        if (VukoGames.ad.Sdk.FullWindowAds.OnScreen) _busyUntil = Math.Max(_busyUntil, now + ClearSeconds);
+        if (VukoGames.ad.Desktop.FullWindowAds.OnScreen) _busyUntil = Math.Max(_busyUntil, now + ClearSeconds);
         if (now < _busyUntil) return;
         var banner = NotifyController.Instance;
         if (banner == null || banner.IsDestroyed) return;

@@ -23,7 +23,6 @@ public sealed class TipsManager : Component
             return;
         }
         instance = this;
-        SceneObject.KeepAcrossLoads = true;
     }
 
     protected override void OnDestroyed()

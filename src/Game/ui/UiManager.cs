@@ -24,8 +24,8 @@ public sealed class UiManager : Component
     /// <summary>The developer menu (reached only with the developer switch); may be absent.</summary>
     public SceneObject DevMenu;
 
-    /// <summary>Today's date as short date text; tests replace it.</summary>
-    public static Func<string> Today = () => BlockPuzzle.Engine.WallClock.Now.ToShortDateString();
+    /// <summary>Today's date as short date text (tests replace it for the current world).</summary>
+    public static readonly Replaceable<Func<string>> Today = new(() => WallClock.Now.ToShortDateString());
 
     protected override void OnCreate()
     {
@@ -67,7 +67,7 @@ public sealed class UiManager : Component
     {
         yield return Wait.Seconds(3f);
         var stored = Preferences.GetString(CurDayKey, "");
-        var today = Today();
+        var today = Today.Value();
         if (string.IsNullOrEmpty(stored))
         {
             Preferences.SetString(CurDayKey, today);

@@ -10,7 +10,6 @@ namespace BlockPuzzle.Servers.Config;
 internal sealed class ConfigEndpoints
 {
     public const string Path = "config/gameconfig";
-    const string BuiltInDocument = "Documents/gameconfig.json";
     /// <summary>The address the built-in document names for the servers; it is served pointing at where they run.</summary>
     const string BuiltInBase = "http://127.0.0.1:18630/";
     /// <summary>The largest document file served (the game takes no larger one).</summary>
@@ -61,7 +60,8 @@ internal sealed class ConfigEndpoints
         if (_options.GameConfigDocument != null) return _options.GameConfigDocument();
         if (!string.IsNullOrEmpty(_options.GameConfigFile)) return ReadFile(_options.GameConfigFile);
         var baseUri = BaseUri?.ToString();
-        return baseUri == null || baseUri == BuiltInBase ? BuiltIn.Value : BuiltIn.Value.Replace(BuiltInBase, baseUri, StringComparison.Ordinal);
+        var builtIn = ServedConfiguration.Document;
+        return baseUri == null || baseUri == BuiltInBase ? builtIn : builtIn.Replace(BuiltInBase, baseUri, StringComparison.Ordinal);
     }
 
     // The caller's version text as it may stand in a log line: short, and with control characters escaped so a
@@ -88,12 +88,4 @@ internal sealed class ConfigEndpoints
         using var reader = new StreamReader(new MemoryStream(buffer, 0, filled), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
         return reader.ReadToEnd();
     }
-
-    static readonly Lazy<string> BuiltIn = new(() =>
-    {
-        using var s = typeof(ConfigEndpoints).Assembly.GetManifestResourceStream(BuiltInDocument)
-            ?? throw new InvalidOperationException("built-in configuration document missing");
-        using var r = new StreamReader(s);
-        return r.ReadToEnd();
-    });
 }

@@ -46,7 +46,7 @@ public class LayoutTests
 
         // A 200 x 100 badge in the top-right corner, 20 in from the right and 30 down from the top.
         var badge = new SceneObject("badge", canvas.SceneObject).AddComponent<Rect>();
-        badge.AnchorAt(new Vector2(1, 1), new Vector2(200, 100), new Vector2(-20, -30));
+        badge.Place(Anchor.TopRight, new Vector2(200, 100), new Vector2(-20, -30));
         var b = badge.ScreenBounds();
         Near(sw - 220 * s, b.X, 1);
         Near(30 * s, b.Y, 1);
@@ -55,7 +55,7 @@ public class LayoutTests
 
         // A bar stretched across the bottom with 10-unit side margins, 80 high; a child centred in it.
         var bar = new SceneObject("bar", canvas.SceneObject).AddComponent<Rect>();
-        bar.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(-20, 80), Vector2.Zero);
+        bar.Place(Anchor.BottomEdge, new Vector2(-20, 80));
         Near(canvas.Size.X - 20, bar.Width, 0.05f);
         var dot = new SceneObject("dot", bar.SceneObject).AddComponent<Rect>().Centre(new Vector2(10, 10));
         var d = dot.ScreenBounds();
@@ -84,7 +84,7 @@ public class LayoutTests
         var canvas = Ui.NewCanvas();
         var panel = Ui.Box(canvas.SceneObject, "panel", new Vector2(600, 600));
         var menu = new SceneObject("menu", panel).AddComponent<Rect>();
-        menu.AnchorAt(new Vector2(1, 0.5f), new Vector2(100, 100), new Vector2(-50, 0));
+        menu.Place(Anchor.Right, new Vector2(100, 100), new Vector2(-50, 0));
         Near(250, menu.Transform.LocalPosition.X);
 
         // A tween of the local x, as the pause menu slides.
@@ -108,7 +108,7 @@ public class LayoutTests
     {
         var canvas = Ui.NewCanvas();
         var template = SceneObject.CreateTemplateRoot("tpl");
-        template.AddComponent<Rect>().AnchorAt(new Vector2(0, 1), new Vector2(100, 50), new Vector2(10, -10));
+        template.AddComponent<Rect>().Place(Anchor.TopLeft, new Vector2(100, 50), new Vector2(10, -10));
         var copy = template.Instantiate(canvas.SceneObject);
         Ui.Draw(canvas);
         var b = copy.GetComponent<Rect>().ScreenBounds();

@@ -10,7 +10,24 @@ public class PointerTests
 
     public PointerTests() { _w = World.Create(); Log.ResetHooks(); }
 
-    InterfaceInput Input => InterfaceInput.For(_w);
+    InterfaceInput Input => _w.Interface;
+
+    [Fact]
+    public void AKitDecorationLetsThePressThroughToTheButtonUnderItAndAKitPictureTakesIt()
+    {
+        var canvas = Ui.NewCanvas();
+        var button = Ui.NewButton(canvas.SceneObject, "button", new Vector2(400, 400), Vector2.Zero, _clicks);
+        var glow = InterfaceKit.Decoration(canvas.SceneObject, "glow", null, Color.White);
+        glow.Rect.Place(Anchor.Left, new Vector2(150, 300), new Vector2(340, 0)); // over the button's left half
+        var card = InterfaceKit.Picture(canvas.SceneObject, "card", null, Color.White);
+        card.Rect.Place(Anchor.Right, new Vector2(150, 300), new Vector2(-340, 0)); // over its right half
+
+        Ui.Tap(_w, Ui.Screen(-100, 0));
+        Ui.Tap(_w, Ui.Screen(100, 0));
+        Assert.Equal(new[] { "button" }, _clicks);
+        Assert.Same(card, Input.HitTest(Ui.Screen(100, 0)));
+        Assert.Same(button.TargetGraphic, Input.HitTest(Ui.Screen(-100, 0)));
+    }
 
     [Fact]
     public void TheHigherCanvasWinsThenTheLaterDrawnGraphic()

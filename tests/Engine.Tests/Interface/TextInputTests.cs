@@ -46,7 +46,7 @@ public class TextInputTests : IDisposable
     {
         Ui.Tap(_w, Ui.Screen(0, 0));
         Assert.True(_input.IsFocused);
-        Assert.Same(_input, InterfaceInput.For(_w).Focused);
+        Assert.Same(_input, _w.Interface.Focused);
 
         Frame("张三丰");
         Assert.Equal("张三丰", _input.Text);

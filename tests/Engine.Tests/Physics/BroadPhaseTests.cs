@@ -20,7 +20,7 @@ public class BroadPhaseTests
     public void PointTestsMatchALinearScanWhileCollidersAndTheirParentsMoveTurnScaleAndSwitch()
     {
         World.Create();
-        var physics = PhysicsWorld.Current;
+        var physics = World.Current.Physics;
         var random = new Random(12);
         float R(float min, float max) => min + (float)random.NextDouble() * (max - min);
 
@@ -86,7 +86,7 @@ public class BroadPhaseTests
     public void ADestroyedOrReRegisteredColliderIsFoundOnlyWhereItNowIs()
     {
         World.Create();
-        var physics = PhysicsWorld.Current;
+        var physics = World.Current.Physics;
         var a = new SceneObject("a");
         var box = a.AddComponent<BoxCollider>();
         Assert.Same(box, physics.OverlapPoint(Vector2.Zero));

@@ -10,7 +10,7 @@ public class PhysicsQueryTests
     public PhysicsQueryTests()
     {
         World.Create();
-        _physics = PhysicsWorld.Current;
+        _physics = World.Current.Physics;
     }
 
     static SceneObject Box(string name, Vector2 size, Vector3 position = default, int layer = 0, SceneObject parent = null)
@@ -76,7 +76,7 @@ public class PhysicsQueryTests
         for (int k = 0; k < 20; k++)
         {
             World.Create();
-            var physics = PhysicsWorld.Current;
+            var physics = World.Current.Physics;
             var board = new TestBoard(new Vector3((float)rnd.NextDouble() * 4 - 2, (float)rnd.NextDouble() * 4 - 2, 0));
             for (int i = 0; i < 9; i++)
             for (int j = 0; j < 9; j++)

@@ -164,7 +164,7 @@ public class ObjectPoolTests
     public void PooledCollidersLeaveAndRejoinThePhysics()
     {
         var cell = Template.Build("cell", root => root.AddComponent<BoxCollider>());
-        var physics = PhysicsWorld.Current;
+        var physics = World.Current.Physics;
         var t = _pool.Spawn(cell, null, new Vector3(2, 2, 0));
         Assert.Same(t, physics.OverlapPoint(new Vector2(2, 2))?.Transform);
         _pool.Despawn(t);

@@ -146,6 +146,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         };
         psi.ArgumentList.Add(typeof(PreferenceWriterChild).Assembly.Location);
         psi.Environment[PreferenceWriterChild.DirectoryVariable] = _dir;
+        psi.Environment["DOTNET_EnableDiagnostics"] = "0"; // killed below: no diagnostic pipes left in the temporary root
 
         int lastReported = -1;
         using (var child = Process.Start(psi)!)

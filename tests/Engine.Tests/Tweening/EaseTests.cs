@@ -15,6 +15,9 @@ public class EaseTests
         // The back eases with the usual overshoot of 1.70158: c3 t³ − c1 t², mirrored for the out-ease.
         { Ease.InBack, 0.5f, -0.0876975f },
         { Ease.OutBack, 0.5f, 1.0876975f },
+        // 2^(−10 t) sin((10 t − 0.75) 2π/3) + 1; a step holds 0 until the end.
+        { Ease.OutElastic, 0.5f, 1.015625f },
+        { Ease.Step, 0.5f, 0f },
     };
 
     [Theory, MemberData(nameof(Points))]

@@ -33,7 +33,7 @@ public class SequenceTests
             .Insert(0.25f, b.LocalRotateTo(90f, 0.25f).WithEase(Ease.Linear))
             .OnComplete(() => Mark("done"));
         Assert.Equal(1.25f, seq.Duration);
-        Assert.Equal(1, _w.Tweening().Count); // the members play through the sequence only
+        Assert.Equal(1, _w.Tweens.Count); // the members play through the sequence only
 
         _w.Run(2);
         Assert.Equal(0.5f, a.Position.X, 4);

@@ -26,7 +26,7 @@ public class ShakeTests
         float widest = path.Max(p => Vector3.Distance(p, start));
         Assert.InRange(widest, 0.1f, 0.5001f);
         Assert.All(path, p => Assert.Equal(start.Z, p.Z));
-        Assert.Equal(0, World.Current.Tweening().Count);
+        Assert.Equal(0, World.Current.Tweens.Count);
     }
 
     [Fact]

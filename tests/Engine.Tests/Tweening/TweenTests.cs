@@ -33,7 +33,7 @@ public class TweenTests
         Assert.Equal(1, completed);
         Assert.Equal(8, steps);
         Assert.False(t.IsActive);
-        Assert.Equal(0, _w.Tweening().Count);
+        Assert.Equal(0, _w.Tweens.Count);
     }
 
     [Fact]
@@ -73,7 +73,7 @@ public class TweenTests
     {
         float value = -1;
         int completed = 0;
-        var t = _w.Tweening().Number(0f, 1f, 1f, v => value = v).WithEase(Ease.Linear).WithLoops(loops, mode).OnComplete(() => completed++);
+        var t = _w.Tweens.Number(0f, 1f, 1f, v => value = v).WithEase(Ease.Linear).WithLoops(loops, mode).OnComplete(() => completed++);
         _w.Run(frames);
         Assert.Equal(expected, value, 4);
         Assert.Equal(active, t.IsActive);
@@ -88,8 +88,8 @@ public class TweenTests
         var calls = new List<string>();
         scaled.Transform.MoveXTo(1f, 0.5f).WithEase(Ease.Linear);
         real.Transform.MoveXTo(1f, 0.5f).WithEase(Ease.Linear).IgnoreTimeScale();
-        _w.Delay(0.25f, () => calls.Add("scaled"));
-        _w.Delay(0.25f, () => calls.Add("real"), ignoreTimeScale: true);
+        _w.Tweens.Delay(0.25f, () => calls.Add("scaled"));
+        _w.Tweens.Delay(0.25f, () => calls.Add("real"), ignoreTimeScale: true);
 
         _w.Clock.TimeScale = 0f;
         _w.Run(2);
@@ -107,8 +107,8 @@ public class TweenTests
     public void DelayedCallRunsOnceAfterItsTimeAndCanBeKilled()
     {
         int fired = 0, killed = 0;
-        _w.Delay(0.5f, () => fired++);
-        var stopped = _w.Delay(0.75f, () => killed++);
+        _w.Tweens.Delay(0.5f, () => fired++);
+        var stopped = _w.Tweens.Delay(0.75f, () => killed++);
         _w.Run(3);
         Assert.Equal(0, fired);
         stopped.Kill();
@@ -130,11 +130,11 @@ public class TweenTests
         b.Transform.MoveTo(new Vector3(1, 0, 0), 1f);
         _w.Run(2);
 
-        Assert.Equal(2, _w.Tweening().KillTweensOf(a.Transform, complete: true));
+        Assert.Equal(2, _w.Tweens.KillTweensOf(a.Transform, complete: true));
         Assert.Equal(new Vector3(5, 5, 0), a.Transform.Position);
         Assert.Equal(new Vector3(2f), a.Transform.LocalScale);
         Assert.Equal(2, aDone);
-        Assert.True(_w.Tweening().IsTweening(tint));   // another target
+        Assert.True(_w.Tweens.IsTweening(tint));   // another target
         Assert.True(b.Transform.IsTweening());
 
         var bAt = b.Transform.Position;
@@ -143,7 +143,7 @@ public class TweenTests
         Assert.Equal(bAt, b.Transform.Position);
 
         Assert.Equal(1, Tweens.KillTweensOn(a));        // the object's components too
-        Assert.Equal(0, _w.Tweening().Count);
+        Assert.Equal(0, _w.Tweens.Count);
         Assert.Equal(2, aDone);
     }
 
@@ -182,7 +182,7 @@ public class TweenTests
         o.Destroy();
         _w.Run(10);
         Assert.Equal(0, done);
-        Assert.Equal(0, _w.Tweening().Count);
+        Assert.Equal(0, _w.Tweens.Count);
         Assert.Empty(Exceptions());
     }
 
@@ -191,8 +191,8 @@ public class TweenTests
     {
         var o = new SceneObject("a");
         int steps = 0;
-        _w.Tweening().Number(0, 1, 0.25f, _ => throw new InvalidOperationException("bad step"));
-        _w.Delay(0.125f, () => throw new InvalidOperationException("bad call"));
+        _w.Tweens.Number(0, 1, 0.25f, _ => throw new InvalidOperationException("bad step"));
+        _w.Tweens.Delay(0.125f, () => throw new InvalidOperationException("bad call"));
         o.Transform.MoveXTo(1f, 0.5f).OnStep(() => steps++);
         _w.Run(4);
         Assert.Equal(1f, o.Transform.Position.X);
@@ -207,7 +207,7 @@ public class TweenTests
         var values = new List<float>();
         int done = 0;
         ValueTween<float> t = null;
-        t = _w.Tweening().Number(0f, 10f, 1f, v =>
+        t = _w.Tweens.Number(0f, 10f, 1f, v =>
         {
             values.Add(v);
             if (v >= 5f) t.Kill();
@@ -221,12 +221,12 @@ public class TweenTests
     public void SpeedBasedNumberTakesDistanceOverSpeed()
     {
         float value = 0;
-        _w.Tweening().Number(1f, 3f, 0f, v => value = v).AtSpeed(4f).WithEase(Ease.Linear);
+        _w.Tweens.Number(1f, 3f, 0f, v => value = v).AtSpeed(4f).WithEase(Ease.Linear);
         _w.Run(2);
         Assert.Equal(2f, value, 4);
         _w.Run(2);
         Assert.Equal(3f, value, 4);
-        Assert.Equal(0, _w.Tweening().Count);
+        Assert.Equal(0, _w.Tweens.Count);
     }
 
     [Theory]

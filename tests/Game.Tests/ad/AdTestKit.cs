@@ -10,23 +10,19 @@ public sealed class AdTestKit : IDisposable
     public readonly World World;
     public readonly List<(LogKind Kind, string Message)> Lines = new();
     public readonly RecordingTracker Tracker = new();
-    public readonly string DataDir;
-    readonly LaunchOptions _previous;
+    readonly TestHost _host;
 
     public AdTestKit(int seed = 3)
     {
-        World = World.Create(seed);
-        Log.ResetHooks();
-        Preferences.Store = new MemoryPreferenceStore();
+        _host = new TestHost("ad", seed);
+        World = _host.World;
         GameResources.Register();
-        DataDir = Path.Combine(Path.GetTempPath(), "bp-ad-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataDir);
-        _previous = LaunchOptions.Current;
-        LaunchOptions.Current = new LaunchOptions { DataDir = DataDir, Lang = "en" };
         Log.MessageReceived += (m, s, k) => Lines.Add((k, m));
         DataTrackingManager.Instance.RegisterTracker(Tracker);
         ScriptedAdAdapter.Instances.Clear();
     }
+
+    public string DataDir => _host.DataDir;
 
     /// <summary>Steps the world by dt until seconds of real time passed.</summary>
     public void Run(double seconds, float dt = 0.05f)
@@ -53,25 +49,7 @@ public sealed class AdTestKit : IDisposable
 
     public void Dispose()
     {
-        Log.ResetHooks();
-        LaunchOptions.Current = _previous;
-        Preferences.Store = new MemoryPreferenceStore();
         ScriptedAdAdapter.Instances.Clear();
-        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+        _host.Dispose();
     }
-}
-
-/// <summary>Every event the fan-out hands its trackers.</summary>
-public sealed class RecordingTracker : DataTracker
-{
-    public readonly List<(string Name, Dictionary<string, string> Parameters)> Events = new();
-
-    public void init(string parameters) { }
-
-    public void trackEvent(string eventName, string label, Dictionary<string, string> parameters, Dictionary<string, string> atadInfoParameters)
-        => Events.Add((eventName, parameters == null ? null : new Dictionary<string, string>(parameters)));
-
-    public void trackLevel(string type, string level) { }
-
-    public List<string> Names => Events.Select(e => e.Name).ToList();
 }

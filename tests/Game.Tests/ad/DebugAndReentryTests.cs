@@ -3,6 +3,7 @@ using BlockPuzzle.Engine;
 using BlockPuzzle.Game.Android;
 using VukoGames.ad;
 using VukoGames.Config;
+using BlockPuzzle.Game.Android.Desktop;
 
 namespace BlockPuzzle.Game.Tests.ad;
 
@@ -60,7 +61,7 @@ public class DebugAndReentryTests : IDisposable
     public void ReturningAfterReenterAdTimeShowsTheSplashAgainOnTheMainThreadButNotSooner()
     {
         var start = new DateTime(2024, 5, 1, 10, 0, 0, DateTimeKind.Local);
-        SplashApplicationStateListener.Now = () => start;
+        SplashApplicationStateListener.Now.Value = () => start;
         var net = StartWithReentry();
         Assert.Equal(1, net.CountOf("showSplash")); // at start
 
@@ -70,13 +71,13 @@ public class DebugAndReentryTests : IDisposable
         Assert.Equal(2, net.CountOf("showSplash"));
         string stored = Preferences.GetString(SplashApplicationStateListener.TimeKey);
 
-        SplashApplicationStateListener.Now = () => start.AddMinutes(2);
+        SplashApplicationStateListener.Now.Value = () => start.AddMinutes(2);
         LeaveAndReturn();
         _kit.Frame();
         Assert.Equal(2, net.CountOf("showSplash"));
         Assert.Equal(stored, Preferences.GetString(SplashApplicationStateListener.TimeKey));
 
-        SplashApplicationStateListener.Now = () => start.AddMinutes(3);
+        SplashApplicationStateListener.Now.Value = () => start.AddMinutes(3);
         LeaveAndReturn();
         _kit.Frame();
         Assert.Equal(3, net.CountOf("showSplash"));

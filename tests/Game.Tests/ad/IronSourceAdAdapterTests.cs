@@ -1,6 +1,6 @@
 using BlockPuzzle.Engine;
 using VukoGames.ad;
-using VukoGames.ad.Sdk;
+using VukoGames.ad.Desktop;
 using VukoGames.Config;
 
 namespace BlockPuzzle.Game.Tests.ad;

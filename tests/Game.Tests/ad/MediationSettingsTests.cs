@@ -1,6 +1,6 @@
 using BlockPuzzle.Engine;
 using BlockPuzzle.Game.Tests.config;
-using VukoGames.ad.Sdk;
+using VukoGames.ad.Desktop;
 
 namespace BlockPuzzle.Game.Tests.ad;
 

@@ -16,21 +16,17 @@ public sealed class ConfigTestKit : IDisposable
 
     public readonly World World;
     public readonly List<(double Time, LogKind Kind, string Message)> Lines = new();
-    public readonly string DataDir;
-    readonly LaunchOptions _previousOptions;
+    readonly TestHost _host;
 
     public ConfigTestKit(string lang = "en")
     {
-        World = World.Create(7);
-        Log.ResetHooks();
-        Preferences.Store = new MemoryPreferenceStore();
+        _host = new TestHost("config", 7, lang);
+        World = _host.World;
         GameResources.Register();
-        DataDir = Path.Combine(Path.GetTempPath(), "bp-config-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataDir);
-        _previousOptions = LaunchOptions.Current;
-        LaunchOptions.Current = new LaunchOptions { DataDir = DataDir, Lang = lang };
         Log.MessageReceived += (m, s, k) => Lines.Add((World.Clock.RealTime, k, m));
     }
+
+    public string DataDir => _host.DataDir;
 
     public ConfigManager<GameConfig> Loader => ConfigManager<GameConfig>.Instance;
 
@@ -49,12 +45,7 @@ public sealed class ConfigTestKit : IDisposable
     }
 
     /// <summary>Writes a file in the data directory and returns its path.</summary>
-    public string WriteFile(string name, string text)
-    {
-        var path = Path.Combine(DataDir, name);
-        File.WriteAllText(path, text);
-        return path;
-    }
+    public string WriteFile(string name, string text) => _host.Write(name, text);
 
     /// <summary>
     /// Steps the world until the condition holds or the world's real time passes worldSeconds. While a request
@@ -115,13 +106,6 @@ public sealed class ConfigTestKit : IDisposable
     public void Dispose()
     {
         if (_resourceFolder != null) Resources.RemoveFolder(_resourceFolder);
-        GameConfigManager.RedPacketStartup = null;
-        GameConfigManager.AdStartup = null;
-        GameConfigManager.NotificationStartup = null;
-        VukoGames.Tracking.DataTrackingManager.BaseEventSink = null;
-        Log.ResetHooks();
-        LaunchOptions.Current = _previousOptions;
-        Preferences.Store = new MemoryPreferenceStore();
-        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+        _host.Dispose();
     }
 }

@@ -15,9 +15,9 @@ public class GameConfigManagerTests : IDisposable
 
     public GameConfigManagerTests()
     {
-        GameConfigManager.RedPacketStartup = c => _steps.Add("red " + c.userLabel);
-        GameConfigManager.AdStartup = c => _steps.Add("ads " + c.adConfigs.Length);
-        GameConfigManager.NotificationStartup = () => _steps.Add("notifications");
+        StartupSteps.Current.RedPackets = c => _steps.Add("red " + c.userLabel);
+        StartupSteps.Current.Ads = c => _steps.Add("ads " + c.adConfigs.Length);
+        StartupSteps.Current.Notifications = () => _steps.Add("notifications");
         _kit.Loader.RequestTimeout = TimeSpan.FromSeconds(5);
     }
 
@@ -79,9 +79,9 @@ public class GameConfigManagerTests : IDisposable
     public void AnUnreadableNotificationScheduleStillLetsTheStartUpStepFinishWithItsMilestone()
     {
         // a repeat interval beyond any time span, as a damaged file could hold
-        File.WriteAllText(Path.Combine(_kit.DataDir, BlockPuzzle.Game.Notifications.DesktopNotificationService.FileName),
+        File.WriteAllText(Path.Combine(_kit.DataDir, BlockPuzzle.Game.Notifications.Desktop.DesktopNotificationService.FileName),
             "{\"scheduled\":[{\"id\":1,\"fireTime\":\"2030-01-01T10:00:00\",\"repeatSeconds\":9223372036854775807}]}");
-        GameConfigManager.NotificationStartup = () => NotificationManager.Instance.Init();
+        StartupSteps.Current.Notifications = new StartupSteps().Notifications; // the game's own step
         Settings(ConfigTestKit.UrlFormat(ConfigTestKit.DeadPort()));
         GameStartup.OnGameSceneLoad();
 
@@ -105,8 +105,8 @@ public class GameConfigManagerTests : IDisposable
     [Fact]
     public void MissingSubsystemsAreSkippedVisiblyAndAClosedRedPacketFeatureIsNotStarted()
     {
-        GameConfigManager.AdStartup = null;
-        GameConfigManager.NotificationStartup = null;
+        StartupSteps.Current.Ads = new StartupSteps().Ads; // the game's own facade
+        StartupSteps.Current.Notifications = null;
         var m = GameConfigManager.Instance;
         var record = ConfigJson.Parse<GameConfig>("{\"redPacketConfig\":{\"isOpenRedEnvelope\":false}}");
         m.OnConfigLoaded(record);

@@ -55,6 +55,43 @@ public class ReferenceServerTests
         finally { File.Delete(file); }
     }
 
+    // One document: what the servers serve is the game's packaged configuration with the server's switches set
+    // in every variant, and nothing else of it changed.
+    [Fact]
+    public async Task TheBuiltInDocumentIsThePackagedOneWithOnlyTheServersSwitchesSet()
+    {
+        using var server = ReferenceServers.Start(new ReferenceServerOptions { Url = "http://127.0.0.1:0" });
+        var served = System.Text.Json.Nodes.JsonNode.Parse(await Http.GetStringAsync(Url(server)));
+        var packaged = System.Text.Json.Nodes.JsonNode.Parse(ReadPackaged().Replace("127.0.0.1:18630", "127.0.0.1:" + server.Port));
+        var differences = new List<string>();
+        Differences(packaged, served, "", differences);
+        string[] switches = { "openErrorReport", "openDataTracker", "openDataTrackerBase", "showAtadInfoParameters", "redPacketConfig.showGetEffect" };
+        var expected = new[] { 0, 1 }.SelectMany(i => switches.Select(p => $"configs.{i}.{p}")).Order().ToList();
+        Assert.Equal(expected, differences.Order().ToList());
+        Assert.All(served["configs"]!.AsArray(), v =>
+        {
+            Assert.True(v!["openDataTracker"]!.GetValue<bool>());
+            Assert.False(v["redPacketConfig"]!["showGetEffect"]!.GetValue<bool>());
+        });
+    }
+
+    static void Differences(System.Text.Json.Nodes.JsonNode a, System.Text.Json.Nodes.JsonNode b, string path, List<string> into)
+    {
+        switch (a, b)
+        {
+            case (System.Text.Json.Nodes.JsonObject x, System.Text.Json.Nodes.JsonObject y):
+                foreach (var key in x.Select(p => p.Key).Union(y.Select(p => p.Key)))
+                    Differences(x[key], y[key], path == "" ? key : path + "." + key, into);
+                break;
+            case (System.Text.Json.Nodes.JsonArray x, System.Text.Json.Nodes.JsonArray y) when x.Count == y.Count:
+                for (int i = 0; i < x.Count; i++) Differences(x[i], y[i], path + "." + i, into);
+                break;
+            default:
+                if (!System.Text.Json.Nodes.JsonNode.DeepEquals(a, b)) into.Add(path);
+                break;
+        }
+    }
+
     static string ReadPackaged()
     {
         using var s = typeof(GameConfig).Assembly.GetManifestResourceStream("Configs/GameConfig/GameConfig.json");

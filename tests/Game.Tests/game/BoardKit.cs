@@ -11,24 +11,21 @@ namespace BlockPuzzle.Game.Tests.game;
 public sealed class BoardKit : IDisposable
 {
     public const float Dt = 1f / 60f;
-    readonly LaunchOptions _saved = LaunchOptions.Current;
-    readonly Action<GameConfig> _savedAdStartup;
+    readonly TestHost _host;
     public readonly List<string> Lines = new();
-    public World World { get; }
+    public World World => _host.World;
     public BoardScene Scene { get; }
     public GameController Gc => Scene.Controller;
+    public BoardSetup Board { get; }
 
     public BoardKit(int seed = 1, string lang = "zh", bool devKeys = false)
     {
-        Preferences.Store = new MemoryPreferenceStore();
-        LaunchOptions.Current = new LaunchOptions { Lang = lang, DevKeys = devKeys, Seed = seed };
-        World = World.Create(seed);
-        Log.ResetHooks();
+        _host = new TestHost("board", seed, lang, o => o.DevKeys = devKeys);
         Log.MessageReceived += (m, _, _) => { lock (Lines) Lines.Add(m); };
         // No ad networks: the configuration that arrives would put a splash over the board.
-        _savedAdStartup = GameConfigManager.AdStartup;
-        GameConfigManager.AdStartup = _ => { };
+        StartupSteps.Current.Ads = _ => { };
         Scene = BoardSceneBuilder.Build(World);
+        Board = new BoardSetup(Scene);
         Step();
     }
 
@@ -69,66 +66,23 @@ public sealed class BoardKit : IDisposable
         return cell - a - Gc._moveOffset;
     }
 
-    public BgItemIngame Cell(int row, int col) => Gc.BoardItems[row * Gc.BoardSize + col];
+    public BgItemIngame Cell(int row, int col) => Board.Cell(row, col);
 
     /// <summary>Commits a single piece cell onto a board cell, as a drop would.</summary>
-    public BlockItem Occupy(int row, int col, bool star = false)
-    {
-        var bg = Cell(row, col);
-        var t = BlockPool.Pool.Spawn(Gc.ItemBlockPrefab, bg.Transform);
-        var item = t.SceneObject.GetComponent<BlockItem>();
-        item.SetDefaulSprite(Gc.BlockItemSprites[6]);
-        if (star) item.SetHasStar(); else item.SetNoStar();
-        item._bg = bg;
-        item.ApplyBlock();
-        return item;
-    }
+    public BlockItem Occupy(int row, int col, bool star = false) => Board.Occupy(row, col, star);
 
-    public void OccupyRow(int row, params int[] except)
-    {
-        for (int c = 0; c < 10; c++) if (Array.IndexOf(except, c) < 0) Occupy(row, c);
-    }
+    public void OccupyRow(int row, params int[] except) => Board.OccupyAllBut((r, c) => r != row || except.Contains(c));
 
-    public void OccupyColumn(int col, params int[] except)
-    {
-        for (int r = 0; r < 10; r++) if (Array.IndexOf(except, r) < 0 && !Cell(r, col).HasItem) Occupy(r, col);
-    }
+    public void OccupyColumn(int col, params int[] except) => Board.OccupyAllBut((r, c) => c != col || except.Contains(r));
 
-    public Template Shape(string name) =>
-        Gc.BlocksPrefabs.Concat(Gc.HardBlockPrefabs).First(t => t.Name == name);
+    public Template Shape(string name) => Board.Shape(name);
 
     /// <summary>Replaces the offer with the given shapes (null leaves a slot empty), unturned, usable.</summary>
-    public Block[] Offer(params string[] shapes)
-    {
-        foreach (var slot in Scene.Slots)
-            while (slot.ChildCount > 0)
-            {
-                var shell = slot.GetChild(0).SceneObject.GetComponent<Block>();
-                foreach (var item in shell.Items) BlockPool.Pool.Despawn(item.Transform);
-                BlockPool.Pool.Despawn(shell.Transform);
-            }
-        var blocks = new Block[shapes.Length];
-        for (int k = 0; k < shapes.Length; k++)
-        {
-            if (shapes[k] == null) continue;
-            var block = BlockPool.Pool.Spawn(Gc.BlockPrefab).SceneObject.GetComponent<Block>();
-            Gc.BuildBlock(block, Shape(shapes[k]), Scene.Slots[k], Gc.BlockItemSprites[k]);
-            block.Transform.Position = Scene.Slots[k].Position;
-            block.SetCanUseState();
-            blocks[k] = block;
-        }
-        return blocks;
-    }
+    public Block[] Offer(params string[] shapes) => Board.Offer(shapes);
 
     public Vector3 SlotPoint(int k) => Scene.Slots[k].Position;
 
     public int Count(string line) { lock (Lines) return Lines.Count(l => l == line); }
 
-    public void Dispose()
-    {
-        GameConfigManager.AdStartup = _savedAdStartup;
-        Log.ResetHooks();
-        LaunchOptions.Current = _saved;
-        Preferences.Store = new MemoryPreferenceStore();
-    }
+    public void Dispose() => _host.Dispose();
 }

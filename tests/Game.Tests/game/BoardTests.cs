@@ -7,7 +7,7 @@ namespace BlockPuzzle.Game.Tests.game;
 public class BoardTests
 {
     [Fact]
-    public void Board_has_100_cells_and_20_probes_in_probe_order_each_holding_its_line_nearest_first()
+    public void BoardHas100CellsAnd20ProbesInProbeOrderEachHoldingItsLineNearestFirst()
     {
         using var kit = new BoardKit();
         var gc = kit.Gc;
@@ -33,7 +33,7 @@ public class BoardTests
     }
 
     [Fact]
-    public void Full_row_counts_committed_cells_only_while_IsFull2_counts_the_preview()
+    public void FullRowCountsCommittedCellsOnlyWhileIsFull2CountsThePreview()
     {
         using var kit = new BoardKit();
         kit.Gc.StartGame();
@@ -51,7 +51,7 @@ public class BoardTests
     }
 
     [Fact]
-    public void Clearing_a_crossing_row_and_column_clears_the_crossing_cell_once_and_spreads_from_the_centre()
+    public void ClearingACrossingRowAndColumnClearsTheCrossingCellOnceAndSpreadsFromTheCentre()
     {
         using var kit = new BoardKit();
         kit.Gc.StartGame();

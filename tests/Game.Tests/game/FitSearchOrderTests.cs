@@ -40,7 +40,7 @@ public class FitSearchOrderTests
     }
 
     [Fact]
-    public void Answers_and_angle_lists_match_the_cell_by_cell_search_on_random_boards()
+    public void AnswersAndAngleListsMatchTheCellByCellSearchOnRandomBoards()
     {
         using var kit = new BoardKit(seed: 4);
         var gc = kit.Gc;

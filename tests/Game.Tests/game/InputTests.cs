@@ -18,7 +18,7 @@ public class InputTests
     }
 
     [Fact]
-    public void A_tap_turns_a_piece_for_one_rotation_further_taps_are_free_and_the_fourth_turn_refunds_it()
+    public void ATapTurnsAPieceForOneRotationFurtherTapsAreFreeAndTheFourthTurnRefundsIt()
     {
         using var kit = Started("Two", "One", "Three");
         var block = kit.Gc._listSpawnPos[0].GetChild(0).SceneObject.GetComponent<Block>();
@@ -47,7 +47,7 @@ public class InputTests
     [InlineData(3, 270f, 2, true)]
     [InlineData(4, 0f, 3, false)]  // back at 0 degrees: refunded
     [InlineData(5, 90f, 2, true)]  // after the refund the fifth tap is paid again
-    public void Fast_taps_turn_a_piece_from_right_angle_to_right_angle(int taps, float angle, int rotationsLeft, bool paid)
+    public void FastTapsTurnAPieceFromRightAngleToRightAngle(int taps, float angle, int rotationsLeft, bool paid)
     {
         using var kit = Started("Two", "One", "Three");
         var block = kit.Gc._listSpawnPos[0].GetChild(0).SceneObject.GetComponent<Block>();
@@ -63,7 +63,7 @@ public class InputTests
     }
 
     [Fact]
-    public void A_one_cell_piece_is_never_turned_and_plays_Show_and_the_last_rotation_plays_Start()
+    public void AOneCellPieceIsNeverTurnedAndPlaysShowAndTheLastRotationPlaysStart()
     {
         using var kit = Started("One", "Two", "Three");
         var anim = new SceneObject("Anim").AddComponent<Animator>();
@@ -81,7 +81,7 @@ public class InputTests
     }
 
     [Fact]
-    public void A_drag_previews_and_drops_the_piece_committing_it_and_locking_input_for_0_3_s()
+    public void ADragPreviewsAndDropsThePieceCommittingItAndLockingInputFor03S()
     {
         using var kit = Started("Two", "One", "Three");
         var block = kit.Gc._listSpawnPos[0].GetChild(0).SceneObject.GetComponent<Block>();
@@ -112,7 +112,7 @@ public class InputTests
     }
 
     [Fact]
-    public void A_drop_before_the_piece_has_grown_returns_it_even_over_a_free_spot()
+    public void ADropBeforeThePieceHasGrownReturnsItEvenOverAFreeSpot()
     {
         using var kit = Started("One", "Two", "Three");
         var block = kit.Gc._listSpawnPos[0].GetChild(0).SceneObject.GetComponent<Block>();
@@ -129,7 +129,7 @@ public class InputTests
     }
 
     [Fact]
-    public void An_unusable_piece_is_not_picked_up_by_a_drag()
+    public void AnUnusablePieceIsNotPickedUpByADrag()
     {
         using var kit = Started("One", "Two", "Three");
         var block = kit.Gc._listSpawnPos[0].GetChild(0).SceneObject.GetComponent<Block>();
@@ -141,7 +141,7 @@ public class InputTests
     }
 
     [Fact]
-    public void A_piece_over_an_occupied_cell_is_not_placeable_and_shows_no_preview()
+    public void APieceOverAnOccupiedCellIsNotPlaceableAndShowsNoPreview()
     {
         using var kit = Started("Two", "One", "Three");
         kit.Occupy(4, 5);
@@ -155,7 +155,7 @@ public class InputTests
     }
 
     [Fact]
-    public void While_dragging_the_line_the_drop_would_complete_shows_the_dragged_colour()
+    public void WhileDraggingTheLineTheDropWouldCompleteShowsTheDraggedColour()
     {
         using var kit = Started("Two", "One", "Three");
         kit.OccupyRow(2, 3, 4);
@@ -173,7 +173,7 @@ public class InputTests
     }
 
     [Fact]
-    public void While_paused_a_press_only_resumes_and_the_key_A_ends_the_game_only_with_developer_keys()
+    public void WhilePausedAPressOnlyResumesAndTheKeyAEndsTheGameOnlyWithDeveloperKeys()
     {
         using var kit = Started("One", "Two", "Three");
         kit.World.Input.PressKey(Key.A);

@@ -3,7 +3,7 @@ using BlockPuzzle.Engine;
 using BlockPuzzle.Game.Scene;
 using BlockPuzzle.Game.Tests.ad;
 using BlockPuzzle.Game.Tests.ui;
-using VukoGames.ad.Sdk;
+using VukoGames.ad.Desktop;
 
 namespace BlockPuzzle.Game.Tests.game;
 
@@ -25,7 +25,7 @@ public sealed class RotationAllowanceTests : IDisposable
         network + "],\"redPacketConfig\":{\"isOpenRedEnvelope\":false}}]}";
 
     GameController Gc => GameController.Instance;
-    AddRotatePage Page => _kit.Ui.AddRotatePage;
+    AddRotatePage Page => _kit.Ui.AddRotate.Page;
 
     void Start(string network)
     {
@@ -51,7 +51,7 @@ public sealed class RotationAllowanceTests : IDisposable
         middle.IsRotate = true;
         float angle = middle.ContainerAngle;
         Gc.NumRotate = 0;
-        var button = _kit.Ui.Buttons["GetMoreRotate"];
+        var button = _kit.Ui.Game.GetMoreRotate;
         Assert.True(button.SceneObject.ActiveInHierarchy);
         _kit.Seconds(0.6f); // its "Start" pop is over
 
@@ -70,6 +70,28 @@ public sealed class RotationAllowanceTests : IDisposable
         net.LastListener.onClose("p");
         Assert.Equal(3, Gc.NumRotate);
         Assert.False(button.SceneObject.ActiveInHierarchy);
+    }
+
+    // The page opens when the only piece that fits must be turned and exactly no rotation is left: one left is a
+    // turn the player can pay for, and a count below zero is not "none left" either.
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(0, true)]
+    [InlineData(-1, false)]
+    public void AGameOverCheckWithOnlyATurnLeftOpensThePageAtExactlyNoRotations(int rotations, bool opens)
+    {
+        Start(Scripted);
+        var board = new BoardSetup(GameScene.Board);
+        // Only vertical room: every cell full but column 9, rows 0 and 1; the offer is one lying two-cell piece.
+        board.OccupyAllBut((r, c) => c == 9 && r < 2);
+        var blocks = board.Offer("Two", null, null);
+        Gc.NumRotate = rotations;
+
+        Assert.False(Gc.CheckGamever());
+        Assert.Equal(2, Gc.CheckAbleBlock(blocks[0], 2));
+        Assert.Equal(opens, Page.SceneObject.ActiveSelf);
+        _kit.Seconds(0.5f);
+        Assert.True(Gc.IsPlaying); // the page, open or not, ends nothing by itself yet
     }
 
     [Fact]
@@ -97,7 +119,7 @@ public sealed class RotationAllowanceTests : IDisposable
         Start(Scripted);
         Page.Show();
         _kit.Seconds(0.5f);
-        _kit.Tap("AddRotateClose");
+        _kit.Tap(_kit.Ui.AddRotate.GiveUp);
         Assert.False(Gc.IsPlaying);
         Assert.False(Page.SceneObject.ActiveSelf);
     }
@@ -109,7 +131,7 @@ public sealed class RotationAllowanceTests : IDisposable
         Gc.NumRotate = 0;
         Page.Show();
         _kit.Seconds(1f);
-        _kit.Tap("AddRotateVideo");
+        _kit.Tap(_kit.Ui.AddRotate.Video);
         _kit.Step(2);
         var video = MediationSdk.Instance.Showing;
         Assert.NotNull(video);
@@ -129,7 +151,7 @@ public sealed class RotationAllowanceTests : IDisposable
         Gc.NumRotate = 0;
         Page.Show();
         _kit.Seconds(1f);
-        _kit.Tap("AddRotateVideo");
+        _kit.Tap(_kit.Ui.AddRotate.Video);
         _kit.Seconds(0.5f);
         var video = MediationSdk.Instance.Showing;
         Assert.NotNull(video);
@@ -146,7 +168,7 @@ public sealed class RotationAllowanceTests : IDisposable
     {
         Start(Scripted);
         var ring = ButtonRotateProgress.Instance;
-        Assert.Same(_kit.Ui.RotateProgress, ring);
+        Assert.Same(_kit.Ui.Game.RotateProgress, ring);
         Assert.Equal(10f, ring.MaxValue);
         Assert.Equal(0f, ring.ImgProgress.FillAmount);
 

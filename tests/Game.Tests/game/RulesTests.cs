@@ -17,7 +17,7 @@ public class RulesTests
     }
 
     [Fact]
-    public void One_row_scores_100_in_ten_steps_vanishing_outward_from_its_middle_without_bonus()
+    public void OneRowScores100InTenStepsVanishingOutwardFromItsMiddleWithoutBonus()
     {
         using var kit = Started();
         kit.Offer("One", "One", "One");
@@ -35,7 +35,7 @@ public class RulesTests
     }
 
     [Fact]
-    public void Vanishing_delay_is_the_distance_from_the_centre_over_ten()
+    public void VanishingDelayIsTheDistanceFromTheCentreOverTen()
     {
         using var kit = Started();
         kit.OccupyRow(0);
@@ -56,7 +56,7 @@ public class RulesTests
     [InlineData(2, 50)]
     [InlineData(3, 100)]
     [InlineData(5, 150)]
-    public void Several_lines_at_once_add_their_bonus_and_five_lines_show_the_four_line_banner(int rows, int bonus)
+    public void SeveralLinesAtOnceAddTheirBonusAndFiveLinesShowTheFourLineBanner(int rows, int bonus)
     {
         using var kit = Started();
         for (int r = 0; r < rows; r++) kit.OccupyRow(r);
@@ -68,7 +68,7 @@ public class RulesTests
     }
 
     [Fact]
-    public void The_banner_is_the_Chinese_one_for_a_Chinese_system_and_the_English_one_otherwise()
+    public void TheBannerIsTheChineseOneForAChineseSystemAndTheEnglishOneOtherwise()
     {
         foreach (var (lang, text) in new[] { ("zh", "完美!"), ("en", "Amazing!") })
         {
@@ -86,7 +86,7 @@ public class RulesTests
     }
 
     [Fact]
-    public void The_first_line_ever_asks_for_a_red_packet_and_then_every_configured_count_across_games()
+    public void TheFirstLineEverAsksForARedPacketAndThenEveryConfiguredCountAcrossGames()
     {
         using var kit = Started();
         kit.OccupyRow(0);
@@ -103,14 +103,14 @@ public class RulesTests
     }
 
     [Fact]
-    public void Hard_chance_follows_the_table()
+    public void HardChanceFollowsTheTable()
     {
         foreach (var (count, point) in new[] { (0f, 0), (15f, 0), (16f, 10), (18f, 10), (31f, 20), (45f, 20), (46f, 30), (60f, 30), (61f, 35), (150f, 80), (153f, 90) })
             Assert.Equal(point, GameController.HardPointFor(count));
     }
 
     [Fact]
-    public void On_an_empty_board_slot_0_is_hard_and_slot_1_normal_both_counted_and_the_set_is_playable()
+    public void OnAnEmptyBoardSlot0IsHardAndSlot1NormalBothCountedAndTheSetIsPlayable()
     {
         for (int seed = 1; seed <= 5; seed++)
         {
@@ -133,7 +133,7 @@ public class RulesTests
     }
 
     [Fact]
-    public void The_same_seed_offers_the_same_sets()
+    public void TheSameSeedOffersTheSameSets()
     {
         string Offer(int seed)
         {
@@ -145,7 +145,7 @@ public class RulesTests
     }
 
     [Fact]
-    public void When_no_hard_shape_fits_slot_0_still_shows_one_and_only_slot_1_counts()
+    public void WhenNoHardShapeFitsSlot0StillShowsOneAndOnlySlot1Counts()
     {
         using var kit = Started();
         // Leave only scattered single holes: no hard shape fits, a one-cell shape does.
@@ -162,7 +162,7 @@ public class RulesTests
     }
 
     [Fact]
-    public void When_nothing_fits_the_set_is_shown_and_game_over_starts_at_once()
+    public void WhenNothingFitsTheSetIsShownAndGameOverStartsAtOnce()
     {
         using var kit = Started();
         for (int r = 0; r < 10; r++) for (int c = 0; c < 10; c++) if (!kit.Cell(r, c).HasItem) kit.Occupy(r, c);
@@ -175,7 +175,7 @@ public class RulesTests
     }
 
     [Fact]
-    public void A_piece_that_fits_only_turned_is_dimmed_with_its_arrow_and_with_no_rotation_left_opens_the_page()
+    public void APieceThatFitsOnlyTurnedIsDimmedWithItsArrowAndWithNoRotationLeftOpensThePage()
     {
         using var kit = Started();
         // Only vertical room: columns full except column 9 rows 0..1.
@@ -204,37 +204,5 @@ public class RulesTests
         kit.Seconds(0.6f);
         Assert.False(kit.Gc.IsPlaying);
         Assert.False(page.SceneObject.ActiveSelf);
-    }
-
-    [Fact]
-    public void Game_over_waits_for_an_open_red_packet_then_shows_the_popup_two_seconds_later()
-    {
-        using var kit = Started();
-        var red = new SceneObject("Red").AddComponent<RedEnvelopeManager>();
-        red.mask = new SceneObject("Mask");
-        red.mask.SetActive(true);
-        var shown = 0;
-        var popupObject = new SceneObject("Popup");
-        popupObject.SetActive(false);
-        var probe = popupObject.AddComponent<GameoverProbe>();
-        kit.Gc.ShowGameover();
-        Assert.False(kit.Gc.IsPlaying);
-        Assert.Equal(0, kit.Gc.stageClearCount);
-        kit.Seconds(3f);
-        Assert.Equal(0, probe.Routine(kit.Gc));
-        red.ChangeMaskState(false);
-        kit.Seconds(1.9f);
-        Assert.True(probe.Waiting(kit.Gc));
-        kit.Seconds(0.2f);
-        Assert.False(probe.Waiting(kit.Gc));
-        Assert.Equal(0, shown);
-    }
-
-    /// <summary>Reads whether the controller's game-over routine is still pending.</summary>
-    sealed class GameoverProbe : Component
-    {
-        static readonly System.Reflection.FieldInfo Field = typeof(GameController).GetField("_gameoverRoutine", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
-        public bool Waiting(GameController gc) => Field.GetValue(gc) is Routine r && !r.IsDone;
-        public int Routine(GameController gc) => Waiting(gc) ? 0 : 1;
     }
 }

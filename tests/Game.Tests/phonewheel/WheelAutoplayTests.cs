@@ -12,7 +12,7 @@ public class WheelAutoplayTests
         double first = -1, start = kit.World.Clock.RealTime;
         for (int i = 0; i < seconds / WheelKit.Frame; i++)
         {
-            var button = play.Next(kit.World, kit.Ui, out _);
+            var button = play.Next(kit.World, kit.Wheel, out _);
             if (button == null) { kit.Step(); continue; }
             if (first < 0) first = kit.World.Clock.RealTime - start;
             kit.Tap(button, holdFrames: 2);

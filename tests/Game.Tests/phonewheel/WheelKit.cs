@@ -18,13 +18,13 @@ public sealed class WheelKit : IDisposable
     public const long UserId = 9_000_000_001;
 
     public readonly World World;
-    public readonly InterfaceScene Ui = new();
+    public readonly Canvas Canvas;
+    public readonly TipsManager Tips;
     public readonly PhoneWheelScene Wheel;
     public readonly WheelServerStub Server;
     public readonly List<string> Toasts = new();
     public readonly List<(LogKind Kind, string Message)> Lines = new();
-    readonly LaunchOptions _previous = LaunchOptions.Current;
-    readonly string _dataDir = Path.Combine(Path.GetTempPath(), "bp-wheel-" + Guid.NewGuid().ToString("N"));
+    readonly TestHost _host;
     readonly bool _ownsServer;
 
     static readonly JsonSerializerOptions Fields = new() { IncludeFields = true };
@@ -32,10 +32,9 @@ public sealed class WheelKit : IDisposable
     /// <param name="localNow">Fixes the local date and time the game sees (it then advances with the world's clock).</param>
     public WheelKit(string lang = "en", IPreferenceStore prefs = null, DateTime? localNow = null, WheelServerStub server = null)
     {
-        World = World.Create(3);
-        Preferences.Store = prefs ?? new MemoryPreferenceStore();
-        Directory.CreateDirectory(_dataDir);
-        LaunchOptions.Current = new LaunchOptions { Lang = lang, DataDir = _dataDir };
+        _host = new TestHost("wheel", seed: 3, lang: lang);
+        World = _host.World;
+        if (prefs != null) Preferences.Store = prefs;
         GameResources.Register();
         if (localNow is { } now) WallClock.Simulate(World, DateTime.SpecifyKind(now, DateTimeKind.Local).ToUniversalTime());
         Log.ResetHooks();
@@ -45,11 +44,11 @@ public sealed class WheelKit : IDisposable
 
         var root = new SceneObject("Canvas");
         root.SetActive(false);
-        Ui.Canvas = root.AddComponent<Canvas>();
+        Canvas = root.AddComponent<Canvas>();
         var page = new SceneObject("GamePage", root);
         page.AddComponent<Rect>().Stretch();
-        Ui.Tips = BuildToast(root);
-        Wheel = Ui.Wheel = PhoneWheelWindowBuilder.Build(root, page, Ui);
+        Tips = BuildToast(root);
+        Wheel = PhoneWheelWindowBuilder.Build(root, page);
         root.SetActive(true);
 
         _ownsServer = server == null;
@@ -102,7 +101,7 @@ public sealed class WheelKit : IDisposable
 
     void CaptureToast()
     {
-        var tips = Ui.Tips;
+        var tips = Tips;
         if (tips == null || !tips._tipIsPlaying) return;
         Toasts.Add(tips._tips.Content);
         tips._tipsFather.KillTweens();
@@ -162,9 +161,6 @@ public sealed class WheelKit : IDisposable
     public void Dispose()
     {
         if (_ownsServer) Server.Dispose();
-        Log.ResetHooks();
-        LaunchOptions.Current = _previous;
-        Preferences.Store = new MemoryPreferenceStore();
-        try { Directory.Delete(_dataDir, true); } catch (IOException) { }
+        _host.Dispose();
     }
 }

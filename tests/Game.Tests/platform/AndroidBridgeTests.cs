@@ -1,33 +1,24 @@
 using BlockPuzzle.Engine;
 using BlockPuzzle.Game.Android;
+using BlockPuzzle.Game.Android.Desktop;
 
 namespace BlockPuzzle.Game.Tests.platform;
 
 [Collection("World")]
 public class AndroidBridgeTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "bp-bridge-" + Guid.NewGuid().ToString("N"));
-    readonly LaunchOptions _saved = LaunchOptions.Current;
+    readonly TestHost _host = new("bridge");
 
-    public AndroidBridgeTests()
-    {
-        World.Create();
-        Log.ResetHooks();
-        LaunchOptions.Current = new LaunchOptions { DataDir = _dir };
-    }
-
-    public void Dispose()
-    {
-        LaunchOptions.Current = _saved;
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
-    }
+    public void Dispose() => _host.Dispose();
 
     sealed class Listener : AndroidInterfaceProxy
     {
         public int Calls;
         public Func<Exception> Fail;
         public Listener(string name = DesktopAndroidSide.StateListenerInterface) : base(name) { }
+#pragma warning disable IDE1006 // the Android interface's method name, called by that name
         public void onForeground() { Calls++; if (Fail?.Invoke() is { } e) throw e; }
+#pragma warning restore IDE1006
     }
 
     [Theory]
@@ -45,7 +36,7 @@ public class AndroidBridgeTests : IDisposable
     {
         Assert.Throws<AndroidBridgeException>(() => AndroidBridge.CallStatic(DesktopAndroidSide.AppLogPluginClass, "setEnableLog", "true"));
         Assert.Throws<AndroidBridgeException>(() => AndroidBridge.CallStatic(DesktopAndroidSide.AppLogPluginClass, "Init", "id", 3));
-        Assert.Empty(DesktopAndroidSide.AppLogCalls);
+        Assert.Empty(DesktopAndroidSide.AppLog.Calls);
     }
 
     [Fact]
@@ -55,9 +46,10 @@ public class AndroidBridgeTests : IDisposable
         AndroidBridge.CallStatic(DesktopAndroidSide.AppLogPluginClass, "setEnableLog", true);
         AndroidBridge.CallStatic(DesktopAndroidSide.AppLogPluginClass, "setEnablePlay", false);
 
-        Assert.Equal(new[] { "Init", "setEnableLog", "setEnablePlay" }, DesktopAndroidSide.AppLogCalls.Select(c => c.Method));
-        Assert.Equal(new object[] { "app-7", "default" }, DesktopAndroidSide.AppLogCalls[0].Args);
-        var lines = File.ReadAllLines(DesktopAndroidSide.AppLogPath);
+        Assert.Equal(new[] { "Init", "setEnableLog", "setEnablePlay" }, DesktopAndroidSide.AppLog.Calls.Select(c => c.Method));
+        Assert.Equal(new object[] { "app-7", "default" }, DesktopAndroidSide.AppLog.Calls[0].Args);
+        DesktopAndroidSide.AppLog.Flush();
+        var lines = File.ReadAllLines(DesktopAndroidSide.AppLog.FilePath);
         Assert.Equal(3, lines.Length);
         using var doc = System.Text.Json.JsonDocument.Parse(lines[2]);
         Assert.Equal("setEnablePlay", doc.RootElement.GetProperty("method").GetString());
@@ -167,11 +159,13 @@ public class AndroidBridgeTests : IDisposable
     {
         public readonly List<string> Calls = new();
         public Overloaded() : base(DesktopAndroidSide.StateListenerInterface) { }
+#pragma warning disable IDE1006 // the Android interface's method names, called by those names
         public void onForeground() => Calls.Add("none");
         public void onEvent(string s) => Calls.Add("string " + s);
         public void onEvent(object o) => Calls.Add("object " + o);
         public void onCount(int n) => Calls.Add("int " + n);
         void onSecret() => Calls.Add("secret");
+#pragma warning restore IDE1006
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using BlockPuzzle.Engine;
 using BlockPuzzle.Game.Android;
 using VukoGames.Utils;
+using BlockPuzzle.Game.Android.Desktop;
 
 namespace BlockPuzzle.Game.Tests.platform;
 

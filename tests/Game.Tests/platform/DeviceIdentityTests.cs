@@ -2,6 +2,7 @@ using System.Text.RegularExpressions;
 using BlockPuzzle.Engine;
 using BlockPuzzle.Game.Android;
 using VukoGames.Utils;
+using BlockPuzzle.Game.Android.Desktop;
 
 namespace BlockPuzzle.Game.Tests.platform;
 
@@ -49,7 +50,10 @@ public class DeviceIdentityTests : IDisposable
     [Fact]
     public void AnUnusableDataDirectoryGivesEmptyIdsAndTheAccountFallsBackToAStoredOne()
     {
-        File.WriteAllText(_kit.DataDir, "not a directory"); // the data directory path is taken by a file
+        // The data directory's path is taken by a file.
+        var taken = Path.Combine(_kit.DataDir, "taken");
+        File.WriteAllText(taken, "not a directory");
+        LaunchOptions.Current.DataDir = taken;
 
         Assert.Equal("", GamePlugin.GetAndroidID());
         Assert.True(_kit.Logged(LogKind.Error, "GetAndroidID failed"));

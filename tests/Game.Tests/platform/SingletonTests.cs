@@ -33,7 +33,6 @@ public class SingletonTests
         var a = AdManagerLike.Instance;
         Assert.Same(a, AdManagerLike.Instance);
         Assert.Equal("AdManagerLike", a.SceneObject.Name);
-        Assert.True(a.SceneObject.KeepAcrossLoads);
         Assert.Equal(1, a.Awakened);
         Assert.Single(_log, e => e.Message == "Create singleton object: AdManagerLike" && e.Kind == LogKind.Info);
     }

@@ -12,27 +12,26 @@ public class RedPacketAutoplayTests
 
     static Outcome Run(int seed, int frames)
     {
-        var saved = LaunchOptions.Current;
-        var dir = Path.Combine(Path.GetTempPath(), "bp-red-auto-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
         var peer = new CashPeer { CashLimit = 1 };
         var lines = new List<string>();
+        using var packaged = typeof(GameConfig).Assembly.GetManifestResourceStream("Configs/GameConfig/GameConfig.json");
+        var game = new StreamReader(packaged!).ReadToEnd().Replace("http://127.0.0.1:18630/cash", peer.BaseUrl);
+        string url = config.ConfigTestKit.UrlFormat(config.ConfigTestKit.DeadPort());
+        var app = "{\"channelID\":\"test\",\"localizedConfigs\":[{\"lang\":\"cn\",\"configURL\":\"" + url + "\"},{\"lang\":\"en\",\"configURL\":\"" + url + "\"}]}";
+        // The documents are written before the world is made: the launch options name them from the start.
+        var host = new TestHost("red-auto", seed, "zh", o =>
+        {
+            o.Autoplay = true;
+            o.GameConfigFile = WriteBeside(o, "game.json", game);
+            o.AppConfigFile = WriteBeside(o, "app.json", app);
+        });
         try
         {
-            Preferences.Store = new MemoryPreferenceStore();
-            using var packaged = typeof(GameConfig).Assembly.GetManifestResourceStream("Configs/GameConfig/GameConfig.json");
-            var game = Path.Combine(dir, "game.json");
-            File.WriteAllText(game, new StreamReader(packaged!).ReadToEnd().Replace("http://127.0.0.1:18630/cash", peer.BaseUrl));
-            var app = Path.Combine(dir, "app.json");
-            string url = config.ConfigTestKit.UrlFormat(config.ConfigTestKit.DeadPort());
-            File.WriteAllText(app, "{\"channelID\":\"test\",\"localizedConfigs\":[{\"lang\":\"cn\",\"configURL\":\"" + url + "\"},{\"lang\":\"en\",\"configURL\":\"" + url + "\"}]}");
-            LaunchOptions.Current = new LaunchOptions { Lang = "zh", Seed = seed, Autoplay = true, DataDir = dir, GameConfigFile = game, AppConfigFile = app };
-            var world = World.Create(seed);
+            var world = host.World;
             WallClock.Simulate(world, new DateTime(2030, 1, 1, 0, 0, 0, DateTimeKind.Utc));
             world.Screen.Width = 1080;
             world.Screen.Height = 1920;
             Resources.AddAssembly(typeof(LaunchOptions).Assembly);
-            Log.ResetHooks();
             Log.MessageReceived += (m, _, k) =>
             {
                 if (k >= LogKind.Error && m.StartsWith("Connection refused")) return; // the dead configuration address
@@ -52,12 +51,16 @@ public class RedPacketAutoplayTests
         }
         finally
         {
-            Log.ResetHooks();
-            LaunchOptions.Current = saved;
-            Preferences.Store = new MemoryPreferenceStore();
+            host.Dispose();
             peer.Dispose();
-            try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+
+    static string WriteBeside(LaunchOptions o, string name, string text)
+    {
+        var path = Path.Combine(o.DataDir, name);
+        File.WriteAllText(path, text);
+        return path;
     }
 
     [Fact]

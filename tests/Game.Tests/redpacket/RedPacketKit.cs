@@ -26,19 +26,19 @@ public sealed class RedPacketKit : IDisposable
     {
         Peer = new CashPeer();
         peer?.Invoke(Peer);
-        Log.MessageReceived += (m, _, k) => { lock (Lines) Lines.Add((k, m)); };
+        void Record(string m, LogKind k) { lock (Lines) Lines.Add((k, m)); }
         if (viaConfiguration)
         {
             using var packaged = typeof(GameConfig).Assembly.GetManifestResourceStream("Configs/GameConfig/GameConfig.json");
             var text = new StreamReader(packaged!).ReadToEnd().Replace("http://127.0.0.1:18630/cash", Peer.BaseUrl);
-            Screens = new ScreensKit(lang, gameConfigDocument: document != null ? document(text) : text, redPackets: true);
+            Screens = new ScreensKit(lang, gameConfigDocument: document != null ? document(text) : text, redPackets: true, onLog: Record);
             WallClock.Simulate(Screens.World, Start);
             Config = Red.redPacketConfig;
             if (login) Until(() => Red.isLoginSuccess && Peer.Count("cash/record/v2") == 1, "the login");
             Screens.Step(3);
             return;
         }
-        Screens = new ScreensKit(lang);
+        Screens = new ScreensKit(lang, onLog: Record);
         WallClock.Simulate(Screens.World, Start);
         Config = new RedPacketConfig { isOpenRedEnvelope = true, redPacketServerUrl = new[] { Peer.BaseUrl }, isAbroad = abroad };
         config?.Invoke(Config);
@@ -73,7 +73,6 @@ public sealed class RedPacketKit : IDisposable
 
     public void Dispose()
     {
-        Log.ResetHooks();
         Screens.Dispose();
         Peer.Dispose();
     }

@@ -5,6 +5,7 @@ using BlockPuzzle.Game.Tests.config;
 using VukoGames.BuildTools.Config;
 using VukoGames.Config;
 using VukoGames.Tracking;
+using BlockPuzzle.Game.Android.Desktop;
 
 namespace BlockPuzzle.Game.Tests.tracking;
 
@@ -33,7 +34,7 @@ public class DataTrackingManagerTests : IDisposable
 
     public DataTrackingManagerTests()
     {
-        DataTrackingManager.BaseEventSink = (name, _) => _base.Add(name);
+        DataTrackingManager.Instance.BaseEventSink = (name, _) => _base.Add(name);
     }
 
     public void Dispose() => _kit.Dispose();
@@ -192,10 +193,12 @@ public class DataTrackingManagerTests : IDisposable
         Assert.Equal("Later", M.AttributionSdk.Record.Calls[3].Args[0]);
         Assert.Equal(AppConfig.Instance.applicationID, M.AttributionSdk.Record.Calls[1].Args[0]);
 
-        Assert.Equal(new[] { "Init", "setEnableLog", "setEnablePlay" }, DesktopAndroidSide.AppLogCalls.Select(c => c.Method));
-        Assert.Equal(new object[] { "100001", "default" }, DesktopAndroidSide.AppLogCalls[0].Args);
+        Assert.Equal(new[] { "Init", "setEnableLog", "setEnablePlay" }, DesktopAndroidSide.AppLog.Calls.Select(c => c.Method));
+        Assert.Equal(new object[] { "100001", "default" }, DesktopAndroidSide.AppLog.Calls[0].Args);
 
         // what the operator sees: one JSON object a line, in call order
+        M.SessionSdk.Record.Flush();
+        M.AttributionSdk.Record.Flush();
         var lines = File.ReadAllLines(Path.Combine(_kit.DataDir, "session-analytics.jsonl"));
         Assert.Equal(5, lines.Length);
         using var enter = JsonDocument.Parse(lines[3]);

@@ -163,9 +163,9 @@ public class VukoDataTrackerTests : IDisposable
     [Fact]
     public void AtStartUpOnlyWhatFollowsTheRemoteRecordReachesTheEventServer()
     {
-        GameConfigManager.RedPacketStartup = _ => { };
-        GameConfigManager.AdStartup = _ => { };
-        GameConfigManager.NotificationStartup = () => { };
+        StartupSteps.Current.RedPackets = _ => { };
+        StartupSteps.Current.Ads = _ => { };
+        StartupSteps.Current.Notifications = () => { };
         using var server = ReferenceServers.Start(new ReferenceServerOptions { Url = "http://127.0.0.1:0" });
         LaunchOptions.Current.AppConfigFile = _kit.Config.WriteFile("app.json",
             "{\"channelID\":\"t\",\"localizedConfigs\":[{\"lang\":\"en\",\"configURL\":\"" + server.GameConfigUrlFormat + "\",\"talkingDataKey\":\"K\"}]}");

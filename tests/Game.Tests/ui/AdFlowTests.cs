@@ -14,8 +14,6 @@ public sealed class AdFlowTests : IDisposable
 {
     ScreensKit _kit;
     readonly RecordingTracker _tracker = new();
-    readonly Func<bool> _savedReachable = DeviceFacts.NetworkReachable;
-    readonly Func<DateTime> _savedNow = PuzzleADManager.Now;
 
     static string Document(int cpLevelInterval = 2, int showCommentPlayTimes = 100, bool manualLoad = false) =>
         "{\"configs\":[{\"userLabel\":\"T\",\"labelRatio\":100,\"OpenMLP\":true,\"rewardADTipsCount\":5," +
@@ -37,8 +35,6 @@ public sealed class AdFlowTests : IDisposable
     public void Dispose()
     {
         _kit?.Dispose();
-        DeviceFacts.NetworkReachable = _savedReachable;
-        PuzzleADManager.Now = _savedNow;
         ScriptedAdAdapter.Instances.Clear();
     }
 
@@ -56,7 +52,7 @@ public sealed class AdFlowTests : IDisposable
     public void OnAChineseSystemTheToastSaysWhyAndAdvisesARestartAfterRewardADTipsCountFailuresInARow()
     {
         Kit();
-        DeviceFacts.NetworkReachable = () => false;
+        DeviceFacts.NetworkReachable.Value = () => false;
         int rewarded = 0;
         var toasts = Enumerable.Range(0, 5).Select(_ => Ask("noRotateTime", () => rewarded++)).ToList();
         Assert.Equal(Enumerable.Repeat("连接失败，请检查您的网络", 4).Append("视频还没准备好，请尝试重启游戏"), toasts);
@@ -69,7 +65,7 @@ public sealed class AdFlowTests : IDisposable
         Assert.Equal(0, rewarded); // asked for, not yet earned
 
         Net.RewardReady = false;
-        DeviceFacts.NetworkReachable = () => true;
+        DeviceFacts.NetworkReachable.Value = () => true;
         Assert.Equal("视频还没准备好，请稍后再试", Ask("noRotateTime"));
     }
 
@@ -119,7 +115,7 @@ public sealed class AdFlowTests : IDisposable
     {
         Kit();
         Preferences.SetString("newUserCreateTime", new DateTime(2027, 3, 4).ToShortDateString());
-        PuzzleADManager.Now = () => new DateTime(2027, 3, 4, 23, 59, 0).AddDays(daysLater);
+        PuzzleADManager.Now.Value = () => new DateTime(2027, 3, 4, 23, 59, 0).AddDays(daysLater);
         Net.RewardReady = true;
         var sent = new List<string>();
         for (int i = 0; i < expected.Length; i++)
@@ -138,11 +134,11 @@ public sealed class AdFlowTests : IDisposable
     {
         var store = new MemoryPreferenceStore();
         store.SetString("newUserCreateTime", new DateTime(2027, 3, 4).ToShortDateString());
-        PuzzleADManager.Now = () => new DateTime(2027, 3, 4, 18, 0, 0);
         foreach (int videos in new[] { 1, 2, 1, 2, 5 }) // five runs of one day, eleven videos
         {
             _kit?.Dispose();
             Kit(preferences: store);
+            PuzzleADManager.Now.Value = () => new DateTime(2027, 3, 4, 18, 0, 0); // every run's world on the same day
             Net.RewardReady = true;
             for (int i = 0; i < videos; i++)
             {
@@ -158,9 +154,9 @@ public sealed class AdFlowTests : IDisposable
     /// <summary>Ends the game at once and replays it from the game-over pop-up's button.</summary>
     void ReplayFromGameover()
     {
-        _kit.Ui.Popup.ShowGameoverPopup();
+        _kit.Ui.Popups.Layer.ShowGameoverPopup();
         _kit.Step(2);
-        _kit.Tap("GameoverReplay");
+        _kit.Tap(_kit.Ui.Popups.Replay);
     }
 
     int Interstitials => Net.CountOf("showInterstitial:GameRePlay");
@@ -197,7 +193,7 @@ public sealed class AdFlowTests : IDisposable
     {
         Kit(document: Document(cpLevelInterval: 0, showCommentPlayTimes: 2));
         Net.InterstitialReady = true;
-        var prompt = _kit.Ui.RatingPrompt;
+        var prompt = _kit.Ui.Top.Rating;
         _kit.StartFromHome();
 
         ReplayFromGameover();
@@ -212,7 +208,7 @@ public sealed class AdFlowTests : IDisposable
 
         // A tapped star rates and closes the dialog a moment later.
         _kit.Seconds(0.5f);
-        _kit.Tap("RatingStar4");
+        _kit.Tap(_kit.Ui.Top.RatingStars[3]);
         Assert.Equal(4, prompt.Rating);
         Assert.Equal(4, prompt.Stars.Count(s => s.Color == prompt.StarOn));
         _kit.Seconds(1f);
@@ -229,10 +225,10 @@ public sealed class AdFlowTests : IDisposable
         Kit(document: Document(showCommentPlayTimes: 1));
         _kit.StartFromHome();
         ReplayFromGameover();
-        var prompt = _kit.Ui.RatingPrompt;
+        var prompt = _kit.Ui.Top.Rating;
         Assert.True(prompt.IsShown);
         _kit.Seconds(0.5f);
-        _kit.Tap("RatingClose");
+        _kit.Tap(_kit.Ui.Top.RatingClose);
         Assert.False(prompt.IsShown);
         Assert.Equal(0, prompt.Rating);
     }
@@ -242,18 +238,18 @@ public sealed class AdFlowTests : IDisposable
     {
         Kit(document: Document(manualLoad: true));
         _kit.StartFromHome();
-        _kit.Ui.Popup.ShowGameoverPopup();
+        _kit.Ui.Popups.Layer.ShowGameoverPopup();
         _kit.Step();
         // (The popup layer shows before it hides the popups, so the ad may come, go and come in that frame.)
         Assert.Equal("showNative:EndGame", LastNativeCall);
         var (x, y, w, h) = Net.LastNative;
         _kit.Seconds(0.4f); // the pop-up's opening animation is over: the rectangle is where the ad was put
-        var b = _kit.Ui.Gameover.adRect.ScreenBounds();
+        var b = _kit.Ui.Popups.Gameover.adRect.ScreenBounds();
         Assert.Equal((b.X, b.Y, b.Width, b.Height), (x, y, w, h)); // pixels from the top-left corner
         Assert.True(AdManager.Instance.isShowingNative);
 
         int preloads = Net.CountOf("preloadReward");
-        _kit.Tap("GameoverReplay");
+        _kit.Tap(_kit.Ui.Popups.Replay);
         Assert.Equal("hideNative", LastNativeCall);
         Assert.False(AdManager.Instance.isShowingNative);
         Assert.Equal(preloads + 1, Net.CountOf("preloadReward"));
@@ -266,8 +262,8 @@ public sealed class AdFlowTests : IDisposable
     {
         Kit();
         _kit.StartFromHome();
-        _kit.Ui.RedEnvelope.mask.SetActive(true);
-        _kit.Ui.Popup.ShowGameoverPopup();
+        _kit.Ui.RedPackets.Manager.mask.SetActive(true);
+        _kit.Ui.Popups.Layer.ShowGameoverPopup();
         _kit.Step();
         Assert.Equal(0, Net.CountOf("showNative:EndGame"));
     }
@@ -279,8 +275,8 @@ public sealed class AdFlowTests : IDisposable
         int atStart = Net.CountOf("showBanner"); // the configuration's own start-up asks once
         _kit.StartFromHome();
         Assert.Equal(atStart + 1, Net.CountOf("showBanner"));
-        _kit.Ui.Popup.ButtonMenuClick();
-        _kit.Tap("Play");
+        _kit.Ui.Popups.Layer.ButtonMenuClick();
+        _kit.Tap(_kit.Ui.Home.Play);
         Assert.Equal(atStart + 1, Net.CountOf("showBanner"));
     }
 }

@@ -2,7 +2,7 @@ using BlockPuzzle.Engine;
 using BlockPuzzle.Game.Tests.phonewheel;
 using BlockPuzzle.Game.Tests.redpacket;
 using VukoGames.ad;
-using VukoGames.ad.Sdk;
+using VukoGames.ad.Desktop;
 
 namespace BlockPuzzle.Game.Tests.ui;
 
@@ -48,7 +48,7 @@ public sealed class DialogKeysTests : IDisposable
         kit.Press(Key.Escape);
         Assert.True(Gc.isPause);
         kit.Seconds(0.3f);
-        Assert.Equal(1f, kit.Ui.Game.btnNo1.Alpha, 2); // the top menu is out, as the pause button brings it
+        Assert.Equal(1f, kit.Ui.Game.Page.btnNo1.Alpha, 2); // the top menu is out, as the pause button brings it
         kit.Press(resume);
         Assert.False(Gc.isPause);
         Assert.True(Gc.IsPlaying);
@@ -60,19 +60,19 @@ public sealed class DialogKeysTests : IDisposable
         var kit = Playing();
         kit.Press(Key.Escape);
         kit.Seconds(0.3f);
-        kit.Tap("Menu"); // the pause popup over the game, from the top menu
-        Assert.True(kit.Ui.Pause.SceneObject.ActiveInHierarchy);
+        kit.Tap(kit.Ui.Game.Menu); // the pause popup over the game, from the top menu
+        Assert.True(kit.Ui.Popups.Pause.SceneObject.ActiveInHierarchy);
         bool paused = Gc.isPause;
         RatingPrompt.Instance.Show(); // and the rating prompt over both
 
         kit.Press(Key.Escape);
         Assert.False(RatingPrompt.Instance.IsShown);
         Assert.Equal(0, RatingPrompt.Instance.Rating);
-        Assert.True(kit.Ui.Pause.SceneObject.ActiveInHierarchy);
+        Assert.True(kit.Ui.Popups.Pause.SceneObject.ActiveInHierarchy);
         Assert.Equal(0f, kit.World.Clock.TimeScale);
 
         kit.Press(Key.Escape); // the pause popup's continue
-        Assert.False(kit.Ui.Popup.SceneObject.ActiveSelf);
+        Assert.False(kit.Ui.Popups.Layer.SceneObject.ActiveSelf);
         Assert.Equal(1f, kit.World.Clock.TimeScale);
         Assert.Equal(paused, Gc.isPause);
 
@@ -91,12 +91,12 @@ public sealed class DialogKeysTests : IDisposable
         kit.Press(Key.Escape); // while the board greys there is no game to pause, nor a popup yet
         Assert.False(Gc.isPause);
         kit.Seconds(2.5f);
-        Assert.True(kit.Ui.Gameover.SceneObject.ActiveInHierarchy);
+        Assert.True(kit.Ui.Popups.Gameover.SceneObject.ActiveInHierarchy);
 
         kit.Press(key);
-        Assert.False(kit.Ui.Popup.SceneObject.ActiveSelf);
+        Assert.False(kit.Ui.Popups.Layer.SceneObject.ActiveSelf);
         Assert.Equal(playsAgain, Gc.IsPlaying);
-        Assert.Equal(!playsAgain, kit.Ui.Home.SceneObject.ActiveSelf);
+        Assert.Equal(!playsAgain, kit.Ui.Home.Page.SceneObject.ActiveSelf);
     }
 
     [Fact]
@@ -131,7 +131,7 @@ public sealed class DialogKeysTests : IDisposable
 
         // The extra-rotations page: Enter is its video; a video may be closed at any time, before its end for nothing.
         Gc.NumRotate = 0;
-        kit.Ui.AddRotatePage.Show();
+        kit.Ui.AddRotate.Page.Show();
         kit.Seconds(0.5f);
         kit.Press(Key.Enter);
         kit.Step();
@@ -143,9 +143,9 @@ public sealed class DialogKeysTests : IDisposable
         Assert.Null(MediationSdk.Instance.Showing);
         kit.Seconds(0.5f);
         Assert.Equal(0, Gc.NumRotate);
-        Assert.True(kit.Ui.AddRotatePage.SceneObject.ActiveSelf);
+        Assert.True(kit.Ui.AddRotate.Page.SceneObject.ActiveSelf);
         kit.Press(Key.Escape); // give up: the game ends
-        Assert.False(kit.Ui.AddRotatePage.SceneObject.ActiveSelf);
+        Assert.False(kit.Ui.AddRotate.Page.SceneObject.ActiveSelf);
         Assert.False(Gc.IsPlaying);
 
         var splash = SplashAdView.Show(AdCreatives.All[0], 5f);
@@ -227,7 +227,7 @@ public sealed class DialogKeysTests : IDisposable
         kit.Tap(wheel.WheelButton);
         kit.Seconds(0.4f);
         Assert.True(wheel.Window.IsOpen);
-        kit.Tap("WheelRules");
+        kit.Tap(kit.Ui.Wheel.Rules);
         kit.Seconds(0.3f);
         Assert.True(wheel.Window.PhoneRule.ActiveSelf);
 
@@ -252,16 +252,16 @@ public sealed class DialogKeysTests : IDisposable
         var kit = Playing(devKeys: true);
         Preferences.SetInt("best_score", 1234);
         kit.Press(Key.F12);
-        Assert.True(kit.Ui.DevMenu.ActiveSelf);
-        kit.Tap("DevErase");
-        Assert.True(kit.Ui.Buttons["DevConfirm"].SceneObject.ActiveSelf);
+        Assert.True(kit.Ui.Top.DevMenu.ActiveSelf);
+        kit.Tap(kit.Ui.Top.DevErase);
+        Assert.True(kit.Ui.Top.DevConfirm.SceneObject.ActiveSelf);
 
         kit.Press(Key.Enter); // the question's safe answer: cancel
-        Assert.False(kit.Ui.Buttons["DevConfirm"].SceneObject.ActiveSelf);
-        Assert.True(kit.Ui.DevMenu.ActiveSelf);
+        Assert.False(kit.Ui.Top.DevConfirm.SceneObject.ActiveSelf);
+        Assert.True(kit.Ui.Top.DevMenu.ActiveSelf);
         Assert.Equal(1234, Preferences.GetInt("best_score", 0));
         kit.Press(Key.Escape);
-        Assert.False(kit.Ui.DevMenu.ActiveSelf);
+        Assert.False(kit.Ui.Top.DevMenu.ActiveSelf);
         Assert.False(Gc.isPause);
     }
 }

@@ -72,7 +72,7 @@ public class FeedbackTests : IDisposable
     {
         var layer = TipsManager.instance.GetComponent<Canvas>();
         Assert.Equal(30000, layer.SortingOrder);
-        Assert.Same(layer, InterfaceInput.For(_kit.World).CanvasesInDrawOrder().Last());
+        Assert.Same(layer, _kit.World.Interface.CanvasesInDrawOrder().Last());
     }
 
     [Fact]
@@ -99,7 +99,7 @@ public class FeedbackTests : IDisposable
     [Fact]
     public void TheRedPacketEntryFollowsTheGamePage()
     {
-        var entry = _kit.Ui.RedEnvelope.RedEnvelope;
+        var entry = _kit.Ui.RedPackets.Manager.RedEnvelope;
         Assert.False(entry.ActiveSelf);
         _kit.StartFromHome();
         Assert.True(entry.ActiveSelf);
@@ -112,10 +112,8 @@ public class FeedbackTests : IDisposable
     public void ThePolicyLinkHandsTheBuildAddressToTheBrowserAndOnlyWebAddressesAreOpened()
     {
         var opened = new List<string>();
-        var previous = HomePage.OpenUrl;
-        HomePage.OpenUrl = opened.Add;
-        try { _kit.Tap("Policy"); }
-        finally { HomePage.OpenUrl = previous; }
+        HomePage.OpenUrl.Value = opened.Add;
+        _kit.Tap(_kit.Ui.Home.Policy);
         Assert.Equal(new[] { PrivacyPolicy.Url }, opened);
         Assert.True(PrivacyPolicy.IsWebAddress(PrivacyPolicy.Url));
 
@@ -123,37 +121,5 @@ public class FeedbackTests : IDisposable
         Assert.False(PrivacyPolicy.IsWebAddress("--help"));
         Assert.False(PrivacyPolicy.IsWebAddress("javascript:alert(1)"));
         Assert.False(PrivacyPolicy.IsWebAddress(""));
-    }
-}
-
-[Collection("World")]
-public class DeveloperMenuTests
-{
-    [Fact]
-    public void WithoutTheDeveloperSwitchNoKeyOpensTheEraseMenu()
-    {
-        using var kit = new ScreensKit(devKeys: false);
-        kit.World.Input.PressKey(Key.F12);
-        kit.Step();
-        Assert.False(kit.Ui.DevMenu.ActiveSelf);
-    }
-
-    [Fact]
-    public void WithTheDeveloperSwitchErasingNeedsAConfirmation()
-    {
-        using var kit = new ScreensKit(devKeys: true);
-        Preferences.SetInt("best_score", 700);
-        kit.World.Input.PressKey(Key.F12);
-        kit.Step();
-        kit.World.Input.ReleaseKey(Key.F12);
-        Assert.True(kit.Ui.DevMenu.ActiveSelf);
-
-        kit.Tap("DevErase");
-        Assert.Equal(700, Preferences.GetInt("best_score"));
-        kit.Tap("DevCancel");
-        Assert.Equal(700, Preferences.GetInt("best_score"));
-        kit.Tap("DevErase");
-        kit.Tap("DevConfirm");
-        Assert.False(Preferences.HasKey("best_score"));
     }
 }

@@ -17,7 +17,7 @@ public class PagesTests : IDisposable
         Assert.False(Ui.GamePage.SceneObject.ActiveSelf);
         Assert.False(Ui.Popup.SceneObject.ActiveSelf);
         Assert.False(Ui._addRotatePage.SceneObject.ActiveSelf);
-        Assert.False(_kit.Ui.Notify.NotifyRect.SceneObject.ActiveSelf);
+        Assert.False(_kit.Ui.Top.Notify.NotifyRect.SceneObject.ActiveSelf);
         Assert.False(TipsManager.instance._tipsFather.SceneObject.ActiveSelf);
     }
 
@@ -27,7 +27,7 @@ public class PagesTests : IDisposable
         // The milestone is either held until the configuration arrives or sent at once (its once-only marker is set).
         int heldBefore = GlobalSetting.HeldCount;
         bool Tracked() => GlobalSetting.HeldCount > heldBefore || Preferences.HasKey("mlp_new_user_start_game_first");
-        _kit.Tap("Play");
+        _kit.Tap(_kit.Ui.Home.Play);
         var tips = TipsManager.instance;
         Assert.True(tips._tipsFather.SceneObject.ActiveSelf);
         Assert.Equal("请先同意隐私政策", tips._tips.Content);
@@ -36,9 +36,9 @@ public class PagesTests : IDisposable
         Assert.False(GameController.Instance.IsPlaying);
         Assert.False(Tracked());
 
-        _kit.Tap(_kit.Ui.Home._agreeToggle);
-        Assert.True(_kit.Ui.Home._agreeToggle.IsOn);
-        _kit.Tap("Play");
+        _kit.Tap(_kit.Ui.Home.AgreeBox);
+        Assert.True(_kit.Ui.Home.AgreeBox.IsOn);
+        _kit.Tap(_kit.Ui.Home.Play);
         Assert.False(Ui.HomePage.SceneObject.ActiveSelf);
         Assert.True(Ui.GamePage.SceneObject.ActiveSelf);
         Assert.True(GameController.Instance.IsPlaying);
@@ -49,8 +49,8 @@ public class PagesTests : IDisposable
     [Fact]
     public void TappingTheWordsBesideTheBoxTicksIt()
     {
-        _kit.Tap("Agree");
-        Assert.True(_kit.Ui.Home._agreeToggle.IsOn);
+        _kit.Tap(_kit.Ui.Home.Agree);
+        Assert.True(_kit.Ui.Home.AgreeBox.IsOn);
     }
 
     [Fact]
@@ -88,13 +88,13 @@ public class PagesTests : IDisposable
         page.topMenu.LocalPosition = new System.Numerics.Vector3(37, page.topMenu.LocalPosition.Y, 0);
         float pageX = page.Transform.LocalPosition.X;
 
-        _kit.Tap("Pause");
+        _kit.Tap(_kit.Ui.Game.Pause);
         Assert.True(GameController.Instance.isPause);
         _kit.Seconds(0.3f);
         Assert.Equal(pageX - 200, page.topMenu.LocalPosition.X, 3);
         Assert.Equal(1f, page.btnNo1.Alpha, 3);
 
-        _kit.Tap("Pause");
+        _kit.Tap(_kit.Ui.Game.Pause);
         Assert.False(GameController.Instance.isPause);
         _kit.Seconds(0.3f);
         Assert.Equal(pageX + 200, page.topMenu.LocalPosition.X, 3);
@@ -105,11 +105,11 @@ public class PagesTests : IDisposable
     public void APressThatResumesOnThePauseButtonDoesNotPauseAgainOnRelease()
     {
         _kit.StartFromHome();
-        _kit.Tap("Pause");
+        _kit.Tap(_kit.Ui.Game.Pause);
         Assert.True(GameController.Instance.isPause);
 
         // The game loop resumes on the press itself; the release over the button must not toggle again.
-        var at = ScreensKit.CentreOf(_kit.Ui.Buttons["Pause"]);
+        var at = ScreensKit.CentreOf(_kit.Ui.Game.Pause);
         _kit.World.Input.SetPointer(at, true);
         if (GameController.Instance.isPause) Ui.GamePage.ButtonPauseClick();
         _kit.Step();
@@ -118,7 +118,7 @@ public class PagesTests : IDisposable
         Assert.False(GameController.Instance.isPause);
 
         // The next press on the button pauses as usual.
-        _kit.Tap("Pause");
+        _kit.Tap(_kit.Ui.Game.Pause);
         Assert.True(GameController.Instance.isPause);
     }
 
@@ -132,8 +132,8 @@ public class PagesTests : IDisposable
         Ui.Popup.ShowGameoverPopup();
         Assert.Equal(counted, Preferences.GetInt("count_gameover", 0));
         Assert.True(Ui.Popup.SceneObject.ActiveSelf);
-        Assert.True(_kit.Ui.Gameover.SceneObject.ActiveSelf);
-        Assert.False(_kit.Ui.Pause.SceneObject.ActiveSelf);
+        Assert.True(_kit.Ui.Popups.Gameover.SceneObject.ActiveSelf);
+        Assert.False(_kit.Ui.Popups.Pause.SceneObject.ActiveSelf);
     }
 
     [Fact]
@@ -171,7 +171,7 @@ public class PagesTests : IDisposable
         _kit.World.Clock.TimeScale = 0;
         Ui.Popup.ShowGameoverPopup();
         Assert.DoesNotContain(_kit.Sound.EffectSources, s => s.IsPlaying && s.Clip == _kit.Sound.NewHighScore.Clip);
-        var over = _kit.Ui.Gameover;
+        var over = _kit.Ui.Popups.Gameover;
         Assert.Equal("500", over.TxtBestScore.Content);
         _kit.Seconds(0.35f);
         Assert.Equal("120", over.TxtScore.Content);
@@ -183,23 +183,46 @@ public class PagesTests : IDisposable
     {
         _kit.StartFromHome();
         var popup = Ui.Popup;
-        _kit.Tap("Menu");
+        _kit.Tap(_kit.Ui.Game.Menu);
         Assert.Equal(0f, _kit.World.Clock.TimeScale);
-        Assert.True(_kit.Ui.Pause.SceneObject.ActiveSelf);
+        Assert.True(_kit.Ui.Popups.Pause.SceneObject.ActiveSelf);
 
-        _kit.Tap("PauseContinue");
+        _kit.Tap(_kit.Ui.Popups.Continue);
         Assert.Equal(1f, _kit.World.Clock.TimeScale);
         Assert.False(popup.SceneObject.ActiveSelf);
-        Assert.True(_kit.Ui.RedEnvelope.RedEnvelope.ActiveSelf);
+        Assert.True(_kit.Ui.RedPackets.Manager.RedEnvelope.ActiveSelf);
 
         popup.ShowPausePopup();
-        _kit.Tap("PauseMenu");
+        _kit.Tap(_kit.Ui.Popups.PauseHome);
         Assert.Equal(1f, _kit.World.Clock.TimeScale);
         Assert.True(Ui.HomePage.SceneObject.ActiveSelf);
         Assert.False(Ui.GamePage.SceneObject.ActiveSelf);
-        Assert.False(_kit.Ui.RedEnvelope.RedEnvelope.ActiveSelf);
+        Assert.False(_kit.Ui.RedPackets.Manager.RedEnvelope.ActiveSelf);
         Assert.False(Ui.GamePage.BG.ActiveSelf);
         Assert.Same(_kit.Sound.MenuBackgroundSound, _kit.Sound.CurrentMusic);
+    }
+
+    [Fact]
+    public void GameOverWaitsWhileARedPacketIsOpenThenShowsThePopupTwoSecondsAfterItCloses()
+    {
+        _kit.StartFromHome();
+        _kit.Seconds(1f);
+        var red = _kit.Ui.RedPackets.Manager;
+        var popup = _kit.Ui.Popups.Gameover.SceneObject;
+        GameController.Score = 120;
+        red.ChangeMaskState(true);
+        GameController.Instance.ShowGameover();
+        Assert.False(GameController.Instance.IsPlaying);
+
+        _kit.Seconds(3f);
+        Assert.False(popup.ActiveInHierarchy); // held back by the packet
+        red.ChangeMaskState(false);
+        _kit.Seconds(1.9f);
+        Assert.False(popup.ActiveInHierarchy);
+        _kit.Seconds(0.2f);
+        Assert.True(popup.ActiveInHierarchy);
+        _kit.Seconds(GameoverPopup.CountUpSeconds + 0.1f);
+        Assert.Equal("120", _kit.Ui.Popups.Gameover.TxtScore.Content);
     }
 
     [Fact]
@@ -210,7 +233,7 @@ public class PagesTests : IDisposable
         GameController.Instance.ShowGameover();
         Ui.Popup.ShowGameoverPopup();
         _kit.Step(20);
-        _kit.Tap("GameoverReplay");
+        _kit.Tap(_kit.Ui.Popups.Replay);
         Assert.False(Ui.Popup.SceneObject.ActiveSelf);
         Assert.True(GameController.Instance.IsPlaying);
         Assert.Equal(0, GameController.Score);
@@ -231,7 +254,7 @@ public class PagesTests : IDisposable
     public void TheDailyBonusRecordsTheFirstDayAndGrantsThreeRotationsOnALaterDayOnly(string stored, string today, bool granted, string after)
     {
         if (stored != null) Preferences.SetString("CurDay", stored);
-        UiManager.Today = () => today;
+        UiManager.Today.Value = () => today;
         _kit.StartFromHome();
         var controller = GameController.Instance;
         int before = controller.NumRotate;
@@ -242,7 +265,7 @@ public class PagesTests : IDisposable
 
         Assert.Equal(after, Preferences.GetString("CurDay", ""));
         Assert.Equal(before + (granted ? 3 : 0), controller.NumRotate);
-        var banner = _kit.Ui.Notify;
+        var banner = _kit.Ui.Top.Notify;
         Assert.Equal(granted, banner.NotifyRect.SceneObject.ActiveSelf);
         if (granted) Assert.Equal("A new day bonus 3 rotate!", banner.TxtContent.Content);
     }
@@ -251,16 +274,16 @@ public class PagesTests : IDisposable
     public void ANewDaysBonusDueOnTheHomePageWaitsForTheGameSoTheGameStartDoesNotTakeItBack()
     {
         Preferences.SetString("CurDay", "1/1/2027");
-        UiManager.Today = () => "1/2/2027";
+        UiManager.Today.Value = () => "1/2/2027";
         _kit.Seconds(5f);
         Assert.Equal("1/1/2027", Preferences.GetString("CurDay", ""));
-        Assert.False(_kit.Ui.Notify.NotifyRect.SceneObject.ActiveSelf);
+        Assert.False(_kit.Ui.Top.Notify.NotifyRect.SceneObject.ActiveSelf);
 
         _kit.StartFromHome();
         _kit.Step(2);
         Assert.Equal(6, GameController.Instance.NumRotate);
         Assert.Equal("1/2/2027", Preferences.GetString("CurDay", ""));
-        Assert.Equal("A new day bonus 3 rotate!", _kit.Ui.Notify.TxtContent.Content);
+        Assert.Equal("A new day bonus 3 rotate!", _kit.Ui.Top.Notify.TxtContent.Content);
         _kit.Seconds(4f);
         Assert.Equal(6, GameController.Instance.NumRotate); // granted once
     }
@@ -268,7 +291,7 @@ public class PagesTests : IDisposable
     [Fact]
     public void TheBannerSlidesInStaysAndLeaves()
     {
-        var banner = _kit.Ui.Notify;
+        var banner = _kit.Ui.Top.Notify;
         banner.ShowNotify("hello");
         var rect = banner.NotifyRect;
         Assert.Equal(rect.Width + 40, rect.AnchoredPosition.X, 2);

@@ -13,53 +13,41 @@ public sealed class ScreensKit : IDisposable
     public const float Frame = 1f / 60f;
     public readonly World World;
     public readonly InterfaceScene Ui;
-    readonly LaunchOptions _previousOptions;
-    readonly Action<GameConfig> _previousAdStartup;
-    readonly Action<GameConfig> _previousRedPacketStartup;
-
-    string _dataDir;
+    readonly TestHost _host;
 
     /// <summary>
     /// Preferences given are those of an earlier run (a restart); by default the kit starts a fresh installation.
     /// With ads false the configuration starts no ad network (its splash would cover the screens). With a game
     /// configuration document, that document is the packaged one, no remote answers, and the kit returns once
     /// its record is in use (its ad networks started unless ads is false). With redPackets false the red-packet
-    /// feature is not started (it would talk to whatever answers on the packaged cash address).
+    /// feature is not started (it would talk to whatever answers on the packaged cash address). Log lines from the
+    /// building of the scene on go to onLog.
     /// </summary>
     public ScreensKit(string lang = "zh", bool devKeys = false, bool ads = false, string gameConfigDocument = null,
-        IPreferenceStore preferences = null, bool redPackets = false)
+        IPreferenceStore preferences = null, bool redPackets = false, Action<string, LogKind> onLog = null)
     {
-        World = World.Create(3);
-        Preferences.Store = preferences ?? new MemoryPreferenceStore();
-        _previousOptions = LaunchOptions.Current;
-        LaunchOptions.Current = new LaunchOptions { Lang = lang, DevKeys = devKeys, DataDir = Path.GetTempPath() };
+        _host = new TestHost("screens", 3, lang, o => o.DevKeys = devKeys);
+        World = _host.World;
+        if (onLog != null) Log.MessageReceived += (m, _, k) => onLog(m, k);
+        if (preferences != null) Preferences.Store = preferences;
         if (gameConfigDocument != null)
         {
-            _dataDir = Path.Combine(Path.GetTempPath(), "bp-screens-" + Guid.NewGuid().ToString("N"));
-            Directory.CreateDirectory(_dataDir);
-            LaunchOptions.Current.DataDir = _dataDir;
             string url = config.ConfigTestKit.UrlFormat(config.ConfigTestKit.DeadPort());
-            LaunchOptions.Current.AppConfigFile = Write("app.json",
+            LaunchOptions.Current.AppConfigFile = _host.Write("app.json",
                 "{\"channelID\":\"test\",\"localizedConfigs\":[{\"lang\":\"cn\",\"configURL\":\"" + url + "\"},{\"lang\":\"en\",\"configURL\":\"" + url + "\"}]}");
-            LaunchOptions.Current.GameConfigFile = Write("game.json", gameConfigDocument);
+            LaunchOptions.Current.GameConfigFile = _host.Write("game.json", gameConfigDocument);
         }
         World.Screen.Width = 1080;
         World.Screen.Height = 1920;
-        _previousAdStartup = GameConfigManager.AdStartup;
-        if (!ads) GameConfigManager.AdStartup = _ => { };
-        _previousRedPacketStartup = GameConfigManager.RedPacketStartup;
-        if (!redPackets) GameConfigManager.RedPacketStartup = _ => { };
+        if (!ads) StartupSteps.Current.Ads = _ => { };
+        if (!redPackets) StartupSteps.Current.RedPackets = _ => { };
         Ui = GameScene.Build(World);
         Step();
         if (gameConfigDocument != null) WaitForConfiguration();
     }
 
-    string Write(string name, string text)
-    {
-        var path = Path.Combine(_dataDir, name);
-        File.WriteAllText(path, text);
-        return path;
-    }
+    /// <summary>The private data directory of this scene's run.</summary>
+    public string DataDir => _host.DataDir;
 
     void WaitForConfiguration()
     {
@@ -74,14 +62,7 @@ public sealed class ScreensKit : IDisposable
         Step();
     }
 
-    public void Dispose()
-    {
-        GameConfigManager.AdStartup = _previousAdStartup;
-        GameConfigManager.RedPacketStartup = _previousRedPacketStartup;
-        LaunchOptions.Current = _previousOptions;
-        UiManager.Today = () => DateTime.Now.ToShortDateString();
-        if (_dataDir != null) try { Directory.Delete(_dataDir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _host.Dispose();
 
     public SoundController Sound => SoundController.Instance;
 
@@ -115,8 +96,6 @@ public sealed class ScreensKit : IDisposable
         Step();
     }
 
-    public void Tap(string button) => Tap(Ui.Buttons[button]);
-
     /// <summary>Presses a key and lets it go a frame later, as a player would.</summary>
     public void Press(Key key)
     {
@@ -129,7 +108,7 @@ public sealed class ScreensKit : IDisposable
     /// <summary>Ticks the consent box and presses play.</summary>
     public void StartFromHome()
     {
-        Tap(Ui.Home._agreeToggle);
-        Tap("Play");
+        Tap(Ui.Home.AgreeBox);
+        Tap(Ui.Home.Play);
     }
 }

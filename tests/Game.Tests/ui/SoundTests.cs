@@ -70,8 +70,8 @@ public class SoundTests : IDisposable
     {
         var store = new MemoryPreferenceStore();
         Preferences.Store = store; // this installation's store from here on
-        _kit.Tap("SoundButton");
-        _kit.Tap("MusicButton");
+        _kit.Tap(_kit.Ui.Home.Sound);
+        _kit.Tap(_kit.Ui.Home.Music);
         Assert.False(SoundController.IsSoundOn);
         Assert.False(SoundController.IsMusicOn);
 
@@ -81,12 +81,12 @@ public class SoundTests : IDisposable
             Assert.False(SoundController.IsMusicOn);
             var sound = restarted.Sound;
             Assert.False(sound.BackgroundSource.IsPlaying);
-            var musicToggle = restarted.Ui.Buttons["MusicButton"].GetComponent<ButtonSound>();
+            var musicToggle = restarted.Ui.Home.Music.GetComponent<ButtonSound>();
             Assert.Same(musicToggle.OffSprite, musicToggle._img.Sprite);
             sound.PlaySoundEffect(sound.PickItem);
             Assert.Empty(sound.EffectSources);
 
-            restarted.Tap("MusicButton");
+            restarted.Tap(restarted.Ui.Home.Music);
             Assert.True(sound.BackgroundSource.IsPlaying);
             Assert.Same(sound.MenuBackgroundSound.Clip, sound.BackgroundSource.Clip);
         }
@@ -131,7 +131,7 @@ public class SoundTests : IDisposable
         Assert.InRange(music.PlaybackTime, 0.95f, 1.1f);
 
         // With music off, focus changes start nothing.
-        _kit.Ui.Buttons["MusicButton"].GetComponent<ButtonSound>().OnClick();
+        _kit.Ui.Home.Music.GetComponent<ButtonSound>().OnClick();
         Assert.False(SoundController.IsMusicOn);
         int voices = _audio.Voices.Count(v => v.Clip == Sound.InGameBackgroundSound.Clip);
         Sound.OnFocusChanged(false);
@@ -145,13 +145,13 @@ public class SoundTests : IDisposable
     {
         var click = Sound.ButtonClick.Clip;
         int before = _audio.Plays(click);
-        _kit.Tap(_kit.Ui.Home._agreeToggle);                 // a toggle
+        _kit.Tap(_kit.Ui.Home.AgreeBox);                 // a toggle
         Assert.Equal(before + 1, _audio.Plays(click));
-        _kit.Ui.Buttons["MusicButton"].Click();               // a button clicked from code (keys)
+        _kit.Ui.Home.Music.Click();               // a button clicked from code (keys)
         Assert.Equal(before + 2, _audio.Plays(click));
 
         // Pressed and dragged off before release: no click, so no sound.
-        var button = _kit.Ui.Buttons["MusicButton"];
+        var button = _kit.Ui.Home.Music;
         _kit.World.Input.SetPointer(ScreensKit.CentreOf(button), true);
         _kit.Step(2);
         _kit.World.Input.SetPointer(new System.Numerics.Vector2(5, 5), false);
@@ -159,9 +159,9 @@ public class SoundTests : IDisposable
         Assert.Equal(before + 2, _audio.Plays(click));
 
         // Switching effects off makes no click; switching them on again does.
-        _kit.Tap("SoundButton");
+        _kit.Tap(_kit.Ui.Home.Sound);
         Assert.Equal(before + 2, _audio.Plays(click));
-        _kit.Tap("SoundButton");
+        _kit.Tap(_kit.Ui.Home.Sound);
         Assert.Equal(before + 3, _audio.Plays(click));
     }
 
@@ -172,7 +172,7 @@ public class SoundTests : IDisposable
         Assert.True(music.IsPlaying);
         Assert.Same(Sound.MenuBackgroundSound.Clip, music.Clip);
 
-        _kit.Tap("MusicButton");
+        _kit.Tap(_kit.Ui.Home.Music);
         Assert.False(SoundController.IsMusicOn);
         Assert.False(music.IsPlaying);
         _kit.StartFromHome();
@@ -180,7 +180,7 @@ public class SoundTests : IDisposable
 
         Sound.PlayBackgroundMusic(null); // music off: nothing plays, the game tune is remembered
         Assert.False(music.IsPlaying);
-        var toggle = _kit.Ui.Buttons["MusicButton"].GetComponent<ButtonSound>();
+        var toggle = _kit.Ui.Home.Music.GetComponent<ButtonSound>();
         toggle.OnClick();
         Assert.True(SoundController.IsMusicOn);
         Assert.True(music.IsPlaying);
@@ -191,9 +191,9 @@ public class SoundTests : IDisposable
     [Fact]
     public void TheToggleShowsItsStateWithItsSprites()
     {
-        var toggle = _kit.Ui.Buttons["SoundButton"].GetComponent<ButtonSound>();
+        var toggle = _kit.Ui.Home.Sound.GetComponent<ButtonSound>();
         Assert.Same(toggle.OnSprite, toggle._img.Sprite);
-        _kit.Tap("SoundButton");
+        _kit.Tap(_kit.Ui.Home.Sound);
         Assert.False(SoundController.IsSoundOn);
         Assert.Same(toggle.OffSprite, toggle._img.Sprite);
     }
@@ -233,7 +233,7 @@ public class SoundTests : IDisposable
     {
         Sound.PlaySoundEffect(Sound.Firework);
         var player = Sound.EffectSources.Single();
-        _kit.Tap("SoundButton");
+        _kit.Tap(_kit.Ui.Home.Sound);
         Assert.True(player.IsPlaying);
         Sound.PlaySoundEffect(Sound.PickItem);
         Sound.PlayEatSound(1);

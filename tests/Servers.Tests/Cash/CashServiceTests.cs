@@ -14,7 +14,7 @@ public sealed class CashServiceOnPostgresTests() : CashServiceTests(DatabaseProv
 public abstract class CashServiceTests(DatabaseProvider provider) : ServerTestBase(provider)
 {
     [SkippableFact]
-    public async Task Login_gives_each_device_and_package_its_own_lasting_number()
+    public async Task LoginGivesEachDeviceAndPackageItsOwnLastingNumber()
     {
         var udid = "2f1c6a3e-8b1d-4c55-9a0e-0d6c1b7e9f11-1700000000000";
         int first, other, otherPackage;
@@ -40,7 +40,7 @@ public abstract class CashServiceTests(DatabaseProvider provider) : ServerTestBa
     }
 
     [SkippableFact]
-    public async Task Bodies_are_read_with_or_without_their_four_zero_bytes()
+    public async Task BodiesAreReadWithOrWithoutTheirFourZeroBytes()
     {
         var server = StartServer(Generous());
         var c = Client(server);
@@ -65,7 +65,7 @@ public abstract class CashServiceTests(DatabaseProvider provider) : ServerTestBa
     };
 
     [SkippableTheory, MemberData(nameof(BadRequests))]
-    public async Task Bad_requests_get_a_4xx_and_write_nothing(string path, string body, string udid, string package, HttpStatusCode expected)
+    public async Task BadRequestsGetA4xxAndWriteNothing(string path, string body, string udid, string package, HttpStatusCode expected)
     {
         var server = StartServer();
         var reply = await Client(server).PostRaw(path, Encoding.UTF8.GetBytes(body), udid, package);
@@ -74,7 +74,7 @@ public abstract class CashServiceTests(DatabaseProvider provider) : ServerTestBa
     }
 
     [SkippableFact]
-    public async Task Checks_grant_one_packet_at_a_time_within_the_interval_the_rate_limit_and_the_daily_cap()
+    public async Task ChecksGrantOnePacketAtATimeWithinTheIntervalTheRateLimitAndTheDailyCap()
     {
         var settings = new CashSettings { MinGrantIntervalSeconds = 25, MinCheckIntervalSeconds = 2, DailyPacketCap = 2 };
         var c = Client(StartServer(settings));
@@ -101,7 +101,7 @@ public abstract class CashServiceTests(DatabaseProvider provider) : ServerTestBa
     }
 
     [SkippableFact]
-    public async Task Packets_start_generous_shrink_towards_the_threshold_and_never_carry_the_balance_past_it()
+    public async Task PacketsStartGenerousShrinkTowardsTheThresholdAndNeverCarryTheBalancePastIt()
     {
         var settings = Generous(); // threshold 1.00: 30 % first, then 3 % of what is missing, ±50 %
         var c = Client(StartServer(settings));
@@ -132,7 +132,7 @@ public abstract class CashServiceTests(DatabaseProvider provider) : ServerTestBa
     }
 
     [SkippableFact]
-    public async Task An_open_without_a_waiting_packet_repeats_the_last_opening_briefly_and_credits_nothing()
+    public async Task AnOpenWithoutAWaitingPacketRepeatsTheLastOpeningBrieflyAndCreditsNothing()
     {
         var c = Client(StartServer(Generous()));
         await c.LookAd();
@@ -146,7 +146,7 @@ public abstract class CashServiceTests(DatabaseProvider provider) : ServerTestBa
     }
 
     [SkippableFact]
-    public async Task A_withdrawal_below_the_threshold_is_refused_with_its_reason_and_leaves_no_record()
+    public async Task AWithdrawalBelowTheThresholdIsRefusedWithItsReasonAndLeavesNoRecord()
     {
         var settings = new CashSettings { MinCheckIntervalSeconds = 0 };
         var c = Client(StartServer(settings));
@@ -166,7 +166,7 @@ public abstract class CashServiceTests(DatabaseProvider provider) : ServerTestBa
     }
 
     [SkippableFact]
-    public async Task An_accepted_withdrawal_takes_the_threshold_in_the_same_write_and_becomes_the_last_record()
+    public async Task AnAcceptedWithdrawalTakesTheThresholdInTheSameWriteAndBecomesTheLastRecord()
     {
         var c = Client(StartServer(OneDollarPackets()));
         long balance = await CollectUntil(c, 150);
@@ -197,7 +197,7 @@ public abstract class CashServiceTests(DatabaseProvider provider) : ServerTestBa
     }
 
     [SkippableFact]
-    public async Task Identical_withdrawals_sent_at_once_to_two_servers_pay_once()
+    public async Task IdenticalWithdrawalsSentAtOnceToTwoServersPayOnce()
     {
         var settings = OneDollarPackets();
         settings.WithdrawalsPerDay = 10; // only the duplicate rule stands between the requests and a second payment
@@ -215,7 +215,7 @@ public abstract class CashServiceTests(DatabaseProvider provider) : ServerTestBa
     }
 
     [SkippableFact]
-    public async Task Concurrent_opens_from_two_servers_credit_each_packet_once()
+    public async Task ConcurrentOpensFromTwoServersCreditEachPacketOnce()
     {
         var settings = Generous();
         settings.MaxWaitingPackets = 1000;
@@ -233,7 +233,7 @@ public abstract class CashServiceTests(DatabaseProvider provider) : ServerTestBa
     }
 
     [SkippableFact]
-    public async Task The_first_requests_of_a_device_at_two_servers_at_once_make_one_player()
+    public async Task TheFirstRequestsOfADeviceAtTwoServersAtOnceMakeOnePlayer()
     {
         var servers = new[] { StartServer(), StartServer() };
         var udid = Guid.NewGuid() + "-1700000000000";
@@ -244,7 +244,7 @@ public abstract class CashServiceTests(DatabaseProvider provider) : ServerTestBa
     }
 
     [SkippableFact]
-    public async Task Every_confirmed_opening_survives_a_server_killed_under_load()
+    public async Task EveryConfirmedOpeningSurvivesAServerKilledUnderLoad()
     {
         var settings = Path.Combine(Db.DataDir, "fast-cash.json");
         File.WriteAllText(settings, """{"MinGrantIntervalSeconds": 0, "MinCheckIntervalSeconds": 0, "DailyPacketCap": 1000000, "OpenReplaySeconds": 0}""");
@@ -252,6 +252,7 @@ public abstract class CashServiceTests(DatabaseProvider provider) : ServerTestBa
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "BlockPuzzle.Servers.dll"), "--urls", "http://127.0.0.1:0", "--data-dir", Db.DataDir, "--cash-settings", settings })
             psi.ArgumentList.Add(a);
         psi.Environment.Remove(ReferenceServers.DeviceKeyVariable);
+        psi.Environment["DOTNET_EnableDiagnostics"] = "0"; // killed below: no diagnostic pipes left in the temporary root
         if (Db.ConnectionString != null) psi.Environment[ReferenceServers.PostgresVariable] = Db.ConnectionString;
         else psi.Environment.Remove(ReferenceServers.PostgresVariable);
         using var server = Process.Start(psi)!;
@@ -303,7 +304,7 @@ public abstract class CashServiceTests(DatabaseProvider provider) : ServerTestBa
     }
 
     [SkippableFact]
-    public async Task Device_identifiers_and_payout_details_are_never_logged_or_kept_readable()
+    public async Task DeviceIdentifiersAndPayoutDetailsAreNeverLoggedOrKeptReadable()
     {
         var udid = "5d4c3b2a-1f0e-4d9c-8b7a-6f5e4d3c2b1a-1700000000123";
         var c = Client(StartServer(OneDollarPackets()), udid);

@@ -9,7 +9,7 @@ public sealed class CashSettingsTests : IDisposable
     readonly TestDatabase _db = TestDatabase.Create(DatabaseProvider.Sqlite);
 
     [Fact]
-    public async Task The_data_directorys_settings_file_is_created_with_the_defaults_and_read_at_start()
+    public async Task TheDataDirectorysSettingsFileIsCreatedWithTheDefaultsAndReadAtStart()
     {
         using (ReferenceServers.Start(_db.ServerOptions())) { }
         var file = Path.Combine(_db.ServersDir, CashSettings.FileName);
@@ -26,7 +26,7 @@ public sealed class CashSettingsTests : IDisposable
     [InlineData("{\"WithdrawalThreshold\": 0}", "WithdrawalThreshold")]
     [InlineData("{\"Tips\": {\"NoPacketWaiting\": \"TIPS x\"}}", "tip")]
     [InlineData("{\"MaxWaitingPackets\": 0", "cash settings")]
-    public void A_bad_settings_file_stops_the_start(string json, string named)
+    public void ABadSettingsFileStopsTheStart(string json, string named)
     {
         var file = Path.Combine(_db.DataDir, "cash-settings.json");
         File.WriteAllText(file, json);

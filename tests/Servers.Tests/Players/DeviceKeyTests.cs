@@ -10,7 +10,7 @@ public sealed class DeviceKeyTests : IDisposable
     readonly TestDatabase _db = TestDatabase.Create(DatabaseProvider.Sqlite);
 
     [Fact]
-    public void A_generated_key_is_readable_by_its_owner_only_and_kept()
+    public void AGeneratedKeyIsReadableByItsOwnerOnlyAndKept()
     {
         var file = Path.Combine(_db.ServersDir, DeviceKey.FileName);
         Directory.CreateDirectory(_db.ServersDir);
@@ -23,7 +23,7 @@ public sealed class DeviceKeyTests : IDisposable
     }
 
     [Fact]
-    public void Servers_with_another_key_than_the_database_was_made_with_do_not_start()
+    public void ServersWithAnotherKeyThanTheDatabaseWasMadeWithDoNotStart()
     {
         var options = _db.ServerOptions();
         options.DeviceKey = Convert.ToBase64String(new byte[32]);

@@ -20,7 +20,7 @@ public abstract class StorageTests(DatabaseProvider provider) : IDisposable
     };
 
     [SkippableFact]
-    public void Migrations_run_once_in_order_and_a_newer_schema_is_refused()
+    public void MigrationsRunOnceInOrderAndANewerSchemaIsRefused()
     {
         using (var db = Db.Open())
         {
@@ -36,7 +36,7 @@ public abstract class StorageTests(DatabaseProvider provider) : IDisposable
     }
 
     [SkippableFact]
-    public void Migrations_started_by_several_processes_at_once_apply_once()
+    public void MigrationsStartedBySeveralProcessesAtOnceApplyOnce()
     {
         var dbs = Enumerable.Range(0, 4).Select(_ => Db.Open()).ToArray();
         try
@@ -51,7 +51,7 @@ public abstract class StorageTests(DatabaseProvider provider) : IDisposable
     }
 
     [SkippableFact]
-    public async Task Concurrent_writes_share_commits_and_a_failing_write_fails_alone()
+    public async Task ConcurrentWritesShareCommitsAndAFailingWriteFailsAlone()
     {
         using var db = Db.Open();
         db.Migrate("test", Steps);
@@ -93,7 +93,7 @@ public abstract class StorageTests(DatabaseProvider provider) : IDisposable
     }
 
     [SkippableFact]
-    public async Task A_confirmed_write_is_visible_to_a_new_connection_and_survives_a_reopen()
+    public async Task AConfirmedWriteIsVisibleToANewConnectionAndSurvivesAReopen()
     {
         using (var db = Db.Open())
         {

@@ -1,93 +1,87 @@
 using BlockPuzzle.Engine;
 
-namespace VukoGames.ad.Sdk
+namespace VukoGames.ad.Desktop;
+
+/// <summary>The network's inventory and the pictures its ads are drawn with.</summary>
+public static class AdCreatives
 {
-    /// <summary>One advertised product of the desktop network (all invented): texts, colours and an icon shape.</summary>
-    public sealed record AdCreative(string Name, string Tagline, string CallToAction, Color Top, Color Bottom, Color Accent, AdIconShape Icon);
-
-    public enum AdIconShape { Star, Circle, Ring, Tile }
-
-    /// <summary>The network's inventory and the pictures its ads are drawn with.</summary>
-    public static class AdCreatives
+    public static readonly AdCreative[] All =
     {
-        public static readonly AdCreative[] All =
+        new("Starfruit Kingdom", "Build a fruity castle, one tile at a time", "Play free",
+            new Color(1f, 0.62f, 0.3f), new Color(0.86f, 0.25f, 0.45f), new Color(1f, 0.9f, 0.35f), AdIconShape.Star),
+        new("Pocket Garden", "Grow a tiny garden that blooms every day", "Install",
+            new Color(0.45f, 0.82f, 0.5f), new Color(0.1f, 0.45f, 0.35f), new Color(1f, 0.8f, 0.9f), AdIconShape.Circle),
+        new("Tidepool Racers", "Race hermit crabs across the reef!", "Race now",
+            new Color(0.3f, 0.75f, 0.95f), new Color(0.1f, 0.25f, 0.6f), new Color(1f, 0.55f, 0.35f), AdIconShape.Ring),
+        new("Moonberry Tea", "Bubble tea at your door in 20 minutes", "Order",
+            new Color(0.7f, 0.5f, 0.95f), new Color(0.3f, 0.15f, 0.5f), new Color(0.95f, 0.85f, 1f), AdIconShape.Circle),
+        new("Cloudship Atlas", "Sail between floating islands", "Explore",
+            new Color(0.55f, 0.85f, 1f), new Color(0.95f, 0.75f, 0.55f), new Color(1f, 1f, 1f), AdIconShape.Tile),
+    };
+
+    public static AdCreative Pick(Random random) => All[random.Next(All.Length)];
+
+    static readonly Dictionary<string, Sprite> Cache = new();
+
+    static Sprite Cached(string key, Func<Picture> make)
+    {
+        lock (Cache)
         {
-            new("Starfruit Kingdom", "Build a fruity castle, one tile at a time", "Play free",
-                new Color(1f, 0.62f, 0.3f), new Color(0.86f, 0.25f, 0.45f), new Color(1f, 0.9f, 0.35f), AdIconShape.Star),
-            new("Pocket Garden", "Grow a tiny garden that blooms every day", "Install",
-                new Color(0.45f, 0.82f, 0.5f), new Color(0.1f, 0.45f, 0.35f), new Color(1f, 0.8f, 0.9f), AdIconShape.Circle),
-            new("Tidepool Racers", "Race hermit crabs across the reef!", "Race now",
-                new Color(0.3f, 0.75f, 0.95f), new Color(0.1f, 0.25f, 0.6f), new Color(1f, 0.55f, 0.35f), AdIconShape.Ring),
-            new("Moonberry Tea", "Bubble tea at your door in 20 minutes", "Order",
-                new Color(0.7f, 0.5f, 0.95f), new Color(0.3f, 0.15f, 0.5f), new Color(0.95f, 0.85f, 1f), AdIconShape.Circle),
-            new("Cloudship Atlas", "Sail between floating islands", "Explore",
-                new Color(0.55f, 0.85f, 1f), new Color(0.95f, 0.75f, 0.55f), new Color(1f, 1f, 1f), AdIconShape.Tile),
+            if (!Cache.TryGetValue(key, out var s)) Cache[key] = s = new Sprite(make(), key);
+            return s;
+        }
+    }
+
+    /// <summary>The product's background: a vertical gradient, stretched by the image.</summary>
+    public static Sprite Background(AdCreative c) => Cached("ad_bg_" + c.Name, () => PictureMaker.Gradient(8, 128, c.Top, c.Bottom, name: "ad_bg"));
+
+    /// <summary>The product's app icon: a glossy tile with its shape on it.</summary>
+    public static Sprite Icon(AdCreative c) => Cached("ad_icon_" + c.Name, () =>
+    {
+        const int n = 192;
+        var tile = PictureMaker.RoundedRect(n, n, 44, c.Bottom, bevel: 10, gloss: 0.4f);
+        var mark = c.Icon switch
+        {
+            AdIconShape.Star => PictureMaker.Star(120, c.Accent),
+            AdIconShape.Circle => PictureMaker.Circle(110, c.Accent),
+            AdIconShape.Ring => PictureMaker.Ring(120, 22, c.Accent),
+            _ => PictureMaker.RoundedRect(104, 104, 18, c.Accent, bevel: 6, gloss: 0.3f),
         };
+        Stamp(tile, mark, (n - mark.Width) / 2, (n - mark.Height) / 2);
+        return tile;
+    });
 
-        public static AdCreative Pick(Random random) => All[random.Next(All.Length)];
+    public static Sprite Rounded(string key, Color color, int radius = 28) =>
+        Cached("ad_round_" + key, () => PictureMaker.RoundedRect(radius * 4, radius * 4, radius, color));
 
-        static readonly Dictionary<string, Sprite> Cache = new();
+    public static Sprite Disc(string key, Color color) => Cached("ad_disc_" + key, () => PictureMaker.Circle(96, color));
 
-        static Sprite Cached(string key, Func<Picture> make)
+    /// <summary>Nine-sliced rounded panel so corners stay round at any size.</summary>
+    public static Sprite Panel(string key, Color color, int radius = 32)
+    {
+        lock (Cache)
         {
-            lock (Cache)
+            string k = "ad_panel_" + key;
+            if (!Cache.TryGetValue(k, out var s))
+                Cache[k] = s = new Sprite(PictureMaker.RoundedRect(radius * 3, radius * 3, radius, color), k,
+                    border: new System.Numerics.Vector4(radius, radius, radius, radius));
+            return s;
+        }
+    }
+
+    // Alpha-blends a picture onto another at a pixel offset (top-left origin).
+    static void Stamp(Picture into, Picture mark, int ox, int oy)
+    {
+        for (int y = 0; y < mark.Height; y++)
+            for (int x = 0; x < mark.Width; x++)
             {
-                if (!Cache.TryGetValue(key, out var s)) Cache[key] = s = new Sprite(make(), key);
-                return s;
+                int tx = ox + x, ty = oy + y;
+                if (tx < 0 || ty < 0 || tx >= into.Width || ty >= into.Height) continue;
+                var src = mark.GetPixel(x, mark.Height - 1 - y);
+                if (src.A <= 0) continue;
+                var dst = into.GetPixel(tx, into.Height - 1 - ty);
+                var c = Color.Lerp(dst, src, src.A);
+                into.SetPixel(tx, ty, c.WithAlpha(Math.Max(dst.A, src.A)));
             }
-        }
-
-        /// <summary>The product's background: a vertical gradient, stretched by the image.</summary>
-        public static Sprite Background(AdCreative c) => Cached("ad_bg_" + c.Name, () => PictureMaker.Gradient(8, 128, c.Top, c.Bottom, name: "ad_bg"));
-
-        /// <summary>The product's app icon: a glossy tile with its shape on it.</summary>
-        public static Sprite Icon(AdCreative c) => Cached("ad_icon_" + c.Name, () =>
-        {
-            const int n = 192;
-            var tile = PictureMaker.RoundedRect(n, n, 44, c.Bottom, bevel: 10, gloss: 0.4f);
-            var mark = c.Icon switch
-            {
-                AdIconShape.Star => PictureMaker.Star(120, c.Accent),
-                AdIconShape.Circle => PictureMaker.Circle(110, c.Accent),
-                AdIconShape.Ring => PictureMaker.Ring(120, 22, c.Accent),
-                _ => PictureMaker.RoundedRect(104, 104, 18, c.Accent, bevel: 6, gloss: 0.3f),
-            };
-            Stamp(tile, mark, (n - mark.Width) / 2, (n - mark.Height) / 2);
-            return tile;
-        });
-
-        public static Sprite Rounded(string key, Color color, int radius = 28) =>
-            Cached("ad_round_" + key, () => PictureMaker.RoundedRect(radius * 4, radius * 4, radius, color));
-
-        public static Sprite Disc(string key, Color color) => Cached("ad_disc_" + key, () => PictureMaker.Circle(96, color));
-
-        /// <summary>Nine-sliced rounded panel so corners stay round at any size.</summary>
-        public static Sprite Panel(string key, Color color, int radius = 32)
-        {
-            lock (Cache)
-            {
-                string k = "ad_panel_" + key;
-                if (!Cache.TryGetValue(k, out var s))
-                    Cache[k] = s = new Sprite(PictureMaker.RoundedRect(radius * 3, radius * 3, radius, color), k,
-                        border: new System.Numerics.Vector4(radius, radius, radius, radius));
-                return s;
-            }
-        }
-
-        // Alpha-blends a picture onto another at a pixel offset (top-left origin).
-        static void Stamp(Picture into, Picture mark, int ox, int oy)
-        {
-            for (int y = 0; y < mark.Height; y++)
-                for (int x = 0; x < mark.Width; x++)
-                {
-                    int tx = ox + x, ty = oy + y;
-                    if (tx < 0 || ty < 0 || tx >= into.Width || ty >= into.Height) continue;
-                    var src = mark.GetPixel(x, mark.Height - 1 - y);
-                    if (src.A <= 0) continue;
-                    var dst = into.GetPixel(tx, into.Height - 1 - ty);
-                    var c = Color.Lerp(dst, src, src.A);
-                    into.SetPixel(tx, ty, c.WithAlpha(Math.Max(dst.A, src.A)));
-                }
-        }
     }
 }

@@ -1,73 +1,73 @@
 using System.Globalization;
 using System.Numerics;
 using BlockPuzzle.Engine;
+using static BlockPuzzle.Engine.InterfaceKit;
 
-namespace VukoGames.ad.Sdk
+namespace VukoGames.ad.Desktop;
+
+/// <summary>A full-window splash ad for a few seconds (real time), with a skip button that counts down.</summary>
+public sealed class SplashAdView : Component
 {
-    /// <summary>A full-window splash ad for a few seconds (real time), with a skip button that counts down.</summary>
-    public sealed class SplashAdView : Component
+    float _seconds, _elapsed;
+    Text _skip;
+
+    static SplashAdView _latest;
+
+    static SplashAdView()
     {
-        float _seconds, _elapsed;
-        Text _skip;
+        World.WorldCreated += _ => _latest = null;
+    }
 
-        static SplashAdView _latest;
+    /// <summary>The splash on screen, or null.</summary>
+    public static SplashAdView Current => _latest != null && !_latest.IsDestroyed ? _latest : null;
 
-        static SplashAdView()
-        {
-            World.WorldCreated += _ => _latest = null;
-        }
+    public AdCreative Creative { get; private set; }
+    public float Seconds => _seconds;
+    public bool IsShown => !IsDestroyed;
 
-        /// <summary>The splash on screen, or null.</summary>
-        public static SplashAdView Current => _latest != null && !_latest.IsDestroyed ? _latest : null;
+    public static SplashAdView Show(AdCreative c, float seconds)
+    {
+        var canvas = AdViewKit.NewCanvas("SplashAd", AdViewKit.SplashOrder);
+        var root = canvas.SceneObject;
+        var view = root.AddComponent<SplashAdView>();
+        view.Creative = c;
+        view._seconds = seconds;
+        _latest = view;
 
-        public AdCreative Creative { get; private set; }
-        public float Seconds => _seconds;
-        public bool IsShown => !IsDestroyed;
+        var back = Picture(root, "Backdrop", AdCreatives.Background(c), Color.White);
+        back.Rect.Stretch();
+        var glow = Picture(root, "Glow", AdCreatives.Disc("glow", Color.White), Color.White.WithAlpha(0.2f));
+        glow.Rect.Centre(new Vector2(900, 900), new Vector2(0, 260));
+        var icon = Picture(root, "Icon", AdCreatives.Icon(c), Color.White);
+        icon.Rect.Centre(new Vector2(520, 520), new Vector2(0, 260));
+        var title = Label(root, "Title", "<b>" + c.Name + "</b>", 110, Color.White);
+        title.Rect.Centre(new Vector2(980, 160), new Vector2(0, -160));
+        var tagline = Label(root, "Tagline", c.Tagline, 56, Color.White.WithAlpha(0.92f));
+        tagline.Rect.Centre(new Vector2(960, 100), new Vector2(0, -290));
+        var badge = AdViewKit.Badge(root);
+        badge.Rect.Place(Anchor.TopLeft, new Vector2(90, 56), new Vector2(40, -72));
 
-        public static SplashAdView Show(AdCreative c, float seconds)
-        {
-            var canvas = AdViewKit.NewCanvas("SplashAd", AdViewKit.SplashOrder);
-            var root = canvas.SceneObject;
-            var view = root.AddComponent<SplashAdView>();
-            view.Creative = c;
-            view._seconds = seconds;
-            _latest = view;
+        var skip = AdViewKit.PillButton(root, "SkipButton", "", 42, new Color(0, 0, 0, 0.5f), Color.White, view.Close);
+        skip.SceneObject.GetComponent<Rect>().Place(Anchor.TopRight, new Vector2(230, 96), new Vector2(-40, -52));
+        view._skip = skip.SceneObject.GetComponentInChildren<Text>();
+        root.World.Dialogs.Register(root, confirm: null, cancel: () => skip); // Esc skips
+        view.UpdateSkip();
+        // The backdrop takes the presses meant for the game below.
+        back.SceneObject.AddComponent<Button>();
+        return view;
+    }
 
-            var back = AdViewKit.Picture(root, "Backdrop", AdCreatives.Background(c));
-            back.Rect.Stretch();
-            var glow = AdViewKit.Picture(root, "Glow", AdCreatives.Disc("glow", Color.White), Color.White.WithAlpha(0.2f));
-            glow.Rect.Centre(new Vector2(900, 900), new Vector2(0, 260));
-            var icon = AdViewKit.Picture(root, "Icon", AdCreatives.Icon(c));
-            icon.Rect.Centre(new Vector2(520, 520), new Vector2(0, 260));
-            var title = AdViewKit.Label(root, "Title", "<b>" + c.Name + "</b>", 110, Color.White);
-            title.Rect.Centre(new Vector2(980, 160), new Vector2(0, -160));
-            var tagline = AdViewKit.Label(root, "Tagline", c.Tagline, 56, Color.White.WithAlpha(0.92f));
-            tagline.Rect.Centre(new Vector2(960, 100), new Vector2(0, -290));
-            var badge = AdViewKit.Badge(root);
-            badge.Rect.AnchorAt(new Vector2(0, 1), new Vector2(90, 56), new Vector2(40, -72));
+    protected override void OnUpdate()
+    {
+        _elapsed += World.Clock.UnscaledDeltaTime;
+        if (_elapsed >= _seconds) { Close(); return; }
+        UpdateSkip();
+    }
 
-            var skip = AdViewKit.PillButton(root, "SkipButton", "", 42, new Color(0, 0, 0, 0.5f), Color.White, view.Close);
-            skip.SceneObject.GetComponent<Rect>().AnchorAt(new Vector2(1, 1), new Vector2(230, 96), new Vector2(-40, -52));
-            view._skip = skip.SceneObject.GetComponentInChildren<Text>();
-            DialogStack.For(root.World).Register(root, confirm: null, cancel: () => skip); // Esc skips
-            view.UpdateSkip();
-            // The backdrop takes the presses meant for the game below.
-            back.SceneObject.AddComponent<Button>();
-            return view;
-        }
+    void UpdateSkip() => _skip.Content = "Skip " + Math.Ceiling(Math.Max(0, _seconds - _elapsed)).ToString(CultureInfo.InvariantCulture);
 
-        protected override void OnUpdate()
-        {
-            _elapsed += World.Clock.UnscaledDeltaTime;
-            if (_elapsed >= _seconds) { Close(); return; }
-            UpdateSkip();
-        }
-
-        void UpdateSkip() => _skip.Content = "Skip " + Math.Ceiling(Math.Max(0, _seconds - _elapsed)).ToString(CultureInfo.InvariantCulture);
-
-        public void Close()
-        {
-            if (!IsDestroyed) SceneObject.Destroy();
-        }
+    public void Close()
+    {
+        if (!IsDestroyed) SceneObject.Destroy();
     }
 }

@@ -1,9 +1,8 @@
-namespace VukoGames.BuildTools.Config
+namespace VukoGames.BuildTools.Config;
+
+/// <summary>A key and a value of a build setting list.</summary>
+public class KeyValuePair
 {
-    /// <summary>A key and a value of a build setting list.</summary>
-    public class KeyValuePair
-    {
-        public string key = "";
-        public string value = "";
-    }
+    public string key = "";
+    public string value = "";
 }

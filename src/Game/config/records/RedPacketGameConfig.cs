@@ -1,8 +1,7 @@
-namespace vuko
+namespace vuko;
+
+/// <summary>A configuration variant that carries red-packet settings.</summary>
+public class RedPacketGameConfig : VukoGames.Config.DefaultGameConfig
 {
-    /// <summary>A configuration variant that carries red-packet settings.</summary>
-    public class RedPacketGameConfig : VukoGames.Config.DefaultGameConfig
-    {
-        public RedPacketConfig redPacketConfig;
-    }
+    public RedPacketConfig redPacketConfig;
 }

@@ -1,9 +1,8 @@
-namespace PhoneWheel.I18
+namespace PhoneWheel.I18;
+
+/// <summary>The wheel's two interface languages; the identifier text is part of picture names.</summary>
+public enum LanguageEnum
 {
-    /// <summary>The wheel's two interface languages; the identifier text is part of picture names.</summary>
-    public enum LanguageEnum
-    {
-        ChineseSimplified = 0,
-        English = 1,
-    }
+    ChineseSimplified = 0,
+    English = 1,
 }

@@ -1,7 +1,6 @@
-namespace PhoneWheel.I18
+namespace PhoneWheel.I18;
+
+/// <summary>A sheet of key/English/Chinese rows.</summary>
+public class LocalizationDataJson : DataJsonBase<LocalizationData>
 {
-    /// <summary>A sheet of key/English/Chinese rows.</summary>
-    public class LocalizationDataJson : DataJsonBase<LocalizationData>
-    {
-    }
 }

@@ -1,12 +1,11 @@
-namespace PhoneWheel.Net
+namespace PhoneWheel.Net;
+
+/// <summary>Base of every request to the prize-wheel server: the player's ID on the cash server.</summary>
+public class PhoneWheelCGData
 {
-    /// <summary>Base of every request to the prize-wheel server: the player's ID on the cash server.</summary>
-    public class PhoneWheelCGData
-    {
-        public long userID;
+    public long userID;
 
-        public PhoneWheelCGData() { }
+    public PhoneWheelCGData() { }
 
-        public PhoneWheelCGData(long userID) { this.userID = userID; }
-    }
+    public PhoneWheelCGData(long userID) { this.userID = userID; }
 }

@@ -1,10 +1,9 @@
-namespace PhoneWheel.Net
-{
-    /// <summary>Today's sign-in.</summary>
-    public class PhoneWheelCGData_Draw_Sign : PhoneWheelCGData
-    {
-        public PhoneWheelCGData_Draw_Sign() { }
+namespace PhoneWheel.Net;
 
-        public PhoneWheelCGData_Draw_Sign(long userID) : base(userID) { }
-    }
+/// <summary>Today's sign-in.</summary>
+public class PhoneWheelCGData_Draw_Sign : PhoneWheelCGData
+{
+    public PhoneWheelCGData_Draw_Sign() { }
+
+    public PhoneWheelCGData_Draw_Sign(long userID) : base(userID) { }
 }

@@ -1,10 +1,9 @@
-namespace PhoneWheel.Net
-{
-    /// <summary>Part of the server's catalogue; this client never sends it.</summary>
-    public class PhoneWheelCGData_Turntable_Trigger : PhoneWheelCGData
-    {
-        public PhoneWheelCGData_Turntable_Trigger() { }
+namespace PhoneWheel.Net;
 
-        public PhoneWheelCGData_Turntable_Trigger(long userID) : base(userID) { }
-    }
+/// <summary>Part of the server's catalogue; this client never sends it.</summary>
+public class PhoneWheelCGData_Turntable_Trigger : PhoneWheelCGData
+{
+    public PhoneWheelCGData_Turntable_Trigger() { }
+
+    public PhoneWheelCGData_Turntable_Trigger(long userID) : base(userID) { }
 }

@@ -1,7 +1,6 @@
-namespace PhoneWheel.Net
+namespace PhoneWheel.Net;
+
+/// <summary>Base of every reply record of the prize-wheel server.</summary>
+public class PhoneWheelGCData
 {
-    /// <summary>Base of every reply record of the prize-wheel server.</summary>
-    public class PhoneWheelGCData
-    {
-    }
 }

@@ -1,12 +1,11 @@
-namespace PhoneWheel.Net
+namespace PhoneWheel.Net;
+
+/// <summary>A draw's result: the counters after it and the segment (from 1) the wheel stops on.</summary>
+public class PhoneWheelGCData_Draw_Trigger : PhoneWheelGCData
 {
-    /// <summary>A draw's result: the counters after it and the segment (from 1) the wheel stops on.</summary>
-    public class PhoneWheelGCData_Draw_Trigger : PhoneWheelGCData
-    {
-        public int freeDrawNum;
-        public int surplusDrawNum;
-        public int surplusAdNum;
-        public int rewardNum;
-        public int areaID;
-    }
+    public int freeDrawNum;
+    public int surplusDrawNum;
+    public int surplusAdNum;
+    public int rewardNum;
+    public int areaID;
 }

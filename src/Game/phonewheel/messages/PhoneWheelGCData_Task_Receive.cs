@@ -1,13 +1,12 @@
-namespace PhoneWheel.Net
+namespace PhoneWheel.Net;
+
+/// <summary>A claim's result: whether it succeeded and the counters after it.</summary>
+public class PhoneWheelGCData_Task_Receive : PhoneWheelGCData
 {
-    /// <summary>A claim's result: whether it succeeded and the counters after it.</summary>
-    public class PhoneWheelGCData_Task_Receive : PhoneWheelGCData
-    {
-        public bool result;
-        public int freeDrawNum;
-        public int surplusDrawNum;
-        public int rewardNum;
-        public string tip;
-        public int taskID;
-    }
+    public bool result;
+    public int freeDrawNum;
+    public int surplusDrawNum;
+    public int rewardNum;
+    public string tip;
+    public int taskID;
 }

@@ -1,10 +1,9 @@
-namespace PhoneWheel.Net
+namespace PhoneWheel.Net;
+
+/// <summary>One sign-in day: its number and the fragments it awards.</summary>
+public class SignTemplate
 {
-    /// <summary>One sign-in day: its number and the fragments it awards.</summary>
-    public class SignTemplate
-    {
-        public int id;
-        public int rewardNum;
-        public string sheetName;
-    }
+    public int id;
+    public int rewardNum;
+    public string sheetName;
 }

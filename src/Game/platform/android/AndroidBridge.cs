@@ -1,3 +1,5 @@
+using BlockPuzzle.Game.Android.Desktop;
+
 namespace BlockPuzzle.Game.Android;
 
 /// <summary>

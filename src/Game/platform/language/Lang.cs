@@ -2,137 +2,73 @@ using System.Text.Json;
 using BlockPuzzle.Engine;
 using BlockPuzzle.Game;
 
-namespace VukoGames.i18n
+namespace VukoGames.i18n;
+
+/// <summary>The application-language table ("cn" or "en") behind <see cref="LangText"/>.</summary>
+public class Lang
 {
-    /// <summary>One key and its text in a language document.</summary>
-    public class LocalizationItem
+    static Lang _instance;
+    static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
+
+    static Lang()
     {
-        public string key;
-        public string value;
+        World.WorldCreated += _ => _instance = null;
     }
 
-    /// <summary>A language document ("Lang/cn", "Lang/en").</summary>
-    public class LocalizationData
+    Dictionary<string, string> localizedText = new();
+    LangNames _langNames = new();
+    string _language;
+    public LangFont Font;
+
+    public static Lang Instance
     {
-        public string fontPath;
-        public LocalizationItem[] items;
-    }
-
-    /// <summary>The names document of a language ("Lang/name/cn").</summary>
-    public class LangNames
-    {
-        public string[] names = Array.Empty<string>();
-    }
-
-    /// <summary>The application-language table ("cn" or "en") behind <see cref="LangText"/>.</summary>
-    public class Lang
-    {
-        static Lang _instance;
-        static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
-
-        static Lang()
+        get
         {
-            World.WorldCreated += _ => _instance = null;
-        }
-
-        Dictionary<string, string> localizedText = new();
-        LangNames _langNames = new();
-        string _language;
-        public LangFont Font;
-
-        public static Lang Instance
-        {
-            get
+            if (_instance == null)
             {
-                if (_instance == null)
-                {
-                    var lang = new Lang();
-                    lang.init();
-                    _instance = lang;
-                }
-                return _instance;
+                var lang = new Lang();
+                lang.init();
+                _instance = lang;
             }
-        }
-
-        public LangNames LangNames => _langNames;
-        public string Language => _language;
-
-        /// <summary>The key's text, or the key itself when the table has none.</summary>
-        public string translate(string key) =>
-            key != null && localizedText.TryGetValue(key, out var text) ? text : key;
-
-        void init()
-        {
-            Resources.AddAssembly(typeof(Lang).Assembly);
-            _language = ApplicationLanguage();
-            var data = Read<LocalizationData>("Lang/" + _language);
-            if (data == null) Log.Error("language document missing: Lang/" + _language);
-            foreach (var item in data?.items ?? Array.Empty<LocalizationItem>())
-            {
-                if (item?.key == null) continue;
-                localizedText[item.key] = item.value ?? "";
-            }
-            Font = LangFont.Load(data?.fontPath);
-            _langNames = Read<LangNames>("Lang/name/" + _language) ?? Read<LangNames>("Lang/name/en") ?? new LangNames();
-            _langNames.names ??= Array.Empty<string>();
-        }
-
-        /// <summary>The application language of the settings: "cn" or "en".</summary>
-        internal static string ApplicationLanguage() => VukoGames.BuildTools.Config.AppConfig.Instance.lang;
-
-        static T Read<T>(string path) where T : class
-        {
-            var text = Resources.LoadText(path);
-            if (text == null) return null;
-            try { return JsonSerializer.Deserialize<T>(text, Json); }
-            catch (JsonException e)
-            {
-                Log.Error($"language document {path} unreadable: {e.Message}");
-                return null;
-            }
+            return _instance;
         }
     }
 
-    /// <summary>How a <see cref="LangText"/> is sized in one language.</summary>
-    public class LangTextConfig
+    public LangNames LangNames => _langNames;
+    public string Language => _language;
+
+    /// <summary>The key's text, or the key itself when the table has none.</summary>
+    public string translate(string key) =>
+        key != null && localizedText.TryGetValue(key, out var text) ? text : key;
+
+    void init()
     {
-        public string langName;
-        public bool bestFit;
-        public int fontSize;
-        public int height;
+        Resources.AddAssembly(typeof(Lang).Assembly);
+        _language = ApplicationLanguage();
+        var data = Read<LocalizationData>("Lang/" + _language);
+        if (data == null) Log.Error("language document missing: Lang/" + _language);
+        foreach (var item in data?.items ?? Array.Empty<LocalizationItem>())
+        {
+            if (item?.key == null) continue;
+            localizedText[item.key] = item.value ?? "";
+        }
+        Font = LangFont.Load(data?.fontPath);
+        _langNames = Read<LangNames>("Lang/name/" + _language) ?? Read<LangNames>("Lang/name/en") ?? new LangNames();
+        _langNames.names ??= Array.Empty<string>();
     }
 
-    /// <summary>Translates its object's text in place at creation (the text as authored is the key).</summary>
-    public class LangText : Component
+    /// <summary>The application language of the settings: "cn" or "en".</summary>
+    internal static string ApplicationLanguage() => VukoGames.BuildTools.Config.AppConfig.Instance.lang;
+
+    static T Read<T>(string path) where T : class
     {
-        public static LangFont defaultFont;
-        public LangTextConfig[] langConfigs = Array.Empty<LangTextConfig>();
-
-        static LangText()
+        var text = Resources.LoadText(path);
+        if (text == null) return null;
+        try { return JsonSerializer.Deserialize<T>(text, Json); }
+        catch (JsonException e)
         {
-            World.WorldCreated += _ => defaultFont = null;
-        }
-
-        protected override void OnCreate()
-        {
-            var target = LocalizableTargets.FindText(SceneObject);
-            if (target == null)
-            {
-                Log.Warning($"LangText on '{Name}' has no text to translate");
-                return;
-            }
-            var lang = Lang.Instance;
-            if (defaultFont == null && lang.Language != "cn") defaultFont = LangFont.Load("new");
-            target.Text = lang.translate(target.Text);
-            if (defaultFont != null) target.Font = defaultFont;
-            foreach (var config in langConfigs ?? Array.Empty<LangTextConfig>())
-            {
-                if (config == null || config.langName != lang.Language) continue;
-                target.BestFit = config.bestFit;
-                if (config.fontSize != 0) target.FontSize = config.fontSize;
-                if (config.height != 0) target.Height = config.height;
-                break;
-            }
+            Log.Error($"language document {path} unreadable: {e.Message}");
+            return null;
         }
     }
 }

@@ -1,11 +1,10 @@
-namespace vuko
+namespace vuko;
+
+/// <summary>Opens the waiting packet: asks for its money. The body is the empty object.</summary>
+public class CGCash : CGBase
 {
-    /// <summary>Opens the waiting packet: asks for its money. The body is the empty object.</summary>
-    public class CGCash : CGBase
+    public CGCash()
     {
-        public CGCash()
-        {
-            path = "cash/v2";
-        }
+        path = "cash/v2";
     }
 }

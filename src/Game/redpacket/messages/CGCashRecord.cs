@@ -1,11 +1,10 @@
-namespace vuko
+namespace vuko;
+
+/// <summary>Asks for the last withdrawal.</summary>
+public class CGCashRecord : CGBase
 {
-    /// <summary>Asks for the last withdrawal.</summary>
-    public class CGCashRecord : CGBase
+    public CGCashRecord()
     {
-        public CGCashRecord()
-        {
-            path = "cash/record/v2";
-        }
+        path = "cash/record/v2";
     }
 }

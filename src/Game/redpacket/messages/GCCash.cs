@@ -1,11 +1,10 @@
-namespace vuko
+namespace vuko;
+
+/// <summary>The opened packet's amount, the new balance and whether another packet waits.</summary>
+public class GCCash : GCBase
 {
-    /// <summary>The opened packet's amount, the new balance and whether another packet waits.</summary>
-    public class GCCash : GCBase
-    {
-        public float redMoney;
-        public float sumCash;
-        public bool hasRedPacket;
-        public bool isIndulge;
-    }
+    public float redMoney;
+    public float sumCash;
+    public bool hasRedPacket;
+    public bool isIndulge;
 }

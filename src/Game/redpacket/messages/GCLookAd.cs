@@ -1,8 +1,7 @@
-namespace vuko
+namespace vuko;
+
+/// <summary>Whether a packet is granted now.</summary>
+public class GCLookAd : GCBase
 {
-    /// <summary>Whether a packet is granted now.</summary>
-    public class GCLookAd : GCBase
-    {
-        public bool hasRedPacket;
-    }
+    public bool hasRedPacket;
 }

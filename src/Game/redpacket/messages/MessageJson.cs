@@ -1,55 +1,54 @@
 using System.Reflection;
 using System.Text.Json;
 
-namespace vuko
+namespace vuko;
+
+/// <summary>
+/// The JSON form of cash-server messages: an object of the public instance fields in declaration order
+/// (strings as strings, int and float as numbers, bool as true/false). Reading ignores keys that name no field
+/// and leaves absent fields at their defaults.
+/// </summary>
+internal static class MessageJson
 {
-    /// <summary>
-    /// The JSON form of cash-server messages: an object of the public instance fields in declaration order
-    /// (strings as strings, int and float as numbers, bool as true/false). Reading ignores keys that name no field
-    /// and leaves absent fields at their defaults.
-    /// </summary>
-    internal static class MessageJson
+    static readonly JsonSerializerOptions ReadOptions = new() { IncludeFields = true };
+
+    /// <summary>The public instance fields of a message type, base classes first, each in declaration order.</summary>
+    internal static IEnumerable<FieldInfo> Fields(Type type)
     {
-        static readonly JsonSerializerOptions ReadOptions = new() { IncludeFields = true };
-
-        /// <summary>The public instance fields of a message type, base classes first, each in declaration order.</summary>
-        internal static IEnumerable<FieldInfo> Fields(Type type)
-        {
-            var chain = new List<Type>();
-            for (var t = type; t != null && t != typeof(object); t = t.BaseType) chain.Insert(0, t);
-            foreach (var t in chain)
-                foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly).OrderBy(f => f.MetadataToken))
-                    yield return f;
-        }
-
-        /// <summary>The message's JSON text as UTF-8 bytes.</summary>
-        public static byte[] Write(object message)
-        {
-            using var buffer = new MemoryStream();
-            using (var w = new Utf8JsonWriter(buffer))
-            {
-                w.WriteStartObject();
-                foreach (var f in Fields(message.GetType()))
-                {
-                    var value = f.GetValue(message);
-                    switch (value)
-                    {
-                        case null: w.WriteNull(f.Name); break;
-                        case string s: w.WriteString(f.Name, s); break;
-                        case int i: w.WriteNumber(f.Name, i); break;
-                        case long l: w.WriteNumber(f.Name, l); break;
-                        case float x: w.WriteNumber(f.Name, x); break;
-                        case double d: w.WriteNumber(f.Name, d); break;
-                        case bool b: w.WriteBoolean(f.Name, b); break;
-                        default: throw new NotSupportedException("message field of type " + f.FieldType.Name);
-                    }
-                }
-                w.WriteEndObject();
-            }
-            return buffer.ToArray();
-        }
-
-        /// <summary>The record of the given type read from text; throws JsonException when the text does not fit.</summary>
-        public static GCBase Read(string text, Type type) => (GCBase)JsonSerializer.Deserialize(text, type, ReadOptions);
+        var chain = new List<Type>();
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType) chain.Insert(0, t);
+        foreach (var t in chain)
+            foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly).OrderBy(f => f.MetadataToken))
+                yield return f;
     }
+
+    /// <summary>The message's JSON text as UTF-8 bytes.</summary>
+    public static byte[] Write(object message)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            foreach (var f in Fields(message.GetType()))
+            {
+                var value = f.GetValue(message);
+                switch (value)
+                {
+                    case null: w.WriteNull(f.Name); break;
+                    case string s: w.WriteString(f.Name, s); break;
+                    case int i: w.WriteNumber(f.Name, i); break;
+                    case long l: w.WriteNumber(f.Name, l); break;
+                    case float x: w.WriteNumber(f.Name, x); break;
+                    case double d: w.WriteNumber(f.Name, d); break;
+                    case bool b: w.WriteBoolean(f.Name, b); break;
+                    default: throw new NotSupportedException("message field of type " + f.FieldType.Name);
+                }
+            }
+            w.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
+    /// <summary>The record of the given type read from text; throws JsonException when the text does not fit.</summary>
+    public static GCBase Read(string text, Type type) => (GCBase)JsonSerializer.Deserialize(text, type, ReadOptions);
 }

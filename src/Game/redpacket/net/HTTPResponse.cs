@@ -1,17 +1,16 @@
-namespace vuko
-{
-    /// <summary>What one request got: the status (−1 for a transport failure), an error text, the body.</summary>
-    public class HTTPResponse
-    {
-        public int StatusCode;
-        public string Error;
-        public byte[] Bytes;
+namespace vuko;
 
-        public HTTPResponse(int statusCode, string error, byte[] bytes)
-        {
-            StatusCode = statusCode;
-            Error = error;
-            Bytes = bytes;
-        }
+/// <summary>What one request got: the status (−1 for a transport failure), an error text, the body.</summary>
+public class HTTPResponse
+{
+    public int StatusCode;
+    public string Error;
+    public byte[] Bytes;
+
+    public HTTPResponse(int statusCode, string error, byte[] bytes)
+    {
+        StatusCode = statusCode;
+        Error = error;
+        Bytes = bytes;
     }
 }

@@ -1,15 +1,14 @@
-namespace vuko
-{
-    /// <summary>One received reply: the receive type that travelled with its request, and the body bytes.</summary>
-    public class Message
-    {
-        public string Type;
-        public byte[] Payload;
+namespace vuko;
 
-        public Message(string type, byte[] payload)
-        {
-            Type = type;
-            Payload = payload;
-        }
+/// <summary>One received reply: the receive type that travelled with its request, and the body bytes.</summary>
+public class Message
+{
+    public string Type;
+    public byte[] Payload;
+
+    public Message(string type, byte[] payload)
+    {
+        Type = type;
+        Payload = payload;
     }
 }

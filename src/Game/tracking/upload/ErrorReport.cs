@@ -5,85 +5,84 @@ using BlockPuzzle.Game;
 using VukoGames.Config;
 using VukoGames.Utils;
 
-namespace VukoGames.Net
+namespace VukoGames.Net;
+
+/// <summary>
+/// Uploads every error and exception logged on the main thread as a plain-text report with device
+/// information, while the remote configuration switches error reporting on; at most one report per 0.1 s.
+/// </summary>
+public static class ErrorReport
 {
-    /// <summary>
-    /// Uploads every error and exception logged on the main thread as a plain-text report with device
-    /// information, while the remote configuration switches error reporting on; at most one report per 0.1 s.
-    /// </summary>
-    public static class ErrorReport
+    /// <summary>Minimum seconds between two reports.</summary>
+    public static float messageUpdateSendInterval = 0.1f;
+    /// <summary>Request time-out in milliseconds.</summary>
+    public static int timeOut = 5000;
+
+    // The marker logged for each report names the condition only; a longer condition is cut here.
+    const int MarkerConditionLength = 300;
+
+    static DateTime lastPostTime = DateTime.MinValue;
+    static string userInfo;
+
+    static ErrorReport()
     {
-        /// <summary>Minimum seconds between two reports.</summary>
-        public static float messageUpdateSendInterval = 0.1f;
-        /// <summary>Request time-out in milliseconds.</summary>
-        public static int timeOut = 5000;
-
-        // The marker logged for each report names the condition only; a longer condition is cut here.
-        const int MarkerConditionLength = 300;
-
-        static DateTime lastPostTime = DateTime.MinValue;
-        static string userInfo;
-
-        static ErrorReport()
+        World.WorldCreated += _ =>
         {
-            World.WorldCreated += _ =>
-            {
-                Log.MessageReceived -= HandleLog;
-                lastPostTime = DateTime.MinValue;
-                userInfo = null;
-            };
-        }
-
-        /// <summary>Application load: builds the report header and hooks the log stream.</summary>
-        public static void DoSomething()
-        {
-            Init();
-            Log.MessageReceived -= HandleLog; // once, however often the application loads
-            Log.MessageReceived += HandleLog;
-            Log.Info("错误日志汇报系统初始化");
-        }
-
-        static void Init()
-        {
-            userInfo = "APPIdentifier:" + DeviceFacts.PackageIdentifier
-                + "\nAppVersion:" + DeviceFacts.AppVersion
-                + "\nUDID:" + GameUtils.GetUDID()
-                + "\nIDFA:" + DeviceUtils.getDeviceIdfa()
-                + "\nIMEI:" + GamePlugin.GetIMEI();
-        }
-
-        // Runs on the main thread only (the log stream delivers nothing else here).
-        static void HandleLog(string message, string stackTrace, LogKind kind)
-        {
-            if (kind != LogKind.Error && kind != LogKind.Exception) return;
-            var remote = GameConfigHelper.GetRemoteConfig<IGameConfig>();
-            if (remote == null || !remote.shouldOpenErrorReport()) return;
-            AddError(message, stackTrace);
-        }
-
-        /// <summary>Uploads one report unless the previous error was less than the interval ago.</summary>
-        public static void AddError(string condition, string stackTrace)
-        {
-            var now = WallClock.Now;
-            double elapsed = (now - lastPostTime).TotalSeconds;
-            lastPostTime = now;
-            if (elapsed < messageUpdateSendInterval) return;
-
-            var text = new StringBuilder(userInfo ?? "")
-                .Append("\nTime:").Append(now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture))
-                .Append("\nErrorCondition:").Append(condition)
-                .Append("\nErrorStackTrace").Append(stackTrace)
-                .Append('\n')
-                .ToString();
-            // The report carries the device's identifiers: the log gets only which error was reported.
-            Log.Info("错误日志汇报:ErrorCondition:" + Excerpt(condition));
-            HttpPost(ReportHosts.ErrorUrl, Encoding.UTF8.GetBytes(text), timeOut);
-        }
-
-        /// <summary>Frames and posts, as the uploaders do.</summary>
-        public static void HttpPost(string url, byte[] payload, int timeOut) => HttpReport.Post(url, payload, timeOut);
-
-        // One line of the log, however long or many-lined the condition is.
-        static string Excerpt(string condition) => LogText.Excerpt(condition ?? "", MarkerConditionLength);
+            Log.MessageReceived -= HandleLog;
+            lastPostTime = DateTime.MinValue;
+            userInfo = null;
+        };
     }
+
+    /// <summary>Application load: builds the report header and hooks the log stream.</summary>
+    public static void DoSomething()
+    {
+        Init();
+        Log.MessageReceived -= HandleLog; // once, however often the application loads
+        Log.MessageReceived += HandleLog;
+        Log.Info("错误日志汇报系统初始化");
+    }
+
+    static void Init()
+    {
+        userInfo = "APPIdentifier:" + DeviceFacts.PackageIdentifier
+            + "\nAppVersion:" + DeviceFacts.AppVersion
+            + "\nUDID:" + GameUtils.GetUDID()
+            + "\nIDFA:" + DeviceUtils.getDeviceIdfa()
+            + "\nIMEI:" + GamePlugin.GetIMEI();
+    }
+
+    // Runs on the main thread only (the log stream delivers nothing else here).
+    static void HandleLog(string message, string stackTrace, LogKind kind)
+    {
+        if (kind != LogKind.Error && kind != LogKind.Exception) return;
+        var remote = GameConfigHelper.GetRemoteConfig<IGameConfig>();
+        if (remote == null || !remote.shouldOpenErrorReport()) return;
+        AddError(message, stackTrace);
+    }
+
+    /// <summary>Uploads one report unless the previous error was less than the interval ago.</summary>
+    public static void AddError(string condition, string stackTrace)
+    {
+        var now = WallClock.Now;
+        double elapsed = (now - lastPostTime).TotalSeconds;
+        lastPostTime = now;
+        if (elapsed < messageUpdateSendInterval) return;
+
+        var text = new StringBuilder(userInfo ?? "")
+            .Append("\nTime:").Append(now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture))
+            .Append("\nErrorCondition:").Append(condition)
+            .Append("\nErrorStackTrace").Append(stackTrace)
+            .Append('\n')
+            .ToString();
+        // The report carries the device's identifiers: the log gets only which error was reported.
+        Log.Info("错误日志汇报:ErrorCondition:" + Excerpt(condition));
+        HttpPost(ReportHosts.ErrorUrl, Encoding.UTF8.GetBytes(text), timeOut);
+    }
+
+    /// <summary>Frames and posts, as the uploaders do.</summary>
+    public static void HttpPost(string url, byte[] payload, int timeOut) => HttpReport.Post(url, payload, timeOut);
+
+    // One line of the log, however long or many-lined the condition is.
+    static string Excerpt(string condition) => LogText.Excerpt(condition ?? "", MarkerConditionLength);
 }

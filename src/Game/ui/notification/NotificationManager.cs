@@ -3,6 +3,7 @@ using BlockPuzzle.Engine;
 using BlockPuzzle.Game.Notifications;
 using VukoGames.BuildTools.Config;
 using VukoGames.Config;
+using BlockPuzzle.Game.Notifications.Desktop;
 
 /// <summary>
 /// Schedules the game's local notifications: the weekly timetable of the current language, rebuilt each time

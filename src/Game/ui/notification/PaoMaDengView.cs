@@ -21,7 +21,7 @@ public static class PaoMaDengView
         if (parent == null) throw new ArgumentNullException(nameof(parent));
         var band = new SceneObject("PaoMaDeng", parent);
         band.SetActive(false); // the references are in place before the components' creation runs
-        band.AddComponent<Rect>().TopBand(BandHeight, down);
+        band.AddComponent<Rect>().Place(Anchor.TopEdge, new Vector2(0, BandHeight), new Vector2(0, -down));
 
         var bar = new SceneObject("Bar", band);
         bar.AddComponent<Rect>().Centre(new Vector2(820, BandHeight - 12));

@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using BlockPuzzle.Engine;
 using BlockPuzzle.Game.Notifications;
+using BlockPuzzle.Game.Notifications.Desktop;
 
 namespace BlockPuzzle.Game.Tests.ui.notification;
 
 [Collection("World")]
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")] // the stand-in notifier is a shell script
 public class NotificationDeliveryTests
 {
     static readonly DateTime Monday = new(2025, 6, 2, 19, 59, 50);

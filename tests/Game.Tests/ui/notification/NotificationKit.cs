@@ -1,6 +1,7 @@
 using System.Numerics;
 using BlockPuzzle.Engine;
 using BlockPuzzle.Game.Notifications;
+using BlockPuzzle.Game.Notifications.Desktop;
 
 namespace BlockPuzzle.Game.Tests.ui.notification;
 
@@ -11,23 +12,19 @@ namespace BlockPuzzle.Game.Tests.ui.notification;
 public sealed class NotificationKit : IDisposable
 {
     public readonly World World;
-    public readonly string DataDir;
     public readonly List<(LogKind Kind, string Message)> Lines = new();
     public DateTime Now;
-    readonly LaunchOptions _previous;
+    readonly TestHost _host;
 
     public NotificationKit(string lang = "zh", int seed = 3)
     {
-        World = World.Create(seed);
-        Log.ResetHooks();
-        Preferences.Store = new MemoryPreferenceStore();
+        _host = new TestHost("notify", seed, lang, o => o.Headless = true);
+        World = _host.World;
         GameResources.Register();
-        DataDir = Path.Combine(Path.GetTempPath(), "bp-notify-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataDir);
-        _previous = LaunchOptions.Current;
-        LaunchOptions.Current = new LaunchOptions { DataDir = DataDir, Lang = lang, Headless = true };
         Log.MessageReceived += (m, _, k) => Lines.Add((k, m));
     }
+
+    public string DataDir => _host.DataDir;
 
     /// <summary>A service on this kit's data directory and clock (a second one on the same directory is a restart).</summary>
     public DesktopNotificationService NewService(IDesktopNotifier desktop = null, Action<LocalNotification> inGame = null)
@@ -57,11 +54,5 @@ public sealed class NotificationKit : IDisposable
 
     public bool Logged(string exact) => Lines.Any(l => l.Message == exact);
 
-    public void Dispose()
-    {
-        Log.ResetHooks();
-        LaunchOptions.Current = _previous;
-        Preferences.Store = new MemoryPreferenceStore();
-        try { Directory.Delete(DataDir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _host.Dispose();
 }

@@ -2,6 +2,7 @@ using System.Text.Json;
 using BlockPuzzle.Engine;
 using BlockPuzzle.Game.Notifications;
 using VukoGames.Config;
+using BlockPuzzle.Game.Notifications.Desktop;
 
 namespace BlockPuzzle.Game.Tests.ui.notification;
 

@@ -1,4 +1,4 @@
-using VukoGames.ad.Sdk;
+using VukoGames.ad.Desktop;
 
 namespace BlockPuzzle.Game.Tests.ui.notification;
 

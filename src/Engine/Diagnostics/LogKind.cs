@@ -1,0 +1,3 @@
+namespace BlockPuzzle.Engine;
+
+public enum LogKind { Info, Warning, Error, Exception }

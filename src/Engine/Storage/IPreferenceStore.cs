@@ -1,0 +1,15 @@
+namespace BlockPuzzle.Engine;
+
+/// <summary>Backing store of the preferences. Implementations are safe to call from any thread.</summary>
+public interface IPreferenceStore : IDisposable
+{
+    bool TryGetInt(string key, out int value);
+    bool TryGetFloat(string key, out float value);
+    bool TryGetString(string key, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out string value);
+    void SetInt(string key, int value);
+    void SetFloat(string key, float value);
+    void SetString(string key, string value);
+    bool HasKey(string key);
+    void DeleteKey(string key);
+    void DeleteAll();
+}

@@ -1,0 +1,3 @@
+namespace VukoGames.ad.Desktop;
+
+public enum AdIconShape { Star, Circle, Ring, Tile }

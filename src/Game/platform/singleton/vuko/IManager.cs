@@ -1,0 +1,6 @@
+namespace vuko;
+
+public interface IManager
+{
+    void Init();
+}

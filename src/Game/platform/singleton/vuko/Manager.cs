@@ -1,0 +1,6 @@
+namespace vuko;
+
+public class Manager<T> : Singleton<T>, IManager where T : new()
+{
+    public virtual void Init() { }
+}

@@ -1,0 +1,18 @@
+using BlockPuzzle.Engine;
+
+namespace BlockPuzzle.Game.Scene;
+
+/// <summary>The home page as built: the page and the controls on it.</summary>
+public sealed class HomeScreen
+{
+    public required HomePage Page { get; init; }
+    public required Button Play { get; init; }
+    public required Button MoreGames { get; init; }
+    public required Button Rate { get; init; }
+    /// <summary>The consent box, and the words beside it (a tap on them ticks the box too).</summary>
+    public required Toggle AgreeBox { get; init; }
+    public required Button Agree { get; init; }
+    public required Button Policy { get; init; }
+    public required Button Sound { get; init; }
+    public required Button Music { get; init; }
+}
