@@ -36,7 +36,7 @@ public abstract class ReportCollectorTests(DatabaseProvider provider) : ServerTe
     }
 
     [SkippableFact]
-    public async Task Both_frames_are_taken_at_their_boundaries_and_every_other_length_or_framing_is_refused()
+    public async Task BothFramesAreTakenAtTheirBoundariesAndEveryOtherLengthOrFramingIsRefused()
     {
         var server = StartServer();
         using var c = Reports(server);
@@ -75,7 +75,7 @@ public abstract class ReportCollectorTests(DatabaseProvider provider) : ServerTe
     }
 
     [SkippableFact]
-    public async Task Events_are_stored_with_their_device_and_no_identifier_is_kept_or_logged()
+    public async Task EventsAreStoredWithTheirDeviceAndNoIdentifierIsKeptOrLogged()
     {
         var server = StartServer();
         using var c = Reports(server);
@@ -122,7 +122,7 @@ public abstract class ReportCollectorTests(DatabaseProvider provider) : ServerTe
     }
 
     [SkippableFact]
-    public async Task Error_reports_are_grouped_by_condition_with_counts_per_version_and_the_newest_as_example()
+    public async Task ErrorReportsAreGroupedByConditionWithCountsPerVersionAndTheNewestAsExample()
     {
         var server = StartServer();
         using var c = Reports(server);
@@ -188,7 +188,7 @@ public abstract class ReportCollectorTests(DatabaseProvider provider) : ServerTe
     };
 
     [SkippableTheory, MemberData(nameof(Unreadable))]
-    public async Task A_framed_upload_that_is_not_an_event_or_a_report_is_refused_counted_and_leaves_nothing(string path, string payload)
+    public async Task AFramedUploadThatIsNotAnEventOrAReportIsRefusedCountedAndLeavesNothing(string path, string payload)
     {
         var server = StartServer();
         using var c = Reports(server);
@@ -200,7 +200,7 @@ public abstract class ReportCollectorTests(DatabaseProvider provider) : ServerTe
     }
 
     [SkippableFact]
-    public async Task An_error_report_that_is_not_UTF8_is_refused()
+    public async Task AnErrorReportThatIsNotUTF8IsRefused()
     {
         var server = StartServer();
         using var c = Reports(server);
@@ -211,7 +211,7 @@ public abstract class ReportCollectorTests(DatabaseProvider provider) : ServerTe
     }
 
     [SkippableFact]
-    public async Task Uploads_up_to_one_megabyte_are_taken_and_larger_ones_refused_before_they_are_read_whole()
+    public async Task UploadsUpToOneMegabyteAreTakenAndLargerOnesRefusedBeforeTheyAreReadWhole()
     {
         var server = StartServer();
         using var c = Reports(server);
@@ -226,7 +226,7 @@ public abstract class ReportCollectorTests(DatabaseProvider provider) : ServerTe
     }
 
     [SkippableFact]
-    public async Task Concurrent_uploads_to_two_servers_on_one_database_are_all_stored_and_counted_per_name_and_hour()
+    public async Task ConcurrentUploadsToTwoServersOnOneDatabaseAreAllStoredAndCountedPerNameAndHour()
     {
         var servers = new[] { StartServer(), StartServer() };
         var clients = servers.Select(s => Reports(s)).ToArray();

@@ -73,7 +73,7 @@ public abstract class StorageTests(DatabaseProvider provider) : IDisposable
     }
 
     [SkippableFact]
-    public async Task Batch_work_is_written_once_per_commit_and_not_again_when_a_batch_runs_twice()
+    public async Task BatchWorkIsWrittenOncePerCommitAndNotAgainWhenABatchRunsTwice()
     {
         using var db = Db.Open();
         db.Migrate("test", Steps);
