@@ -1,10 +1,12 @@
 using BlockPuzzle.Servers.Bench;
 
-// dotnet run -c Release --project bench/Servers.Bench -- report [--quick] [--draw-only] [--pg CONNECTION]
+// dotnet run -c Release --project bench/Servers.Bench -- report [--quick] [--draw-only] [--pg CONNECTION]   (the cash and wheel services)
+// dotnet run -c Release --project bench/Servers.Bench -- ingest [--quick] [--pg CONNECTION]   (the report collector)
+if (args.Length > 0 && args[0] == "ingest") return IngestReport.Run(args.Skip(1).ToArray());
 return args.Length > 0 && args[0] == "report" ? await ServerReport.Run(args.Skip(1).ToArray()) : Usage();
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Servers.Bench report [--quick] [--draw-only] [--pg CONNECTION]");
+    Console.Error.WriteLine("usage: Servers.Bench report|ingest [--quick] [--draw-only (report)] [--pg CONNECTION] [--connections N (ingest)]");
     return 2;
 }

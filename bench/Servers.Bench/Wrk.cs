@@ -23,10 +23,13 @@ internal static class Wrk
     }
 
     /// <summary>One run: 4 threads, 64 connections, for <paramref name="seconds"/>.</summary>
-    public static Result Run(string url, string script, int seconds, params string[] scriptArgs)
+    public static Result Run(string url, string script, int seconds, params string[] scriptArgs) => Run(64, url, script, seconds, scriptArgs);
+
+    /// <summary>One run: 4 threads and the given connections, for <paramref name="seconds"/>.</summary>
+    public static Result Run(int connections, string url, string script, int seconds, params string[] scriptArgs)
     {
         var psi = new ProcessStartInfo("wrk") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-t4", "-c64", $"-d{seconds}s", "--timeout", "5s", "-s", script, url, "--" }.Concat(scriptArgs)) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-t4", $"-c{connections}", $"-d{seconds}s", "--timeout", "5s", "-s", script, url, "--" }.Concat(scriptArgs)) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -29,7 +29,7 @@ public static class CommandLine
           --app-config FILE     use FILE instead of the packaged application settings
           --game-config FILE    use FILE instead of the packaged game configuration
           --autoplay            let the computer play through the real input path
-          --dev-keys            developer shortcuts (A: game over; developer menu)
+          --dev-keys            developer shortcuts (A: game over; E: log an error; developer menu)
           --no-servers          do not start the embedded reference servers
           --server-address A    the embedded servers' address, HOST:PORT on loopback (default 127.0.0.1:18630;
                                 port 0 takes a free one); the packaged documents' addresses follow it

@@ -46,6 +46,7 @@ public sealed class ReferenceServerHandle : IDisposable
     internal CashEndpoints CashEndpoints { get; }
     internal Wheel.WheelService Wheel { get; init; }
     internal Wheel.WheelEndpoints WheelEndpoints { get; init; }
+    internal Reports.ReportEndpoints Reports { get; init; }
 
     /// <summary>Blocks until the host is told to stop (Ctrl+C, SIGTERM).</summary>
     internal void WaitForShutdown() => _app.WaitForShutdownAsync().GetAwaiter().GetResult();

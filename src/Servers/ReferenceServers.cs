@@ -1,5 +1,6 @@
 using BlockPuzzle.Servers.Cash;
 using BlockPuzzle.Servers.Players;
+using BlockPuzzle.Servers.Reports;
 using BlockPuzzle.Servers.Storage;
 using BlockPuzzle.Servers.Wheel;
 using Microsoft.AspNetCore.Builder;
@@ -91,7 +92,7 @@ public static class ReferenceServers
         }
         using (handle)
         {
-            Console.WriteLine($"reference servers on {handle.BaseUri}  (game configuration: /{Config.ConfigEndpoints.Path}, cash and wheel: {CashEndpoints.BasePath}; data: {handle.Database.Description})");
+            Console.WriteLine($"reference servers on {handle.BaseUri}  (game configuration: /{Config.ConfigEndpoints.Path}, cash and wheel: {CashEndpoints.BasePath}, reports: {ReportEndpoints.EventPath} {ReportEndpoints.ErrorPath}; data: {handle.Database.Description})");
             handle.WaitForShutdown(); // Ctrl+C or SIGTERM
         }
         return 0;
@@ -154,6 +155,7 @@ public static class ReferenceServers
             db.Migrate(PlayerDirectory.Component, PlayerDirectory.Migrations);
             db.Migrate(CashStore.Component, CashStore.Migrations);
             db.Migrate(WheelStore.Component, WheelStore.Migrations);
+            db.Migrate(ReportStore.Component, ReportStore.Migrations);
             var key = DeviceKey.Load(options.DeviceKey, Path.Combine(serversDir, DeviceKey.FileName), storageLog);
             PlayerDirectory.CheckKey(db, key);
 
@@ -173,6 +175,8 @@ public static class ReferenceServers
             cashEndpoints.Map(app);
             var wheelEndpoints = new WheelEndpoints(wheel, wheelLog);
             wheelEndpoints.Map(app);
+            var reports = new ReportEndpoints(db, key, options.Clock ?? TimeProvider.System, logs.CreateLogger("BlockPuzzle.Servers.Reports"));
+            reports.Map(app);
             MapHealth(app);
 
             app.StartAsync().GetAwaiter().GetResult();
@@ -182,6 +186,7 @@ public static class ReferenceServers
             {
                 Wheel = wheel,
                 WheelEndpoints = wheelEndpoints,
+                Reports = reports,
             };
         }
         catch

@@ -302,6 +302,9 @@ public class GameController : Component
             ShowGameover();
             return;
         }
+        // E: an error logged on purpose, so the error reporter can be seen at work (it reports only once the remote
+        // configuration is there, and nearly every error of a normal run comes before that).
+        if (LaunchOptions.Current.DevKeys && input.KeyDown(Key.E)) Log.Error("developer key E: a provoked error");
         // A press on the interface (a page, a dialog, an ad, the extra-rotations button) is not meant for the board.
         if (input.PointerPressed) _pressOnInterface = World.Interface.IsPointerOverInterface;
         if (isPause)

@@ -82,6 +82,14 @@ public sealed class DeviceKey
     /// <summary>A keyed digest of any text that must be compared later but not kept readable.</summary>
     public byte[] Hash(string text) => HMACSHA256.HashData(_key, Encoding.UTF8.GetBytes(text));
 
+    /// <summary>The same keyed digest of text already in UTF-8.</summary>
+    public byte[] Hash(ReadOnlySpan<byte> utf8)
+    {
+        var digest = new byte[HMACSHA256.HashSizeInBytes];
+        HMACSHA256.HashData(_key, utf8, digest);
+        return digest;
+    }
+
     /// <summary>Tells keys apart without revealing them: stored with the data, checked at every start.</summary>
     public byte[] Fingerprint() => Hash("fingerprint of the device key");
 

@@ -10,6 +10,7 @@ namespace BlockPuzzle.Servers.Storage;
 public sealed class SqlSession : IDisposable
 {
     readonly Dictionary<string, DbCommand> _statements = new(StringComparer.Ordinal);
+    readonly Dictionary<Type, IBatchWork> _batchWork = new();
 
     internal SqlSession(DatabaseProvider provider, DbConnection connection)
     {
@@ -40,6 +41,24 @@ public sealed class SqlSession : IDisposable
         command.Transaction = Transaction;
         return command;
     }
+
+    /// <summary>The current write transaction's gathered work of this kind, made at first use (see <see cref="IBatchWork"/>).</summary>
+    public T BatchWork<T>() where T : class, IBatchWork, new()
+    {
+        if (Transaction == null) throw new InvalidOperationException("batch work belongs to a write transaction");
+        if (!_batchWork.TryGetValue(typeof(T), out var work)) _batchWork.Add(typeof(T), work = new T());
+        return (T)work;
+    }
+
+    /// <summary>Writes the transaction's gathered work (just before its commit) and forgets it.</summary>
+    internal void WriteBatchWork()
+    {
+        foreach (var work in _batchWork.Values) work.Write(this);
+        _batchWork.Clear();
+    }
+
+    /// <summary>Forgets the gathered work of a transaction that is starting again.</summary>
+    internal void DropBatchWork() => _batchWork.Clear();
 
     internal bool IsOpen => Connection.State == System.Data.ConnectionState.Open;
 

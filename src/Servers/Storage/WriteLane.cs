@@ -90,6 +90,7 @@ internal sealed class WriteLane : IDisposable
                 using (var tx = _db.BeginWrite(session))
                 {
                     session.Transaction = tx;
+                    session.DropBatchWork();
                     WorkItem failed = null;
                     Exception failure = null;
                     foreach (var item in batch)
@@ -111,6 +112,7 @@ internal sealed class WriteLane : IDisposable
                         failed.Fail(failure);
                         continue;
                     }
+                    session.WriteBatchWork(); // what the batch's writes gathered, once
                     long ran = System.Diagnostics.Stopwatch.GetTimestamp();
                     tx.Commit();
                     session.Transaction = null;

@@ -65,6 +65,33 @@ public abstract class StorageTests(DatabaseProvider provider) : IDisposable
         Assert.True(db.Writes.Transactions * 4 < db.Writes.Writes, $"{db.Writes.Writes} writes in {db.Writes.Transactions} commits");
     }
 
+    /// <summary>Adds up one per write and writes the sum once per batch.</summary>
+    sealed class CountTotals : IBatchWork
+    {
+        public long Count;
+        public void Write(SqlSession s) => s.Sql("UPDATE t_total SET n = n + @c, batches = batches + 1").Bind("@c", Count).ExecuteNonQuery();
+    }
+
+    [SkippableFact]
+    public async Task BatchWorkIsWrittenOncePerCommitAndNotAgainWhenABatchRunsTwice()
+    {
+        using var db = Db.Open();
+        db.Migrate("test", Steps);
+        db.Migrate("test-total", new[] { new Migration(1, "a total", "CREATE TABLE t_total (n BIGINT NOT NULL, batches BIGINT NOT NULL); INSERT INTO t_total VALUES (0, 0)") });
+        // Every write counts one; a write that breaks the unique rule makes its batch run again without it.
+        var writes = Enumerable.Range(0, 2000).Select(i => db.Writes.Submit((ulong)i, s =>
+        {
+            s.BatchWork<CountTotals>().Count++;
+            return Insert(s, i % 500 == 7 && i > 7 ? 7 : i);
+        })).ToArray();
+        try { await Task.WhenAll(writes); } catch (Exception) { /* the duplicates, checked below */ }
+
+        long stored = writes.Count(w => w.IsCompletedSuccessfully);
+        Assert.Equal(1997, stored);
+        Assert.Equal(stored, db.Read(s => s.Sql("SELECT n FROM t_total").ScalarInt64()));
+        Assert.Equal(db.Writes.Transactions, db.Read(s => s.Sql("SELECT batches FROM t_total").ScalarInt64()));
+    }
+
     [SkippableFact]
     public async Task AConfirmedWriteIsVisibleToANewConnectionAndSurvivesAReopen()
     {
