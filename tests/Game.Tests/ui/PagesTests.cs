@@ -5,7 +5,8 @@ namespace BlockPuzzle.Game.Tests.ui;
 [Collection("World")]
 public class PagesTests : IDisposable
 {
-    readonly ScreensKit _kit = new();
+    // A new installation: the consent box starts unticked.
+    readonly ScreensKit _kit = new(agreed: false);
     public void Dispose() => _kit.Dispose();
 
     UiManager Ui => UiManager.Instance;

@@ -16,7 +16,8 @@ public sealed class ScreensKit : IDisposable
     readonly TestHost _host;
 
     /// <summary>
-    /// Preferences given are those of an earlier run (a restart); by default the kit starts a fresh installation.
+    /// Preferences given are those of an earlier run (a restart); by default the kit starts the game of a player who
+    /// agreed to the privacy policy before and has nothing else stored (agreed false: a new installation).
     /// With ads false the configuration starts no ad network (its splash would cover the screens). With a game
     /// configuration document, that document is the packaged one, no remote answers, and the kit returns once
     /// its record is in use (its ad networks started unless ads is false). With redPackets false the red-packet
@@ -24,9 +25,9 @@ public sealed class ScreensKit : IDisposable
     /// building of the scene on go to onLog.
     /// </summary>
     public ScreensKit(string lang = "zh", bool devKeys = false, bool ads = false, string gameConfigDocument = null,
-        IPreferenceStore preferences = null, bool redPackets = false, Action<string, LogKind> onLog = null)
+        IPreferenceStore preferences = null, bool redPackets = false, Action<string, LogKind> onLog = null, bool agreed = true)
     {
-        _host = new TestHost("screens", 3, lang, o => o.DevKeys = devKeys);
+        _host = new TestHost("screens", 3, lang, o => o.DevKeys = devKeys, agreed);
         World = _host.World;
         if (onLog != null) Log.MessageReceived += (m, _, k) => onLog(m, k);
         if (preferences != null) Preferences.Store = preferences;
@@ -105,10 +106,10 @@ public sealed class ScreensKit : IDisposable
         Step();
     }
 
-    /// <summary>Ticks the consent box and presses play.</summary>
+    /// <summary>Ticks the consent box unless it is ticked already, and presses play.</summary>
     public void StartFromHome()
     {
-        Tap(Ui.Home.AgreeBox);
+        if (!Ui.Home.AgreeBox.IsOn) Tap(Ui.Home.AgreeBox);
         Tap(Ui.Home.Play);
     }
 }
