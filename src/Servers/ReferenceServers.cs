@@ -161,6 +161,7 @@ public static class ReferenceServers
             config.Map(app);
             var cashEndpoints = new CashEndpoints(cash, cashLog);
             cashEndpoints.Map(app);
+            Privacy.PrivacyEndpoints.Map(app);
             MapHealth(app);
 
             app.StartAsync().GetAwaiter().GetResult();

@@ -24,6 +24,8 @@ public static class PrivacyPageBuilder
         var panel = Panel(root, "Panel", new Vector2(960, 1540), new Vector2(0, 90));
         var title = Label(panel, "Title", L("隐私政策", "Privacy Policy"), 64, UiArt.Gold, bold: true);
         title.Rect.Place(Anchor.Top, new Vector2(720, 110), new Vector2(0, -40));
+        title.WordWrap = false; // the document's own title, on one line
+        title.MinSize = 36;
         var close = RoundButton(panel, "CloseButton", UiArt.CloseIcon, UiArt.Coral, 96);
         RectOf(close).Place(Anchor.TopRight, new Vector2(96, 96), new Vector2(-30, -30), pivot: Anchor.Centre);
 

@@ -76,10 +76,15 @@ public static class PrivacyPolicy
             Log.Info("no web browser to open the privacy policy in; it is shown in the game");
             return;
         }
-        var start = new ProcessStartInfo(opener) { UseShellExecute = false };
+        // The browser's own chatter stays out of the game's log.
+        var start = new ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(url);
         var process = Process.Start(start);
         if (process == null) return;
+        process.OutputDataReceived += static (_, _) => { };
+        process.ErrorDataReceived += static (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
         process.EnableRaisingEvents = true;
         process.Exited += (_, _) =>
         {

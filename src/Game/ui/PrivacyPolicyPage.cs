@@ -80,11 +80,20 @@ public sealed class PrivacyPolicyPage : PageBase
 
         _pages.Clear();
         var page = new List<(string Text, bool Heading)>();
-        foreach (var block in blocks)
+        var queue = new Queue<(string Text, bool Heading)>(blocks);
+        while (queue.Count > 0)
         {
+            var block = queue.Dequeue();
             page.Add(block);
             if (page.Count == 1 || Fits(page)) continue;
             page.RemoveAt(page.Count - 1);
+            // A long paragraph fills the page to its last whole sentence and goes on over the page.
+            if (!block.Heading && SplitToFit(page, block.Text) is { } rest)
+            {
+                _pages.Add(Join(page));
+                page = new List<(string Text, bool Heading)> { (rest, false) };
+                continue;
+            }
             // A heading goes with the paragraph under it.
             var carried = new List<(string Text, bool Heading)>();
             while (page.Count > 1 && page[^1].Heading) { carried.Insert(0, page[^1]); page.RemoveAt(page.Count - 1); }
@@ -93,6 +102,30 @@ public sealed class PrivacyPolicyPage : PageBase
             page.Add(block);
         }
         if (page.Count > 0) _pages.Add(Join(page));
+    }
+
+    // Adds the paragraph's first sentences that still fit to the page and returns the rest, or null when not even
+    // one sentence fits.
+    string SplitToFit(List<(string Text, bool Heading)> page, string paragraph)
+    {
+        var ends = new List<int>();
+        for (int i = 0; i < paragraph.Length - 1; i++)
+        {
+            char c = paragraph[i];
+            if (c is '。' or '；' || (c is '.' or ';' or ':' && paragraph[i + 1] == ' ')) ends.Add(i + 1);
+        }
+        int taken = -1;
+        foreach (var end in ends)
+        {
+            page.Add((paragraph[..end].TrimEnd(), false));
+            bool fits = Fits(page);
+            page.RemoveAt(page.Count - 1);
+            if (!fits) break;
+            taken = end;
+        }
+        if (taken < 0) return null;
+        page.Add((paragraph[..taken].TrimEnd(), false));
+        return paragraph[taken..].TrimStart();
     }
 
     bool Fits(List<(string Text, bool Heading)> page)
