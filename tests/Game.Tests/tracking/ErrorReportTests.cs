@@ -27,7 +27,8 @@ public class ErrorReportTests : IDisposable
         _kit.World.Step(0.05f);
         Log.Exception(new InvalidOperationException("fourth, 50 ms after the third"));
 
-        Assert.Equal(new[] { "first", "third, 200 ms after the second" }, _kit.Errors().Select(Condition));
+        // Uploads travel independently: which errors were reported counts, not the order they arrive in.
+        Assert.Equal(new[] { "first", "third, 200 ms after the second" }, _kit.Errors().Select(Condition).Order());
     }
 
     [Fact]
