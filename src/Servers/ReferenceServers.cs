@@ -177,6 +177,7 @@ public static class ReferenceServers
             wheelEndpoints.Map(app);
             var reports = new ReportEndpoints(db, key, options.Clock ?? TimeProvider.System, logs.CreateLogger("BlockPuzzle.Servers.Reports"));
             reports.Map(app);
+            Privacy.PrivacyEndpoints.Map(app);
             MapHealth(app);
 
             app.StartAsync().GetAwaiter().GetResult();

@@ -4,9 +4,11 @@ namespace BlockPuzzle.Game.Tests;
 
 /// <summary>
 /// What every test of the game stands on: launch options whose data directory is a private folder of this
-/// test, an empty in-memory preference store, no log subscribers, and a fresh seeded world made current after
-/// the options are in place (the services it resets build their records in that folder). Dispose puts the
-/// previous options back and deletes the folder, so a test run leaves nothing behind.
+/// test, an in-memory preference store, no log subscribers, and a fresh seeded world made current after the
+/// options are in place (the services it resets build their records in that folder). The store is empty but for
+/// the player's agreement to the privacy policy, as a player who agreed in an earlier run has it; a test of a new
+/// installation asks for none. Dispose puts the previous options back and deletes the folder, so a test run
+/// leaves nothing behind.
 /// </summary>
 public sealed class TestHost : IDisposable
 {
@@ -14,7 +16,8 @@ public sealed class TestHost : IDisposable
 
     /// <param name="purpose">A short word for the folder's name (which kind of test made it).</param>
     /// <param name="options">Changes the launch options (language, seed, documents) before the world is made.</param>
-    public TestHost(string purpose = "test", int seed = 0, string lang = "en", Action<LaunchOptions> options = null)
+    /// <param name="agreed">The player agreed to the privacy policy in an earlier run (false: a new installation).</param>
+    public TestHost(string purpose = "test", int seed = 0, string lang = "en", Action<LaunchOptions> options = null, bool agreed = true)
     {
         DataDir = Path.Combine(Path.GetTempPath(), $"bp-{purpose}-{Guid.NewGuid():N}");
         Directory.CreateDirectory(DataDir);
@@ -22,6 +25,7 @@ public sealed class TestHost : IDisposable
         LaunchOptions.Current = new LaunchOptions { DataDir = DataDir, Lang = lang, Seed = seed };
         options?.Invoke(LaunchOptions.Current);
         Preferences.Store = new MemoryPreferenceStore();
+        if (agreed) Preferences.SetInt(PrivacyConsent.PreferenceKey, 1);
         Restart(seed);
     }
 

@@ -241,6 +241,12 @@ public class AdManager : VukoGames.Singleton.SingletonMonoBehaviour<AdManager>
         adAdapterInstance?.showSplash();
     }
 
+    /// <summary>
+    /// The launch is long past when the ads start (the player agreed to the privacy policy only now): this run shows
+    /// no launch splash. The re-entry splash, on a later return to the game, is not affected.
+    /// </summary>
+    public void ForgoLaunchSplash() => isFirstShowSplash = true;
+
     public void SetPreSplashAction(Action<string> action) => preSplashAction = action;
 
     /// <summary>A splash before the configuration arrives, from the record saved by the last run.</summary>

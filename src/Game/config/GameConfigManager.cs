@@ -6,7 +6,8 @@ using VukoGames.Tracking;
 
 /// <summary>
 /// Starts the configuration at game start and wires the first record into the red packets, the ads, the local
-/// notifications and the first milestone; a later remote record re-initialises only the red packets.
+/// notifications and the first milestone; a later remote record re-initialises only the red packets. What the
+/// record starts identifies the player (the cash login, the ad network), so it waits for the privacy consent.
 /// </summary>
 public class GameConfigManager : VukoGames.Singleton.SingletonMonoBehaviour<GameConfigManager>
 {
@@ -27,10 +28,17 @@ public class GameConfigManager : VukoGames.Singleton.SingletonMonoBehaviour<Game
         _initialised = true;
         var app = AppConfig.Instance;
         var localized = app.GetLocalizedConfig();
-        try { DataTrackingManager.Instance.Init(app); }
-        catch (Exception e) { Log.Exception(e); }
+        // The analytics start with the player's agreement; the configuration request (version and time only) need not wait.
+        PrivacyConsent.WhenAgreed("the analytics", () =>
+        {
+            try { DataTrackingManager.Instance.Init(app); }
+            catch (Exception e) { Log.Exception(e); }
+        });
         if (localized == null) Log.Error("config: the application settings have no localized settings, so no remote configuration url");
-        ConfigManager<GameConfig>.Instance.Init(this, localized?.configURL, OnConfigLoaded, OnConfigLoadedFaild, null, OnRemoteConfigLoad);
+        ConfigManager<GameConfig>.Instance.Init(this, localized?.configURL,
+            config => PrivacyConsent.WhenAgreed("the configuration's start-up steps", () => OnConfigLoaded(config)),
+            OnConfigLoadedFaild, null,
+            config => PrivacyConsent.WhenAgreed("the red packets' new settings", () => OnRemoteConfigLoad(config)));
     }
 
     public void OnConfigLoaded(GameConfig config)
@@ -72,6 +80,8 @@ public class GameConfigManager : VukoGames.Singleton.SingletonMonoBehaviour<Game
     /// <summary>The game's ad start-up: the facade with the record's networks, then the banner.</summary>
     internal static void StartAds(GameConfig config)
     {
+        // Started by the player's agreement to the privacy policy, the ads come well after the launch a splash belongs to.
+        if (PrivacyConsent.IsReleasing) VukoGames.ad.AdManager.Instance.ForgoLaunchSplash();
         VukoGames.ad.AdManager.Instance.InitAd(config.adConfigs, config);
         VukoGames.ad.AdManager.Instance.showBannerAd();
     }

@@ -10,13 +10,19 @@ namespace BlockPuzzle.Game;
 /// </summary>
 public static class GameStartup
 {
-    /// <summary>Application load: packaged resources, then the event-server tracker and the error reporter.</summary>
+    /// <summary>
+    /// Application load: packaged resources, then the event-server tracker (which reads the device's identifiers, so
+    /// it waits for the privacy consent) and the error reporter (whose reports wait for it too).
+    /// </summary>
     public static void OnApplicationLoad()
     {
         GameResources.Register();
         // Each service starts on its own: one that fails is logged and the game goes on without it.
-        try { VukoDataTracker.DoSomething(); }
-        catch (Exception e) { Log.Exception(e); }
+        PrivacyConsent.WhenAgreed("the event tracker", () =>
+        {
+            try { VukoDataTracker.DoSomething(); }
+            catch (Exception e) { Log.Exception(e); }
+        });
         try { VukoGames.Net.ErrorReport.DoSomething(); }
         catch (Exception e) { Log.Exception(e); }
     }

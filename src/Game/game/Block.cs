@@ -18,6 +18,8 @@ public class Block : Component
     public SceneObject RotateIcon;
     public SceneObject RotateAnim;
     public bool IsHard;
+    /// <summary>The name of the template this piece was built from (a kept game names its pieces so).</summary>
+    public string Shape;
     [NotCopied] public BoxCollider _curBgIngame;
     public bool isShowRotateTips;
     public static readonly Color CannotUseStateColor = new(1, 1, 1, 0.3f);

@@ -114,6 +114,9 @@ public class BlockItem : Component
     {
         if (_child != null) _child.SetActive(false);
         if (Render == null) return;
+        // The points are earned now and counted as the cell starts to vanish; a game kept meanwhile keeps them.
+        var game = GameController.Instance;
+        game?.OweClearPoints(10);
         bool started = false;
         Render.ColorTo(new Color(0, 0, 0, 0), 0.2f).WithDelay(delay)
             .OnStep(() =>
@@ -123,7 +126,8 @@ public class BlockItem : Component
                 var sprite = Render.Sprite;
                 var colour = sprite != null ? sprite.Picture.GetPixel(60, 60) : Color.White;
                 GameController.Instance?.SpawnBreakEffect(Transform.Position, colour);
-                GameController.Score += 10;
+                if (game != null) game.PayClearPoints(10);
+                else GameController.Score += 10;
             })
             .OnComplete(() => BlockPool.Pool?.Despawn(Transform));
     }

@@ -90,6 +90,10 @@ public class GameController : Component
     /// <summary>A tap paid a rotation from the allowance; a turn back to 0 degrees gave one back (for observers such as the balance report).</summary>
     [field: NotCopied] public event Action RotationSpent;
     [field: NotCopied] public event Action RotationRefunded;
+    // A game is on the board (started or resumed, not stopped yet), and the points of cleared cells that are still
+    // vanishing: earned, but counted into the score only as each cell goes.
+    bool _gameOnBoard;
+    int _owedClearPoints;
 
     /// <summary>Pieces offered in the last set that fitted when generated (logged; read by tests).</summary>
     public int LastPlaceableCount { get; private set; }
@@ -133,10 +137,12 @@ public class GameController : Component
         stageClearCount = Preferences.GetInt("stageClearCount", 0);
         // The rewarded-video count goes on from the last run, so each new-user milestone goes out once.
         showRewardCount = Preferences.GetInt(PuzzleADManager.ShowRewardCountKey, 0);
+        World.Quitting += OnQuitting;
     }
 
     protected override void OnDestroyed()
     {
+        World.Quitting -= OnQuitting;
         if (Instance == this) Instance = null;
     }
 
@@ -204,6 +210,8 @@ public class GameController : Component
     // ---- games ----
     public void StartGame()
     {
+        // A new game replaces the one kept for later; the best score that game reached stays.
+        DropSavedGame();
         NumRotate = 3;
         HardPoint = 0;
         CountBlock = 0;
@@ -214,6 +222,8 @@ public class GameController : Component
         ShowTabTheBlockToRotate();
         IsPlaying = true;
         Score = 0;
+        _owedClearPoints = 0;
+        _gameOnBoard = true;
         IsLock = false;
         _bgItemInGameContainer?.SceneObject.SetActive(true);
         CreateThreeBlock();
@@ -257,6 +267,8 @@ public class GameController : Component
 
     public void StopGame()
     {
+        // The game is left: its best score is kept, and a game still running is kept to be continued.
+        LeaveGame();
         // A step or a game-over routine still pending belongs to the game being stopped.
         _afterPlacement?.Kill();
         _afterPlacement = null;
@@ -265,6 +277,8 @@ public class GameController : Component
         _curBlock = null;
         BlockPool.Pool?.DespawnAll();
         _bgItemInGameContainer?.SceneObject.SetActive(false);
+        _gameOnBoard = false;
+        _owedClearPoints = 0;
     }
 
     public bool CheckEmptySet()
@@ -414,6 +428,8 @@ public class GameController : Component
             ShowGameover();
         }
         IsLock = false;
+        // Each settled move is kept, so a game survives even a run that ends without closing its window.
+        if (IsPlaying) SaveGame();
     }
 
     // ---- fit search ----
@@ -626,6 +642,7 @@ public class GameController : Component
         shell.SetParent(slot, keepWorld: true);
         shell.LocalScale = SmallScale;
         block.Container = slot;
+        block.Shape = chosen.Name;
         block.InitItem();
         block.SetSprite(colour);
     }
@@ -717,6 +734,8 @@ public class GameController : Component
     public void ShowGameover()
     {
         IsPlaying = false;
+        // A finished game cannot be continued.
+        SavedGame.Clear();
         foreach (var cell in BoardItems) cell.CurBlock?.ShowGameoverEffect();
         GlobalSetting.trackMLP(MLPKEY.mlp_game_over, false, new Dictionary<string, string> { ["clearCount"] = stageClearCount.ToString(CultureInfo.InvariantCulture) });
         stageClearCount = 0;
@@ -744,5 +763,235 @@ public class GameController : Component
     {
         NumRotate = NumRotate + 1;
         RotationRefunded?.Invoke();
+    }
+
+    // ---- kept games ----
+
+    /// <summary>The score with the points of cleared cells that are still vanishing (earned, not yet counted).</summary>
+    public int EarnedScore => Score + _owedClearPoints;
+
+    /// <summary>A cleared cell will add its points when it starts to vanish.</summary>
+    internal void OweClearPoints(int points) => _owedClearPoints += points;
+
+    /// <summary>A cleared cell starts to vanish: its points count now.</summary>
+    internal void PayClearPoints(int points)
+    {
+        _owedClearPoints = Math.Max(0, _owedClearPoints - points);
+        Score += points;
+    }
+
+    /// <summary>True when a game is kept to be continued.</summary>
+    public static bool HasSavedGame => SavedGame.Load() != null;
+
+    /// <summary>The score of the kept game, or null when there is none.</summary>
+    public static int? SavedScore => SavedGame.Load()?.Score;
+
+    /// <summary>
+    /// Keeps the best score of the game on the board: a record the crown showed stays a record when the game is
+    /// left or the window closes. At game over the pop-up stores it, with its effect, as before.
+    /// </summary>
+    public void KeepBestScore()
+    {
+        if (!_gameOnBoard) return;
+        int earned = EarnedScore;
+        if (earned > BestScore) BestScore = earned;
+    }
+
+    // Leaving the game on the board (home, restart, the window closing): its step still pending runs first, so
+    // the move just made counts; then its best score is kept, and a game still running is kept to be continued.
+    void LeaveGame()
+    {
+        if (!_gameOnBoard) return;
+        if (IsPlaying) SettlePending();
+        KeepBestScore();
+        if (IsPlaying) SaveGame();
+    }
+
+    void OnQuitting()
+    {
+        // The window closes: nothing of the game may be lost, and nothing here may stop the run from ending.
+        try { LeaveGame(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    // Turns still running end at their right angle, and a pending after-placement step runs now.
+    void SettlePending()
+    {
+        foreach (var block in OfferedBlocks()) block.FinishTurn();
+        var step = _afterPlacement;
+        if (step != null && step.IsActive && !step.IsComplete) step.Complete();
+    }
+
+    IEnumerable<Block> OfferedBlocks()
+    {
+        foreach (var slot in _listSpawnPos)
+        {
+            if (slot.ChildCount == 0) continue;
+            var block = slot.GetChild(0).SceneObject.GetComponent<Block>();
+            if (block != null) yield return block;
+        }
+    }
+
+    /// <summary>Keeps the running game in the preferences, to be continued.</summary>
+    public void SaveGame()
+    {
+        if (!IsPlaying) return;
+        try { Snapshot().Store(); }
+        catch (Exception e)
+        {
+            Log.Warning("game not kept: " + LogText.Excerpt(e.Message));
+        }
+    }
+
+    /// <summary>The running game as it would be kept.</summary>
+    internal SavedGame Snapshot()
+    {
+        // Stars on their way to the rotate button bring their rotation when they land.
+        int starsInFlight = World.FindComponents<StarFlyEffect>().Count(s => s.isMoving);
+        var game = new SavedGame { Score = EarnedScore, NumRotate = NumRotate + starsInFlight, CountBlock = CountBlock };
+        for (int i = 0; i < BoardSize; i++)
+            for (int j = 0; j < BoardSize; j++)
+            {
+                var cell = BoardItemMaxtrix[i]?[j]?.SceneObject.GetComponent<BgItemIngame>();
+                if (cell == null || !cell.HasItem || cell.CurBlock == null) continue;
+                game.Board.Add(new SavedCell
+                {
+                    Row = i, Column = j, Colour = BlockItemSprites.IndexOf(cell.CurBlock.DefaultSprite),
+                    Decoration = DecorationOf(cell.CurBlock), Star = cell.HasStar,
+                });
+            }
+        for (int k = 0; k < _listSpawnPos.Count; k++)
+        {
+            var slot = _listSpawnPos[k];
+            if (slot.ChildCount == 0) continue;
+            var block = slot.GetChild(0).SceneObject.GetComponent<Block>();
+            if (block == null || block.Items.Count == 0) continue;
+            var piece = new SavedPiece
+            {
+                Slot = k, Shape = block.Shape, Colour = BlockItemSprites.IndexOf(block.Items[0].DefaultSprite),
+                Angle = MathF.Round(block.ContainerAngle / 90f) * 90f % 360f, TurnPaid = block.IsRotate,
+                Star = block.Items.FindIndex(item => item.HasStar),
+            };
+            foreach (var item in block.Items) piece.Decorations.Add(DecorationOf(item));
+            game.Pieces.Add(piece);
+        }
+        return game;
+    }
+
+    int DecorationOf(BlockItem item)
+    {
+        var deco = item._child?.GetComponent<SpriteRenderer>();
+        return deco == null ? -1 : Decos.IndexOf(deco.Sprite);
+    }
+
+    // A new game or a finished one: the kept game goes, and the best score it reached stays.
+    void DropSavedGame()
+    {
+        var kept = SavedGame.Load();
+        if (kept == null) return;
+        if (kept.Score > BestScore) BestScore = kept.Score;
+        SavedGame.Clear();
+    }
+
+    /// <summary>
+    /// Continues the kept game: the board's cells, the offered pieces with their turns and stars, the score and the
+    /// rotations come back as they were. A kept game that no longer fits this scene is dropped and a new game
+    /// starts; false then.
+    /// </summary>
+    public bool ResumeGame()
+    {
+        var kept = SavedGame.Load();
+        var plan = kept == null ? null : ResolvePieces(kept);
+        if (plan == null || !CellsFit(kept))
+        {
+            if (kept != null) Log.Warning("kept game does not match the pieces of this game; a new game starts");
+            StartGame();
+            return false;
+        }
+        NumRotate = kept.NumRotate;
+        CountBlock = kept.CountBlock;
+        HardPoint = HardPointFor(CountBlock);
+        _theHiddenBlockCanBeRotated?.SetActive(false);
+        if (_bgItemInGameContainer != null) _bgItemInGameContainer.Position = _bgItemInGameContainerDefaultPosition;
+        var sound = SoundController.Instance;
+        sound?.PlaySoundEffect(sound.StartLevel);
+        IsPlaying = true;
+        Score = kept.Score;
+        _owedClearPoints = 0;
+        _gameOnBoard = true;
+        IsLock = false;
+        _bgItemInGameContainer?.SceneObject.SetActive(true);
+        foreach (var cell in kept.Board) RestoreCell(cell);
+        foreach (var (piece, template) in plan) RestorePiece(piece, template);
+        Log.Info("kept game continued: score " + kept.Score.ToString(CultureInfo.InvariantCulture) + ", " + kept.Board.Count.ToString(CultureInfo.InvariantCulture) + " cells");
+        if (CheckEmptySet()) CreateThreeBlock();
+        else if (CheckGamever()) ShowGameover();
+        PlayBoardIntro(World.Random.Next(0, 4));
+        return true;
+    }
+
+    List<(SavedPiece, Template)> ResolvePieces(SavedGame kept)
+    {
+        var plan = new List<(SavedPiece, Template)>();
+        foreach (var piece in kept.Pieces)
+        {
+            var template = BlocksPrefabs.Concat(HardBlockPrefabs).FirstOrDefault(t => t.Name == piece.Shape);
+            int cells = template?.GetComponent<Block>()?.BlocksContain?.ChildCount ?? 0;
+            if (template == null || piece.Slot >= _listSpawnPos.Count || !IsIndex(piece.Colour, BlockItemSprites.Count)
+                || piece.Decorations.Count != cells || piece.Star < -1 || piece.Star >= cells
+                || piece.Decorations.Any(d => d < -1 || d >= Decos.Count)) return null;
+            plan.Add((piece, template));
+        }
+        return plan;
+    }
+
+    bool CellsFit(SavedGame kept) => kept.Board.All(c => IsIndex(c.Colour, BlockItemSprites.Count) && c.Decoration >= -1 && c.Decoration < Decos.Count);
+
+    static bool IsIndex(int i, int count) => i >= 0 && i < count;
+
+    void RestoreCell(SavedCell saved)
+    {
+        var boardCell = BoardItemMaxtrix[saved.Row][saved.Column];
+        var bg = boardCell.SceneObject.GetComponent<BgItemIngame>();
+        var t = BlockPool.Pool.Spawn(ItemBlockPrefab, boardCell);
+        t.LocalPosition = Vector3.Zero;
+        t.LocalRotation = 0;
+        t.LocalScale = new Vector3(putBoradScale);
+        var item = t.SceneObject.GetComponent<BlockItem>();
+        item.SetDefaulSprite(BlockItemSprites[saved.Colour]);
+        SetDecoration(item, saved.Decoration);
+        if (saved.Star) item.SetHasStar();
+        else item.SetNoStar();
+        bg.ApplyBlock(item);
+    }
+
+    void RestorePiece(SavedPiece saved, Template template)
+    {
+        var slot = _listSpawnPos[saved.Slot];
+        var block = BlockPool.Pool.Spawn(BlockPrefab).SceneObject.GetComponent<Block>();
+        BuildBlock(block, template, slot, BlockItemSprites[saved.Colour]);
+        block.BlocksContain.LocalRotation = saved.Angle;
+        for (int c = 0; c < block.Items.Count; c++)
+        {
+            var item = block.Items[c];
+            item.Transform.Rotation = 0;
+            SetDecoration(item, saved.Decorations[c]);
+            if (c == saved.Star) item.SetHasStar();
+        }
+        if (saved.TurnPaid)
+        {
+            block.IsRotate = true;
+            block.RotateIcon?.SetActive(true);
+        }
+        var shell = block.Transform;
+        shell.KillTweens();
+        shell.Position = slot.Position - new Vector3(0, 4, 0);
+        shell.MoveTo(slot.Position, 0.3f).WithEase(Ease.OutBack);
+    }
+
+    void SetDecoration(BlockItem item, int decoration)
+    {
+        var deco = item._child?.GetComponent<SpriteRenderer>();
+        if (deco != null && decoration >= 0) deco.Sprite = Decos[decoration];
     }
 }

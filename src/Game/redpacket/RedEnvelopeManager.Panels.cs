@@ -159,14 +159,20 @@ public sealed partial class RedEnvelopeManager
     string BalanceText(float v, bool reported)
     {
         string number = reported ? F2(v) : Plain(v);
-        return isAbroad ? LangFormat("多少钱", number) : number + "元";
+        return isAbroad ? LangFormat("多少钱", number) : Yuan(number);
     }
+
+    /// <summary>A text of the domestic form in the interface language: as written on a Chinese system, else in English.</summary>
+    string Domestic(string zh, string en) => isCN ? zh : en;
+
+    /// <summary>An amount in yuan as the domestic form writes it: "12.5元" on a Chinese system, "¥12.5" otherwise.</summary>
+    string Yuan(string number) => isCN ? number + "元" : "¥" + number;
 
     /// <summary>The fixed labels in the current form.</summary>
     void ApplyFormLabels()
     {
         foreach (var label in formLabels)
-            if (label.text != null) label.text.Content = isAbroad && label.key != null ? LangFormat(label.key, "").Trim() : label.domestic;
+            if (label.text != null) label.text.Content = isAbroad && label.key != null ? LangFormat(label.key, "").Trim() : Domestic(label.domestic, label.domesticEn ?? label.domestic);
         foreach (var o in domesticOnly) o?.SetActive(!isAbroad);
     }
 
@@ -222,7 +228,7 @@ public sealed partial class RedEnvelopeManager
         else getCash?.SetActive(true);
         float b = GetPlayerMoney();
         if (cashNum != null && (_countUp == null || _countUp.IsDone))
-            cashNum.Content = isAbroad ? "$" + Plain(b) : Plain(b) + "元";
+            cashNum.Content = isAbroad ? "$" + Plain(b) : Yuan(Plain(b));
         cashRecordBtn?.SetActive(lastCashRecord != null);
     }
 
@@ -236,7 +242,7 @@ public sealed partial class RedEnvelopeManager
         if (isAbroad) allRedNum.Content = YueText(b);
         else
         {
-            if (haveOpenTitle != null) haveOpenTitle.Content = "红包余额";
+            if (haveOpenTitle != null) haveOpenTitle.Content = Domestic("红包余额", "Your balance");
             haveOpenGetCashTitle?.SetActive(false);
             allRedNum.Content = "<color=#A05614><size=120>" + Plain(b) + "</size></color>";
         }
@@ -335,11 +341,11 @@ public sealed partial class RedEnvelopeManager
         }
         else
         {
-            if (currRedNum != null) currRedNum.Content = Plain(moneyNum) + "元";
-            if (justOpenCurrRedNum != null) justOpenCurrRedNum.Content = Plain(moneyNum) + "元";
+            if (currRedNum != null) currRedNum.Content = Yuan(Plain(moneyNum));
+            if (justOpenCurrRedNum != null) justOpenCurrRedNum.Content = Yuan(Plain(moneyNum));
             if (allRedNum != null) allRedNum.Content = "<color=#FDD7AE><size=80>" + Plain(b) + "</size></color>";
-            if (justOpenallRedNum != null) justOpenallRedNum.Content = "余额：" + Plain(b) + "元";
-            if (haveOpenTitle != null) haveOpenTitle.Content = "恭喜获得";
+            if (justOpenallRedNum != null) justOpenallRedNum.Content = Domestic("余额：", "Balance: ") + Yuan(Plain(b));
+            if (haveOpenTitle != null) haveOpenTitle.Content = Domestic("恭喜获得", "You got");
             haveOpenGetCashTitle?.SetActive(true);
         }
         MoveTo(allRedNum, isAbroad ? new Vector2(0, 312) : new Vector2(0, 14));
@@ -357,7 +363,7 @@ public sealed partial class RedEnvelopeManager
         text.KillTweens();
         string final = text.Content;
         bool abroad = isAbroad;
-        Tweens.Number(0f, amount, 0.7f, v => text.Content = abroad ? "+$" + F2(v) : F2(v) + "元")
+        Tweens.Number(0f, amount, 0.7f, v => text.Content = abroad ? "+$" + F2(v) : Yuan(F2(v)))
             .WithEase(Ease.OutQuad).IgnoreTimeScale().WithTarget(text)
             .OnComplete(() => text.Content = final);
     }

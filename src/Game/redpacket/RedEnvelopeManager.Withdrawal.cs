@@ -42,6 +42,7 @@ public sealed partial class RedEnvelopeManager
     public const string DefaultOverseasPhone = "12345678910";
     public const string InsecureTipKey = "cashInsecure";
     public const string InsecureTipDomestic = "当前网络连接不安全，暂时无法提现";
+    public const string InsecureTipDomesticEn = "The connection isn't secure, so withdrawals are unavailable for now";
     static readonly DateTime RecordEpoch = new(1970, 1, 1, 8, 0, 0);
 
     // ---------------------------------------------------------------- threshold and hints
@@ -59,9 +60,9 @@ public sealed partial class RedEnvelopeManager
         }
         else
         {
-            SetText(fillInfoCashTips, "提现金额：" + l + "元");
-            SetText(cashNoEnoughTips, "红包金额达到" + l + ".00元方可提现");
-            SetText(recordInfoCashLimitTips, "金额：" + l + "元");
+            SetText(fillInfoCashTips, Domestic("提现金额：" + l + "元", "Withdrawal: ¥" + l));
+            SetText(cashNoEnoughTips, Domestic("红包金额达到" + l + ".00元方可提现", "Withdrawals start at ¥" + l + ".00"));
+            SetText(recordInfoCashLimitTips, Domestic("金额：" + l + "元", "Amount: ¥" + l));
         }
         RefreshHaveOpenCashTip();
     }
@@ -86,10 +87,10 @@ public sealed partial class RedEnvelopeManager
         if (d > 0)
         {
             if (haveOpenGetCashImg != null) haveOpenGetCashImg.Color = new Color(1f, 1f, 1f, 180f / 255f);
-            return "再赚" + F2(d) + "元即可以提现";
+            return Domestic("再赚" + F2(d) + "元即可以提现", "Earn ¥" + F2(d) + " more to withdraw");
         }
         if (haveOpenGetCashImg != null) haveOpenGetCashImg.Color = Color.White;
-        return "当前可提现";
+        return Domestic("当前可提现", "You can withdraw now");
     }
 
     static void SetText(Text t, string s)
@@ -152,17 +153,17 @@ public sealed partial class RedEnvelopeManager
         }
         if (string.IsNullOrWhiteSpace(account))
         {
-            Refuse(isAbroad ? Lang("shuruzhanghao") : "请输入支付宝账号", account: true);
+            Refuse(isAbroad ? Lang("shuruzhanghao") : Domestic("请输入支付宝账号", "Please enter your Alipay account"), account: true);
             return;
         }
         if (!isAbroad && string.IsNullOrEmpty(phone))
         {
-            Refuse("请输入手机号", phone: true);
+            Refuse(Domestic("请输入手机号", "Please enter your phone number"), phone: true);
             return;
         }
         if (!isAbroad && phone.Length != 11)
         {
-            Refuse("请输入正确的手机号", phone: true);
+            Refuse(Domestic("请输入正确的手机号", "Please enter an 11-digit phone number"), phone: true);
             return;
         }
         ShowFieldErrors(null, null, null);
@@ -211,7 +212,7 @@ public sealed partial class RedEnvelopeManager
     void RefuseInsecure()
     {
         Log.Warning("cash: withdrawal not sent, the cash server is reached neither over HTTPS nor on this machine");
-        TipsManager.instance?.ShowTips(isAbroad ? Lang(InsecureTipKey) : InsecureTipDomestic);
+        TipsManager.instance?.ShowTips(isAbroad ? Lang(InsecureTipKey) : Domestic(InsecureTipDomestic, InsecureTipDomesticEn));
     }
 
     void RequestCashTrigger(string _aliPayAccount, string _phoneNumber, string _realName)
@@ -246,7 +247,7 @@ public sealed partial class RedEnvelopeManager
         // The Chinese titles belong to the domestic form; overseas the balance line stands where the second is.
         if (!isAbroad)
         {
-            if (haveOpenTitle != null) haveOpenTitle.Content = "恭喜获得";
+            if (haveOpenTitle != null) haveOpenTitle.Content = Domestic("恭喜获得", "You got");
             haveOpenGetCashTitle?.SetActive(true);
         }
         if (allRedNum != null) allRedNum.Content = BalanceLine(GetPlayerMoney());
@@ -272,7 +273,7 @@ public sealed partial class RedEnvelopeManager
 
     void ShowSubInfo(string order)
     {
-        SetText(acountText, (acountInput?.Text ?? "") + (isAbroad ? "" : "（已绑定）"));
+        SetText(acountText, (acountInput?.Text ?? "") + (isAbroad ? "" : Domestic("（已绑定）", " (linked)")));
         SetText(idText, order);
         if (SubInfo != null) ObjShowAnim(SubInfo.Transform, true);
     }
@@ -320,7 +321,7 @@ public sealed partial class RedEnvelopeManager
         SetText(recordID, LangFormat("dingdanhao", lastCashRecord.cashID));
         SetText(recordDate, LangFormat("riqi", lastCashRecord.cashDate));
         string amount = lastCashRecord.cashNum.ToString(CultureInfo.InvariantCulture);
-        SetText(recordCashNum, isAbroad ? LangFormat("jine", amount) : "金额：" + amount + "元");
+        SetText(recordCashNum, isAbroad ? LangFormat("jine", amount) : Domestic("金额：" + amount + "元", "Amount: ¥" + amount));
     }
 
     public void CloseCashRecord() => HidePanel(cashRecord);

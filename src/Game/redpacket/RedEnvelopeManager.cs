@@ -17,6 +17,7 @@ public sealed partial class RedEnvelopeManager : Component
 {
     public const string VERSION = "2.0.0";
     public const string NetworkErrorTip = "网络连接失败!";
+    public const string NetworkErrorTipEn = "Network connection failed!";
     const int Timeout = 5000;
     /// <summary>Seconds after which an unanswered cash request (or withdrawal) may be sent again.</summary>
     const double ResendSeconds = 5;
@@ -152,7 +153,7 @@ public sealed partial class RedEnvelopeManager : Component
 
     void OnNetworkError()
     {
-        TipsManager.instance?.ShowTips(NetworkErrorTip);
+        TipsManager.instance?.ShowTips(isCN ? NetworkErrorTip : NetworkErrorTipEn);
         isHaveSub = false;
     }
 

@@ -21,6 +21,8 @@ public static class GameDialogs
             confirm: () => GameController.Instance is { isPause: true } ? pause : null,
             // A piece held by the pointer stays with it: the game pauses once it is let go.
             cancel: () => GameController.Instance is { } game && (game.isPause || (game.IsPlaying && !world.Input.PointerHeld)) ? pause : null);
+        var privacy = s.Privacy;
+        dialogs.Register(privacy.Page.SceneObject, () => privacy.Page.Next.ActiveSelf ? privacy.Next : privacy.Close, () => privacy.Close);
         var p = s.Popups;
         dialogs.Register(p.Pause.SceneObject, () => p.Continue, () => p.Continue);
         dialogs.Register(p.Gameover.SceneObject, () => p.Replay, () => p.GameoverHome);

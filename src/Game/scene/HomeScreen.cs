@@ -6,6 +6,8 @@ namespace BlockPuzzle.Game.Scene;
 public sealed class HomeScreen
 {
     public required HomePage Page { get; init; }
+    /// <summary>Continues the kept game; shown only while there is one.</summary>
+    public required Button Continue { get; init; }
     public required Button Play { get; init; }
     public required Button MoreGames { get; init; }
     public required Button Rate { get; init; }

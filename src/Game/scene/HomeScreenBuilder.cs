@@ -6,8 +6,9 @@ using static BlockPuzzle.Game.Scene.GameWidgets;
 namespace BlockPuzzle.Game.Scene;
 
 /// <summary>
-/// The home page: the title over drifting pieces of colour and a small board motif, play, more games and rate,
-/// the consent row with the policy link, the sound toggles and the version.
+/// The home page: the title over drifting pieces of colour and a small board motif (or, while a game is kept, the
+/// continue button in its place), play, more games and rate, the consent row with the policy link, the sound
+/// toggles and the version.
 /// </summary>
 public static class HomeScreenBuilder
 {
@@ -45,6 +46,14 @@ public static class HomeScreenBuilder
                     Decoration(motif, $"Tile{r}{c}", UiArt.ButtonShape, colours[(r * 4 + c) % colours.Length])
                         .Rect.Centre(new Vector2(100, 100), new Vector2(-157 + c * 105, 52 - r * 105));
 
+        // The kept game's continue button, where the motif is.
+        var cont = Picture(page, "ContinueButton", UiArt.ButtonShape, UiArt.Mint, sliced: true);
+        cont.Rect.Centre(new Vector2(600, 190), new Vector2(0, 120));
+        Label(cont.SceneObject, "Label", L("继续游戏", "CONTINUE"), 72, Color.White, bold: true).Rect.Stretch(20, 70, 20, 10);
+        var contScore = Label(cont.SceneObject, "Score", "", 40, Color.White.WithAlpha(0.9f));
+        contScore.Rect.Place(Anchor.BottomEdge, new Vector2(0, 60), new Vector2(0, 18));
+        var continueButton = Clickable(cont);
+
         var play = BigButton(page, "PlayButton", L("开始游戏", "PLAY"), UiArt.Orange, new Vector2(600, 190), new Vector2(0, -150), 84);
         Pulse(play.SceneObject);
         var more = BigButton(page, "MoreGamesButton", L("更多游戏", "More games"), UiArt.Sky, new Vector2(300, 120), new Vector2(-170, -400), 46);
@@ -74,10 +83,19 @@ public static class HomeScreenBuilder
 
         Label(page, "Version", "v1.0", 30, UiArt.Cream.WithAlpha(0.5f)).Rect.Place(Anchor.Bottom, new Vector2(300, 50), new Vector2(0, 60));
 
-        // Binding.
+        // Binding: the box shows the answer the player gave before, and ticking it is the agreement.
         toggle.Checkmark = mark;
-        toggle.SetIsOnQuietly(false);
+        toggle.SetIsOnQuietly(PrivacyConsent.Agreed);
+        toggle.AddValueChangedAction(home.ConsentChanged);
         home._agreeToggle = toggle;
+        home.ContinueButton = cont.SceneObject;
+        home.ContinueScore = contScore;
+        home.ContinueScoreFormat = L("得分 {0}", "Score {0}");
+        home.Motif = motif;
+        home.PlayLabel = play.GetComponentInChildren<Text>(true);
+        home.PlayText = L("开始游戏", "PLAY");
+        home.NewGameText = L("新游戏", "NEW GAME");
+        continueButton.AddClickAction(home.ButtonContinueClick);
         play.AddClickAction(home.ButtonPlayClick);
         more.AddClickAction(home.ButtonMoregameClick);
         rate.AddClickAction(home.ButtonRateClick);
@@ -85,7 +103,7 @@ public static class HomeScreenBuilder
         linkButton.AddClickAction(home.OpenPolicyUrl);
         return new HomeScreen
         {
-            Page = home, Play = play, MoreGames = more, Rate = rate, AgreeBox = toggle, Agree = agreeButton,
+            Page = home, Continue = continueButton, Play = play, MoreGames = more, Rate = rate, AgreeBox = toggle, Agree = agreeButton,
             Policy = linkButton, Sound = sound, Music = music,
         };
     }

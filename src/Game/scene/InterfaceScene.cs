@@ -8,6 +8,7 @@ public sealed class InterfaceScene
     public required Canvas Canvas { get; init; }
     public required UiManager Ui { get; init; }
     public required HomeScreen Home { get; init; }
+    public required PrivacyScreen Privacy { get; init; }
     public required GameScreen Game { get; init; }
     public required PopupScreens Popups { get; init; }
     public required AddRotateScreen AddRotate { get; init; }

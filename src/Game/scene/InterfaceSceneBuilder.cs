@@ -4,7 +4,7 @@ using BlockPuzzle.Engine;
 namespace BlockPuzzle.Game.Scene;
 
 /// <summary>
-/// Builds the interface canvas from one builder per screen, bottom to top: the home page, the game page, the
+/// Builds the interface canvas from one builder per screen, bottom to top: the home page, the privacy policy's page, the game page, the
 /// popup layer, the extra-rotations page, the red packets' layer, the prize wheel and the top layer; then hands the interface
 /// manager its pages.
 /// </summary>
@@ -21,6 +21,7 @@ public static class InterfaceSceneBuilder
         var ui = canvasObject.AddComponent<UiManager>();
 
         var home = HomeScreenBuilder.Build(canvasObject);
+        var privacy = PrivacyPageBuilder.Build(canvasObject);
         var game = GameScreenBuilder.Build(canvasObject);
         var popups = PopupLayerBuilder.Build(canvasObject);
         var addRotate = AddRotatePageBuilder.Build(canvasObject);
@@ -29,13 +30,14 @@ public static class InterfaceSceneBuilder
         var top = TopLayerBuilder.Build(canvasObject);
 
         ui.HomePage = home.Page;
+        home.Page.PolicyPage = privacy.Page;
         ui.GamePage = game.Page;
         ui.Popup = popups.Layer;
         ui._addRotatePage = addRotate.Page;
         ui.DevMenu = top.DevMenu;
         var scene = new InterfaceScene
         {
-            Canvas = canvas, Ui = ui, Home = home, Game = game, Popups = popups, AddRotate = addRotate, RedPackets = redPackets,
+            Canvas = canvas, Ui = ui, Home = home, Privacy = privacy, Game = game, Popups = popups, AddRotate = addRotate, RedPackets = redPackets,
             Wheel = wheel, Top = top,
         };
         GameDialogs.Register(world, scene);

@@ -81,7 +81,7 @@ public static class RedPacketPanelsBuilder
         cashGlow.Rect.Stretch(-26, -26, -26, -26);
         var cashIcon = Picture(cash.SceneObject, "Packet", RedPacketArt.PacketIcon, Color.White);
         cashIcon.Rect.Centre(new Vector2(112, 140), new Vector2(0, 8));
-        var cashLabel = Pill(cash.SceneObject, "Label", "提现", "tixian", p);
+        var cashLabel = Pill(cash.SceneObject, "Label", "提现", "Withdraw", "tixian", p);
         cashLabel.Rect.Place(Anchor.Bottom, new Vector2(116, 44), new Vector2(0, 16), pivot: Anchor.Centre);
         p.GetCash = cash.SceneObject;
         p.CashButton = cash.SceneObject.AddComponent<Button>();
@@ -138,12 +138,12 @@ public static class RedPacketPanelsBuilder
         var openLabel = Label(open.SceneObject, "Label", "開", 120, RedPacketArt.Brown, bold: true);
         openLabel.WordWrap = false; // "Claim" overseas shrinks to fit
         openLabel.Rect.Stretch(34, 20, 34, 26);
-        p.Labels.Add(new RedPacketFormLabel(openLabel, "開", "lingqu"));
+        p.Labels.Add(new RedPacketFormLabel(openLabel, "開", "lingqu", "Open"));
         p.OpenButton = open.SceneObject.AddComponent<Button>();
 
         var note = Label(panel.SceneObject, "Note", "现金红包 · 可提现", 40, RedPacketArt.Peach.WithAlpha(0.85f));
         note.Rect.Place(Anchor.Bottom, new Vector2(560, 70), new Vector2(0, 120));
-        p.Labels.Add(new RedPacketFormLabel(note, "现金红包 · 可提现", "hongbaoTitle"));
+        p.Labels.Add(new RedPacketFormLabel(note, "现金红包 · 可提现", "hongbaoTitle", "Cash red packet · withdrawable"));
 
         var close = RoundButton(panel.SceneObject, "WaitOpenClose", UiArt.CloseIcon, new Color(1f, 1f, 1f, 0.28f), 96);
         RectOf(close).Place(Anchor.TopRight, new Vector2(96, 96), new Vector2(10, 70), pivot: Anchor.Centre);
@@ -168,10 +168,10 @@ public static class RedPacketPanelsBuilder
 
         p.HaveOpenTitle = Label(panel.SceneObject, "HaveOpenTitle", "恭喜获得", 60, RedPacketArt.Red, bold: true);
         p.HaveOpenTitle.Rect.Centre(new Vector2(560, 80), new Vector2(0, 420));
-        p.Labels.Add(new RedPacketFormLabel(p.HaveOpenTitle, "恭喜获得", "hongbaoTitle"));
+        p.Labels.Add(new RedPacketFormLabel(p.HaveOpenTitle, "恭喜获得", "hongbaoTitle", "You got"));
         var subtitle = Label(panel.SceneObject, "HaveOpenGetCashTitle", "已存入红包余额", 36, RedPacketArt.Brown.WithAlpha(0.75f));
         subtitle.Rect.Centre(new Vector2(560, 50), new Vector2(0, 364));
-        p.Labels.Add(new RedPacketFormLabel(subtitle, "已存入红包余额", "yicunru"));
+        p.Labels.Add(new RedPacketFormLabel(subtitle, "已存入红包余额", "yicunru", "Added to your red-packet balance"));
         p.HaveOpenGetCashTitle = subtitle.SceneObject;
         p.DomesticOnly.Add(subtitle.SceneObject); // overseas the balance line takes its place
 
@@ -183,6 +183,7 @@ public static class RedPacketPanelsBuilder
         var caption = Label(p.CurrRedNum.SceneObject, "BalanceCaption", "当前余额（元）", 34, RedPacketArt.Peach.WithAlpha(0.8f));
         caption.Rect.Centre(new Vector2(500, 44), new Vector2(0, -240));
         p.DomesticOnly.Add(caption.SceneObject);
+        p.Labels.Add(new RedPacketFormLabel(caption, "当前余额（元）", null, "Balance (yuan)"));
 
         p.AllRedNum = Label(panel.SceneObject, "AllRedNum", "", 60, RedPacketArt.Peach, bold: true);
         p.AllRedNum.BestFit = false;
@@ -195,7 +196,7 @@ public static class RedPacketPanelsBuilder
         var withdraw = BigButton(panel.SceneObject, "WithdrawButton", "立即提现", Color.White, new Vector2(460, 140), new Vector2(0, -320), 60);
         withdraw.GetComponent<Image>().Sprite = RedPacketArt.GoldButton;
         withdraw.GetComponentInChildren<Text>(true).Color = RedPacketArt.Brown;
-        p.Labels.Add(new RedPacketFormLabel(withdraw.GetComponentInChildren<Text>(true), "立即提现", "tixian"));
+        p.Labels.Add(new RedPacketFormLabel(withdraw.GetComponentInChildren<Text>(true), "立即提现", "tixian", "Withdraw now"));
         p.WithdrawImage = withdraw.GetComponent<Image>();
         Pulse(withdraw.SceneObject);
         p.WithdrawButton = withdraw;
@@ -255,11 +256,11 @@ public static class RedPacketPanelsBuilder
         coin.Rect.Place(Anchor.Top, new Vector2(140, 140), new Vector2(0, 60));
         var title = Label(panel, "Title", "余额不足", 64, UiArt.Gold, bold: true);
         title.Rect.Place(Anchor.Top, new Vector2(680, 90), new Vector2(0, -100));
-        p.Labels.Add(new RedPacketFormLabel(title, "余额不足", "yuebuzu"));
+        p.Labels.Add(new RedPacketFormLabel(title, "余额不足", "yuebuzu", "Not enough yet"));
         p.CashNoEnoughTips = Label(panel, "CashNoEnoughTips", "", 46, UiArt.Cream);
         p.CashNoEnoughTips.Rect.Place(Anchor.Top, new Vector2(660, 150), new Vector2(0, -210));
         var ok = BigButton(panel, "OkButton", "知道了", UiArt.Orange, new Vector2(380, 120), new Vector2(0, -175), 52);
-        p.Labels.Add(new RedPacketFormLabel(ok.GetComponentInChildren<Text>(true), "知道了", "zhidaole"));
+        p.Labels.Add(new RedPacketFormLabel(ok.GetComponentInChildren<Text>(true), "知道了", "zhidaole", "OK"));
         p.TipsOkButton = ok;
     }
 
@@ -269,20 +270,20 @@ public static class RedPacketPanelsBuilder
         p.FillInfo = form;
         var title = Label(form, "Title", "提现", 76, UiArt.Gold, bold: true);
         title.Rect.Place(Anchor.Top, new Vector2(700, 110), new Vector2(0, -45));
-        p.Labels.Add(new RedPacketFormLabel(title, "提现", "tixian"));
+        p.Labels.Add(new RedPacketFormLabel(title, "提现", "tixian", "Withdraw"));
         var amount = Decoration(form, "AmountBand", UiArt.Box, RedPacketArt.Red.WithAlpha(0.9f), sliced: true);
         amount.Rect.Place(Anchor.Top, new Vector2(760, 96), new Vector2(0, -170));
         p.FillInfoCashTips = Label(amount.SceneObject, "FillInfoCashTips", "", 46, RedPacketArt.Gold, bold: true);
         p.FillInfoCashTips.Rect.Stretch(20, 4, 20, 4);
 
-        (p.NameInput, p.NameError) = Field(form, "Name", "姓名", "xingming", "请输入真实姓名", "shuruxingming", 310, p);
-        (p.AcountInput, p.AcountError) = Field(form, "Acount", "支付宝账号", "zhanghao", "请输入支付宝账号", "shuruzhanghao", 520, p);
-        (p.PhoneInput, p.PhoneError) = Field(form, "Phone", "手机号", null, "请输入11位手机号", null, 730, p);
+        (p.NameInput, p.NameError) = Field(form, "Name", ("姓名", "Name"), "xingming", ("请输入真实姓名", "Please enter your real name"), "shuruxingming", 310, p);
+        (p.AcountInput, p.AcountError) = Field(form, "Acount", ("支付宝账号", "Alipay account"), "zhanghao", ("请输入支付宝账号", "Please enter your Alipay account"), "shuruzhanghao", 520, p);
+        (p.PhoneInput, p.PhoneError) = Field(form, "Phone", ("手机号", "Phone number"), null, ("请输入11位手机号", "Please enter your 11-digit phone number"), null, 730, p);
         p.PhoneInput.CharacterLimit = 11;
         p.DomesticOnly.Add(p.PhoneInput.SceneObject.Parent);
 
         var submit = BigButton(form, "SubmitButton", "提交", UiArt.Orange, new Vector2(520, 140), new Vector2(0, -470), 60);
-        p.Labels.Add(new RedPacketFormLabel(submit.GetComponentInChildren<Text>(true), "提交", "tijiao"));
+        p.Labels.Add(new RedPacketFormLabel(submit.GetComponentInChildren<Text>(true), "提交", "tijiao", "Submit"));
         p.SubmitButton = submit;
         var close = RoundButton(form, "CloseButton", UiArt.CloseIcon, UiArt.Coral, 96);
         RectOf(close).Place(Anchor.TopRight, new Vector2(96, 96), new Vector2(-34, -34), pivot: Anchor.Centre);
@@ -290,15 +291,14 @@ public static class RedPacketPanelsBuilder
     }
 
     /// <summary>A labelled text field with its inline message; its row is the field's parent.</summary>
-    static (TextInput Input, Text Error) Field(SceneObject form, string name, string label, string labelKey, string hint, string hintKey, float down, Parts p)
+    static (TextInput Input, Text Error) Field(SceneObject form, string name, (string Zh, string En) label, string labelKey, (string Zh, string En) hint, string hintKey, float down, Parts p)
     {
         var row = Node(form, name + "Row");
         row.Place(Anchor.Top, new Vector2(760, 200), new Vector2(0, -down));
-        var caption = Label(row.SceneObject, "Label", label, 42, UiArt.Cream, bold: true);
+        var caption = Label(row.SceneObject, "Label", label.Zh, 42, UiArt.Cream, bold: true);
         caption.Alignment = TextAlign.MiddleLeft;
         caption.Rect.Place(Anchor.TopEdge, new Vector2(0, 56));
-        if (labelKey != null) p.Labels.Add(new RedPacketFormLabel(caption, label, labelKey));
-        else p.Labels.Add(new RedPacketFormLabel(caption, label, null));
+        p.Labels.Add(new RedPacketFormLabel(caption, label.Zh, labelKey, label.En));
 
         var box = Picture(row.SceneObject, name + "Input", UiArt.Box, Color.White, sliced: true);
         box.Rect.Place(Anchor.TopEdge, new Vector2(0, 92), new Vector2(0, -62));
@@ -308,12 +308,12 @@ public static class RedPacketPanelsBuilder
         shown.BestFit = false;
         shown.WordWrap = false;
         shown.Rect.Stretch(28, 6, 28, 6);
-        var placeholder = Label(box.SceneObject, "Placeholder", hint, 40, UiArt.Ink.WithAlpha(0.4f));
+        var placeholder = Label(box.SceneObject, "Placeholder", hint.Zh, 40, UiArt.Ink.WithAlpha(0.4f));
         placeholder.Alignment = TextAlign.MiddleLeft;
         placeholder.BestFit = false;
         placeholder.WordWrap = false;
         placeholder.Rect.Stretch(28, 6, 28, 6);
-        p.Labels.Add(new RedPacketFormLabel(placeholder, hint, hintKey));
+        p.Labels.Add(new RedPacketFormLabel(placeholder, hint.Zh, hintKey, hint.En));
         input.TextDisplay = shown;
         input.PlaceholderDisplay = placeholder;
 
@@ -334,21 +334,21 @@ public static class RedPacketPanelsBuilder
         mark.Rect.Stretch(30, 30, 30, 30);
         var title = Label(panel, "Title", "提现申请已提交", 60, UiArt.Gold, bold: true);
         title.Rect.Place(Anchor.Top, new Vector2(740, 100), new Vector2(0, -130));
-        p.Labels.Add(new RedPacketFormLabel(title, "提现申请已提交", "tixianchenggong"));
+        p.Labels.Add(new RedPacketFormLabel(title, "提现申请已提交", "tixianchenggong", "Your withdrawal request has been submitted"));
 
         var accountCaption = Label(panel, "AcountCaption", "收款账号", 36, UiArt.Cream.WithAlpha(0.7f));
         accountCaption.Rect.Place(Anchor.Top, new Vector2(700, 50), new Vector2(0, -260));
-        p.Labels.Add(new RedPacketFormLabel(accountCaption, "收款账号", "zhanghao"));
+        p.Labels.Add(new RedPacketFormLabel(accountCaption, "收款账号", "zhanghao", "Payee account"));
         p.AcountText = Label(panel, "AcountText", "", 48, UiArt.Cream, bold: true);
         p.AcountText.Rect.Place(Anchor.Top, new Vector2(720, 70), new Vector2(0, -310));
         var idCaption = Label(panel, "IdCaption", "订单号", 36, UiArt.Cream.WithAlpha(0.7f));
         idCaption.Rect.Place(Anchor.Top, new Vector2(700, 50), new Vector2(0, -400));
-        p.Labels.Add(new RedPacketFormLabel(idCaption, "订单号", "dingdanhao"));
+        p.Labels.Add(new RedPacketFormLabel(idCaption, "订单号", "dingdanhao", "Order No."));
         p.IdText = Label(panel, "IdText", "", 48, UiArt.Gold, bold: true);
         p.IdText.Rect.Place(Anchor.Top, new Vector2(720, 70), new Vector2(0, -450));
 
         var ok = BigButton(panel, "OkButton", "知道了", UiArt.Orange, new Vector2(420, 130), new Vector2(0, -300), 56);
-        p.Labels.Add(new RedPacketFormLabel(ok.GetComponentInChildren<Text>(true), "知道了", "zhidaole"));
+        p.Labels.Add(new RedPacketFormLabel(ok.GetComponentInChildren<Text>(true), "知道了", "zhidaole", "OK"));
         p.SubInfoOkButton = ok;
     }
 
@@ -358,7 +358,7 @@ public static class RedPacketPanelsBuilder
         p.CashRecord = panel;
         var title = Label(panel, "Title", "提现记录", 70, UiArt.Gold, bold: true);
         title.Rect.Place(Anchor.Top, new Vector2(740, 100), new Vector2(0, -50));
-        p.Labels.Add(new RedPacketFormLabel(title, "提现记录", "tixianjilu"));
+        p.Labels.Add(new RedPacketFormLabel(title, "提现记录", "tixianjilu", "Withdrawal record"));
         var band = Decoration(panel, "LimitBand", UiArt.Box, RedPacketArt.Red.WithAlpha(0.9f), sliced: true);
         band.Rect.Place(Anchor.Top, new Vector2(700, 100), new Vector2(0, -170));
         p.RecordLimitTips = Label(band.SceneObject, "RecordInfoCashLimitTips", "", 48, RedPacketArt.Gold, bold: true);
@@ -371,7 +371,7 @@ public static class RedPacketPanelsBuilder
         p.RecordCashNum = Row(rows.SceneObject, "RecordCashNum", 190);
 
         var close = BigButton(panel, "CloseButton", "知道了", UiArt.Sky, new Vector2(420, 130), new Vector2(0, -310), 56);
-        p.Labels.Add(new RedPacketFormLabel(close.GetComponentInChildren<Text>(true), "知道了", "zhidaole"));
+        p.Labels.Add(new RedPacketFormLabel(close.GetComponentInChildren<Text>(true), "知道了", "zhidaole", "OK"));
         p.RecordCloseButton = close;
     }
 
@@ -412,12 +412,12 @@ public static class RedPacketPanelsBuilder
     }
 
     /// <summary>A small pill with a label.</summary>
-    static Image Pill(SceneObject parent, string name, string text, string key, Parts p)
+    static Image Pill(SceneObject parent, string name, string text, string textEn, string key, Parts p)
     {
         var pill = Decoration(parent, name, UiArt.Box, RedPacketArt.Gold, sliced: true);
         var label = Label(pill.SceneObject, "Text", text, 32, RedPacketArt.Brown, bold: true);
         label.Rect.Stretch(8, 2, 8, 2);
-        p.Labels.Add(new RedPacketFormLabel(label, text, key));
+        p.Labels.Add(new RedPacketFormLabel(label, text, key, textEn));
         return pill;
     }
 

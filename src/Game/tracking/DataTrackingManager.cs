@@ -13,7 +13,8 @@ namespace VukoGames.Tracking;
 /// <summary>
 /// The one entry of every analytics event: hands it to each registered tracker, then to the
 /// session-analytics SDK and, once started, to the attribution SDK. Starts the SDKs of the application
-/// settings, turns focus changes into base events and accepts events composed on the Android side.
+/// settings, turns focus changes into base events and accepts events composed on the Android side. Events asked for
+/// before the player agreed to the privacy policy wait for the agreement (<see cref="PrivacyConsent"/>).
 /// </summary>
 public class DataTrackingManager : VukoGames.Singleton.SingletonMonoBehaviour<DataTrackingManager>
 {
@@ -91,7 +92,11 @@ public class DataTrackingManager : VukoGames.Singleton.SingletonMonoBehaviour<Da
         AttributionSdk.Start(appFlyersKey, AttributionCallbackObject);
     }
 
+    /// <summary>Hands one event to every tracker and the SDKs; before the privacy consent it waits for it, in order.</summary>
     public void trackEvent(string eventName, Dictionary<string, string> parameters, Dictionary<string, string> atadInfoParameters)
+        => PrivacyConsent.WhenAgreed("tracked events", () => TrackNow(eventName, parameters, atadInfoParameters));
+
+    void TrackNow(string eventName, Dictionary<string, string> parameters, Dictionary<string, string> atadInfoParameters)
     {
         try
         {
@@ -120,7 +125,9 @@ public class DataTrackingManager : VukoGames.Singleton.SingletonMonoBehaviour<Da
         }
     }
 
-    public void trackLevel(string type, string level)
+    public void trackLevel(string type, string level) => PrivacyConsent.WhenAgreed("tracked events", () => TrackLevelNow(type, level));
+
+    void TrackLevelNow(string type, string level)
     {
         foreach (var tracker in _dataTrackers.Values.ToArray())
         {
@@ -225,11 +232,16 @@ public class DataTrackingManager : VukoGames.Singleton.SingletonMonoBehaviour<Da
     }
 
     /// <summary>The window gained or lost focus (the app calls this on every change).</summary>
-    public void OnFocusChanged(bool hasFocus) => trackBase(hasFocus ? "Base_Reception" : "Base_Backstage", null);
+    public void OnFocusChanged(bool hasFocus)
+    {
+        var name = hasFocus ? "Base_Reception" : "Base_Backstage";
+        PrivacyConsent.WhenAgreed("tracked events", () => trackBase(name, null));
+    }
 
     protected override void OnDestroyed()
     {
-        SessionSdk.StopSession();
+        // A session that never started (the player did not agree to the privacy policy) has nothing to stop.
+        if (SessionSdk.SessionStarted) SessionSdk.StopSession();
         Log.Info("onDestroy");
         foreach (var record in new[] { SessionSdk.Record, AdTrackingSdk.Record, AttributionSdk.Record, ManualAttributionSdk.Record }) record.Dispose();
     }

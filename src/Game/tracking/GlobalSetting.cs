@@ -1,4 +1,5 @@
 using BlockPuzzle.Engine;
+using BlockPuzzle.Game;
 using VukoGames.Config;
 using VukoGames.Tracking;
 
@@ -28,8 +29,20 @@ public static class GlobalSetting
                 Hold(loader, eventKey, isNew, parameters);
                 return;
             }
-            Send(eventKey, isNew, parameters);
+            // The once-only marker is written when the event really goes: one dropped because the player never
+            // agreed to the privacy policy is sent in a later run.
+            PrivacyConsent.WhenAgreed("milestones", () => SendGuarded(eventKey, isNew, parameters));
         }
+        catch (Exception e)
+        {
+            Log.Error("=========trackMLPError============");
+            Log.Exception(e);
+        }
+    }
+
+    static void SendGuarded(MLPKEY eventKey, bool isNew, Dictionary<string, string> parameters)
+    {
+        try { Send(eventKey, isNew, parameters); }
         catch (Exception e)
         {
             Log.Error("=========trackMLPError============");

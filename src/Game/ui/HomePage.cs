@@ -1,26 +1,70 @@
-using System.Diagnostics;
+using System.Globalization;
 using BlockPuzzle.Engine;
+using BlockPuzzle.Game;
 
-/// <summary>The home page: a game starts only once the privacy-policy box is ticked.</summary>
+/// <summary>
+/// The home page: a game starts only once the privacy-policy box is ticked, and the box remembers the player's
+/// answer (<see cref="PrivacyConsent"/>). A game kept from before is offered to be continued; a new game drops it.
+/// </summary>
 public sealed class HomePage : PageBase
 {
     public const string ConsentToast = "请先同意隐私政策";
+    public const string ConsentToastEn = "Please agree to the Privacy Policy first";
 
     public Toggle _agreeToggle;
 
-    /// <summary>The privacy-policy page's address (a build setting; see <see cref="PrivacyPolicy"/>).</summary>
+    /// <summary>The privacy policy's web address (a build setting; see <see cref="PrivacyPolicy"/>).</summary>
     public string PolicyUrl = PrivacyPolicy.Url;
+
+    /// <summary>The policy's page in the game.</summary>
+    public PrivacyPolicyPage PolicyPage;
+
+    /// <summary>The continue choice, shown while a game is kept; the board motif it takes the place of.</summary>
+    public SceneObject ContinueButton;
+    public Text ContinueScore;
+    public SceneObject Motif;
+
+    /// <summary>The play button's label: "play" with no game kept, "new game" beside a kept one.</summary>
+    public Text PlayLabel;
+    public string PlayText, NewGameText;
+    /// <summary>The kept game's score line, with {0} for the score.</summary>
+    public string ContinueScoreFormat = "{0}";
 
     /// <summary>Opens an address in the system browser; tests replace it.</summary>
     public static readonly Replaceable<Action<string>> OpenUrl = new(PrivacyPolicy.OpenInBrowser);
 
+    /// <summary>The toast shown when play is pressed before the box is ticked, in the interface language.</summary>
+    public static string ConsentToastText => SystemLanguage.IsChinese(SystemLanguage.Current) ? ConsentToast : ConsentToastEn;
+
+    protected override void OnEnabled() => ShowKeptGame();
+
+    /// <summary>Shows the continue choice exactly while a game is kept.</summary>
+    public void ShowKeptGame()
+    {
+        var score = GameController.SavedScore;
+        ContinueButton?.SetActive(score != null);
+        Motif?.SetActive(score == null);
+        if (ContinueScore != null && score != null) ContinueScore.Content = string.Format(CultureInfo.InvariantCulture, ContinueScoreFormat, score.Value);
+        if (PlayLabel != null) PlayLabel.Content = score != null ? NewGameText ?? PlayText : PlayText;
+    }
+
+    /// <summary>The consent box changed: ticked is the agreement (what waited for it goes now), unticked takes it back.</summary>
+    public void ConsentChanged(bool agreed)
+    {
+        if (agreed) PrivacyConsent.Agree();
+        else PrivacyConsent.Withdraw();
+    }
+
+    bool ConsentGiven()
+    {
+        if (_agreeToggle != null && _agreeToggle.IsOn) return true;
+        TipsManager.instance?.ShowTips(ConsentToastText);
+        return false;
+    }
+
     public void ButtonPlayClick()
     {
-        if (_agreeToggle == null || !_agreeToggle.IsOn)
-        {
-            TipsManager.instance?.ShowTips(ConsentToast);
-            return;
-        }
+        if (!ConsentGiven()) return;
         Hide();
         UiManager.Instance.GamePage.Show();
         PlayGame();
@@ -34,10 +78,23 @@ public sealed class HomePage : PageBase
         sound?.PlayBackgroundMusic(sound.InGameBackgroundSound);
     }
 
+    /// <summary>Continues the kept game where it was left.</summary>
+    public void ButtonContinueClick()
+    {
+        if (!ConsentGiven()) return;
+        Hide();
+        UiManager.Instance.GamePage.Show();
+        GameController.Instance.ResumeGame();
+        var sound = SoundController.Instance;
+        sound?.PlayBackgroundMusic(sound.InGameBackgroundSound);
+    }
+
+    /// <summary>Shows the policy in the game, and opens its web address too when a browser is there.</summary>
     public void OpenPolicyUrl()
     {
-        try { OpenUrl.Value(PolicyUrl); }
-        catch (Exception e) { Log.Warning($"privacy policy not opened: {e.Message}"); }
+        PolicyPage?.Show();
+        try { OpenUrl.Value(PrivacyPolicy.AddressFor(PolicyUrl, PrivacyPolicy.Language)); }
+        catch (Exception e) { Log.Warning($"privacy policy not opened in a browser: {LogText.Excerpt(e.Message)}"); }
     }
 
     /// <summary>Kept for its button; there is no store page on a desktop.</summary>

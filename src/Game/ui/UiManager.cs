@@ -7,6 +7,7 @@ public sealed class UiManager : Component
 {
     public const string CurDayKey = "CurDay";
     public const string DailyBonusText = "A new day bonus {0} rotate!";
+    public const string DailyBonusTextZh = "新的一天，奖励 {0} 次旋转！";
     public const int DailyBonusRotations = 3;
 
     public static UiManager Instance;
@@ -80,6 +81,7 @@ public sealed class UiManager : Component
         yield return Wait.Until(() => GameController.Instance is { IsPlaying: true });
         Preferences.SetString(CurDayKey, today);
         GameController.Instance.AddMoreRotate(DailyBonusRotations);
-        NotifyController.Instance?.ShowNotify(string.Format(DailyBonusText, DailyBonusRotations));
+        var text = SystemLanguage.IsChinese(SystemLanguage.Current) ? DailyBonusTextZh : DailyBonusText;
+        NotifyController.Instance?.ShowNotify(string.Format(text, DailyBonusRotations));
     }
 }

@@ -55,6 +55,24 @@ public class ReferenceServerTests
         finally { File.Delete(file); }
     }
 
+    // One privacy policy: the servers' page says what the game's own page shows, in both languages.
+    [Theory]
+    [InlineData("cn", "zh")]
+    [InlineData("en", "en")]
+    [InlineData("fr", "en")]
+    public async Task ThePrivacyPageIsTheGamesOwnPolicy(string asked, string shown)
+    {
+        GameResources.Register();
+        using var server = ReferenceServers.Start(new ReferenceServerOptions { Url = "http://127.0.0.1:0" });
+        using var response = await Http.GetAsync(new Uri(server.BaseUri, "privacy?lang=" + asked));
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("text/html", response.Content.Headers.ContentType?.MediaType);
+        var html = await response.Content.ReadAsStringAsync();
+        Assert.Contains("<html lang=\"" + shown + "\">", html);
+        foreach (var line in PrivacyPolicy.Document(shown == "zh" ? "cn" : "en").Split('\n').Select(l => l.Trim().TrimStart('#', '-', ' ')).Where(l => l.Length > 0))
+            Assert.Contains(WebUtility.HtmlEncode(line), html);
+    }
+
     // One document: what the servers serve is the game's packaged configuration with the server's switches set
     // in every variant, and nothing else of it changed.
     [Fact]

@@ -235,12 +235,16 @@ public class DataTrackingManagerTests : IDisposable
         Assert.Empty(M.SessionSdk.Record.Calls);
     }
 
-    [Fact]
-    public void DestroyingTheManagerStopsTheSession()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // the player never agreed to the privacy policy: no session, nothing to stop or record
+    public void DestroyingTheManagerStopsTheSessionItStarted(bool started)
     {
         var m = M;
+        if (started) m.Init(AppConfig.Instance);
         m.SceneObject.Destroy();
-        Assert.Equal("stopSession", m.SessionSdk.Record.Calls.Last().Method);
+        Assert.Equal(started, m.SessionSdk.Record.Calls.Any(c => c.Method == "stopSession"));
+        if (started) Assert.Equal("stopSession", m.SessionSdk.Record.Calls.Last().Method);
         Assert.True(_kit.Logged("onDestroy"));
     }
 }

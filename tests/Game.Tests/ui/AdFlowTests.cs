@@ -134,6 +134,7 @@ public sealed class AdFlowTests : IDisposable
     {
         var store = new MemoryPreferenceStore();
         store.SetString("newUserCreateTime", new DateTime(2027, 3, 4).ToShortDateString());
+        store.SetInt(PrivacyConsent.PreferenceKey, 1);
         foreach (int videos in new[] { 1, 2, 1, 2, 5 }) // five runs of one day, eleven videos
         {
             _kit?.Dispose();

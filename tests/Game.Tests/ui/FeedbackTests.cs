@@ -109,13 +109,15 @@ public class FeedbackTests : IDisposable
     }
 
     [Fact]
-    public void ThePolicyLinkHandsTheBuildAddressToTheBrowserAndOnlyWebAddressesAreOpened()
+    public void ThePolicyLinkShowsThePolicyPageAndHandsItsAddressToTheBrowserAndOnlyWebAddressesAreOpened()
     {
         var opened = new List<string>();
         HomePage.OpenUrl.Value = opened.Add;
         _kit.Tap(_kit.Ui.Home.Policy);
-        Assert.Equal(new[] { PrivacyPolicy.Url }, opened);
-        Assert.True(PrivacyPolicy.IsWebAddress(PrivacyPolicy.Url));
+        Assert.True(_kit.Ui.Privacy.Page.IsOpen);
+        // The kit's interface is Chinese: the servers' page in Chinese, at the address the servers run on.
+        Assert.Equal(new[] { EmbeddedServers.Follow(PrivacyPolicy.Url) + "?lang=cn" }, opened);
+        Assert.True(PrivacyPolicy.IsWebAddress(opened[0]));
 
         Assert.False(PrivacyPolicy.IsWebAddress("file:///etc/passwd"));
         Assert.False(PrivacyPolicy.IsWebAddress("--help"));

@@ -5,7 +5,8 @@ namespace BlockPuzzle.Game.Tests.ui;
 [Collection("World")]
 public class PagesTests : IDisposable
 {
-    readonly ScreensKit _kit = new();
+    // A new installation: the consent box starts unticked.
+    readonly ScreensKit _kit = new(agreed: false);
     public void Dispose() => _kit.Dispose();
 
     UiManager Ui => UiManager.Instance;
@@ -267,7 +268,7 @@ public class PagesTests : IDisposable
         Assert.Equal(before + (granted ? 3 : 0), controller.NumRotate);
         var banner = _kit.Ui.Top.Notify;
         Assert.Equal(granted, banner.NotifyRect.SceneObject.ActiveSelf);
-        if (granted) Assert.Equal("A new day bonus 3 rotate!", banner.TxtContent.Content);
+        if (granted) Assert.Equal("新的一天，奖励 3 次旋转！", banner.TxtContent.Content); // the kit's interface is Chinese
     }
 
     [Fact]
@@ -283,7 +284,7 @@ public class PagesTests : IDisposable
         _kit.Step(2);
         Assert.Equal(6, GameController.Instance.NumRotate);
         Assert.Equal("1/2/2027", Preferences.GetString("CurDay", ""));
-        Assert.Equal("A new day bonus 3 rotate!", _kit.Ui.Top.Notify.TxtContent.Content);
+        Assert.Equal("新的一天，奖励 3 次旋转！", _kit.Ui.Top.Notify.TxtContent.Content);
         _kit.Seconds(4f);
         Assert.Equal(6, GameController.Instance.NumRotate); // granted once
     }

@@ -16,34 +16,48 @@ public sealed class ScreensKit : IDisposable
     readonly TestHost _host;
 
     /// <summary>
-    /// Preferences given are those of an earlier run (a restart); by default the kit starts a fresh installation.
+    /// Preferences given are those of an earlier run (a restart); by default the kit starts the game of a player who
+    /// agreed to the privacy policy before and has nothing else stored (agreed false: a new installation).
     /// With ads false the configuration starts no ad network (its splash would cover the screens). With a game
     /// configuration document, that document is the packaged one, no remote answers, and the kit returns once
     /// its record is in use (its ad networks started unless ads is false). With redPackets false the red-packet
-    /// feature is not started (it would talk to whatever answers on the packaged cash address). Log lines from the
-    /// building of the scene on go to onLog.
+    /// feature is not started (it would talk to whatever answers on the packaged cash address). With a remote
+    /// configuration address, that is where the configuration comes from. Log lines from the building of the scene
+    /// on go to onLog.
     /// </summary>
     public ScreensKit(string lang = "zh", bool devKeys = false, bool ads = false, string gameConfigDocument = null,
-        IPreferenceStore preferences = null, bool redPackets = false, Action<string, LogKind> onLog = null)
+        IPreferenceStore preferences = null, bool redPackets = false, Action<string, LogKind> onLog = null, bool agreed = true,
+        string remoteConfigUrl = null, bool applicationLoad = false, Action beforeScene = null)
     {
-        _host = new TestHost("screens", 3, lang, o => o.DevKeys = devKeys);
+        _host = new TestHost("screens", 3, lang, o => o.DevKeys = devKeys, agreed);
         World = _host.World;
         if (onLog != null) Log.MessageReceived += (m, _, k) => onLog(m, k);
         if (preferences != null) Preferences.Store = preferences;
-        if (gameConfigDocument != null)
+        if (remoteConfigUrl != null)
+        {
+            // The packaged application settings (every analytics key in them), asking this address for the configuration.
+            GameResources.Register();
+            var packaged = BlockPuzzle.Engine.Resources.LoadText("Configs/AppConfig");
+            LaunchOptions.Current.AppConfigFile = _host.Write("app.json",
+                packaged.Replace(EmbeddedServers.DefaultBaseUrl + "/config/gameconfig?v={0}&t={1}", remoteConfigUrl));
+        }
+        else if (gameConfigDocument != null)
         {
             string url = config.ConfigTestKit.UrlFormat(config.ConfigTestKit.DeadPort());
             LaunchOptions.Current.AppConfigFile = _host.Write("app.json",
                 "{\"channelID\":\"test\",\"localizedConfigs\":[{\"lang\":\"cn\",\"configURL\":\"" + url + "\"},{\"lang\":\"en\",\"configURL\":\"" + url + "\"}]}");
-            LaunchOptions.Current.GameConfigFile = _host.Write("game.json", gameConfigDocument);
         }
+        if (gameConfigDocument != null) LaunchOptions.Current.GameConfigFile = _host.Write("game.json", gameConfigDocument);
         World.Screen.Width = 1080;
         World.Screen.Height = 1920;
         if (!ads) StartupSteps.Current.Ads = _ => { };
         if (!redPackets) StartupSteps.Current.RedPackets = _ => { };
+        beforeScene?.Invoke(); // the world's own seams, set once it exists
+        // As the executable starts: the application-load step (the event tracker, the error reporter), then the scene.
+        if (applicationLoad) GameStartup.OnApplicationLoad();
         Ui = GameScene.Build(World);
         Step();
-        if (gameConfigDocument != null) WaitForConfiguration();
+        if (gameConfigDocument != null || remoteConfigUrl != null) WaitForConfiguration();
     }
 
     /// <summary>The private data directory of this scene's run.</summary>
@@ -105,10 +119,10 @@ public sealed class ScreensKit : IDisposable
         Step();
     }
 
-    /// <summary>Ticks the consent box and presses play.</summary>
+    /// <summary>Ticks the consent box unless it is ticked already, and presses play.</summary>
     public void StartFromHome()
     {
-        Tap(Ui.Home.AgreeBox);
+        if (!Ui.Home.AgreeBox.IsOn) Tap(Ui.Home.AgreeBox);
         Tap(Ui.Home.Play);
     }
 }

@@ -47,7 +47,7 @@ public static class AdViewKit
     {
         var image = Picture(parent, "AdBadge", AdCreatives.Panel("badge", Color.White, 16), new Color(1f, 0.8f, 0.2f), sliced: true);
         image.Rect.SetSize(new Vector2(height * 1.6f, height));
-        Label(image.SceneObject, "Label", "Ad", height * 0.62f, Ink, bold: true).Rect.Stretch();
+        Label(image.SceneObject, "Label", AdTexts.Badge, height * 0.62f, Ink, bold: true).Rect.Stretch();
         return image;
     }
 }

@@ -148,10 +148,9 @@ public sealed class FullScreenAdView : Component
     {
         if (_status == null) return;
         if (IsVideo)
-            _status.Content = Ended ? "Reward granted ✓"
-                : "Reward in " + Math.Ceiling(Remaining).ToString(CultureInfo.InvariantCulture) + " s";
+            _status.Content = Ended ? AdTexts.RewardGranted : AdTexts.RewardIn(Remaining);
         else
-            _status.Content = CanClose ? "" : "Close in " + Math.Ceiling(Math.Max(0, _closeDelay - _elapsed)).ToString(CultureInfo.InvariantCulture) + " s";
+            _status.Content = CanClose ? "" : AdTexts.CloseIn(_closeDelay - _elapsed);
     }
 
     void ShowEndCard()
@@ -159,7 +158,7 @@ public sealed class FullScreenAdView : Component
         _endCard = new SceneObject("EndCard", SceneObject);
         _endCard.AddComponent<Rect>().Stretch();
         Decoration(_endCard, "Shade", null, new Color(0, 0, 0, 0.45f)).Rect.Stretch();
-        var done = Label(_endCard, "Done", "<b>Reward granted</b>\n<size=48>Close the ad to go back to the game</size>", 88, Color.White);
+        var done = Label(_endCard, "Done", AdTexts.EndCard, 88, Color.White);
         done.Rect.Centre(new Vector2(900, 300), new Vector2(0, 120));
         // The close button stays on top of the end card.
         _close.Transform.SetAsLastSibling();

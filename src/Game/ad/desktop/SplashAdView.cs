@@ -64,7 +64,7 @@ public sealed class SplashAdView : Component
         UpdateSkip();
     }
 
-    void UpdateSkip() => _skip.Content = "Skip " + Math.Ceiling(Math.Max(0, _seconds - _elapsed)).ToString(CultureInfo.InvariantCulture);
+    void UpdateSkip() => _skip.Content = AdTexts.Skip(_seconds - _elapsed);
 
     public void Close()
     {

@@ -16,8 +16,8 @@ public class WheelWindow : Component
     public const string ClaimReply = "PhoneWheelGCData_Task_Receive";
     public const string ProgressReply = "PhoneWheelGCData_Draw_Update_Task";
     public const string SignReply = "PhoneWheelGCData_Draw_Sign";
-    /// <summary>The toast of an empty field of the delivery form.</summary>
-    public const string FormIncomplete = "格式错误请重新输入";
+    /// <summary>The string-sheet key of the toast of an empty field of the delivery form.</summary>
+    public const string FormIncompleteKey = "FORMINCOMPLETE";
     /// <summary>Game seconds after which a spin whose draw reply never came ends without a prize.</summary>
     public const float DrawReplyTimeout = 10f;
 
@@ -485,7 +485,7 @@ public class WheelWindow : Component
         string name = Name?.Content ?? "", number = Number?.Content ?? "", path = Path?.Content ?? "";
         if (string.IsNullOrWhiteSpace(name) || string.IsNullOrWhiteSpace(number) || string.IsNullOrWhiteSpace(path))
         {
-            TipsManager.instance?.ShowTips(FormIncomplete);
+            TipsManager.instance?.ShowTips(Table.GetLable(FormIncompleteKey, 0));
             return;
         }
         if (!PhoneWheelNetWorkManager.MaySendPersonalData())

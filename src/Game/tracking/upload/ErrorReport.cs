@@ -37,7 +37,8 @@ public static class ErrorReport
     /// <summary>Application load: builds the report header and hooks the log stream.</summary>
     public static void DoSomething()
     {
-        Init();
+        // The header carries the device's identifiers: it is made once the player agreed to the privacy policy.
+        PrivacyConsent.WhenAgreed("error reports", Init);
         Log.MessageReceived -= HandleLog; // once, however often the application loads
         Log.MessageReceived += HandleLog;
         Log.Info("错误日志汇报系统初始化");
@@ -61,14 +62,21 @@ public static class ErrorReport
         AddError(message, stackTrace);
     }
 
-    /// <summary>Uploads one report unless the previous error was less than the interval ago.</summary>
+    /// <summary>
+    /// Uploads one report unless the previous error was less than the interval ago. Before the player agreed to
+    /// the privacy policy the report waits for the agreement, with the time the error happened.
+    /// </summary>
     public static void AddError(string condition, string stackTrace)
     {
         var now = WallClock.Now;
         double elapsed = (now - lastPostTime).TotalSeconds;
         lastPostTime = now;
         if (elapsed < messageUpdateSendInterval) return;
+        PrivacyConsent.WhenAgreed("error reports", () => Send(condition, stackTrace, now));
+    }
 
+    static void Send(string condition, string stackTrace, DateTime now)
+    {
         var text = new StringBuilder(userInfo ?? "")
             .Append("\nTime:").Append(now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture))
             .Append("\nErrorCondition:").Append(condition)

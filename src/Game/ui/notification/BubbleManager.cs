@@ -7,6 +7,7 @@ namespace vuko;
 public sealed class BubbleManager : Component
 {
     public const string NoEnoughMoneyText = "金币不足";
+    public const string NoEnoughMoneyTextEn = "Not enough coins";
     public const float RiseSeconds = 2f;
 
     public static BubbleManager Instance;
@@ -54,5 +55,5 @@ public sealed class BubbleManager : Component
         tipsBG.Enabled = true;
     }
 
-    public void ShowNoEnoughMoney() => ShowTips(NoEnoughMoneyText);
+    public void ShowNoEnoughMoney() => ShowTips(BlockPuzzle.Game.SystemLanguage.IsChinese(BlockPuzzle.Game.SystemLanguage.Current) ? NoEnoughMoneyText : NoEnoughMoneyTextEn);
 }

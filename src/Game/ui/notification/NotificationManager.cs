@@ -19,6 +19,8 @@ public class NotificationManager
     public const string DocumentPath = "Lang/notification/";
     public const string TestTitle = "测试标题";
     public const string TestContent = "测试内容";
+    public const string TestTitleEn = "Test title";
+    public const string TestContentEn = "Test content";
     static readonly TimeSpan Week = TimeSpan.FromDays(7);
 
     static NotificationManager _instance;
@@ -117,7 +119,8 @@ public class NotificationManager
         {
             service.Schedule(new LocalNotification
             {
-                ChannelId = ChannelId, Title = TestTitle, Text = TestContent, SmallIcon = SmallIcon, LargeIcon = LargeIcon,
+                ChannelId = ChannelId, Title = lang == "cn" ? TestTitle : TestTitleEn, Text = lang == "cn" ? TestContent : TestContentEn,
+                SmallIcon = SmallIcon, LargeIcon = LargeIcon,
                 FireTime = now.AddSeconds(config.testNotificationTime),
             });
         }
