@@ -204,7 +204,14 @@ public class GameController : Component
         PlayBoardIntro(World.Random.Next(0, 4));
     }
 
-    void PlayBoardIntro(int choice)
+    /// <summary>
+    /// Where the sliding intro's cells come from: two pitches up and left of their places, so every cell starts on
+    /// the board or just beside its top-left edge.
+    /// </summary>
+    public static readonly Vector3 IntroSlide = new(-1.92f, 1.92f, 0);
+
+    /// <summary>One of the four board intros (0 to 3) over every board cell.</summary>
+    internal void PlayBoardIntro(int choice)
     {
         var random = World.Random;
         for (int i = 0; i < BoardSize; i++)
@@ -223,8 +230,11 @@ public class GameController : Component
                         cell.ScaleTo(0.8f, 0.3f).From(Vector3.Zero).WithEase(Ease.OutBack).WithDelay((float)(random.NextDouble() * 0.5));
                         break;
                     case 2:
+                        // A cell waiting for its turn is not seen (a start applied at once would pile the waiting
+                        // cells up where they come from); it grows while it slides in.
                         var pos = cell.Position;
-                        cell.MoveTo(pos, 0.3f).From(pos + new Vector3(-8, 8, 0)).WithDelay(wave);
+                        cell.MoveTo(pos, 0.3f).From(pos + IntroSlide, applyNow: false).WithDelay(wave);
+                        cell.ScaleTo(0.8f, 0.3f).From(Vector3.Zero).WithDelay(wave);
                         break;
                     default:
                         var r = cell.SceneObject.GetComponent<SpriteRenderer>();
