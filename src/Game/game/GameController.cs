@@ -300,7 +300,13 @@ public class GameController : Component
         if (input.PointerPressed) _pressOnInterface = World.Interface.IsPointerOverInterface;
         if (isPause)
         {
-            if (input.PointerPressed) UiManager.Instance?.GamePage?.ButtonPauseClick();
+            // The pause menu takes the presses on it (its buttons, and its dim, which resumes on release). A press
+            // that reaches the game resumes it, and the rest of that press is no drag.
+            if (input.PointerPressed && !_pressOnInterface)
+            {
+                UiManager.Instance?.GamePage?.ButtonPauseClick();
+                _pressOnInterface = true;
+            }
             return;
         }
         if (!IsPlaying || IsLock || _pressOnInterface) return;

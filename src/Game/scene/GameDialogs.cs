@@ -21,6 +21,7 @@ public static class GameDialogs
             confirm: () => GameController.Instance is { isPause: true } ? pause : null,
             // A piece held by the pointer stays with it: the game pauses once it is let go.
             cancel: () => GameController.Instance is { } game && (game.isPause || (game.IsPlaying && !world.Input.PointerHeld)) ? pause : null);
+        dialogs.Register(s.Game.RotationsOffer, () => s.Game.OfferWatch, () => s.Game.OfferNotNow);
         var p = s.Popups;
         dialogs.Register(p.Pause.SceneObject, () => p.Continue, () => p.Continue);
         dialogs.Register(p.Gameover.SceneObject, () => p.Replay, () => p.GameoverHome);

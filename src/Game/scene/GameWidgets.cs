@@ -53,6 +53,22 @@ public static class GameWidgets
         return image.SceneObject.AddComponent<Button>();
     }
 
+    /// <summary>A round toggle for sound effects or music at the parent's centre moved by an offset; its icon shows the switch's state.</summary>
+    public static Button SoundToggle(SceneObject parent, string name, bool effects, Vector2 offset, float size = 120)
+    {
+        var image = Picture(parent, name, UiArt.Round, effects ? UiArt.Mint : UiArt.Sky);
+        image.Rect.Centre(new Vector2(size, size), offset);
+        var icon = Decoration(image.SceneObject, "Icon", effects ? UiArt.SoundOn : UiArt.MusicOn, Color.White);
+        icon.Rect.Centre(new Vector2(size * 0.8f, size * 0.8f));
+        var button = image.SceneObject.AddComponent<Button>();
+        var toggle = image.SceneObject.AddComponent<ButtonSound>();
+        toggle._img = icon;
+        toggle._isButtonSound = effects;
+        toggle.OnSprite = effects ? UiArt.SoundOn : UiArt.MusicOn;
+        toggle.OffSprite = effects ? UiArt.SoundOff : UiArt.MusicOff;
+        return button;
+    }
+
     /// <summary>The rectangle of a widget's object.</summary>
     public static Rect RectOf(Component widget) => widget.GetComponent<Rect>();
 

@@ -89,20 +89,4 @@ public static class HomeScreenBuilder
             Policy = linkButton, Sound = sound, Music = music,
         };
     }
-
-    /// <summary>A round toggle for sound effects or music; its icon shows the switch's state.</summary>
-    static Button SoundToggle(SceneObject parent, string name, bool effects, Vector2 offset)
-    {
-        var image = Picture(parent, name, UiArt.Round, effects ? UiArt.Mint : UiArt.Sky);
-        image.Rect.Centre(new Vector2(120, 120), offset);
-        var icon = Decoration(image.SceneObject, "Icon", effects ? UiArt.SoundOn : UiArt.MusicOn, Color.White);
-        icon.Rect.Centre(new Vector2(96, 96));
-        var button = image.SceneObject.AddComponent<Button>();
-        var toggle = image.SceneObject.AddComponent<ButtonSound>();
-        toggle._img = icon;
-        toggle._isButtonSound = effects;
-        toggle.OnSprite = effects ? UiArt.SoundOn : UiArt.MusicOn;
-        toggle.OffSprite = effects ? UiArt.SoundOff : UiArt.MusicOff;
-        return button;
-    }
 }

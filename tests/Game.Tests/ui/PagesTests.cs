@@ -183,7 +183,8 @@ public class PagesTests : IDisposable
     {
         _kit.StartFromHome();
         var popup = Ui.Popup;
-        _kit.Tap(_kit.Ui.Game.Menu);
+        popup.ShowPausePopup();
+        _kit.Step();
         Assert.Equal(0f, _kit.World.Clock.TimeScale);
         Assert.True(_kit.Ui.Popups.Pause.SceneObject.ActiveSelf);
 
