@@ -382,6 +382,7 @@ public class GameController : Component
         {
             block.IsRotate = true;
             block.RotateIcon?.SetActive(true);
+            block.PlaceTurnMarkers();
             NumRotate = NumRotate - 1;
             block.RotateBlock();
             if (NumRotate < 1) _getMoreRotateAnim?.Play("Start");
@@ -460,6 +461,7 @@ public class GameController : Component
         var center = count > 0 ? sum / count : Vector3.Zero;
         SpawnBonusEffect(new Vector3(0, 1.5f, 0), n);
         ShakeCam();
+        var colours = ColoursOf(full);
         foreach (var line in full)
         {
             line.ClearGround(center);
@@ -474,7 +476,39 @@ public class GameController : Component
         }
         SoundController.Instance?.PlayEatSound(n);
         BonusScore(n, center);
-        LeafEffect?.Emit(30);
+        EmitLeaves(30, colours);
+    }
+
+    /// <summary>The colours the cleared cells show, as their break particles take them (each once, in board order).</summary>
+    static List<Color> ColoursOf(List<RaycasCheckFull> lines)
+    {
+        var colours = new List<Color>();
+        foreach (var line in lines)
+            foreach (var cell in line.Items)
+            {
+                var sprite = cell.HasItem ? cell.CurBlock?.Render?.Sprite : null;
+                if (sprite == null) continue;
+                var c = sprite.Picture.GetPixel(60, 60);
+                if (!colours.Contains(c)) colours.Add(c);
+            }
+        return colours;
+    }
+
+    /// <summary>The burst of leaves, shared out among the cleared cells' colours (white leaves when there are none).</summary>
+    void EmitLeaves(int count, List<Color> colours)
+    {
+        var leaves = LeafEffect;
+        if (leaves == null) return;
+        if (colours.Count == 0) { leaves.Emit(count); return; }
+        var was = leaves.StartColor;
+        for (int i = 0; i < colours.Count; i++)
+        {
+            int share = count / colours.Count + (i < count % colours.Count ? 1 : 0);
+            if (share == 0) continue;
+            leaves.StartColor = colours[i];
+            leaves.Emit(share);
+        }
+        leaves.StartColor = was;
     }
 
     void RedPacketTrigger()

@@ -207,8 +207,8 @@ public static class BoardSceneBuilder
         var items = new SceneObject("Items", root);
         items.Transform.LocalScale = new Vector3(0.8f);
         block.BlocksContain = items.Transform;
+        // The markers are placed beside the piece's corner as it lies (Block.PlaceTurnMarkers).
         var icon = new SceneObject("RotateIcon", root);
-        icon.Transform.LocalPosition = new Vector3(1.6f, 1.6f, 0);
         icon.Transform.LocalScale = new Vector3(1.4f);
         Sprite(icon, GameArt.RotateBadge, RotateTipOrder);
         var iconArrow = new SceneObject("Arrow", icon);
@@ -217,7 +217,7 @@ public static class BoardSceneBuilder
         icon.SetActive(false);
         block.RotateIcon = icon;
         var anim = new SceneObject("RotateAnim", root);
-        anim.Transform.LocalScale = new Vector3(2.6f);
+        anim.Transform.LocalScale = new Vector3(1.7f);
         Sprite(anim, GameArt.RotateArrow, RotateTipOrder).Color = new Color(1f, 0.85f, 0.3f, 0.95f);
         anim.SetActive(false);
         block.RotateAnim = anim;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using BlockPuzzle.Engine;
+using BlockPuzzle.Game;
 
 /// <summary>The home page: a game starts only once the privacy-policy box is ticked.</summary>
 public sealed class HomePage : PageBase
@@ -7,6 +8,8 @@ public sealed class HomePage : PageBase
     public const string ConsentToast = "请先同意隐私政策";
 
     public Toggle _agreeToggle;
+    /// <summary>The best score, shown while the home page is.</summary>
+    public Text TxtBestScore;
 
     /// <summary>The privacy-policy page's address (a build setting; see <see cref="PrivacyPolicy"/>).</summary>
     public string PolicyUrl = PrivacyPolicy.Url;
@@ -40,9 +43,16 @@ public sealed class HomePage : PageBase
         catch (Exception e) { Log.Warning($"privacy policy not opened: {e.Message}"); }
     }
 
-    /// <summary>Kept for its button; there is no store page on a desktop.</summary>
-    public void ButtonMoregameClick() { }
+    protected override void OnEnabled()
+    {
+        if (TxtBestScore != null) TxtBestScore.Content = GameController.BestScore.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
 
-    /// <summary>Kept for its button; rating is offered after games instead.</summary>
-    public void ButtonRateClick() { }
+    /// <summary>There is no store on a desktop to show other games in: the player is told so.</summary>
+    public void ButtonMoregameClick() =>
+        TipsManager.instance?.ShowTips(LaunchOptions.Current.IsChinese ? "电脑上没有应用商店，暂时没有更多游戏可以展示"
+            : "No other games to show here: there is no app store on this computer");
+
+    /// <summary>The store-rating prompt, as the player asked for it.</summary>
+    public void ButtonRateClick() => RatingPrompt.Instance?.Show();
 }
