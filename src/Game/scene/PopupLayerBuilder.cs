@@ -67,11 +67,12 @@ public static class PopupLayerBuilder
         var effect = Node(effectBand.SceneObject, "BreakRewordEffect").Centre(new Vector2(800, 160)).SceneObject;
         Decoration(effect, "Glow", UiArt.Dot, UiArt.Gold.WithAlpha(0.55f)).Rect.Stretch(-20, -10, -20, -10);
         var star = Decoration(effect, "Star", UiArt.StarShape, UiArt.Gold);
-        star.Rect.Centre(new Vector2(170, 170), new Vector2(-270, 0));
+        star.Rect.Centre(new Vector2(150, 150), new Vector2(-260, 0));
         Spin(star.SceneObject, 3f);
         Decoration(star.SceneObject, "Crown", UiArt.CrownIcon, UiArt.Coral).Rect.Centre(new Vector2(76, 76), new Vector2(0, 4));
         var newBest = Label(effect, "Text", L("新纪录！", "NEW BEST!"), 84, Color.White, bold: true);
-        newBest.Rect.Centre(new Vector2(540, 140), new Vector2(90, 0));
+        newBest.Rect.Centre(new Vector2(520, 140), new Vector2(110, 0));
+        newBest.Alignment = TextAlign.MiddleLeft;
         newBest.WordWrap = false;
         effect.SetActive(false);
         var dest = new SceneObject("DestPos", layer);

@@ -13,8 +13,8 @@ public static class TopLayerBuilder
 {
     static string L(string zh, string en) => LaunchOptions.Current.IsChinese ? zh : en;
 
-    /// <summary>The notification banner: its size, its distance from the right edge and its middle's distance from the top.</summary>
-    public const float BannerWidth = 840, BannerHeight = 120, BannerMargin = 30, BannerTop = 250;
+    /// <summary>The notification banner: its size, its distance from the right edge and its top edge's distance from the top.</summary>
+    public const float BannerWidth = 840, BannerHeight = 120, BannerMargin = 30, BannerTop = 185;
 
     public static TopLayerScreen Build(SceneObject canvas)
     {
@@ -24,7 +24,7 @@ public static class TopLayerBuilder
 
         // The banner rests a little in from the right edge, between the home page's switches and its title (on
         // the game page, over the running score's lower edge).
-        var band = Node(layer, "NotifyBand").Place(Anchor.TopEdge, new Vector2(-2 * BannerMargin, BannerHeight + 10), new Vector2(0, -BannerTop)).SceneObject;
+        var band = Node(layer, "NotifyBand").Place(Anchor.TopEdge, new Vector2(-2 * BannerMargin, BannerHeight), new Vector2(0, -BannerTop)).SceneObject;
         var banner = Decoration(band, "NotifyBanner", UiArt.Box, UiArt.Gold, sliced: true);
         banner.Rect.Place(Anchor.Right, new Vector2(BannerWidth, BannerHeight));
         Decoration(banner.SceneObject, "Star", UiArt.StarShape, UiArt.Coral).Rect.Place(Anchor.Left, new Vector2(76, 76), new Vector2(22, 0));
