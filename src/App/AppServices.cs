@@ -153,6 +153,9 @@ static class AppServices
         {
             Width = options.WindowWidth,
             Height = options.WindowHeight,
+            // The smallest window in which the pages' smallest texts still read (0.4 of the design size).
+            MinimumWidth = 432,
+            MinimumHeight = 768,
             FrameLimit = options.Frames > int.MaxValue ? int.MaxValue : (int)options.Frames,
             ScreenshotPath = options.Screenshot,
             FocusLost = () => FocusChanged(false),

@@ -33,7 +33,7 @@ public static class CommandLine
           --no-servers          do not start the embedded reference servers
           --server-address A    the embedded servers' address, HOST:PORT on loopback (default 127.0.0.1:18630;
                                 port 0 takes a free one); the packaged documents' addresses follow it
-          --size WxH            window size in pixels (default 540x960)
+          --size WxH            window size in pixels (default 540x960; at least 432x768)
           --help                show this text
         """;
 

@@ -7,6 +7,9 @@ public sealed class DesktopOptions
     /// <summary>Initial client size of the window in pixels.</summary>
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
+    /// <summary>The smallest client size the window takes (0: none); a smaller initial size is raised to it.</summary>
+    public int MinimumWidth { get; set; }
+    public int MinimumHeight { get; set; }
     public bool Resizable { get; set; } = true;
     /// <summary>Scales the design viewport into the largest area of its aspect ratio, with bars; false stretches it.</summary>
     public bool Letterbox { get; set; } = true;

@@ -32,10 +32,13 @@ sealed class HostGame : Microsoft.Xna.Framework.Game
         _o = options;
         _world = world;
         _onFrame = onFrame;
+        var (width, height) = AtLeastMinimum(Math.Max(64, options.Width), Math.Max(64, options.Height));
+        if (width != options.Width || height != options.Height)
+            Log.Info($"window size {options.Width}x{options.Height} is below the smallest the pages read at; using {width}x{height}");
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = Math.Max(64, options.Width),
-            PreferredBackBufferHeight = Math.Max(64, options.Height),
+            PreferredBackBufferWidth = width,
+            PreferredBackBufferHeight = height,
             IsFullScreen = false,
         };
         int target = world.Clock.TargetFrameRate;
@@ -54,8 +57,12 @@ sealed class HostGame : Microsoft.Xna.Framework.Game
     public FrameStats Stats { get; } = new();
     public bool HasFocus { get; private set; } = true;
 
+    (int Width, int Height) AtLeastMinimum(int width, int height) =>
+        (Math.Max(width, _o.MinimumWidth), Math.Max(height, _o.MinimumHeight));
+
     protected override void Initialize()
     {
+        if (_o.MinimumWidth > 0 || _o.MinimumHeight > 0) MinimumWindowSize.Apply(Window.Handle, _o.MinimumWidth, _o.MinimumHeight);
         Window.TextInput += OnTextInput;
         Window.ClientSizeChanged += OnResize;
         Activated += (_, _) => SetFocus(true);
@@ -91,12 +98,14 @@ sealed class HostGame : Microsoft.Xna.Framework.Game
         if (_resizing) return;
         var b = Window.ClientBounds;
         if (b.Width <= 0 || b.Height <= 0) return;
-        if (b.Width == _graphics.PreferredBackBufferWidth && b.Height == _graphics.PreferredBackBufferHeight) return;
+        // Where the window manager did not take the minimum, a smaller window is brought back to it.
+        var (width, height) = AtLeastMinimum(b.Width, b.Height);
+        if (width == _graphics.PreferredBackBufferWidth && height == _graphics.PreferredBackBufferHeight && width == b.Width && height == b.Height) return;
         _resizing = true;
         try
         {
-            _graphics.PreferredBackBufferWidth = b.Width;
-            _graphics.PreferredBackBufferHeight = b.Height;
+            _graphics.PreferredBackBufferWidth = width;
+            _graphics.PreferredBackBufferHeight = height;
             _graphics.ApplyChanges();
         }
         finally { _resizing = false; }

@@ -11,7 +11,7 @@ public sealed class Text : Graphic
 {
     string _content = "";
     [NotCopied] TextLayout? _cached;
-    [NotCopied] (string Content, float W, float H, float Size, bool Bold, TextAlign Align, bool Wrap, bool Rich, bool Fit, float Min, float Max, float Spacing, ITextMeasurer M) _cacheKey;
+    [NotCopied] (string Content, float W, float H, float Size, bool Bold, TextAlign Align, bool Wrap, bool Rich, bool Fit, float Min, float Max, float Spacing, bool Balance, ITextMeasurer M) _cacheKey;
     [NotCopied] float _fitted;
 
     public Text() { RaycastTarget = false; }
@@ -35,6 +35,8 @@ public sealed class Text : Graphic
     public float MaxSize { get; set; } = 40;
     /// <summary>Cuts what lies outside the rectangle.</summary>
     public bool ClipToRect { get; set; }
+    /// <summary>Wrapped lines are made about equally long (as few lines as the box needs, no word left alone on the last).</summary>
+    public bool BalanceLines { get; set; }
 
     /// <summary>The base size the text is drawn at now (FontSize, or the best-fit size).</summary>
     public float DrawnSize { get { _ = CurrentLayout; return _fitted; } }
@@ -59,7 +61,7 @@ public sealed class Text : Graphic
         get
         {
             var size = Rect.Size;
-            var key = (_content, size.X, size.Y, FontSize, Bold, Alignment, WordWrap, RichText, BestFit, MinSize, MaxSize, LineSpacing, TextMetrics.Measurer);
+            var key = (_content, size.X, size.Y, FontSize, Bold, Alignment, WordWrap, RichText, BestFit, MinSize, MaxSize, LineSpacing, BalanceLines, TextMetrics.Measurer);
             if (_cached != null && key == _cacheKey) return _cached;
             _cacheKey = key;
             _cached = BestFit ? FitLayout(size) : Build(_fitted = FontSize, 1f, WordWrap, size);
@@ -92,7 +94,20 @@ public sealed class Text : Graphic
     TextLayout Build(float size, float tagScale, bool wrap, Vector2 box)
     {
         var spans = RichText ? Engine.RichText.Parse(_content, Bold) : new List<TextSpan> { new(_content, null, null, Bold) };
-        return TextLayout.Build(spans, new TextLayout.Settings(size, tagScale, wrap, box.X, box.Y, Alignment, LineSpacing, TextMetrics.Measurer));
+        var settings = new TextLayout.Settings(size, tagScale, wrap, box.X, box.Y, Alignment, LineSpacing, TextMetrics.Measurer);
+        var layout = TextLayout.Build(spans, settings);
+        if (!BalanceLines || !wrap || box.X <= 0 || layout.Lines.Count < 2) return layout;
+        // The narrowest breaking width that needs no more lines: a narrower width never needs fewer.
+        int lines = layout.Lines.Count;
+        float lo = layout.Width / lines, hi = layout.Width;
+        for (int i = 0; i < 16 && hi - lo > 0.5f; i++)
+        {
+            float mid = (lo + hi) / 2;
+            var narrower = TextLayout.Build(spans, settings with { WrapWidth = mid });
+            if (narrower.Lines.Count <= lines) { layout = narrower; hi = mid; }
+            else lo = mid;
+        }
+        return layout;
     }
 
     internal override void Render(in GraphicPass pass)

@@ -35,8 +35,10 @@ public sealed class TextLayout
     public string Plain { get; private set; } = "";
 
     /// <summary>Settings for one layout.</summary>
+    /// <remarks>WrapWidth, when above 0, is where lines break instead of the box's width (the box still aligns them).</remarks>
     public readonly record struct Settings(
-        float FontSize, float TagScale, bool Wrap, float BoxWidth, float BoxHeight, TextAlign Align, float LineSpacing, ITextMeasurer Measurer);
+        float FontSize, float TagScale, bool Wrap, float BoxWidth, float BoxHeight, TextAlign Align, float LineSpacing, ITextMeasurer Measurer,
+        float WrapWidth = 0);
 
     readonly struct Style
     {
@@ -58,7 +60,8 @@ public sealed class TextLayout
     {
         var styled = new StyledText(spans, s);
         var layout = new TextLayout { Plain = styled.Text };
-        var breaker = new LineBreaker(styled, s.Wrap && s.BoxWidth > 0 ? s.BoxWidth : float.PositiveInfinity);
+        float wrapAt = s.WrapWidth > 0 ? MathF.Min(s.WrapWidth, s.BoxWidth > 0 ? s.BoxWidth : s.WrapWidth) : s.BoxWidth;
+        var breaker = new LineBreaker(styled, s.Wrap && wrapAt > 0 ? wrapAt : float.PositiveInfinity);
         float top = 0;
         foreach (var range in breaker.Break())
         {

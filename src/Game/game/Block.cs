@@ -22,7 +22,8 @@ public class Block : Component
     public string Shape;
     [NotCopied] public BoxCollider _curBgIngame;
     public bool isShowRotateTips;
-    public static readonly Color CannotUseStateColor = new(1, 1, 1, 0.3f);
+    /// <summary>A piece that cannot be used is grey and half seen: clearly not to be taken, still readable on the dark slots.</summary>
+    public static readonly Color CannotUseStateColor = new(1, 1, 1, 0.6f);
 
     static GameController Controller => GameController.Instance;
     static Vector3 BigScale => GameController.BigScale;
@@ -244,7 +245,11 @@ public class Block : Component
         Transform.KillTweens();
         Transform.ScaleTo(GameController.SmallScale, 0.3f);
         if (Container != null) Transform.MoveTo(Container.Position, 0.3f);
-        if (IsRotate && RotateIcon != null) RotateIcon.SetActive(true);
+        if (IsRotate && RotateIcon != null)
+        {
+            RotateIcon.SetActive(true);
+            PlaceTurnMarkers();
+        }
     }
 
     public void ApplyBlock()
@@ -264,20 +269,56 @@ public class Block : Component
     {
         if (needSyncState) isShowRotateTips = state;
         if (RotateAnim != null) RotateAnim.SetActive(state);
+        if (state) PlaceTurnMarkers();
     }
 
     public void SetCanUseState()
     {
         if (isShowRotateTips && RotateAnim != null) RotateAnim.SetActive(false);
         CanUse = true;
-        foreach (var item in Items) if (item.Render != null) item.Render.Color = Color.White;
+        foreach (var item in Items) item.ShowUsable(true);
     }
 
     public void SetCannotUseState()
     {
         if (isShowRotateTips && RotateAnim != null) RotateAnim.SetActive(true);
         CanUse = false;
-        foreach (var item in Items) if (item.Render != null) item.Render.Color = CannotUseStateColor;
+        foreach (var item in Items) item.ShowUsable(false);
+        PlaceTurnMarkers();
+    }
+
+    /// <summary>
+    /// Puts the turn markers (the paid turn's badge, the spinning hint) beside the piece's top-right corner as it
+    /// lies now, so they cover none of its cells whatever its shape and turn.
+    /// </summary>
+    public void PlaceTurnMarkers()
+    {
+        if (Items.Count == 0) return;
+        var shell = Transform;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var item in Items)
+        {
+            if (item.Render == null || item.Render.Sprite == null) continue;
+            var (a, b) = item.Render.WorldBounds();
+            var la = shell.InverseTransformPoint(new Vector3(a, 0));
+            var lb = shell.InverseTransformPoint(new Vector3(b, 0));
+            min = Vector2.Min(min, Vector2.Min(new Vector2(la.X, la.Y), new Vector2(lb.X, lb.Y)));
+            max = Vector2.Max(max, Vector2.Max(new Vector2(la.X, la.Y), new Vector2(lb.X, lb.Y)));
+        }
+        if (min.X > max.X) return;
+        Beside(RotateIcon, max);
+        Beside(RotateAnim, max);
+    }
+
+    // A marker's centre diagonally out from the corner, by a little more than half its size.
+    static void Beside(SceneObject marker, Vector2 corner)
+    {
+        if (marker == null) return;
+        var renderer = marker.GetComponent<SpriteRenderer>();
+        float half = renderer?.Sprite == null ? 0.5f : renderer.Sprite.WorldSize.X * marker.Transform.LocalScale.X / 2;
+        float out_ = half * 0.75f;
+        marker.Transform.LocalPosition = new Vector3(corner.X + out_, corner.Y + out_, 0);
     }
 
     /// <summary>The container's z angle as an angle in [0, 360).</summary>
@@ -315,6 +356,7 @@ public class Block : Component
                 foreach (var item in Items) item.Transform.Rotation = 0;
                 if (Controller != null && Controller.CheckAbleBlock(this)) SetCanUseState();
                 else SetCannotUseState();
+                PlaceTurnMarkers();
                 if ((int)ContainerAngle == 0)
                 {
                     Controller?.RefundRotation();

@@ -35,6 +35,7 @@ public class BlockItem : Component
     protected override void OnEnabled()
     {
         if (Render != null) Render.Color = Color.White;
+        _unusable = false;
         _bg = null;
         Transform.Rotation = 0;
         Effect = true;
@@ -48,8 +49,10 @@ public class BlockItem : Component
     {
         yield return Wait.EndOfFrame();
         Effect = false;
-        GrayScale = false;
+        GrayScale = _unusable; // a piece found unusable in the frame it came keeps its grey
     }
+
+    [NotCopied] bool _unusable;
 
     protected override void OnDisabled()
     {
@@ -63,6 +66,18 @@ public class BlockItem : Component
         Transform.KillTweens();
         this.KillTweens();
         if (Render != null) Render.KillTweens();
+    }
+
+    /// <summary>White when the piece can be used; grey at the piece's unusable colour when it cannot.</summary>
+    public void ShowUsable(bool usable)
+    {
+        if (Render == null) return;
+        Render.Color = usable ? Color.White : Block.CannotUseStateColor;
+        _unusable = !usable;
+        // The game-over fade owns the grey once it runs.
+        if (_gameoverEffect != null && _gameoverEffect.IsPlaying) return;
+        GrayScale = !usable;
+        Render.GreyAmount = usable ? 0 : 1;
     }
 
     public void SetDefaulSprite(Sprite sprite)

@@ -230,7 +230,14 @@ public class GameController : Component
         PlayBoardIntro(World.Random.Next(0, 4));
     }
 
-    void PlayBoardIntro(int choice)
+    /// <summary>
+    /// Where the sliding intro's cells come from: two pitches up and left of their places, so every cell starts on
+    /// the board or just beside its top-left edge.
+    /// </summary>
+    public static readonly Vector3 IntroSlide = new(-1.92f, 1.92f, 0);
+
+    /// <summary>One of the four board intros (0 to 3) over every board cell.</summary>
+    internal void PlayBoardIntro(int choice)
     {
         var random = World.Random;
         for (int i = 0; i < BoardSize; i++)
@@ -249,8 +256,11 @@ public class GameController : Component
                         cell.ScaleTo(0.8f, 0.3f).From(Vector3.Zero).WithEase(Ease.OutBack).WithDelay((float)(random.NextDouble() * 0.5));
                         break;
                     case 2:
+                        // A cell waiting for its turn is not seen (a start applied at once would pile the waiting
+                        // cells up where they come from); it grows while it slides in.
                         var pos = cell.Position;
-                        cell.MoveTo(pos, 0.3f).From(pos + new Vector3(-8, 8, 0)).WithDelay(wave);
+                        cell.MoveTo(pos, 0.3f).From(pos + IntroSlide, applyNow: false).WithDelay(wave);
+                        cell.ScaleTo(0.8f, 0.3f).From(Vector3.Zero).WithDelay(wave);
                         break;
                     default:
                         var r = cell.SceneObject.GetComponent<SpriteRenderer>();
@@ -323,7 +333,13 @@ public class GameController : Component
         if (input.PointerPressed) _pressOnInterface = World.Interface.IsPointerOverInterface;
         if (isPause)
         {
-            if (input.PointerPressed) UiManager.Instance?.GamePage?.ButtonPauseClick();
+            // The pause menu takes the presses on it (its buttons, and its dim, which resumes on release). A press
+            // that reaches the game resumes it, and the rest of that press is no drag.
+            if (input.PointerPressed && !_pressOnInterface)
+            {
+                UiManager.Instance?.GamePage?.ButtonPauseClick();
+                _pressOnInterface = true;
+            }
             return;
         }
         if (!IsPlaying || IsLock || _pressOnInterface) return;
@@ -399,6 +415,7 @@ public class GameController : Component
         {
             block.IsRotate = true;
             block.RotateIcon?.SetActive(true);
+            block.PlaceTurnMarkers();
             NumRotate = NumRotate - 1;
             RotationSpent?.Invoke();
             block.RotateBlock();
@@ -480,6 +497,7 @@ public class GameController : Component
         var center = count > 0 ? sum / count : Vector3.Zero;
         SpawnBonusEffect(new Vector3(0, 1.5f, 0), n);
         ShakeCam();
+        var colours = ColoursOf(full);
         foreach (var line in full)
         {
             line.ClearGround(center);
@@ -494,7 +512,39 @@ public class GameController : Component
         }
         SoundController.Instance?.PlayEatSound(n);
         BonusScore(n, center);
-        LeafEffect?.Emit(30);
+        EmitLeaves(30, colours);
+    }
+
+    /// <summary>The colours the cleared cells show, as their break particles take them (each once, in board order).</summary>
+    static List<Color> ColoursOf(List<RaycasCheckFull> lines)
+    {
+        var colours = new List<Color>();
+        foreach (var line in lines)
+            foreach (var cell in line.Items)
+            {
+                var sprite = cell.HasItem ? cell.CurBlock?.Render?.Sprite : null;
+                if (sprite == null) continue;
+                var c = sprite.Picture.GetPixel(60, 60);
+                if (!colours.Contains(c)) colours.Add(c);
+            }
+        return colours;
+    }
+
+    /// <summary>The burst of leaves, shared out among the cleared cells' colours (white leaves when there are none).</summary>
+    void EmitLeaves(int count, List<Color> colours)
+    {
+        var leaves = LeafEffect;
+        if (leaves == null) return;
+        if (colours.Count == 0) { leaves.Emit(count); return; }
+        var was = leaves.StartColor;
+        for (int i = 0; i < colours.Count; i++)
+        {
+            int share = count / colours.Count + (i < count % colours.Count ? 1 : 0);
+            if (share == 0) continue;
+            leaves.StartColor = colours[i];
+            leaves.Emit(share);
+        }
+        leaves.StartColor = was;
     }
 
     void RedPacketTrigger()

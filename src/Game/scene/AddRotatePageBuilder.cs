@@ -10,6 +10,9 @@ public static class AddRotatePageBuilder
 {
     static string L(string zh, string en) => LaunchOptions.Current.IsChinese ? zh : en;
 
+    /// <summary>The page's panel and its video button.</summary>
+    public static readonly Vector2 PanelSize = new(820, 1040), VideoSize = new(640, 150);
+
     public static AddRotateScreen Build(SceneObject canvas)
     {
         var page = Node(canvas, "AddRotatePage").Stretch().SceneObject;
@@ -17,17 +20,24 @@ public static class AddRotatePageBuilder
         var addRotate = page.AddComponent<AddRotatePage>();
         ShowAnimation(page);
         Dim(page);
-        var panel = Panel(page, "Panel", new Vector2(800, 820), Vector2.Zero);
-        Label(panel, "Title", L("旋转次数用完了", "Out of rotations"), 70, UiArt.Gold, bold: true).Rect.Place(Anchor.Top, new Vector2(740, 120), new Vector2(0, -60));
-        Label(panel, "Body", L("只有旋转后才能放下方块", "A piece only fits when turned"), 44, UiArt.Cream).Rect.Place(Anchor.Top, new Vector2(700, 80), new Vector2(0, -190));
+        var panel = Panel(page, "Panel", PanelSize, new Vector2(0, 40));
+        Label(panel, "Title", L("旋转次数用完了", "Out of rotations"), 76, UiArt.Gold, bold: true).Rect.Place(Anchor.Top, new Vector2(720, 120), new Vector2(0, -55));
+        var body = Label(panel, "Body", L("只有旋转后才能放下方块", "A piece only fits when turned"), 46, UiArt.Cream);
+        body.BalanceLines = true;
+        body.Rect.Place(Anchor.Top, new Vector2(680, 120), new Vector2(0, -180));
         var timeBg = Decoration(panel, "TimeBg", UiArt.Round, UiArt.Mint);
-        timeBg.Rect.Centre(new Vector2(220, 220), new Vector2(0, -20));
+        timeBg.Rect.Place(Anchor.Top, new Vector2(230, 230), new Vector2(0, -320));
         timeBg.FillMethod = FillMethod.Radial360;
         timeBg.FillOrigin = 2;
-        var timeText = Label(panel, "TimeText", "5", 110, Color.White, bold: true);
-        timeText.Rect.Centre(new Vector2(220, 220), new Vector2(0, -20));
-        var video = BigButton(panel, "VideoButton", L("看视频 +3 次旋转", "Watch a video: +3 turns"), UiArt.Orange, new Vector2(600, 140), new Vector2(0, -215), 50);
-        var giveUp = BigButton(panel, "CloseButton", L("放弃", "Give up"), UiArt.Sky, new Vector2(360, 110), new Vector2(0, -345), 46);
+        var timeText = Label(panel, "TimeText", "5", 120, Color.White, bold: true);
+        timeText.Rect.Place(Anchor.Top, new Vector2(230, 230), new Vector2(0, -320));
+        var video = BigButton(panel, "VideoButton", L("看视频 +3 次旋转", "Watch a video: +3 turns"), UiArt.Orange, Vector2.Zero, Vector2.Zero, 50);
+        RectOf(video).Place(Anchor.Top, VideoSize, new Vector2(0, -620));
+        Decoration(video.SceneObject, "Video", UiArt.PlayIcon, Color.White).Rect.Place(Anchor.Left, new Vector2(60, 60), new Vector2(34, 2));
+        // The label leaves room for the icon on the left and breathing space on the right.
+        video.GetComponentInChildren<Text>(includeInactive: true).Rect.Stretch(110, 6, 40, 10);
+        var giveUp = BigButton(panel, "CloseButton", L("放弃", "Give up"), UiArt.Sky, Vector2.Zero, Vector2.Zero, 46);
+        RectOf(giveUp).Place(Anchor.Top, new Vector2(360, 110), new Vector2(0, -850));
 
         // Binding.
         addRotate.timeBg = timeBg;

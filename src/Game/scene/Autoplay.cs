@@ -89,6 +89,7 @@ public partial class Autoplay : Component
         if (ui?.Wheel?.Window != null && ui.Wheel.Window.IsOpen && HandleWheel(ui)) return; // the wheel's window is on top
         if (ui != null && HandleRedPackets(ui)) return;
         if (ui != null && HandleAddRotatePage(ui)) return;
+        if (ui != null && HandleRotationsOffer(ui)) return;
 
         if (ui != null && ui.Popups.Gameover.SceneObject.ActiveInHierarchy)
         {
@@ -170,6 +171,17 @@ public partial class Autoplay : Component
     }
 
     /// <summary>Once a game, when the last rotation is spent, it may ask for more with the extra-rotations button.</summary>
+    /// <summary>The offer of more rotations is open (only the extra-rotations pill opens it here): watch.</summary>
+    bool HandleRotationsOffer(InterfaceScene ui)
+    {
+        if (!ui.Game.RotationsOffer.ActiveInHierarchy) return false;
+        if ((_settled += World.Clock.UnscaledDeltaTime) < SettleSeconds) return true;
+        _settled = 0;
+        var watch = ui.Game.OfferWatch;
+        TapButton(watch, () => watch.GetComponent<ButtonGetMoreRotate>()?.OnClick());
+        return true;
+    }
+
     bool ConsiderGetMoreRotate(InterfaceScene ui, GameController gc)
     {
         var button = ui.Game.GetMoreRotate;
@@ -178,7 +190,7 @@ public partial class Autoplay : Component
         _buttonConsideredInGame = GamesStarted;
         if (World.Random.Next(0, 2) == 0) return false;
         VideosAsked++;
-        TapButton(button, () => button.GetComponent<ButtonGetMoreRotate>()?.OnClick());
+        TapButton(button, () => ui.Game.RotationsOffer.SetActive(true));
         return true;
     }
 

@@ -19,6 +19,14 @@ public static class BoardSceneBuilder
     /// hints sit high enough that the rotate button under the slots stays clear of a bottom banner strip.
     /// </summary>
     public static readonly Vector3 BoardCentre = new(0, 1.7f, 0);
+
+    /// <summary>
+    /// Where the grid's middle lies in the board container: the cells are laid out from (-4.2, 4.2) at a pitch of
+    /// 0.96, so the ten columns and rows are centred 0.12 right of and below the container's origin. The container
+    /// sits that much up and left of <see cref="BoardCentre"/>, and the frame that much down and right in it, so
+    /// the grid is centred on the screen and in its frame.
+    /// </summary>
+    public static readonly Vector3 GridOffset = new(0.96f * 4.5f - 4.2f, 4.2f - 0.96f * 4.5f, 0);
     public const float SlotY = -5.2f;
     public const float HintY = -3.8f;
     public static readonly float[] SlotX = { -3.4f, 0f, 3.4f };
@@ -45,8 +53,9 @@ public static class BoardSceneBuilder
 
         // Board container with its frame; the board cells are spawned into it.
         var board = new SceneObject("BoardContainer");
-        board.Transform.Position = BoardCentre;
+        board.Transform.Position = BoardCentre - GridOffset;
         var frame = new SceneObject("Frame", board);
+        frame.Transform.LocalPosition = GridOffset;
         var frameRenderer = frame.AddComponent<SpriteRenderer>();
         frameRenderer.Sprite = GameArt.BoardFrame;
         frameRenderer.SortingOrder = FrameOrder;
@@ -198,8 +207,8 @@ public static class BoardSceneBuilder
         var items = new SceneObject("Items", root);
         items.Transform.LocalScale = new Vector3(0.8f);
         block.BlocksContain = items.Transform;
+        // The markers are placed beside the piece's corner as it lies (Block.PlaceTurnMarkers).
         var icon = new SceneObject("RotateIcon", root);
-        icon.Transform.LocalPosition = new Vector3(1.6f, 1.6f, 0);
         icon.Transform.LocalScale = new Vector3(1.4f);
         Sprite(icon, GameArt.RotateBadge, RotateTipOrder);
         var iconArrow = new SceneObject("Arrow", icon);
@@ -208,7 +217,7 @@ public static class BoardSceneBuilder
         icon.SetActive(false);
         block.RotateIcon = icon;
         var anim = new SceneObject("RotateAnim", root);
-        anim.Transform.LocalScale = new Vector3(2.6f);
+        anim.Transform.LocalScale = new Vector3(1.7f);
         Sprite(anim, GameArt.RotateArrow, RotateTipOrder).Color = new Color(1f, 0.85f, 0.3f, 0.95f);
         anim.SetActive(false);
         block.RotateAnim = anim;

@@ -75,7 +75,8 @@ public static class GameArt
         float dx = (x - 20) / 19f, dy = (y - 12) / 10f;
         float d = dx * dx + dy * dy;
         if (d > 1) return null;
-        var c = Color.Lerp(new Color(0.55f, 0.85f, 0.3f), new Color(0.25f, 0.6f, 0.2f), (y / 24f));
+        // Light and neutral: the burst tints its leaves with the colours of the cleared cells.
+        var c = Color.Lerp(new Color(1f, 1f, 1f), new Color(0.72f, 0.72f, 0.76f), (y / 24f));
         if (MathF.Abs(y - 12) < 1.2f && MathF.Abs(x - 20) < 16) c = PictureMaker.Lighten(c, 0.4f);
         return c.WithAlpha(MathUtil.Clamp01((1 - d) * 6));
     }, "leaf"), "leaf");

@@ -23,6 +23,7 @@ public static class GameDialogs
             cancel: () => GameController.Instance is { } game && (game.isPause || (game.IsPlaying && !world.Input.PointerHeld)) ? pause : null);
         var privacy = s.Privacy;
         dialogs.Register(privacy.Page.SceneObject, () => privacy.Page.Next.ActiveSelf ? privacy.Next : privacy.Close, () => privacy.Close);
+        dialogs.Register(s.Game.RotationsOffer, () => s.Game.OfferWatch, () => s.Game.OfferNotNow);
         var p = s.Popups;
         dialogs.Register(p.Pause.SceneObject, () => p.Continue, () => p.Continue);
         dialogs.Register(p.Gameover.SceneObject, () => p.Replay, () => p.GameoverHome);

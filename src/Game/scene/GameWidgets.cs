@@ -43,13 +43,30 @@ public static class GameWidgets
         return image.SceneObject.AddComponent<Button>();
     }
 
-    /// <summary>A round button with an icon, at the parent's centre (place it afterwards).</summary>
-    public static Button RoundButton(SceneObject parent, string name, Sprite icon, Color color, float size)
+    /// <summary>A round button with an icon inset by a share of its size, at the parent's centre (place it afterwards).</summary>
+    public static Button RoundButton(SceneObject parent, string name, Sprite icon, Color color, float size, float iconInset = 0.18f)
     {
         var image = Picture(parent, name, UiArt.Round, color);
         image.Rect.Centre(new Vector2(size, size));
-        Decoration(image.SceneObject, "Icon", icon, Color.White).Rect.Stretch(size * 0.18f, size * 0.18f, size * 0.18f, size * 0.18f);
+        float inset = size * iconInset;
+        Decoration(image.SceneObject, "Icon", icon, Color.White).Rect.Stretch(inset, inset, inset, inset);
         return image.SceneObject.AddComponent<Button>();
+    }
+
+    /// <summary>A round toggle for sound effects or music at the parent's centre moved by an offset; its icon shows the switch's state.</summary>
+    public static Button SoundToggle(SceneObject parent, string name, bool effects, Vector2 offset, float size = 120)
+    {
+        var image = Picture(parent, name, UiArt.Round, effects ? UiArt.Mint : UiArt.Sky);
+        image.Rect.Centre(new Vector2(size, size), offset);
+        var icon = Decoration(image.SceneObject, "Icon", effects ? UiArt.SoundOn : UiArt.MusicOn, Color.White);
+        icon.Rect.Centre(new Vector2(size * 0.8f, size * 0.8f));
+        var button = image.SceneObject.AddComponent<Button>();
+        var toggle = image.SceneObject.AddComponent<ButtonSound>();
+        toggle._img = icon;
+        toggle._isButtonSound = effects;
+        toggle.OnSprite = effects ? UiArt.SoundOn : UiArt.MusicOn;
+        toggle.OffSprite = effects ? UiArt.SoundOff : UiArt.MusicOff;
+        return button;
     }
 
     /// <summary>The rectangle of a widget's object.</summary>
@@ -75,9 +92,9 @@ public static class GameWidgets
         o.Transform.LocalMoveYTo(y + height, seconds).WithEase(Ease.InOutSine).WithLoops(-1, LoopMode.Yoyo);
     }
 
-    /// <summary>Breathes an object's scale a little, forever.</summary>
-    public static void Pulse(SceneObject o) =>
-        o.Transform.ScaleTo(new Vector2(1.05f, 1.05f), 0.8f).WithEase(Ease.InOutSine).WithLoops(-1, LoopMode.Yoyo);
+    /// <summary>Breathes an object's scale a little (up to scale and back, seconds each way), forever.</summary>
+    public static void Pulse(SceneObject o, float scale = 1.05f, float seconds = 0.8f) =>
+        o.Transform.ScaleTo(new Vector2(scale, scale), seconds).WithEase(Ease.InOutSine).WithLoops(-1, LoopMode.Yoyo);
 
     /// <summary>Turns an object clockwise, one turn in the given seconds, on real time.</summary>
     public static void Spin(SceneObject o, float secondsPerTurn)

@@ -9,6 +9,8 @@ public sealed class HomeScreen
     /// <summary>Continues the kept game; shown only while there is one.</summary>
     public required Button Continue { get; init; }
     public required Button Play { get; init; }
+    /// <summary>The best score's text, top left.</summary>
+    public required Text BestScore { get; init; }
     public required Button MoreGames { get; init; }
     public required Button Rate { get; init; }
     /// <summary>The consent box, and the words beside it (a tap on them ticks the box too).</summary>

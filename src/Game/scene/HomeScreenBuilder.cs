@@ -34,6 +34,13 @@ public static class HomeScreenBuilder
             Bob(cell.SceneObject, 22 + i * 4, 2.4f + i * 0.35f);
         }
 
+        // The best score, top left (as on the game page).
+        var best = Decoration(page, "BestBadge", UiArt.Box, UiArt.Ink.WithAlpha(0.55f), sliced: true);
+        best.Rect.Place(Anchor.TopLeft, new Vector2(300, 100), new Vector2(36, -55));
+        Decoration(best.SceneObject, "Crown", UiArt.CrownIcon, UiArt.Gold).Rect.Place(Anchor.Left, new Vector2(76, 76), new Vector2(14, 2));
+        var bestScore = Label(best.SceneObject, "TxtBestScore", "0", 56, UiArt.Gold, bold: true, align: TextAlign.MiddleLeft);
+        bestScore.Rect.Stretch(100, 0, 10, 0);
+
         Label(page, "Title", L("方块消除", "BLOCK PUZZLE"), Zh ? 170 : 130, UiArt.Gold, bold: true).Rect.Place(Anchor.Top, new Vector2(1000, 230), new Vector2(0, -330));
         Label(page, "Subtitle", L("BLOCK PUZZLE", "Fill a line, clear it!"), 56, UiArt.Cream).Rect.Place(Anchor.Top, new Vector2(1000, 90), new Vector2(0, -560));
 
@@ -96,6 +103,7 @@ public static class HomeScreenBuilder
         home.PlayText = L("开始游戏", "PLAY");
         home.NewGameText = L("新游戏", "NEW GAME");
         continueButton.AddClickAction(home.ButtonContinueClick);
+        home.TxtBestScore = bestScore;
         play.AddClickAction(home.ButtonPlayClick);
         more.AddClickAction(home.ButtonMoregameClick);
         rate.AddClickAction(home.ButtonRateClick);
@@ -103,24 +111,8 @@ public static class HomeScreenBuilder
         linkButton.AddClickAction(home.OpenPolicyUrl);
         return new HomeScreen
         {
-            Page = home, Continue = continueButton, Play = play, MoreGames = more, Rate = rate, AgreeBox = toggle, Agree = agreeButton,
+            Page = home, Continue = continueButton, Play = play, BestScore = bestScore, MoreGames = more, Rate = rate, AgreeBox = toggle, Agree = agreeButton,
             Policy = linkButton, Sound = sound, Music = music,
         };
-    }
-
-    /// <summary>A round toggle for sound effects or music; its icon shows the switch's state.</summary>
-    static Button SoundToggle(SceneObject parent, string name, bool effects, Vector2 offset)
-    {
-        var image = Picture(parent, name, UiArt.Round, effects ? UiArt.Mint : UiArt.Sky);
-        image.Rect.Centre(new Vector2(120, 120), offset);
-        var icon = Decoration(image.SceneObject, "Icon", effects ? UiArt.SoundOn : UiArt.MusicOn, Color.White);
-        icon.Rect.Centre(new Vector2(96, 96));
-        var button = image.SceneObject.AddComponent<Button>();
-        var toggle = image.SceneObject.AddComponent<ButtonSound>();
-        toggle._img = icon;
-        toggle._isButtonSound = effects;
-        toggle.OnSprite = effects ? UiArt.SoundOn : UiArt.MusicOn;
-        toggle.OffSprite = effects ? UiArt.SoundOff : UiArt.MusicOff;
-        return button;
     }
 }

@@ -28,6 +28,8 @@ public static class InterfaceSceneBuilder
         var redPackets = RedPacketPanelsBuilder.Build(canvasObject, game.Page);
         var wheel = PhoneWheelWindowBuilder.Build(canvasObject, game.Page.SceneObject);
         var top = TopLayerBuilder.Build(canvasObject);
+        // The pause menu dims everything on the game page, the red-packet entry and the wheel button included.
+        game.PauseMenu.Transform.SetAsLastSibling();
 
         ui.HomePage = home.Page;
         home.Page.PolicyPage = privacy.Page;

@@ -3,6 +3,8 @@ using BlockPuzzle.Engine;
 using PhoneWheel;
 using PhoneWheel.I18;
 using PhoneWheel.Net;
+using static BlockPuzzle.Engine.InterfaceKit;
+using static BlockPuzzle.Game.Scene.GameWidgets;
 
 namespace BlockPuzzle.Game.Scene;
 
@@ -30,7 +32,7 @@ public static class PhoneWheelWindowBuilder
         s.BaseNet = netObject.AddComponent<PhoneWheelBaseNetworkManager>();
         s.Net = netObject.AddComponent<PhoneWheelNetWorkManager>();
 
-        var layer = W.Node(canvasRoot, "PhoneWheelLayer").Stretch();
+        var layer = Node(canvasRoot, "PhoneWheelLayer").Stretch();
         BuildWheelButton(gamePage, s);
         var window = BuildWindow(layer.SceneObject, s);
 
@@ -51,20 +53,18 @@ public static class PhoneWheelWindowBuilder
 
     static void BuildWheelButton(SceneObject gamePage, PhoneWheelScene s)
     {
-        var icon = W.Img(gamePage, "WheelButton", WheelArt.MiniWheel, Color.White);
+        var icon = Picture(gamePage, "WheelButton", WheelArt.MiniWheel, Color.White);
         icon.Rect.Place(Anchor.TopLeft, new Vector2(112, 112), new Vector2(44, -168));
-        var glow = W.Img(icon.SceneObject, "Glow", WheelArt.Glow, WheelArt.Gold.WithAlpha(0.45f));
+        var glow = Decoration(icon.SceneObject, "Glow", WheelArt.Glow, WheelArt.Gold.WithAlpha(0.45f));
         glow.Rect.Centre(new Vector2(170, 170));
-        glow.RaycastTarget = false;
         glow.Transform.SetSiblingIndex(0);
         var button = icon.SceneObject.AddComponent<Button>();
-        W.Pulse(icon.SceneObject, 1.06f, 0.9f);
+        Pulse(icon.SceneObject, 1.06f, 0.9f);
 
         // The badge wiggles about its own centre while something waits for the player.
-        var badge = W.Img(icon.SceneObject, "RedTips", UiArt.Round, new Color(0.95f, 0.16f, 0.2f));
+        var badge = Decoration(icon.SceneObject, "RedTips", UiArt.Round, new Color(0.95f, 0.16f, 0.2f));
         badge.Rect.Place(Anchor.TopRight, new Vector2(46, 46), new Vector2(-8, -8), Anchor.Centre);
-        badge.RaycastTarget = false;
-        var mark = W.Label(badge.SceneObject, "Mark", "!", 34, Color.White, bold: true);
+        var mark = WheelLabel(badge.SceneObject, "Mark", "!", 34, Color.White, bold: true);
         mark.Rect.Stretch(0, 2, 0, 0);
         badge.SceneObject.SetActive(false);
 
@@ -77,9 +77,9 @@ public static class PhoneWheelWindowBuilder
 
     static WheelWindow BuildWindow(SceneObject layer, PhoneWheelScene s)
     {
-        var root = W.Node(layer, "WheelWindow").Stretch();
+        var root = Node(layer, "WheelWindow").Stretch();
         var window = root.SceneObject.AddComponent<WheelWindow>();
-        var obj = W.Node(root.SceneObject, "WheelWindowObj").Stretch();
+        var obj = Node(root.SceneObject, "WheelWindowObj").Stretch();
         obj.SceneObject.AddComponent<CanvasGroup>().Alpha = 0;
         obj.Transform.LocalScale = new Vector3(0, 0, 1);
         var page = obj.SceneObject;
@@ -87,45 +87,38 @@ public static class PhoneWheelWindowBuilder
         Backdrop(page);
 
         // Top: rules, title ribbon, close.
-        var rules = W.PillButton(page, "RuleBtn", "RULEBTN", new Color(1f, 1f, 1f, 0.18f), new Vector2(150, 72), 34);
+        var rules = PillButton(page, "RuleBtn", "RULEBTN", new Color(1f, 1f, 1f, 0.18f), new Vector2(150, 72), 34);
         rules.GetComponent<Rect>().Place(Anchor.TopLeft, new Vector2(150, 72), new Vector2(28, -36));
-        var close = W.RoundIcon(page, "CloseButton", UiArt.CloseIcon, new Color(1f, 1f, 1f, 0.2f), 92);
+        var close = RoundIcon(page, "CloseButton", UiArt.CloseIcon, new Color(1f, 1f, 1f, 0.2f), 92);
         close.GetComponent<Rect>().Place(Anchor.TopRight, new Vector2(92, 92), new Vector2(-28, -26));
-        var ribbon = W.Img(page, "TitleRibbon", WheelArt.Ribbon, WheelArt.Crimson);
-        ribbon.Sliced = true;
-        ribbon.RaycastTarget = false;
-        W.Top(ribbon.Rect, new Vector2(640, 130), 0, 100);
-        var title = W.Key(ribbon.SceneObject, "Title", "WHEELTITLE", 74, WheelArt.PaleGold, bold: true);
+        var ribbon = Decoration(page, "TitleRibbon", WheelArt.Ribbon, WheelArt.Crimson, sliced: true);
+        Top(ribbon.Rect, new Vector2(640, 130), 0, 100);
+        var title = Key(ribbon.SceneObject, "Title", "WHEELTITLE", 74, WheelArt.PaleGold, bold: true);
         title.Rect.Stretch(70, 30, 70, 8);
 
         // The prize: the phone, the fragments owned of those needed, the exchange.
-        var prize = W.Img(page, "PrizeBar", UiArt.Box, new Color(0.2f, 0.02f, 0.08f, 0.55f));
-        prize.Sliced = true;
-        prize.RaycastTarget = false;
-        W.Top(prize.Rect, new Vector2(1000, 140), 0, 245);
-        var phoneGlow = W.Img(prize.SceneObject, "PhoneGlow", WheelArt.Glow, WheelArt.Gold.WithAlpha(0.5f));
-        W.Left(phoneGlow.Rect, new Vector2(170, 170), -10, 0);
-        var phone = W.Img(prize.SceneObject, "Phone", WheelArt.Phone, Color.White);
-        W.Left(phone.Rect, new Vector2(120, 120), 16, 0);
-        var prizeLine = W.Key(prize.SceneObject, "PrizeLine", "PHONEPRIZE", 30, WheelArt.Cream.WithAlpha(0.85f));
+        var prize = Decoration(page, "PrizeBar", UiArt.Box, new Color(0.2f, 0.02f, 0.08f, 0.55f), sliced: true);
+        Top(prize.Rect, new Vector2(1000, 140), 0, 245);
+        var phoneGlow = Picture(prize.SceneObject, "PhoneGlow", WheelArt.Glow, WheelArt.Gold.WithAlpha(0.5f));
+        Left(phoneGlow.Rect, new Vector2(170, 170), -10, 0);
+        var phone = Picture(prize.SceneObject, "Phone", WheelArt.Phone, Color.White);
+        Left(phone.Rect, new Vector2(120, 120), 16, 0);
+        var prizeLine = Key(prize.SceneObject, "PrizeLine", "PHONEPRIZE", 30, WheelArt.Cream.WithAlpha(0.85f));
         prizeLine.Alignment = TextAlign.MiddleLeft;
-        W.Left(prizeLine.Rect, new Vector2(560, 44), 150, 38);
-        var phoneModel = W.Label(prize.SceneObject, "PhoneModel", "", 40, WheelArt.Gold, bold: true);
+        Left(prizeLine.Rect, new Vector2(560, 44), 150, 38);
+        var phoneModel = WheelLabel(prize.SceneObject, "PhoneModel", "", 40, WheelArt.Gold, bold: true);
         phoneModel.Alignment = TextAlign.MiddleLeft;
-        W.Left(phoneModel.Rect, new Vector2(360, 52), 150, -6);
-        var bar = W.Img(prize.SceneObject, "ProgressBar", UiArt.Box, new Color(0, 0, 0, 0.45f));
-        bar.Sliced = true;
-        bar.RaycastTarget = false;
-        W.Left(bar.Rect, new Vector2(480, 32), 150, -46);
-        var fill = W.Img(bar.SceneObject, "Progress", UiArt.White, WheelArt.Gold);
+        Left(phoneModel.Rect, new Vector2(360, 52), 150, -6);
+        var bar = Decoration(prize.SceneObject, "ProgressBar", UiArt.Box, new Color(0, 0, 0, 0.45f), sliced: true);
+        Left(bar.Rect, new Vector2(480, 32), 150, -46);
+        var fill = Decoration(bar.SceneObject, "Progress", UiArt.White, WheelArt.Gold);
         fill.Rect.Stretch(4, 4, 4, 4);
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0;
-        fill.RaycastTarget = false;
-        var rewardNum = W.Label(prize.SceneObject, "RewardNum", "0/100", 32, WheelArt.PaleGold, bold: true);
+        var rewardNum = WheelLabel(prize.SceneObject, "RewardNum", "0/100", 32, WheelArt.PaleGold, bold: true);
         rewardNum.Alignment = TextAlign.MiddleLeft;
-        W.Left(rewardNum.Rect, new Vector2(150, 44), 642, -46);
-        var exchange = W.PillButton(prize.SceneObject, "ExchangeButton", "EXCHANGE", UiArt.Orange, new Vector2(190, 96), 42);
+        Left(rewardNum.Rect, new Vector2(150, 44), 642, -46);
+        var exchange = PillButton(prize.SceneObject, "ExchangeButton", "EXCHANGE", UiArt.Orange, new Vector2(190, 96), 42);
         exchange.GetComponent<Rect>().Place(Anchor.Right, new Vector2(190, 96), new Vector2(-22, 0));
 
         // The wheel, with the spin button at its centre.
@@ -136,14 +129,12 @@ public static class PhoneWheelWindowBuilder
         var surplus = CounterPill(page, "SurplusDrawNum", 250, WheelY + SegmentRadius + RimWidth + 50);
 
         // The daily sign-in row.
-        var signPanel = W.Img(page, "SignPanel", UiArt.Panel, new Color(0.2f, 0.02f, 0.1f, 0.5f));
-        signPanel.Sliced = true;
-        signPanel.RaycastTarget = false;
-        W.Top(signPanel.Rect, new Vector2(1010, 250), 0, 1272);
-        var signTitle = W.Key(signPanel.SceneObject, "SignTitle", "SIGNTITLE", 38, WheelArt.Gold, bold: true);
+        var signPanel = Decoration(page, "SignPanel", UiArt.Panel, new Color(0.2f, 0.02f, 0.1f, 0.5f), sliced: true);
+        Top(signPanel.Rect, new Vector2(1010, 250), 0, 1272);
+        var signTitle = Key(signPanel.SceneObject, "SignTitle", "SIGNTITLE", 38, WheelArt.Gold, bold: true);
         signTitle.Alignment = TextAlign.MiddleLeft;
         signTitle.Rect.Place(Anchor.TopLeft, new Vector2(500, 60), new Vector2(34, -12));
-        var signButton = W.PillButton(signPanel.SceneObject, "SignBtn", "SIGNBTN", UiArt.Orange, new Vector2(190, 64), 34);
+        var signButton = PillButton(signPanel.SceneObject, "SignBtn", "SIGNBTN", UiArt.Orange, new Vector2(190, 64), 34);
         signButton.GetComponent<Rect>().Place(Anchor.TopRight, new Vector2(190, 64), new Vector2(-22, -10));
         var days = new WheelMissionItem[Days];
         for (int i = 0; i < Days; i++) days[i] = Day(signPanel.SceneObject, i);
@@ -184,18 +175,16 @@ public static class PhoneWheelWindowBuilder
     /// <summary>A festive page: deep red gradient, a warm glow behind the wheel, a scatter of gold sparkles.</summary>
     static void Backdrop(SceneObject page)
     {
-        var bg = W.Img(page, "Background", Gradient, Color.White);
+        var bg = Picture(page, "Background", Gradient, Color.White);
         bg.Rect.Stretch();
-        var glow = W.Img(page, "WheelGlow", WheelArt.Glow, new Color(1f, 0.55f, 0.3f, 0.55f));
-        W.Top(glow.Rect, new Vector2(1300, 1300), 0, WheelY);
-        glow.RaycastTarget = false;
+        var glow = Decoration(page, "WheelGlow", WheelArt.Glow, new Color(1f, 0.55f, 0.3f, 0.55f));
+        Top(glow.Rect, new Vector2(1300, 1300), 0, WheelY);
         var random = new Random(11); // the same sparkles every run; not part of play
         for (int i = 0; i < 22; i++)
         {
-            var star = W.Img(page, "Sparkle" + i, UiArt.StarShape, WheelArt.Gold.WithAlpha(0.25f + (float)random.NextDouble() * 0.35f));
+            var star = Decoration(page, "Sparkle" + i, UiArt.StarShape, WheelArt.Gold.WithAlpha(0.25f + (float)random.NextDouble() * 0.35f));
             float size = 16 + (float)random.NextDouble() * 26;
-            W.Top(star.Rect, new Vector2(size, size), -520 + (float)random.NextDouble() * 1040, 150 + (float)random.NextDouble() * 1550);
-            star.RaycastTarget = false;
+            Top(star.Rect, new Vector2(size, size), -520 + (float)random.NextDouble() * 1040, 150 + (float)random.NextDouble() * 1550);
             star.Transform.LocalRotation = (float)random.NextDouble() * 72;
         }
     }
@@ -214,14 +203,12 @@ public static class PhoneWheelWindowBuilder
     static WheelParts BuildWheel(SceneObject page, WheelWindow window, PhoneWheelScene s)
     {
         float outer = SegmentRadius + RimWidth;
-        var wheel = W.Node(page, "Wheel");
-        W.Top(wheel, new Vector2(outer * 2, outer * 2), 0, WheelY);
-        var shadow = W.Img(wheel.SceneObject, "Shadow", WheelArt.Disc, new Color(0.15f, 0, 0.05f, 0.45f));
+        var wheel = Node(page, "Wheel");
+        Top(wheel, new Vector2(outer * 2, outer * 2), 0, WheelY);
+        var shadow = Decoration(wheel.SceneObject, "Shadow", WheelArt.Disc, new Color(0.15f, 0, 0.05f, 0.45f));
         shadow.Rect.Centre(new Vector2(outer * 2 + 10, outer * 2 + 10), new Vector2(0, -16));
-        shadow.RaycastTarget = false;
-        var baseDisc = W.Img(wheel.SceneObject, "Base", WheelArt.Disc, WheelArt.Wine);
+        var baseDisc = Decoration(wheel.SceneObject, "Base", WheelArt.Disc, WheelArt.Wine);
         baseDisc.Rect.Centre(new Vector2(SegmentRadius * 2 + 8, SegmentRadius * 2 + 8));
-        baseDisc.RaycastTarget = false;
 
         var nodes = new WheelItem[Segments];
         var wedge = WheelArt.Wedge(Segments);
@@ -229,23 +216,20 @@ public static class PhoneWheelWindowBuilder
         for (int k = 0; k < Segments; k++)
         {
             // Segment k points at k eighths of a turn clockwise from the top; its tip is the wheel's centre.
-            var segment = W.Img(wheel.SceneObject, "Segment" + k, wedge, SegmentColours[k % SegmentColours.Length]);
+            var segment = Decoration(wheel.SceneObject, "Segment" + k, wedge, SegmentColours[k % SegmentColours.Length]);
             segment.Rect.Place(Anchor.Centre, new Vector2(WheelArt.WedgeWidth(Segments), SegmentRadius), Vector2.Zero, Anchor.Bottom);
             segment.Transform.LocalRotation = -360f / Segments * k;
-            segment.RaycastTarget = false;
             var item = segment.SceneObject.AddComponent<WheelItem>();
             // The highlight lies over the segment's colour and under its picture and label.
-            var glow = W.Img(segment.SceneObject, "Selection", highlight, new Color(1f, 0.86f, 0.18f, 1f));
+            var glow = Decoration(segment.SceneObject, "Selection", highlight, new Color(1f, 0.86f, 0.18f, 1f));
             glow.Rect.Stretch();
-            glow.RaycastTarget = false;
             glow.Enabled = false;
 
-            var picture = W.Img(segment.SceneObject, "Item", WheelArt.Clover, Color.White);
+            var picture = Decoration(segment.SceneObject, "Item", WheelArt.Clover, Color.White);
             picture.Rect.Place(Anchor.Bottom, new Vector2(100, 100), new Vector2(0, SegmentRadius * 0.6f), Anchor.Centre);
-            picture.RaycastTarget = false;
             // Dark words on the warm segments (they stay readable when lit), white on the violet one.
             bool dark = SegmentColours[k % SegmentColours.Length] != WheelArt.Violet;
-            var label = W.Label(segment.SceneObject, "Describe", "", 32, dark ? WheelArt.DeepRed : Color.White, bold: true);
+            var label = WheelLabel(segment.SceneObject, "Describe", "", 32, dark ? WheelArt.DeepRed : Color.White, bold: true);
             label.Rect.Place(Anchor.Bottom, new Vector2(190, 52), new Vector2(0, SegmentRadius * 0.86f), Anchor.Centre);
             label.WordWrap = false;
 
@@ -257,18 +241,16 @@ public static class PhoneWheelWindowBuilder
             nodes[k] = item;
         }
 
-        var rim = W.Img(wheel.SceneObject, "Rim", WheelArt.Rim((int)(outer * 2), RimWidth), Color.White);
+        var rim = Decoration(wheel.SceneObject, "Rim", WheelArt.Rim((int)(outer * 2), RimWidth), Color.White);
         rim.Rect.Stretch();
-        rim.RaycastTarget = false;
         const int bulbCount = 16;
         var bulbs = new Image[bulbCount];
         for (int i = 0; i < bulbCount; i++)
         {
             float a = MathF.PI * 2 * i / bulbCount;
             float r = SegmentRadius + RimWidth * 0.5f;
-            var bulb = W.Img(wheel.SceneObject, "Bulb" + i, WheelArt.Bulb, Color.White);
+            var bulb = Decoration(wheel.SceneObject, "Bulb" + i, WheelArt.Bulb, Color.White);
             bulb.Rect.Centre(new Vector2(26, 26), new Vector2(MathF.Sin(a) * r, MathF.Cos(a) * r));
-            bulb.RaycastTarget = false;
             bulbs[i] = bulb;
         }
         var lights = wheel.SceneObject.AddComponent<MarqueeLights>();
@@ -276,26 +258,23 @@ public static class PhoneWheelWindowBuilder
         lights.Fast = () => window.isWheel;
 
         // The spin button: a gold-ringed red disc.
-        var ring = W.Img(wheel.SceneObject, "SpinRing", WheelArt.Disc, WheelArt.Gold);
+        var ring = Decoration(wheel.SceneObject, "SpinRing", WheelArt.Disc, WheelArt.Gold);
         ring.Rect.Centre(new Vector2(236, 236));
-        ring.RaycastTarget = false;
-        var spinDisc = W.Img(wheel.SceneObject, "SpinButton", UiArt.Round, WheelArt.Crimson);
+        var spinDisc = Picture(wheel.SceneObject, "SpinButton", UiArt.Round, WheelArt.Crimson);
         spinDisc.Rect.Centre(new Vector2(208, 208));
         var spin = spinDisc.SceneObject.AddComponent<Button>();
-        var go = W.Key(spinDisc.SceneObject, "Label", "WHEELGO", 62, WheelArt.PaleGold, bold: true);
+        var go = Key(spinDisc.SceneObject, "Label", "WHEELGO", 62, WheelArt.PaleGold, bold: true);
         go.Rect.Stretch(18, 30, 18, 30);
         go.WordWrap = false;
-        W.Pulse(spinDisc.SceneObject, 1.04f, 0.7f);
+        Pulse(spinDisc.SceneObject, 1.04f, 0.7f);
         return new WheelParts { Nodes = nodes, Spin = spin };
     }
 
     static Text CounterPill(SceneObject page, string name, float x, float y)
     {
-        var pill = W.Img(page, name + "Pill", UiArt.Box, new Color(0.15f, 0.01f, 0.06f, 0.6f));
-        pill.Sliced = true;
-        pill.RaycastTarget = false;
-        W.Top(pill.Rect, new Vector2(480, 70), x, y);
-        var text = W.Label(pill.SceneObject, name, "", 34, WheelArt.Cream, bold: true);
+        var pill = Decoration(page, name + "Pill", UiArt.Box, new Color(0.15f, 0.01f, 0.06f, 0.6f), sliced: true);
+        Top(pill.Rect, new Vector2(480, 70), x, y);
+        var text = WheelLabel(pill.SceneObject, name, "", 34, WheelArt.Cream, bold: true);
         text.Rect.Stretch(18, 4, 18, 4);
         text.WordWrap = false;
         return text;
@@ -305,26 +284,20 @@ public static class PhoneWheelWindowBuilder
 
     static WheelMissionItem Day(SceneObject panel, int i)
     {
-        var card = W.Img(panel, "Day" + (i + 1), UiArt.Box, WheelArt.Cream.WithAlpha(0.95f));
-        card.Sliced = true;
-        card.RaycastTarget = false;
+        var card = Decoration(panel, "Day" + (i + 1), UiArt.Box, WheelArt.Cream.WithAlpha(0.95f), sliced: true);
         card.Rect.Place(Anchor.Bottom, new Vector2(128, 164), new Vector2((i - 3) * 138, 16));
         var day = card.SceneObject.AddComponent<WheelMissionItem>();
-        var select = W.Img(card.SceneObject, "Select", WheelArt.Frame, WheelArt.Gold);
-        select.Sliced = true;
+        var select = Decoration(card.SceneObject, "Select", WheelArt.Frame, WheelArt.Gold, sliced: true);
         select.Rect.Stretch(-8, -8, -8, -8);
-        select.RaycastTarget = false;
-        var selectGlow = W.Img(select.SceneObject, "Glow", WheelArt.Glow, WheelArt.Gold.WithAlpha(0.5f));
+        var selectGlow = Decoration(select.SceneObject, "Glow", WheelArt.Glow, WheelArt.Gold.WithAlpha(0.5f));
         selectGlow.Rect.Stretch(-30, -30, -30, -30);
-        selectGlow.RaycastTarget = false;
         selectGlow.Transform.SetSiblingIndex(0);
         select.SceneObject.SetActive(false);
-        var title = W.Label(card.SceneObject, "Title", "", 28, WheelArt.Crimson, bold: true);
+        var title = WheelLabel(card.SceneObject, "Title", "", 28, WheelArt.Crimson, bold: true);
         title.Rect.Place(Anchor.TopEdge, new Vector2(-8, 40), new Vector2(0, -6));
-        var icon = W.Img(card.SceneObject, "Icon", WheelArt.Fragment(chinese: true), Color.White);
+        var icon = Decoration(card.SceneObject, "Icon", WheelArt.Fragment(chinese: true), Color.White);
         icon.Rect.Centre(new Vector2(66, 66), new Vector2(0, 6));
-        icon.RaycastTarget = false;
-        var describe = W.Label(card.SceneObject, "Describe", "", 24, WheelArt.DeepRed);
+        var describe = WheelLabel(card.SceneObject, "Describe", "", 24, WheelArt.DeepRed);
         describe.Rect.Place(Anchor.BottomEdge, new Vector2(-10, 50), new Vector2(0, 6));
         day.Title = title;
         day.Describe = describe;
@@ -334,41 +307,33 @@ public static class PhoneWheelWindowBuilder
 
     static WheelTaskItem Task(SceneObject page, int i, float y)
     {
-        var row = W.Img(page, "Task" + (i + 1), UiArt.Panel, WheelArt.Cream.WithAlpha(0.96f));
-        row.Sliced = true;
-        row.RaycastTarget = false;
-        W.Top(row.Rect, new Vector2(1010, 118), 0, y);
+        var row = Decoration(page, "Task" + (i + 1), UiArt.Panel, WheelArt.Cream.WithAlpha(0.96f), sliced: true);
+        Top(row.Rect, new Vector2(1010, 118), 0, y);
         var item = row.SceneObject.AddComponent<WheelTaskItem>();
 
         // The title: its picture on a pill that grows to hold the description written over it.
-        var pill = W.Img(row.SceneObject, "TitleImage", UiArt.Box, WheelArt.Rose.WithAlpha(0.25f));
-        pill.Sliced = true;
-        pill.RaycastTarget = false;
+        var pill = Decoration(row.SceneObject, "TitleImage", UiArt.Box, WheelArt.Rose.WithAlpha(0.25f), sliced: true);
         pill.Rect.Place(Anchor.TopLeft, new Vector2(190, 58), new Vector2(22, -10));
-        var icon = W.Img(pill.SceneObject, "Title", WheelArt.VideoTask, Color.White);
+        var icon = Decoration(pill.SceneObject, "Title", WheelArt.VideoTask, Color.White);
         icon.Rect.Place(Anchor.Left, new Vector2(64, 64), new Vector2(8, 0));
-        icon.RaycastTarget = false;
-        var describe = W.Label(row.SceneObject, "Describe", "", 32, WheelArt.DeepRed, bold: true);
+        var describe = WheelLabel(row.SceneObject, "Describe", "", 32, WheelArt.DeepRed, bold: true);
         describe.Alignment = TextAlign.MiddleLeft;
         describe.BestFit = false;
         describe.WordWrap = false;
         describe.Rect.Place(Anchor.TopLeft, new Vector2(560, 58), new Vector2(22 + 90, -10));
 
-        var bar = W.Img(row.SceneObject, "ProgressBar", UiArt.Box, new Color(0.45f, 0.1f, 0.15f, 0.25f));
-        bar.Sliced = true;
-        bar.RaycastTarget = false;
+        var bar = Decoration(row.SceneObject, "ProgressBar", UiArt.Box, new Color(0.45f, 0.1f, 0.15f, 0.25f), sliced: true);
         bar.Rect.Place(Anchor.BottomLeft, new Vector2(560, 26), new Vector2(30, 18));
-        var fill = W.Img(bar.SceneObject, "Progress", UiArt.White, WheelArt.Tangerine);
+        var fill = Decoration(bar.SceneObject, "Progress", UiArt.White, WheelArt.Tangerine);
         fill.Rect.Stretch(3, 3, 3, 3);
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0;
-        fill.RaycastTarget = false;
-        var progressText = W.Label(row.SceneObject, "ProgressText", "0/0", 30, WheelArt.DeepRed, bold: true);
+        var progressText = WheelLabel(row.SceneObject, "ProgressText", "0/0", 30, WheelArt.DeepRed, bold: true);
         progressText.Alignment = TextAlign.MiddleLeft;
         progressText.Rect.Place(Anchor.BottomLeft, new Vector2(160, 40), new Vector2(606, 11));
 
         // Its words follow the task's state (the item sets them), so they are not a table label.
-        var receive = W.PillButton(row.SceneObject, "Receive", null, UiArt.Orange, new Vector2(200, 80), 36);
+        var receive = PillButton(row.SceneObject, "Receive", null, UiArt.Orange, new Vector2(200, 80), 36);
         receive.GetComponent<Rect>().Place(Anchor.Right, new Vector2(200, 80), new Vector2(-22, 0));
         receive.Interactable = false;
 
@@ -417,7 +382,7 @@ public static class PhoneWheelWindowBuilder
         var p = new Popups();
 
         // The shared backdrop: a tap on it closes the phone-received popup (not the rules).
-        var backdrop = W.Img(page, "Popup", UiArt.White, new Color(0.05f, 0, 0.03f, 0.65f));
+        var backdrop = Picture(page, "Popup", UiArt.White, new Color(0.05f, 0, 0.03f, 0.65f));
         backdrop.Rect.Stretch();
         p.BackdropButton = backdrop.SceneObject.AddComponent<Button>();
         p.BackdropButton.DisabledTint = Color.White;
@@ -427,57 +392,52 @@ public static class PhoneWheelWindowBuilder
 
         // Rules.
         var rule = PopupPanel(page, "PhoneRule", new Vector2(900, 1060));
-        var ruleTitle = W.Key(rule, "Title", "RULETITLE", 60, WheelArt.Gold, bold: true);
+        var ruleTitle = Key(rule, "Title", "RULETITLE", 60, WheelArt.Gold, bold: true);
         ruleTitle.Rect.Place(Anchor.Top, new Vector2(760, 100), new Vector2(0, -40));
-        var ruleText = W.Key(rule, "Text", "RULETEXT", 36, WheelArt.Cream);
+        var ruleText = Key(rule, "Text", "RULETEXT", 36, WheelArt.Cream);
         ruleText.Alignment = TextAlign.UpperLeft;
         ruleText.LineSpacing = 1.25f;
         ruleText.Rect.Stretch(70, 70, 70, 170);
-        p.RuleClose = W.RoundIcon(rule, "CloseRulePopup", UiArt.CloseIcon, new Color(1, 1, 1, 0.2f), 84);
+        p.RuleClose = RoundIcon(rule, "CloseRulePopup", UiArt.CloseIcon, new Color(1, 1, 1, 0.2f), 84);
         p.RuleClose.GetComponent<Rect>().Place(Anchor.TopRight, new Vector2(84, 84), new Vector2(-40, -40), Anchor.Centre);
         p.Rule = rule;
 
         // The phone received: enough fragments, on to the delivery form.
         var got = PopupPanel(page, "PhoneRewardGet", new Vector2(860, 820));
-        var gotGlow = W.Img(got, "Glow", WheelArt.Glow, WheelArt.Gold.WithAlpha(0.7f));
+        var gotGlow = Picture(got, "Glow", WheelArt.Glow, WheelArt.Gold.WithAlpha(0.7f));
         gotGlow.Rect.Place(Anchor.Top, new Vector2(420, 420), new Vector2(0, 40));
-        var gotPhone = W.Img(got, "Phone", WheelArt.Phone, Color.White);
+        var gotPhone = Picture(got, "Phone", WheelArt.Phone, Color.White);
         gotPhone.Rect.Place(Anchor.Top, new Vector2(240, 240), new Vector2(0, -50));
-        var gotTitle = W.Key(got, "Title", "GOTTITLE", 58, WheelArt.Gold, bold: true);
+        var gotTitle = Key(got, "Title", "GOTTITLE", 58, WheelArt.Gold, bold: true);
         gotTitle.Rect.Place(Anchor.Top, new Vector2(780, 90), new Vector2(0, -310));
-        var gotText = W.Key(got, "Text", "GOTTEXT", 38, WheelArt.Cream);
+        var gotText = Key(got, "Text", "GOTTEXT", 38, WheelArt.Cream);
         gotText.Rect.Place(Anchor.Top, new Vector2(740, 140), new Vector2(0, -410));
-        p.GotButton = W.PillButton(got, "PhoneRewardGetButton", "GOTBTN", UiArt.Orange, new Vector2(520, 116), 44);
+        p.GotButton = PillButton(got, "PhoneRewardGetButton", "GOTBTN", UiArt.Orange, new Vector2(520, 116), 44);
         p.GotButton.GetComponent<Rect>().Place(Anchor.Bottom, new Vector2(520, 116), new Vector2(0, 60));
         p.Got = got;
 
         // The delivery form over a dim that lets touches through; its panel holds them.
-        var form = W.Img(page, "PhoneRewardCash", UiArt.White, new Color(0, 0, 0, 0));
+        var form = Decoration(page, "PhoneRewardCash", UiArt.White, new Color(0, 0, 0, 0));
         form.Rect.Stretch();
-        form.RaycastTarget = false;
         form.Transform.LocalScale = new Vector3(0, 0, 1);
-        var content = W.Img(form.SceneObject, "CashContent1", UiArt.Panel, WheelArt.Crimson);
-        content.Sliced = true;
+        var content = Picture(form.SceneObject, "CashContent1", UiArt.Panel, WheelArt.Crimson, sliced: true);
         content.Rect.Centre(new Vector2(940, 1120), new Vector2(0, 60));
-        var rim = W.Img(content.SceneObject, "Rim", WheelArt.Frame, WheelArt.Gold);
-        rim.Sliced = true;
+        var rim = Decoration(content.SceneObject, "Rim", WheelArt.Frame, WheelArt.Gold, sliced: true);
         rim.Rect.Stretch(10, 10, 10, 10);
-        rim.RaycastTarget = false;
-        var formTitle = W.Key(content.SceneObject, "Title", "FORMTITLE", 58, WheelArt.Gold, bold: true);
+        var formTitle = Key(content.SceneObject, "Title", "FORMTITLE", 58, WheelArt.Gold, bold: true);
         formTitle.Rect.Place(Anchor.Top, new Vector2(800, 100), new Vector2(0, -40));
         (s.NameInput, p.Name) = Field(content.SceneObject, "Name", "FORMNAME", 190, 20);
         (s.NumberInput, p.Number) = Field(content.SceneObject, "Number", "FORMPHONE", 380, 20);
         (s.AddressInput, p.Path) = Field(content.SceneObject, "Path", "FORMADDRESS", 570, 80);
-        var note = W.Key(content.SceneObject, "Note", "FORMNOTE", 30, WheelArt.Cream.WithAlpha(0.8f));
+        var note = Key(content.SceneObject, "Note", "FORMNOTE", 30, WheelArt.Cream.WithAlpha(0.8f));
         note.Rect.Place(Anchor.Top, new Vector2(800, 70), new Vector2(0, -770));
-        p.Back = W.PillButton(content.SceneObject, "Back", "FORMBACK", UiArt.Sky, new Vector2(320, 112), 44);
+        p.Back = PillButton(content.SceneObject, "Back", "FORMBACK", UiArt.Sky, new Vector2(320, 112), 44);
         p.Back.GetComponent<Rect>().Place(Anchor.Bottom, new Vector2(320, 112), new Vector2(-190, 70));
-        p.Submit = W.PillButton(content.SceneObject, "PhoneRewardCashButton", "FORMSUBMIT", UiArt.Orange, new Vector2(320, 112), 44);
+        p.Submit = PillButton(content.SceneObject, "PhoneRewardCashButton", "FORMSUBMIT", UiArt.Orange, new Vector2(320, 112), 44);
         p.Submit.GetComponent<Rect>().Place(Anchor.Bottom, new Vector2(320, 112), new Vector2(190, 70));
-        var done = W.Img(form.SceneObject, "CashContent2", UiArt.Panel, WheelArt.Crimson);
-        done.Sliced = true;
+        var done = Picture(form.SceneObject, "CashContent2", UiArt.Panel, WheelArt.Crimson, sliced: true);
         done.Rect.Centre(new Vector2(860, 420));
-        var doneText = W.Key(done.SceneObject, "Text", "FORMDONE", 44, WheelArt.Cream);
+        var doneText = Key(done.SceneObject, "Text", "FORMDONE", 44, WheelArt.Cream);
         doneText.Rect.Stretch(50, 50, 50, 50);
         done.SceneObject.SetActive(false);
         form.SceneObject.SetActive(false);
@@ -496,15 +456,11 @@ public static class PhoneWheelWindowBuilder
     /// <summary>A popup's panel: starts hidden, shrunk to nothing and transparent (it grows and fades in when opened).</summary>
     static SceneObject PopupPanel(SceneObject page, string name, Vector2 size)
     {
-        var panel = W.Img(page, name, UiArt.Panel, WheelArt.Crimson.WithAlpha(0));
-        panel.Sliced = true;
+        var panel = Decoration(page, name, UiArt.Panel, WheelArt.Crimson.WithAlpha(0), sliced: true);
         panel.Rect.Centre(size);
-        panel.RaycastTarget = false;
         panel.Transform.LocalScale = new Vector3(0, 0, 1);
-        var rim = W.Img(panel.SceneObject, "Rim", WheelArt.Frame, WheelArt.Gold);
-        rim.Sliced = true;
+        var rim = Decoration(panel.SceneObject, "Rim", WheelArt.Frame, WheelArt.Gold, sliced: true);
         rim.Rect.Stretch(10, 10, 10, 10);
-        rim.RaycastTarget = false;
         panel.SceneObject.SetActive(false);
         return panel.SceneObject;
     }
@@ -512,17 +468,16 @@ public static class PhoneWheelWindowBuilder
     /// <summary>A labelled one-line field of the delivery form; returns the field and the text it shows.</summary>
     static (TextInput, Text) Field(SceneObject parent, string name, string key, float top, int limit)
     {
-        var label = W.Key(parent, name + "Label", key, 36, WheelArt.PaleGold, bold: true);
+        var label = Key(parent, name + "Label", key, 36, WheelArt.PaleGold, bold: true);
         label.Alignment = TextAlign.MiddleLeft;
         label.Rect.Place(Anchor.Top, new Vector2(780, 56), new Vector2(0, -(top)));
-        var box = W.Img(parent, name + "Field", UiArt.Box, Color.White);
-        box.Sliced = true;
+        var box = Picture(parent, name + "Field", UiArt.Box, Color.White, sliced: true);
         box.Rect.Place(Anchor.Top, new Vector2(780, 96), new Vector2(0, -(top + 62)));
-        var shown = W.Label(box.SceneObject, name, "", 40, WheelArt.Wine);
+        var shown = WheelLabel(box.SceneObject, name, "", 40, WheelArt.Wine);
         shown.Alignment = TextAlign.MiddleLeft;
         shown.BestFit = false;
         shown.Rect.Stretch(26, 6, 26, 6);
-        var placeholder = W.Key(box.SceneObject, name + "Placeholder", key, 36, new Color(0.55f, 0.45f, 0.5f));
+        var placeholder = Key(box.SceneObject, name + "Placeholder", key, 36, new Color(0.55f, 0.45f, 0.5f));
         placeholder.Alignment = TextAlign.MiddleLeft;
         placeholder.Rect.Stretch(26, 6, 26, 6);
         var input = box.SceneObject.AddComponent<TextInput>();
@@ -531,80 +486,43 @@ public static class PhoneWheelWindowBuilder
         input.CharacterLimit = limit;
         return (input, shown);
     }
+    // ---------------------------------------------------------------- the wheel's own words and buttons
 
-    // ---------------------------------------------------------------- widgets of the wheel's screens
-
-    static class W
+    /// <summary>A label of the kit that shrinks down to 16 units, the smallest the wheel's window uses.</summary>
+    static Text WheelLabel(SceneObject parent, string name, string content, float size, Color color, bool bold = false)
     {
-        public static Rect Node(SceneObject parent, string name) => new SceneObject(name, parent).AddComponent<Rect>();
-
-        public static Image Img(SceneObject parent, string name, Sprite sprite, Color color)
-        {
-            var o = new SceneObject(name, parent);
-            o.AddComponent<Rect>();
-            var img = o.AddComponent<Image>();
-            img.Sprite = sprite;
-            img.Color = color;
-            return img;
-        }
-
-        public static Text Label(SceneObject parent, string name, string content, float size, Color color, bool bold = false)
-        {
-            var o = new SceneObject(name, parent);
-            o.AddComponent<Rect>();
-            var t = o.AddComponent<Text>();
-            t.Content = content;
-            t.FontSize = size;
-            t.Color = color;
-            t.Bold = bold;
-            t.Alignment = TextAlign.MiddleCenter;
-            t.BestFit = true;
-            t.MaxSize = size;
-            t.MinSize = Math.Min(size, 16);
-            return t;
-        }
-
-        /// <summary>A label whose words come from the wheel's string table when it starts.</summary>
-        public static Text Key(SceneObject parent, string name, string key, float size, Color color, bool bold = false)
-        {
-            var t = Label(parent, name, key, size, color, bold);
-            var lable = t.SceneObject.AddComponent<LocalizationLable>();
-            lable.key = key;
-            return t;
-        }
-
-        public static Button PillButton(SceneObject parent, string name, string key, Color color, Vector2 size, float fontSize)
-        {
-            var img = Img(parent, name, UiArt.ButtonShape, color);
-            img.Sliced = true;
-            img.Rect.Centre(size);
-            var text = key != null ? Key(img.SceneObject, "Label", key, fontSize, Color.White, bold: true)
-                : Label(img.SceneObject, "Label", "", fontSize, Color.White, bold: true);
-            text.Rect.Stretch(16, 6, 16, 10);
-            text.WordWrap = false;
-            text.MinSize = MathF.Floor(fontSize * 0.55f);
-            return img.SceneObject.AddComponent<Button>();
-        }
-
-        public static Button RoundIcon(SceneObject parent, string name, Sprite icon, Color color, float size)
-        {
-            var img = Img(parent, name, UiArt.Round, color);
-            img.Rect.Centre(new Vector2(size, size));
-            var i = Img(img.SceneObject, "Icon", icon, Color.White);
-            i.Rect.Stretch(size * 0.2f, size * 0.2f, size * 0.2f, size * 0.2f);
-            i.RaycastTarget = false;
-            return img.SceneObject.AddComponent<Button>();
-        }
-
-        /// <summary>A fixed size whose centre lies x right of the middle and yFromTop below the parent's top edge.</summary>
-        public static void Top(Rect r, Vector2 size, float x, float yFromTop) =>
-            r.Place(Anchor.Top, size, new Vector2(x, -yFromTop), Anchor.Centre);
-
-        /// <summary>A fixed size whose left edge lies x right of the parent's left edge, y above its middle.</summary>
-        public static void Left(Rect r, Vector2 size, float x, float y) =>
-            r.Place(Anchor.Left, size, new Vector2(x, y));
-
-        public static void Pulse(SceneObject o, float scale, float seconds) =>
-            o.Transform.ScaleTo(new Vector2(scale, scale), seconds).WithEase(Ease.InOutSine).WithLoops(-1, LoopMode.Yoyo);
+        var text = Label(parent, name, content, size, color, bold);
+        text.MinSize = Math.Min(size, 16);
+        return text;
     }
+
+    /// <summary>A label whose words come from the wheel's string table when it starts.</summary>
+    static Text Key(SceneObject parent, string name, string key, float size, Color color, bool bold = false)
+    {
+        var text = WheelLabel(parent, name, key, size, color, bold);
+        text.SceneObject.AddComponent<LocalizationLable>().key = key;
+        return text;
+    }
+
+    /// <summary>A pill button with a one-line label from the string table (or none, for words set later).</summary>
+    static Button PillButton(SceneObject parent, string name, string key, Color color, Vector2 size, float fontSize)
+    {
+        var image = Picture(parent, name, UiArt.ButtonShape, color, sliced: true);
+        image.Rect.Centre(size);
+        var text = key != null ? Key(image.SceneObject, "Label", key, fontSize, Color.White, bold: true)
+            : WheelLabel(image.SceneObject, "Label", "", fontSize, Color.White, bold: true);
+        text.Rect.Stretch(16, 6, 16, 10);
+        text.WordWrap = false;
+        text.MinSize = MathF.Floor(fontSize * 0.55f);
+        return image.SceneObject.AddComponent<Button>();
+    }
+
+    static Button RoundIcon(SceneObject parent, string name, Sprite icon, Color color, float size) =>
+        RoundButton(parent, name, icon, color, size, iconInset: 0.2f);
+
+    /// <summary>A fixed size whose centre lies x right of the middle and yFromTop below the parent's top edge.</summary>
+    static void Top(Rect r, Vector2 size, float x, float yFromTop) => r.Place(Anchor.Top, size, new Vector2(x, -yFromTop), Anchor.Centre);
+
+    /// <summary>A fixed size whose left edge lies x right of the parent's left edge, y above its middle.</summary>
+    static void Left(Rect r, Vector2 size, float x, float y) => r.Place(Anchor.Left, size, new Vector2(x, y));
 }

@@ -13,29 +13,37 @@ public static class TopLayerBuilder
 {
     static string L(string zh, string en) => LaunchOptions.Current.IsChinese ? zh : en;
 
+    /// <summary>The notification banner: its size, its distance from the right edge and its top edge's distance from the top.</summary>
+    public const float BannerWidth = 840, BannerHeight = 120, BannerMargin = 30, BannerTop = 185;
+
     public static TopLayerScreen Build(SceneObject canvas)
     {
         var layer = Node(canvas, "TopLayer").Stretch().SceneObject;
         layer.AddComponent<Canvas>().OverrideSorting = true;
         layer.AddComponent<DropDownLayer>();
 
-        var tipsBox = Decoration(layer, "TipsBox", UiArt.Box, new Color(0.08f, 0.08f, 0.16f, 0.8f), sliced: true);
-        tipsBox.Rect.Centre(new Vector2(900, 100), new Vector2(0, -600));
-        var tipsText = Label(tipsBox.SceneObject, "TipsText", "", 46, Color.White);
-        tipsText.Rect.Stretch(30, 8, 30, 8);
-        tipsBox.SceneObject.SetActive(false);
-        var tips = layer.AddComponent<TipsManager>();
-
-        var band = Node(layer, "NotifyBand").Place(Anchor.TopEdge, new Vector2(0, 120), new Vector2(0, -420)).SceneObject;
+        // The banner rests a little in from the right edge, between the home page's switches and its title (on
+        // the game page, over the running score's lower edge).
+        var band = Node(layer, "NotifyBand").Place(Anchor.TopEdge, new Vector2(-2 * BannerMargin, BannerHeight), new Vector2(0, -BannerTop)).SceneObject;
         var banner = Decoration(band, "NotifyBanner", UiArt.Box, UiArt.Gold, sliced: true);
-        banner.Rect.Place(Anchor.Right, new Vector2(760, 110));
-        Decoration(banner.SceneObject, "Star", UiArt.StarShape, UiArt.Coral).Rect.Place(Anchor.Left, new Vector2(80, 80), new Vector2(22, 0));
-        var bannerText = Label(banner.SceneObject, "TxtContent", "", 44, UiArt.Ink, bold: true, align: TextAlign.MiddleLeft);
-        bannerText.Rect.Stretch(120, 0, 60, 0);
+        banner.Rect.Place(Anchor.Right, new Vector2(BannerWidth, BannerHeight));
+        Decoration(banner.SceneObject, "Star", UiArt.StarShape, UiArt.Coral).Rect.Place(Anchor.Left, new Vector2(76, 76), new Vector2(22, 0));
+        var bannerText = Label(banner.SceneObject, "TxtContent", "", 40, UiArt.Ink, bold: true, align: TextAlign.MiddleLeft);
+        bannerText.BalanceLines = true;
+        bannerText.Rect.Stretch(116, 8, 36, 8);
         var notify = layer.AddComponent<NotifyController>();
 
         var rating = RatingDialog(layer);
         var dev = DevMenu(layer);
+
+        // The toast, over everything of the layer (a rating's thanks shows over the rating's dim).
+        var tipsBox = Decoration(layer, "TipsBox", UiArt.Box, new Color(0.08f, 0.08f, 0.16f, 0.86f), sliced: true);
+        tipsBox.Rect.Centre(new Vector2(900, 100), new Vector2(0, TipsManager.Heights[0]));
+        var tipsText = Label(tipsBox.SceneObject, "TipsText", "", 46, Color.White);
+        tipsText.BalanceLines = true;
+        tipsText.Rect.Stretch(36, 10, 36, 10);
+        tipsBox.SceneObject.SetActive(false);
+        var tips = layer.AddComponent<TipsManager>();
 
         // Binding.
         tips._tips = tipsText;
@@ -60,8 +68,9 @@ public static class TopLayerBuilder
         ShowAnimation(panel);
         Decoration(panel, "Crown", UiArt.CrownIcon, UiArt.Gold).Rect.Place(Anchor.Top, new Vector2(120, 120), new Vector2(0, -40));
         Label(panel, "GameName", L("方块消除", "BLOCK PUZZLE"), 96, UiArt.Gold, bold: true).Rect.Place(Anchor.Top, new Vector2(780, 130), new Vector2(0, -165));
-        Label(panel, "Question", L("喜欢这个游戏吗？给我们评个分吧！", "Enjoying the game? Tap a star to rate it!"), 46, UiArt.Cream)
-            .Rect.Place(Anchor.Top, new Vector2(760, 120), new Vector2(0, -305));
+        var question = Label(panel, "Question", L("喜欢这个游戏吗？给我们评个分吧！", "Enjoying the game? Tap a star to rate it!"), 46, UiArt.Cream);
+        question.BalanceLines = true;
+        question.Rect.Place(Anchor.Top, new Vector2(760, 120), new Vector2(0, -305));
         var stars = new Image[5];
         var starButtons = new Button[5];
         for (int i = 0; i < stars.Length; i++)

@@ -1,7 +1,7 @@
 using BlockPuzzle.Engine;
 using vuko;
 
-/// <summary>The game page: running and best score with short count-ups, and the pause toggle with its sliding top menu.</summary>
+/// <summary>The game page: running and best score with short count-ups, and the pause toggle with its pause menu.</summary>
 public sealed class GamePage : PageBase
 {
     public const float CountUpSeconds = 0.3f;
@@ -14,6 +14,10 @@ public sealed class GamePage : PageBase
     public SceneObject BG;
     public CanvasGroup btnNo1;
     public CanvasGroup btnNo2;
+    /// <summary>The pause menu over the page (the dim and the panel that <see cref="topMenu"/> slides); shown while paused.</summary>
+    public CanvasGroup pauseMenu;
+    /// <summary>The offer of more rotations (a dialog of the page); closed when the page or the game it belongs to goes.</summary>
+    public SceneObject rotationsOffer;
 
     protected override void OnCreate()
     {
@@ -75,6 +79,7 @@ public sealed class GamePage : PageBase
     public override void Hide()
     {
         base.Hide();
+        rotationsOffer?.SetActive(false);
         BG?.SetActive(false);
         RedEnvelopeManager.Instance?.RefreshShowState(false);
         GC.Collect();
@@ -109,21 +114,80 @@ public sealed class GamePage : PageBase
         float pageX = Transform.LocalPosition.X;
         if (game.isPause)
         {
+            ShowPauseMenu();
             FadeIn(btnNo1);
             FadeIn(btnNo2);
+            topMenu?.KillTweens();
             topMenu?.LocalMoveXTo(pageX - MenuSlide, 0.25f).WithEase(Ease.OutBack);
         }
         else
         {
+            btnNo1?.KillTweens();
             btnNo1?.FadeTo(0f, 0.25f).WithEase(Ease.InBack);
+            btnNo2?.KillTweens();
             btnNo2?.FadeTo(0f, 0.25f).WithEase(Ease.InBack);
+            topMenu?.KillTweens();
             topMenu?.LocalMoveXTo(pageX + MenuSlide, 0.25f).WithEase(Ease.InBack);
+            HidePauseMenu();
         }
+    }
+
+    void ShowPauseMenu()
+    {
+        if (pauseMenu == null) return;
+        pauseMenu.KillTweens();
+        pauseMenu.SceneObject.SetActive(true);
+        pauseMenu.BlocksRaycasts = true;
+        pauseMenu.Alpha = 0;
+        pauseMenu.FadeTo(1f, 0.2f);
+    }
+
+    void HidePauseMenu()
+    {
+        if (pauseMenu == null) return;
+        pauseMenu.KillTweens();
+        // While it fades, presses already reach the game again.
+        pauseMenu.BlocksRaycasts = false;
+        pauseMenu.FadeTo(0f, 0.25f).OnComplete(() => pauseMenu.SceneObject.SetActive(false));
+    }
+
+    /// <summary>The pause menu's resume button and its dim: resumes a paused game (and does nothing otherwise).</summary>
+    public void Resume()
+    {
+        if (GameController.Instance is { isPause: true }) ButtonPauseClick();
+    }
+
+    /// <summary>The pause menu's home button: the game stops and the home page shows.</summary>
+    public void ButtonMenuClick() => UiManager.Instance.Popup.ButtonMenuClick();
+
+    /// <summary>
+    /// Leaves the paused state at once, without the menu's slide: when the game it paused is over or left
+    /// (game over, replay, home), the next game must not start paused.
+    /// </summary>
+    public void EndPause()
+    {
+        var game = GameController.Instance;
+        if (game != null) game.isPause = false;
+        _resumedByThisPress = false;
+        foreach (var group in new[] { btnNo1, btnNo2, pauseMenu })
+        {
+            if (group == null) continue;
+            group.KillTweens();
+            group.Alpha = 0;
+        }
+        if (topMenu != null)
+        {
+            topMenu.KillTweens();
+            topMenu.LocalPosition = new System.Numerics.Vector3(Transform.LocalPosition.X + MenuSlide, topMenu.LocalPosition.Y, topMenu.LocalPosition.Z);
+        }
+        pauseMenu?.SceneObject.SetActive(false);
+        rotationsOffer?.SetActive(false);
     }
 
     static void FadeIn(CanvasGroup group)
     {
         if (group == null) return;
+        group.KillTweens();
         group.Alpha = 0;
         group.FadeTo(1f, 0.25f).WithEase(Ease.OutBack);
     }

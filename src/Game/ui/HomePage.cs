@@ -12,6 +12,8 @@ public sealed class HomePage : PageBase
     public const string ConsentToastEn = "Please agree to the Privacy Policy first";
 
     public Toggle _agreeToggle;
+    /// <summary>The best score, shown while the home page is.</summary>
+    public Text TxtBestScore;
 
     /// <summary>The privacy policy's web address (a build setting; see <see cref="PrivacyPolicy"/>).</summary>
     public string PolicyUrl = PrivacyPolicy.Url;
@@ -36,7 +38,11 @@ public sealed class HomePage : PageBase
     /// <summary>The toast shown when play is pressed before the box is ticked, in the interface language.</summary>
     public static string ConsentToastText => SystemLanguage.IsChinese(SystemLanguage.Current) ? ConsentToast : ConsentToastEn;
 
-    protected override void OnEnabled() => ShowKeptGame();
+    protected override void OnEnabled()
+    {
+        ShowKeptGame();
+        if (TxtBestScore != null) TxtBestScore.Content = GameController.BestScore.ToString(CultureInfo.InvariantCulture);
+    }
 
     /// <summary>Shows the continue choice exactly while a game is kept.</summary>
     public void ShowKeptGame()
@@ -97,9 +103,11 @@ public sealed class HomePage : PageBase
         catch (Exception e) { Log.Warning($"privacy policy not opened in a browser: {LogText.Excerpt(e.Message)}"); }
     }
 
-    /// <summary>Kept for its button; there is no store page on a desktop.</summary>
-    public void ButtonMoregameClick() { }
+    /// <summary>There is no store on a desktop to show other games in: the player is told so.</summary>
+    public void ButtonMoregameClick() =>
+        TipsManager.instance?.ShowTips(LaunchOptions.Current.IsChinese ? "电脑上没有应用商店，暂时没有更多游戏可以展示"
+            : "No other games to show here: there is no app store on this computer");
 
-    /// <summary>Kept for its button; rating is offered after games instead.</summary>
-    public void ButtonRateClick() { }
+    /// <summary>The store-rating prompt, as the player asked for it.</summary>
+    public void ButtonRateClick() => RatingPrompt.Instance?.Show();
 }

@@ -29,6 +29,8 @@ public sealed class PopupController : PageBase
 
     public void ShowGameoverPopup()
     {
+        // A game that ended while paused (the last drop's step, or the game-over wait, runs on) is no longer paused.
+        UiManager.Instance?.GamePage?.EndPause();
         breakRewordEffect?.SetActive(false);
         if (GameController.Score >= 1000) _countGameover += 1;
         HideAll();
@@ -60,6 +62,7 @@ public sealed class PopupController : PageBase
         GameController.Instance.StopGame();
         Hide();
         var ui = UiManager.Instance;
+        ui.GamePage.EndPause();
         ui.GamePage.Hide();
         ui.HomePage.Show();
         var sound = SoundController.Instance;
@@ -81,6 +84,7 @@ public sealed class PopupController : PageBase
         World.Clock.TimeScale = 1f;
         GameController.Instance.StopGame();
         Hide();
+        UiManager.Instance?.GamePage?.EndPause();
         GameController.Instance.StartGame();
     }
 

@@ -58,6 +58,32 @@ public class TextComponentTests : IDisposable
         Assert.Equal(33, runs[1].Size);
     }
 
+    [Theory]
+    // 20 characters a line at size 20 in 200: greedy wrapping leaves "eeee" alone; balanced, it keeps two lines
+    // of three and two words, centred in the whole box.
+    [InlineData("aaaa bbbb cccc dddd eeee", new[] { "aaaa bbbb cccc", "dddd eeee" })]
+    // Wide characters break anywhere: eleven of them at 20 are 10 + 1 greedy, 6 + 5 balanced.
+    [InlineData("一二三四五六七八九十。", new[] { "一二三四五六", "七八九十。" })]
+    // One line stays one line.
+    [InlineData("aaaa bbbb", new[] { "aaaa bbbb" })]
+    public void BalancedLinesShareTheWordsEvenlyAndStayInTheBox(string content, string[] lines)
+    {
+        var t = NewText(new Vector2(200, 100), content);
+        t.FontSize = 20;
+        t.Alignment = TextAlign.MiddleCenter;
+        t.BalanceLines = true;
+        var layout = t.CurrentLayout;
+        Assert.Equal(lines, layout.Lines.Select(l => t.PlainText.Substring(l.Start, l.Length).TrimEnd()).ToArray());
+        foreach (var line in layout.Lines)
+        {
+            Assert.InRange(line.Width, 0, 200);
+            Assert.Equal((200 - line.Width) / 2, line.X, 3);
+        }
+        t.BalanceLines = false;
+        Assert.Equal(lines.Length == 1 ? 1 : 2, t.CurrentLayout.Lines.Count);
+        if (lines.Length > 1) Assert.NotEqual(lines[0], t.PlainText.Substring(t.CurrentLayout.Lines[0].Start, t.CurrentLayout.Lines[0].Length).TrimEnd());
+    }
+
     [Fact]
     public void PreferredSizesMeasureTheText()
     {

@@ -42,34 +42,54 @@ public sealed class RotationAllowanceTests : IDisposable
     }
 
     [Fact]
-    public void TheExtraRotationsButtonAsksForNoRotateTimeAndAddsThreeOnlyWhenRewarded()
+    public void OutOfRotationsThePillAndTheRotateButtonOfferThreeForAVideoAndOnlyWatchAsksForNoRotateTime()
     {
         Start(Scripted);
         var net = ScriptedAdAdapter.Instances.Single();
-        // A piece whose turn is paid lies under the button: a tap on it would turn it for free.
+        var game = _kit.Ui.Game;
+        // A piece whose turn is paid lies under the buttons: a tap on it would turn it for free.
         var middle = GameScene.Board.Slots[1].GetChild(0).SceneObject.GetComponent<Block>();
         middle.IsRotate = true;
         float angle = middle.ContainerAngle;
         Gc.NumRotate = 0;
-        var button = _kit.Ui.Game.GetMoreRotate;
-        Assert.True(button.SceneObject.ActiveInHierarchy);
+        var pill = game.GetMoreRotate;
+        Assert.True(pill.SceneObject.ActiveInHierarchy);
+        Assert.Equal("+3", pill.SceneObject.GetComponentInChildren<Text>().Content); // what the video gives
         _kit.Seconds(0.6f); // its "Start" pop is over
 
-        _kit.Tap(button);
+        // Either button only offers: nothing is asked of the network until the player chooses to watch.
+        _kit.Tap(game.RotateButton);
+        Assert.True(game.RotationsOffer.ActiveInHierarchy);
+        _kit.Tap(game.OfferNotNow);
+        Assert.False(game.RotationsOffer.ActiveInHierarchy);
+        _kit.Tap(pill);
+        Assert.True(game.RotationsOffer.ActiveInHierarchy);
+        Assert.Equal(0, net.CountOf("showReward:noRotateTime"));
+
+        _kit.Tap(game.OfferWatch);
+        Assert.False(game.RotationsOffer.ActiveInHierarchy);
         Assert.Equal(0, net.CountOf("showReward:noRotateTime"));
         Assert.Equal("视频还没准备好，请稍后再试", TipsManager.instance._tips.Content);
         Assert.Equal(0, Gc.NumRotate);
 
         _kit.Seconds(2f);
         net.RewardReady = true;
-        _kit.Tap(button);
+        _kit.Tap(game.RotateButton);
+        _kit.Tap(game.OfferWatch);
         Assert.Equal(1, net.CountOf("showReward:noRotateTime"));
         Assert.Equal(0, Gc.NumRotate);
-        Assert.Equal(angle, middle.ContainerAngle); // the press was the button's, not the board's
+        Assert.Equal(angle, middle.ContainerAngle); // the presses were the buttons', not the board's
 
         net.LastListener.onClose("p");
         Assert.Equal(3, Gc.NumRotate);
-        Assert.False(button.SceneObject.ActiveInHierarchy);
+        Assert.False(pill.SceneObject.ActiveInHierarchy);
+
+        // With rotations left the big button offers nothing: it points at the pieces.
+        Gc.HideTabTheBlockToRotate();
+        _kit.Tap(game.RotateButton);
+        Assert.False(game.RotationsOffer.ActiveInHierarchy);
+        Assert.True(Gc._tapTheBlockToRotate.ActiveSelf);
+        Assert.Equal(1, net.CountOf("showReward:noRotateTime"));
     }
 
     // The page opens when the only piece that fits must be turned and exactly no rotation is left: one left is a

@@ -60,7 +60,7 @@ public sealed class DialogKeysTests : IDisposable
         var kit = Playing();
         kit.Press(Key.Escape);
         kit.Seconds(0.3f);
-        kit.Tap(kit.Ui.Game.Menu); // the pause popup over the game, from the top menu
+        kit.Ui.Popups.Layer.ShowPausePopup(); // the pause popup over the paused game
         Assert.True(kit.Ui.Popups.Pause.SceneObject.ActiveInHierarchy);
         bool paused = Gc.isPause;
         RatingPrompt.Instance.Show(); // and the rating prompt over both

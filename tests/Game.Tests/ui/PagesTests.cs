@@ -1,4 +1,5 @@
 using BlockPuzzle.Engine;
+using BlockPuzzle.Game.Scene;
 
 namespace BlockPuzzle.Game.Tests.ui;
 
@@ -184,7 +185,8 @@ public class PagesTests : IDisposable
     {
         _kit.StartFromHome();
         var popup = Ui.Popup;
-        _kit.Tap(_kit.Ui.Game.Menu);
+        popup.ShowPausePopup();
+        _kit.Step();
         Assert.Equal(0f, _kit.World.Clock.TimeScale);
         Assert.True(_kit.Ui.Popups.Pause.SceneObject.ActiveSelf);
 
@@ -239,6 +241,96 @@ public class PagesTests : IDisposable
         Assert.True(GameController.Instance.IsPlaying);
         Assert.Equal(0, GameController.Score);
         Assert.True(Ui.GamePage.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void ATapOutsideThePauseMenuResumesWithoutPickingUpOrTurningThePieceUnderIt()
+    {
+        _kit.StartFromHome();
+        _kit.Seconds(1f);
+        var gc = GameController.Instance;
+        var slot = GameScene.Board.Slots[0];
+        var piece = slot.GetChild(0).SceneObject.GetComponent<Block>();
+        float angle = piece.ContainerAngle;
+        _kit.Tap(_kit.Ui.Game.Pause);
+        _kit.Seconds(0.3f);
+        Assert.True(_kit.Ui.Game.PauseMenu.ActiveInHierarchy);
+
+        // A press on the dim over the piece, moved a little as a finger does, then let go.
+        var at = _kit.World.Camera.WorldToScreen(slot.Position);
+        _kit.World.Input.SetPointer(at, true);
+        _kit.Step();
+        for (int i = 1; i <= 5; i++) { _kit.World.Input.SetPointer(at + new System.Numerics.Vector2(0, -12 * i), true); _kit.Step(); }
+        Assert.Null(gc._curBlock);
+        _kit.World.Input.SetPointer(at, false);
+        _kit.Step();
+        Assert.False(gc.isPause);
+        Assert.Null(gc._curBlock);
+        Assert.Same(slot, piece.Transform.Parent);
+        Assert.Equal(angle, piece.ContainerAngle);
+        Assert.Equal(3, gc.NumRotate);
+        _kit.Seconds(0.4f);
+        Assert.False(_kit.Ui.Game.PauseMenu.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void ThePauseMenusButtonsActAtOnceAndTheNextGameStartsUnpausedWithTheMenuPutAway()
+    {
+        _kit.StartFromHome();
+        var page = Ui.GamePage;
+        float pageX = page.Transform.LocalPosition.X;
+        _kit.Tap(_kit.Ui.Game.Pause);
+        _kit.Seconds(0.3f);
+        _kit.Tap(_kit.Ui.Game.Home); // no resume first: home at once
+        Assert.True(Ui.HomePage.SceneObject.ActiveSelf);
+        Assert.False(GameController.Instance.isPause);
+
+        _kit.Tap(_kit.Ui.Home.Play);
+        Assert.True(GameController.Instance.IsPlaying);
+        Assert.False(GameController.Instance.isPause);
+        Assert.False(_kit.Ui.Game.PauseMenu.ActiveInHierarchy);
+        Assert.Equal(pageX + GamePage.MenuSlide, page.topMenu.LocalPosition.X, 3); // not left half way
+
+        _kit.Tap(_kit.Ui.Game.Pause);
+        _kit.Seconds(0.3f);
+        _kit.Tap(_kit.Ui.Game.Restart);
+        Assert.True(GameController.Instance.IsPlaying);
+        Assert.False(GameController.Instance.isPause);
+        Assert.Equal(0, GameController.Score);
+    }
+
+    [Fact]
+    public void AGameThatEndsWhilePausedIsNotPausedAfterPlayAgain()
+    {
+        _kit.StartFromHome();
+        _kit.Seconds(0.5f);
+        var gc = GameController.Instance;
+        gc.ShowGameover();
+        _kit.Tap(_kit.Ui.Game.Pause); // during the wait before the popup
+        Assert.True(gc.isPause);
+        _kit.Seconds(2.5f);
+        Assert.True(_kit.Ui.Popups.Gameover.SceneObject.ActiveInHierarchy);
+        _kit.Tap(_kit.Ui.Popups.Replay);
+        Assert.True(gc.IsPlaying);
+        Assert.False(gc.isPause);
+        Assert.False(_kit.Ui.Game.PauseMenu.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void TheHomePageShowsTheBestScoreRateUsOpensTheRatingPromptAndMoreGamesSaysWhyThereAreNone()
+    {
+        var home = _kit.Ui.Home;
+        Assert.Equal("0", home.BestScore.Content);
+        GameController.BestScore = 2480;
+        _kit.StartFromHome();
+        Ui.Popup.ButtonMenuClick(); // home again
+        Assert.Equal("2480", home.BestScore.Content);
+
+        _kit.Tap(home.MoreGames);
+        Assert.True(TipsManager.instance._tipsFather.SceneObject.ActiveSelf);
+        Assert.Contains("应用商店", TipsManager.instance._tips.Content);
+        _kit.Tap(home.Rate);
+        Assert.True(RatingPrompt.Instance.IsShown);
     }
 
     public static TheoryData<string, string, bool, string> DailyBonusCases => new()

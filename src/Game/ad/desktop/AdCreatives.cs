@@ -21,6 +21,26 @@ public static class AdCreatives
 
     public static AdCreative Pick(Random random) => All[random.Next(All.Length)];
 
+    /// <summary>The contrast ratio of two colours (1 to 21; text reads from about 4.5, large text from 3).</summary>
+    public static float Contrast(Color a, Color b)
+    {
+        float la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05f) / (Math.Min(la, lb) + 0.05f);
+    }
+
+    static float Luminance(Color c) => 0.2126f * Linear(c.R) + 0.7152f * Linear(c.G) + 0.0722f * Linear(c.B);
+
+    static float Linear(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+
+    /// <summary>White or the ads' ink, whichever reads better on a fill.</summary>
+    public static Color InkOn(Color fill) => Contrast(Color.White, fill) >= Contrast(AdViewKit.Ink, fill) ? Color.White : AdViewKit.Ink;
+
+    /// <summary>Text over a creative's background at a height (0 its top, 1 its bottom): white or ink, whichever reads.</summary>
+    public static Color TextOn(AdCreative c, float fromTop) => InkOn(Color.Lerp(c.Top, c.Bottom, fromTop));
+
+    /// <summary>The creative's own colour as text on white where it reads (4.5:1), else the ink.</summary>
+    public static Color AccentOnWhite(AdCreative c) => Contrast(c.Bottom, Color.White) >= 4.5f ? c.Bottom : AdViewKit.Ink;
+
     static readonly Dictionary<string, Sprite> Cache = new();
 
     static Sprite Cached(string key, Func<Picture> make)

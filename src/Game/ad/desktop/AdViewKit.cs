@@ -1,5 +1,6 @@
 using System.Numerics;
 using BlockPuzzle.Engine;
+using BlockPuzzle.Game;
 using static BlockPuzzle.Engine.InterfaceKit;
 
 namespace VukoGames.ad.Desktop;
@@ -14,6 +15,8 @@ public static class AdViewKit
     public const int NativeOrder = 20000, BannerOrder = 25000, FullScreenOrder = 30000, SplashOrder = 31000;
 
     public static readonly Color Ink = new(0.12f, 0.13f, 0.18f);
+    /// <summary>Secondary text on white (10:1).</summary>
+    public static readonly Color Muted = new(0.3f, 0.32f, 0.4f);
 
     /// <summary>A root canvas on its own object.</summary>
     public static Canvas NewCanvas(string name, int order)
@@ -41,6 +44,14 @@ public static class AdViewKit
         Label(image.SceneObject, "X", "✕", 64, Color.White, bold: true).Rect.Stretch();
         return Clickable(image, onClick);
     }
+
+    /// <summary>
+    /// What a click on an ad would have opened on a phone (the product's store page), said in the network's own
+    /// notice, since there is no store on this computer.
+    /// </summary>
+    public static void ShowWhereItLeads(AdCreative c) =>
+        AdNotice.Show(LaunchOptions.Current.IsChinese ? "此广告会打开应用商店中的「" + c.Name + "」（电脑上没有应用商店）"
+            : "This ad would open " + c.Name + " in the app store (there is none on this computer)");
 
     /// <summary>The small "Ad" badge every ad carries.</summary>
     public static Image Badge(SceneObject parent, float height = 56)

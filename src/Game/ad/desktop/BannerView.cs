@@ -39,14 +39,17 @@ public sealed class BannerView
         button.AddClickAction(() =>
         {
             Log.Info("ad network: banner clicked (" + c.Name + ")");
+            AdViewKit.ShowWhereItLeads(c);
             sdk.BannerWasClicked();
         });
 
         bool roomy = h >= 400; // a rectangle banner has room for a picture above the texts
         var icon = Picture(ad.SceneObject, "Icon", AdCreatives.Icon(c), Color.White);
-        var title = Label(ad.SceneObject, "Title", "<b>" + c.Name + "</b>", roomy ? 64 : Math.Min(52, h * 0.36f), Color.White, align: roomy ? TextAlign.MiddleCenter : TextAlign.MiddleLeft);
-        var tagline = Label(ad.SceneObject, "Tagline", c.Tagline, roomy ? 40 : Math.Min(36, h * 0.26f), Color.White.WithAlpha(0.9f), align: roomy ? TextAlign.MiddleCenter : TextAlign.MiddleLeft);
-        var cta = AdViewKit.PillButton(ad.SceneObject, "CallToAction", c.CallToAction, Math.Min(40, h * 0.3f), Color.White, c.Bottom, () => button.Click());
+        // White or ink, whichever reads on the background where the texts sit; the call to action in the
+        // product's colour where that reads on its white pill.
+        var title = Label(ad.SceneObject, "Title", "<b>" + c.Name + "</b>", roomy ? 64 : Math.Min(52, h * 0.36f), AdCreatives.TextOn(c, roomy ? 0.6f : 0.35f), align: roomy ? TextAlign.MiddleCenter : TextAlign.MiddleLeft);
+        var tagline = Label(ad.SceneObject, "Tagline", c.Tagline, roomy ? 40 : Math.Min(36, h * 0.26f), AdCreatives.TextOn(c, roomy ? 0.74f : 0.72f), align: roomy ? TextAlign.MiddleCenter : TextAlign.MiddleLeft);
+        var cta = AdViewKit.PillButton(ad.SceneObject, "CallToAction", c.CallToAction, Math.Min(40, h * 0.3f), Color.White, AdCreatives.AccentOnWhite(c), () => button.Click());
         var badge = AdViewKit.Badge(ad.SceneObject, Math.Min(40, h * 0.3f));
         badge.Rect.Place(Anchor.TopLeft, new Vector2(Math.Min(40, h * 0.3f) * 1.6f, Math.Min(40, h * 0.3f)), new Vector2(6, -6));
         if (roomy)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using BlockPuzzle.Engine;
+using BlockPuzzle.Game;
 using static BlockPuzzle.Engine.InterfaceKit;
 
 namespace VukoGames.ad.Desktop;
@@ -16,6 +17,7 @@ public sealed class FullScreenAdView : Component
     float _length, _closeDelay, _autoClose, _elapsed, _sinceEnd;
     bool _closed;
     Text _status;
+    Image _statusPill;
     Image _progress;
     Rect _hero;
     Button _close;
@@ -76,9 +78,10 @@ public sealed class FullScreenAdView : Component
         var icon = Picture(stage.SceneObject, "Icon", AdCreatives.Icon(c), Color.White);
         icon.Rect.Centre(new Vector2(420, 420), new Vector2(0, 140));
         view._hero = icon.Rect;
-        var title = Label(stage.SceneObject, "Title", "<b>" + c.Name + "</b>", 96, Color.White);
+        // White or ink, whichever reads on the background where each line sits (about halfway down and a bit lower).
+        var title = Label(stage.SceneObject, "Title", "<b>" + c.Name + "</b>", 96, AdCreatives.TextOn(c, 0.53f));
         title.Rect.Centre(new Vector2(900, 130), new Vector2(0, -200));
-        var tagline = Label(stage.SceneObject, "Tagline", c.Tagline, 52, Color.White.WithAlpha(0.92f));
+        var tagline = Label(stage.SceneObject, "Tagline", c.Tagline, 52, AdCreatives.TextOn(c, 0.59f));
         tagline.Rect.Centre(new Vector2(900, 90), new Vector2(0, -320));
 
         // Bottom: the product bar with its call to action.
@@ -90,14 +93,18 @@ public sealed class FullScreenAdView : Component
         productName.Rect.Span(new Vector2(0, 0.5f), new Vector2(1, 1), new Vector2(-560, -20), new Vector2(220, 0), Anchor.Left);
         var stars = Label(bar.SceneObject, "Rating", "<color=#F5A623>★★★★★</color> 4.8", 40, AdViewKit.Ink, align: TextAlign.MiddleLeft);
         stars.Rect.Span(new Vector2(0, 0), new Vector2(1, 0.5f), new Vector2(-560, -20), new Vector2(220, 0), Anchor.Left);
-        var cta = AdViewKit.PillButton(bar.SceneObject, "CallToAction", c.CallToAction, 50, c.Bottom, Color.White, view.Clicked);
+        var cta = AdViewKit.PillButton(bar.SceneObject, "CallToAction", c.CallToAction, 50, c.Bottom, AdCreatives.InkOn(c.Bottom), view.Clicked);
         cta.Rect().Place(Anchor.Right, new Vector2(280, 120), new Vector2(-30, 0));
 
         // Top: the badge and the status line (countdown), and the close button.
         var badge = AdViewKit.Badge(root);
         badge.Rect.Place(Anchor.TopLeft, new Vector2(90, 56), new Vector2(40, -72));
-        view._status = Label(root, "Status", "", 46, Color.White, bold: true, align: TextAlign.MiddleLeft);
-        view._status.Rect.Place(Anchor.TopLeft, new Vector2(700, 80), new Vector2(150, -60));
+        // The countdown on a dark pill: the tops of the backgrounds are light.
+        view._statusPill = Decoration(root, "StatusPill", AdCreatives.Panel("status", Color.White, 36), new Color(0, 0, 0, 0.5f), sliced: true);
+        view._statusPill.Rect.Place(Anchor.TopLeft, new Vector2(480, 80), new Vector2(146, -60));
+        view._status = Label(view._statusPill.SceneObject, "Status", "", 42, Color.White, bold: true);
+        view._status.Rect.Stretch(20, 4, 20, 4);
+        view._status.WordWrap = false;
         view._close = AdViewKit.CloseButton(root, view.Close);
         // Esc is the close button, once it shows; the ad has no main button to confirm.
         root.World.Dialogs.Register(root, confirm: null, cancel: () => view._close);
@@ -151,13 +158,14 @@ public sealed class FullScreenAdView : Component
             _status.Content = Ended ? AdTexts.RewardGranted : AdTexts.RewardIn(Remaining);
         else
             _status.Content = CanClose ? "" : AdTexts.CloseIn(_closeDelay - _elapsed);
+        _statusPill.Enabled = _status.Content.Length > 0;
     }
 
     void ShowEndCard()
     {
         _endCard = new SceneObject("EndCard", SceneObject);
         _endCard.AddComponent<Rect>().Stretch();
-        Decoration(_endCard, "Shade", null, new Color(0, 0, 0, 0.45f)).Rect.Stretch();
+        Decoration(_endCard, "Shade", null, new Color(0, 0, 0, 0.62f)).Rect.Stretch();
         var done = Label(_endCard, "Done", AdTexts.EndCard, 88, Color.White);
         done.Rect.Centre(new Vector2(900, 300), new Vector2(0, 120));
         // The close button stays on top of the end card.
@@ -168,6 +176,7 @@ public sealed class FullScreenAdView : Component
     {
         if (_closed) return;
         Log.Info("ad network: ad clicked (" + Creative.Name + ")");
+        AdViewKit.ShowWhereItLeads(Creative);
         _sdk.FullScreenClicked(this);
     }
 
@@ -176,6 +185,9 @@ public sealed class FullScreenAdView : Component
     {
         if (_closed) return;
         _closed = true;
+        // Players are told when leaving early cost them the reward (the game hears nothing of it).
+        if (IsVideo && !Ended)
+            AdNotice.Show(LaunchOptions.Current.IsChinese ? "视频没有看完，未获得奖励" : "The video was closed before the end: no reward");
         _sdk.FullScreenClosed(this);
         SceneObject.Destroy();
     }

@@ -33,25 +33,31 @@ public sealed class NativeAdView
         button.AddClickAction(() =>
         {
             Log.Info("ad: native ad clicked (" + c.Name + ")");
+            AdViewKit.ShowWhereItLeads(c);
             clicked?.Invoke();
         });
 
-        // The picture fills the upper part, the texts and the call to action the lower part.
-        float pad = Math.Min(size.X, size.Y) * 0.05f;
+        // The product's picture on the left, its name, line and call to action on the right, in type that reads
+        // at the card's size: a card 220 units high writes its name at 42 and its line at 30.
+        float pad = size.Y * 0.08f;
+        float side = size.Y - 2 * pad;
         var art = Picture(card.SceneObject, "Art", AdCreatives.Background(c), Color.White);
-        art.Rect.Span(new Vector2(0, 0.42f), new Vector2(1, 1), new Vector2(-2 * pad, -pad), new Vector2(0, -pad / 2));
+        art.Rect.Place(Anchor.Left, new Vector2(side, side), new Vector2(pad, 0));
         var icon = Picture(art.SceneObject, "Icon", AdCreatives.Icon(c), Color.White);
-        float iconSide = Math.Min(size.X, size.Y) * 0.36f;
-        icon.Rect.Centre(new Vector2(iconSide, iconSide));
-        var badge = AdViewKit.Badge(art.SceneObject, Math.Max(24, size.Y * 0.07f));
-        badge.Rect.Place(Anchor.TopLeft, new Vector2(Math.Max(24, size.Y * 0.07f) * 1.6f, Math.Max(24, size.Y * 0.07f)), new Vector2(pad / 2, -pad / 2));
+        icon.Rect.Centre(new Vector2(side * 0.62f, side * 0.62f));
+        float badgeHeight = Math.Max(24, side * 0.2f);
+        var badge = AdViewKit.Badge(art.SceneObject, badgeHeight);
+        badge.Rect.Place(Anchor.TopLeft, new Vector2(badgeHeight * 1.6f, badgeHeight), new Vector2(pad / 2, -pad / 2));
 
-        var title = Label(card.SceneObject, "Title", "<b>" + c.Name + "</b>", Math.Max(20, size.Y * 0.09f), AdViewKit.Ink, align: TextAlign.MiddleLeft);
-        title.Rect.Span(new Vector2(0, 0.27f), new Vector2(0.62f, 0.42f), new Vector2(-pad * 1.5f, 0), new Vector2(pad * 0.75f, 0));
-        var tagline = Label(card.SceneObject, "Tagline", c.Tagline, Math.Max(16, size.Y * 0.06f), new Color(0.35f, 0.37f, 0.45f), align: TextAlign.UpperLeft);
-        tagline.Rect.Span(new Vector2(0, 0.04f), new Vector2(0.62f, 0.27f), new Vector2(-pad * 1.5f, 0), new Vector2(pad * 0.75f, 0));
-        var cta = AdViewKit.PillButton(card.SceneObject, "CallToAction", c.CallToAction, Math.Max(18, size.Y * 0.07f), c.Bottom, Color.White, () => button.Click());
-        cta.SceneObject.GetComponent<Rect>().Span(new Vector2(0.64f, 0.1f), new Vector2(1, 0.34f), new Vector2(-pad * 1.5f, 0), new Vector2(-pad * 0.5f, 0));
+        float column = size.X - side - 3 * pad;
+        var title = Label(card.SceneObject, "Title", "<b>" + c.Name + "</b>", Math.Clamp(size.Y * 0.19f, 20, 64), AdViewKit.Ink, align: TextAlign.MiddleLeft);
+        title.WordWrap = false;
+        title.Rect.Place(Anchor.TopLeft, new Vector2(column, size.Y * 0.3f), new Vector2(side + 2 * pad, -pad));
+        var tagline = Label(card.SceneObject, "Tagline", c.Tagline, Math.Clamp(size.Y * 0.136f, 18, 46), AdViewKit.Muted, align: TextAlign.UpperLeft);
+        tagline.Rect.Place(Anchor.TopLeft, new Vector2(column * 0.56f, size.Y * 0.52f), new Vector2(side + 2 * pad, -pad - size.Y * 0.32f));
+        var cta = AdViewKit.PillButton(card.SceneObject, "CallToAction", c.CallToAction, Math.Clamp(size.Y * 0.15f, 18, 48), c.Bottom, AdCreatives.InkOn(c.Bottom),
+            () => button.Click());
+        cta.SceneObject.GetComponent<Rect>().Place(Anchor.BottomRight, new Vector2(column * 0.4f, size.Y * 0.32f), new Vector2(-pad, pad));
     }
 
     public bool IsShown => _canvas != null && !_canvas.IsDestroyed;
