@@ -40,7 +40,19 @@ public static class Log
 
     /// <summary>Messages at or above this kind are also kept in <see cref="Recent"/> (tests read it).</summary>
     public static bool KeepRecent { get; set; }
-    public static readonly List<(LogKind Kind, string Message)> Recent = new();
+    static readonly List<(LogKind Kind, string Message)> RecentLines = new();
+
+    /// <summary>What was kept so far, as a copy: other threads may be writing while a test reads it.</summary>
+    public static IReadOnlyList<(LogKind Kind, string Message)> Recent
+    {
+        get { lock (Gate) return RecentLines.ToArray(); }
+    }
+
+    /// <summary>Forgets what was kept so far.</summary>
+    public static void ClearRecent()
+    {
+        lock (Gate) RecentLines.Clear();
+    }
 
     public static void SetMainThread() => _mainThreadId = Environment.CurrentManagedThreadId;
     public static bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
@@ -72,7 +84,7 @@ public static class Log
     {
         MessageReceived = null;
         _clock = MachineClock;
-        lock (Gate) Recent.Clear();
+        lock (Gate) RecentLines.Clear();
     }
 
     public static void Info(string message) => Write(LogKind.Info, message, null);
@@ -114,7 +126,7 @@ public static class Log
                     TryConsole($"{stamp}[E] log: {failed.Path} cannot be written ({LogText.Excerpt(e.Message)}); it is switched off");
                 }
             }
-            if (KeepRecent) Recent.Add((kind, message));
+            if (KeepRecent) RecentLines.Add((kind, message));
         }
         if (IsMainThread)
         {

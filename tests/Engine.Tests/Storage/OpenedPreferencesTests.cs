@@ -55,7 +55,7 @@ public sealed class OpenedPreferencesTests : IDisposable
         opened.Store.SetInt("best_score", 10910);
         opened.Store.Dispose();
         // The next run opens the fresh file as it is.
-        Log.Recent.Clear();
+        Log.ClearRecent();
         var next = OpenedPreferences.Open(_dir);
         using (next.Store)
         {
