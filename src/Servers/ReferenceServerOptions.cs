@@ -64,6 +64,9 @@ public sealed class ReferenceServerOptions
     /// </summary>
     public Random PacketRandom { get; set; }
 
+    /// <summary>Where the prize wheel's draws land, as <see cref="PacketRandom"/> for the packets.</summary>
+    public Random DrawRandom { get; set; }
+
     /// <summary>An extra log sink (tests read what the servers log).</summary>
     public ILoggerProvider LoggerProvider { get; set; }
 }

@@ -167,7 +167,7 @@ public static class ReferenceServers
             var wheelSettings = options.WheelSettings ?? WheelSettings.LoadOrCreate(options.WheelSettingsFile, serversDir);
             wheelSettings.Validate();
             var wheelLog = logs.CreateLogger("BlockPuzzle.Servers.Wheel");
-            var wheel = new WheelService(db, wheelSettings, key, options.Clock ?? TimeProvider.System, wheelLog);
+            var wheel = new WheelService(db, wheelSettings, key, options.Clock ?? TimeProvider.System, wheelLog, options.DrawRandom);
 
             var config = app.Services.GetRequiredService<Config.ConfigEndpoints>();
             config.Map(app);

@@ -22,6 +22,7 @@ sealed class SimWorld : IDisposable
     readonly AutoplayStrategy _strategy;
     readonly DirectoryInfo _root;
     readonly ReseedableRandom _packets = new();
+    readonly ReseedableRandom _draws = new();
     readonly ReferenceServerHandle _servers;
     readonly List<string> _served;
     readonly Func<bool> _stop;
@@ -44,6 +45,7 @@ sealed class SimWorld : IDisposable
             GameConfigDocument = () => _document,
             Clock = new SimClock(),
             PacketRandom = _packets,
+            DrawRandom = _draws,
         });
         EmbeddedServers.BaseUrl = _servers.BaseUri.ToString();
         // The documents name the default address; here they point at this worker's service.
@@ -62,6 +64,7 @@ sealed class SimWorld : IDisposable
         File.WriteAllText(Path.Combine(dir, BlockPuzzle.Game.Android.Desktop.DesktopDeviceIdentity.InstallationIdFileName), InstallationId(task));
         _document = document;
         _packets.Reseed(task.Seed);
+        _draws.Reseed(task.Seed);
 
         LaunchOptions.Current = new LaunchOptions
         {

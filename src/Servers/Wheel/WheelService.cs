@@ -20,10 +20,12 @@ internal sealed class WheelService
     readonly DeviceKey _key;
     readonly TimeProvider _clock;
     readonly ILogger _log;
+    readonly Random _random;
     readonly PlayerCache _players = new();
 
-    public WheelService(Database db, WheelSettings settings, DeviceKey key, TimeProvider clock, ILogger log)
+    public WheelService(Database db, WheelSettings settings, DeviceKey key, TimeProvider clock, ILogger log, Random random = null)
     {
+        _random = random ?? Random.Shared;
         _db = db;
         _settings = settings;
         _key = key;
@@ -116,7 +118,7 @@ internal sealed class WheelService
     int Spin()
     {
         var cumulative = _settings.CumulativeWeights;
-        int x = Random.Shared.Next(cumulative[^1]);
+        int x = _random.Next(cumulative[^1]);
         int i = 0;
         while (x >= cumulative[i]) i++;
         return i + 1;
