@@ -254,6 +254,7 @@ public sealed class ScreenLayoutTests : IDisposable
         var title = Bounds(_kit.Ui.Home.Page.SceneObject.Transform.Find("Title").SceneObject.GetComponent<Rect>());
         Apart(banner, title, "the banner and the title");
         Apart(banner, Bounds(_kit.Ui.Home.Sound), "the banner and the sound switch");
+        Apart(banner, Bounds(_kit.Ui.Home.BestScore.Transform.Parent.SceneObject.GetComponent<Rect>()), "the banner and the best score");
         Assert.True(banner.X >= 0 && banner.X + banner.Width <= 1080 - 20, $"the banner {banner} lies inside the screen");
         Assert.True(notify.TxtContent.CurrentLayout.Height <= Bounds(notify.TxtContent).Height + 1, "its words fit it");
     }
