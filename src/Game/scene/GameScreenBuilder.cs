@@ -112,6 +112,8 @@ public static class GameScreenBuilder
         var watch = BigButton(offerPanel, "WatchButton", L("看视频", "Watch video"), UiArt.Orange, Vector2.Zero, Vector2.Zero, 58);
         RectOf(watch).Place(Anchor.Top, new Vector2(540, 140), new Vector2(0, -360));
         Decoration(watch.SceneObject, "Video", UiArt.PlayIcon, Color.White).Rect.Place(Anchor.Left, new Vector2(64, 64), new Vector2(36, 2));
+        // The label keeps clear of the icon on the left, with breathing space on the right.
+        watch.GetComponentInChildren<Text>(includeInactive: true).Rect.Stretch(116, 6, 50, 10);
         watch.SceneObject.AddComponent<ButtonGetMoreRotate>();
         var notNow = BigButton(offerPanel, "NotNowButton", L("不用了", "Not now"), UiArt.Sky, Vector2.Zero, Vector2.Zero, 48);
         RectOf(notNow).Place(Anchor.Top, new Vector2(360, 110), new Vector2(0, -560));

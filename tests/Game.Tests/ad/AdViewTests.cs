@@ -58,7 +58,10 @@ public sealed class AdViewTests : IDisposable
         Assert.NotNull(AdNotice.Current);
         var said = AdNotice.Current.SceneObject.GetComponentInChildren<Text>().Content;
         Assert.Contains(store, said);
-        Assert.Contains(video.Creative.Name, said);
+        // The product is named in the interface language, on the ad and in what the click says.
+        var name = lang == "zh" ? video.Creative.NameZh : video.Creative.Name;
+        Assert.Contains(name, said);
+        Assert.Contains(name, video.SceneObject.GetComponentsInChildren<Text>().Single(t => t.SceneObject.Name == "Title").Content);
         Assert.Same(video, MediationSdk.Instance.Showing); // the ad stays
 
         _kit.Seconds(1f);

@@ -163,6 +163,84 @@ public sealed class ScreenLayoutTests : IDisposable
         Assert.True(label.CurrentLayout.Width <= video.Width - 150, $"the label is {label.CurrentLayout.Width} wide on a {video.Width} button");
     }
 
+    // Where a text's words are drawn on the screen (its lines as laid out in its box), not its whole box.
+    static RectI Ink(Text t)
+    {
+        var box = Bounds(t);
+        var lines = t.CurrentLayout.Lines;
+        float x0 = lines.Min(l => l.X), x1 = lines.Max(l => l.X + l.Width);
+        float y0 = lines[0].Y, y1 = lines[^1].Y + lines[^1].Height;
+        return new RectI(box.X + (int)MathF.Floor(x0), box.Y + (int)MathF.Floor(y0), (int)MathF.Ceiling(x1 - x0), (int)MathF.Ceiling(y1 - y0));
+    }
+
+    static bool Inside(RectI inner, RectI outer) =>
+        inner.X >= outer.X && inner.Y >= outer.Y && inner.X + inner.Width <= outer.X + outer.Width && inner.Y + inner.Height <= outer.Y + outer.Height;
+
+    [Theory]
+    [InlineData("zh")]
+    [InlineData("en")]
+    public void TheHomePageWithAKeptGameShowsContinueAndTheBestScoreWithEverythingApart(string lang)
+    {
+        _kit = new ScreensKit(lang);
+        Preferences.SetInt("best_score", 2480);
+        _kit.StartFromHome();
+        _kit.Seconds(1f);
+        GameController.Score = 1340;
+        var game = _kit.Ui.Game;
+        _kit.Tap(game.Pause);
+        _kit.Seconds(0.6f);
+        _kit.Tap(game.Home); // the game is kept
+        _kit.Seconds(1f);
+
+        var home = _kit.Ui.Home;
+        Assert.True(home.Continue.SceneObject.ActiveInHierarchy, "the continue choice shows");
+        var page = home.Page.SceneObject.Transform;
+        Text Named(Transform parent, string name) => parent.Find(name).SceneObject.GetComponent<Text>();
+        var label = Named(home.Continue.Transform, "Label");
+        var score = Named(home.Continue.Transform, "Score");
+        Assert.Contains("1340", score.Content);
+        Assert.Equal("2480", home.BestScore.Content);
+
+        var parts = new List<(string Name, RectI At)>
+        {
+            ("continue", Bounds(home.Continue)), ("play", Bounds(home.Play)), ("more games", Bounds(home.MoreGames)), ("rate", Bounds(home.Rate)),
+            ("consent box", Bounds(home.AgreeBox)), ("consent words", Ink(home.Agree.GetComponent<Text>())), ("policy link", Ink(home.Policy.GetComponent<Text>())),
+            ("sound", Bounds(home.Sound)), ("music", Bounds(home.Music)), ("best score", Bounds(home.BestScore.Transform.Parent.SceneObject.GetComponent<Rect>())),
+            ("title", Ink(Named(page, "Title"))), ("subtitle", Ink(Named(page, "Subtitle"))),
+        };
+        for (int i = 0; i < parts.Count; i++)
+        {
+            Assert.True(Inside(parts[i].At, new RectI(0, 0, 1080, 1920)), $"the {parts[i].Name} {parts[i].At} lies inside the screen");
+            for (int j = i + 1; j < parts.Count; j++) Apart(parts[i].At, parts[j].At, $"the {parts[i].Name} and the {parts[j].Name}");
+        }
+        // The continue button's two lines both read on it.
+        var button = Bounds(home.Continue);
+        Apart(Ink(label), Ink(score), "continue's label and its score");
+        Assert.True(Inside(Ink(label), button) && Inside(Ink(score), button), "continue's words lie on it");
+        Assert.True(score.DrawnSize >= 30, "the kept game's score reads");
+    }
+
+    [Theory]
+    [InlineData("zh")]
+    [InlineData("en")]
+    public void TheRotationsOfferKeepsItsVideoLabelClearOfThePlayIcon(string lang)
+    {
+        _kit = new ScreensKit(lang);
+        _kit.StartFromHome();
+        _kit.Seconds(1f);
+        GameController.Instance.NumRotate = 0;
+        var game = _kit.Ui.Game;
+        _kit.Tap(game.RotateButton);
+        _kit.Seconds(0.6f);
+        Assert.True(game.RotationsOffer.ActiveInHierarchy, "the big rotate button offers more rotations");
+        var watch = Bounds(game.OfferWatch);
+        var icon = Bounds(game.OfferWatch.Transform.Find("Video").SceneObject.GetComponent<Rect>());
+        var words = Ink(game.OfferWatch.GetComponentInChildren<Text>());
+        Assert.True(words.X - (icon.X + icon.Width) >= 16, $"the label {words} starts {words.X - (icon.X + icon.Width)} units after the icon {icon}");
+        Assert.True(watch.X + watch.Width - (words.X + words.Width) >= 30, $"the label {words} keeps a margin on the right of its button {watch}");
+        Apart(Bounds(game.OfferWatch), Bounds(game.OfferNotNow), "watch and not now");
+    }
+
     [Theory]
     [InlineData("zh")]
     [InlineData("en")]
@@ -176,6 +254,7 @@ public sealed class ScreenLayoutTests : IDisposable
         var title = Bounds(_kit.Ui.Home.Page.SceneObject.Transform.Find("Title").SceneObject.GetComponent<Rect>());
         Apart(banner, title, "the banner and the title");
         Apart(banner, Bounds(_kit.Ui.Home.Sound), "the banner and the sound switch");
+        Apart(banner, Bounds(_kit.Ui.Home.BestScore.Transform.Parent.SceneObject.GetComponent<Rect>()), "the banner and the best score");
         Assert.True(banner.X >= 0 && banner.X + banner.Width <= 1080 - 20, $"the banner {banner} lies inside the screen");
         Assert.True(notify.TxtContent.CurrentLayout.Height <= Bounds(notify.TxtContent).Height + 1, "its words fit it");
     }

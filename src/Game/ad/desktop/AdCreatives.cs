@@ -8,15 +8,20 @@ public static class AdCreatives
     public static readonly AdCreative[] All =
     {
         new("Starfruit Kingdom", "Build a fruity castle, one tile at a time", "Play free",
-            new Color(1f, 0.62f, 0.3f), new Color(0.86f, 0.25f, 0.45f), new Color(1f, 0.9f, 0.35f), AdIconShape.Star),
+            new Color(1f, 0.62f, 0.3f), new Color(0.86f, 0.25f, 0.45f), new Color(1f, 0.9f, 0.35f), AdIconShape.Star,
+            "杨桃王国", "一块一块，盖起水果城堡", "免费玩"),
         new("Pocket Garden", "Grow a tiny garden that blooms every day", "Install",
-            new Color(0.45f, 0.82f, 0.5f), new Color(0.1f, 0.45f, 0.35f), new Color(1f, 0.8f, 0.9f), AdIconShape.Circle),
+            new Color(0.45f, 0.82f, 0.5f), new Color(0.1f, 0.45f, 0.35f), new Color(1f, 0.8f, 0.9f), AdIconShape.Circle,
+            "口袋花园", "种一座每天开花的小花园", "安装"),
         new("Tidepool Racers", "Race hermit crabs across the reef!", "Race now",
-            new Color(0.3f, 0.75f, 0.95f), new Color(0.1f, 0.25f, 0.6f), new Color(1f, 0.55f, 0.35f), AdIconShape.Ring),
+            new Color(0.3f, 0.75f, 0.95f), new Color(0.1f, 0.25f, 0.6f), new Color(1f, 0.55f, 0.35f), AdIconShape.Ring,
+            "潮池赛跑", "带着寄居蟹冲过珊瑚礁！", "马上开跑"),
         new("Moonberry Tea", "Bubble tea at your door in 20 minutes", "Order",
-            new Color(0.7f, 0.5f, 0.95f), new Color(0.3f, 0.15f, 0.5f), new Color(0.95f, 0.85f, 1f), AdIconShape.Circle),
+            new Color(0.7f, 0.5f, 0.95f), new Color(0.3f, 0.15f, 0.5f), new Color(0.95f, 0.85f, 1f), AdIconShape.Circle,
+            "月莓茶", "奶茶 20 分钟送到家", "下单"),
         new("Cloudship Atlas", "Sail between floating islands", "Explore",
-            new Color(0.55f, 0.85f, 1f), new Color(0.95f, 0.75f, 0.55f), new Color(1f, 1f, 1f), AdIconShape.Tile),
+            new Color(0.55f, 0.85f, 1f), new Color(0.95f, 0.75f, 0.55f), new Color(1f, 1f, 1f), AdIconShape.Tile,
+            "云船图志", "在浮空的岛屿之间航行", "去探索"),
     };
 
     public static AdCreative Pick(Random random) => All[random.Next(All.Length)];

@@ -5,7 +5,10 @@ namespace VukoGames.ad.Desktop;
 /// <summary>The ad network's own words on its views (the badge, the countdowns, the end card), in the interface language.</summary>
 public static class AdTexts
 {
-    static bool Zh => BlockPuzzle.Game.SystemLanguage.IsChinese(BlockPuzzle.Game.SystemLanguage.Current);
+    /// <summary>True when the interface speaks Chinese.</summary>
+    public static bool Chinese => BlockPuzzle.Game.SystemLanguage.IsChinese(BlockPuzzle.Game.SystemLanguage.Current);
+
+    static bool Zh => Chinese;
 
     static string N(double seconds) => Math.Ceiling(Math.Max(0, seconds)).ToString(CultureInfo.InvariantCulture);
 

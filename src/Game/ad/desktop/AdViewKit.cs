@@ -50,8 +50,8 @@ public static class AdViewKit
     /// notice, since there is no store on this computer.
     /// </summary>
     public static void ShowWhereItLeads(AdCreative c) =>
-        AdNotice.Show(LaunchOptions.Current.IsChinese ? "此广告会打开应用商店中的「" + c.Name + "」（电脑上没有应用商店）"
-            : "This ad would open " + c.Name + " in the app store (there is none on this computer)");
+        AdNotice.Show(LaunchOptions.Current.IsChinese ? "此广告会打开应用商店中的「" + c.ShownName + "」（电脑上没有应用商店）"
+            : "This ad would open " + c.ShownName + " in the app store (there is none on this computer)");
 
     /// <summary>The small "Ad" badge every ad carries.</summary>
     public static Image Badge(SceneObject parent, float height = 56)

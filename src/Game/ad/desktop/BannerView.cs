@@ -47,9 +47,9 @@ public sealed class BannerView
         var icon = Picture(ad.SceneObject, "Icon", AdCreatives.Icon(c), Color.White);
         // White or ink, whichever reads on the background where the texts sit; the call to action in the
         // product's colour where that reads on its white pill.
-        var title = Label(ad.SceneObject, "Title", "<b>" + c.Name + "</b>", roomy ? 64 : Math.Min(52, h * 0.36f), AdCreatives.TextOn(c, roomy ? 0.6f : 0.35f), align: roomy ? TextAlign.MiddleCenter : TextAlign.MiddleLeft);
-        var tagline = Label(ad.SceneObject, "Tagline", c.Tagline, roomy ? 40 : Math.Min(36, h * 0.26f), AdCreatives.TextOn(c, roomy ? 0.74f : 0.72f), align: roomy ? TextAlign.MiddleCenter : TextAlign.MiddleLeft);
-        var cta = AdViewKit.PillButton(ad.SceneObject, "CallToAction", c.CallToAction, Math.Min(40, h * 0.3f), Color.White, AdCreatives.AccentOnWhite(c), () => button.Click());
+        var title = Label(ad.SceneObject, "Title", "<b>" + c.ShownName + "</b>", roomy ? 64 : Math.Min(52, h * 0.36f), AdCreatives.TextOn(c, roomy ? 0.6f : 0.35f), align: roomy ? TextAlign.MiddleCenter : TextAlign.MiddleLeft);
+        var tagline = Label(ad.SceneObject, "Tagline", c.ShownTagline, roomy ? 40 : Math.Min(36, h * 0.26f), AdCreatives.TextOn(c, roomy ? 0.74f : 0.72f), align: roomy ? TextAlign.MiddleCenter : TextAlign.MiddleLeft);
+        var cta = AdViewKit.PillButton(ad.SceneObject, "CallToAction", c.ShownCallToAction, Math.Min(40, h * 0.3f), Color.White, AdCreatives.AccentOnWhite(c), () => button.Click());
         var badge = AdViewKit.Badge(ad.SceneObject, Math.Min(40, h * 0.3f));
         badge.Rect.Place(Anchor.TopLeft, new Vector2(Math.Min(40, h * 0.3f) * 1.6f, Math.Min(40, h * 0.3f)), new Vector2(6, -6));
         if (roomy)

@@ -79,9 +79,9 @@ public sealed class FullScreenAdView : Component
         icon.Rect.Centre(new Vector2(420, 420), new Vector2(0, 140));
         view._hero = icon.Rect;
         // White or ink, whichever reads on the background where each line sits (about halfway down and a bit lower).
-        var title = Label(stage.SceneObject, "Title", "<b>" + c.Name + "</b>", 96, AdCreatives.TextOn(c, 0.53f));
+        var title = Label(stage.SceneObject, "Title", "<b>" + c.ShownName + "</b>", 96, AdCreatives.TextOn(c, 0.53f));
         title.Rect.Centre(new Vector2(900, 130), new Vector2(0, -200));
-        var tagline = Label(stage.SceneObject, "Tagline", c.Tagline, 52, AdCreatives.TextOn(c, 0.59f));
+        var tagline = Label(stage.SceneObject, "Tagline", c.ShownTagline, 52, AdCreatives.TextOn(c, 0.59f));
         tagline.Rect.Centre(new Vector2(900, 90), new Vector2(0, -320));
 
         // Bottom: the product bar with its call to action.
@@ -89,11 +89,11 @@ public sealed class FullScreenAdView : Component
         bar.Rect.Place(Anchor.BottomEdge, new Vector2(-80, 220), new Vector2(0, 60));
         var small = Picture(bar.SceneObject, "SmallIcon", AdCreatives.Icon(c), Color.White);
         small.Rect.Place(Anchor.Left, new Vector2(160, 160), new Vector2(30, 0));
-        var productName = Label(bar.SceneObject, "Name", "<b>" + c.Name + "</b>", 50, AdViewKit.Ink, align: TextAlign.MiddleLeft);
+        var productName = Label(bar.SceneObject, "Name", "<b>" + c.ShownName + "</b>", 50, AdViewKit.Ink, align: TextAlign.MiddleLeft);
         productName.Rect.Span(new Vector2(0, 0.5f), new Vector2(1, 1), new Vector2(-560, -20), new Vector2(220, 0), Anchor.Left);
         var stars = Label(bar.SceneObject, "Rating", "<color=#F5A623>★★★★★</color> 4.8", 40, AdViewKit.Ink, align: TextAlign.MiddleLeft);
         stars.Rect.Span(new Vector2(0, 0), new Vector2(1, 0.5f), new Vector2(-560, -20), new Vector2(220, 0), Anchor.Left);
-        var cta = AdViewKit.PillButton(bar.SceneObject, "CallToAction", c.CallToAction, 50, c.Bottom, AdCreatives.InkOn(c.Bottom), view.Clicked);
+        var cta = AdViewKit.PillButton(bar.SceneObject, "CallToAction", c.ShownCallToAction, 50, c.Bottom, AdCreatives.InkOn(c.Bottom), view.Clicked);
         cta.Rect().Place(Anchor.Right, new Vector2(280, 120), new Vector2(-30, 0));
 
         // Top: the badge and the status line (countdown), and the close button.

@@ -50,12 +50,12 @@ public sealed class NativeAdView
         badge.Rect.Place(Anchor.TopLeft, new Vector2(badgeHeight * 1.6f, badgeHeight), new Vector2(pad / 2, -pad / 2));
 
         float column = size.X - side - 3 * pad;
-        var title = Label(card.SceneObject, "Title", "<b>" + c.Name + "</b>", Math.Clamp(size.Y * 0.19f, 20, 64), AdViewKit.Ink, align: TextAlign.MiddleLeft);
+        var title = Label(card.SceneObject, "Title", "<b>" + c.ShownName + "</b>", Math.Clamp(size.Y * 0.19f, 20, 64), AdViewKit.Ink, align: TextAlign.MiddleLeft);
         title.WordWrap = false;
         title.Rect.Place(Anchor.TopLeft, new Vector2(column, size.Y * 0.3f), new Vector2(side + 2 * pad, -pad));
-        var tagline = Label(card.SceneObject, "Tagline", c.Tagline, Math.Clamp(size.Y * 0.136f, 18, 46), AdViewKit.Muted, align: TextAlign.UpperLeft);
+        var tagline = Label(card.SceneObject, "Tagline", c.ShownTagline, Math.Clamp(size.Y * 0.136f, 18, 46), AdViewKit.Muted, align: TextAlign.UpperLeft);
         tagline.Rect.Place(Anchor.TopLeft, new Vector2(column * 0.56f, size.Y * 0.52f), new Vector2(side + 2 * pad, -pad - size.Y * 0.32f));
-        var cta = AdViewKit.PillButton(card.SceneObject, "CallToAction", c.CallToAction, Math.Clamp(size.Y * 0.15f, 18, 48), c.Bottom, AdCreatives.InkOn(c.Bottom),
+        var cta = AdViewKit.PillButton(card.SceneObject, "CallToAction", c.ShownCallToAction, Math.Clamp(size.Y * 0.15f, 18, 48), c.Bottom, AdCreatives.InkOn(c.Bottom),
             () => button.Click());
         cta.SceneObject.GetComponent<Rect>().Place(Anchor.BottomRight, new Vector2(column * 0.4f, size.Y * 0.32f), new Vector2(-pad, pad));
     }

@@ -41,9 +41,9 @@ public sealed class SplashAdView : Component
         var icon = Picture(root, "Icon", AdCreatives.Icon(c), Color.White);
         icon.Rect.Centre(new Vector2(520, 520), new Vector2(0, 260));
         // White or ink, whichever reads on the background where each line sits.
-        var title = Label(root, "Title", "<b>" + c.Name + "</b>", 110, AdCreatives.TextOn(c, 0.58f));
+        var title = Label(root, "Title", "<b>" + c.ShownName + "</b>", 110, AdCreatives.TextOn(c, 0.58f));
         title.Rect.Centre(new Vector2(980, 160), new Vector2(0, -160));
-        var tagline = Label(root, "Tagline", c.Tagline, 56, AdCreatives.TextOn(c, 0.65f));
+        var tagline = Label(root, "Tagline", c.ShownTagline, 56, AdCreatives.TextOn(c, 0.65f));
         tagline.Rect.Centre(new Vector2(960, 100), new Vector2(0, -290));
         var badge = AdViewKit.Badge(root);
         badge.Rect.Place(Anchor.TopLeft, new Vector2(90, 56), new Vector2(40, -72));
