@@ -72,6 +72,7 @@ internal static class KillReport
                 _ = wrk.StandardError.ReadToEndAsync();
                 var load = team.Select(p => Task.Run(() => Play(http, baseUrl, p))).ToArray();
                 await Task.Delay(TimeSpan.FromMilliseconds(1500 + rng.Next(3500))); // then the kill, at a random moment
+                double killedAt = started.Elapsed.TotalSeconds;
                 server.Kill(); // SIGKILL: no shutdown, no flush beyond what each commit did
                 server.WaitForExit();
                 await Task.WhenAll(load);
@@ -85,7 +86,7 @@ internal static class KillReport
                 lost += roundLost;
                 corrupt += roundCorrupt;
                 confirmedWrites += roundConfirmed;
-                Console.WriteLine($"# round {round}: killed after {started.Elapsed.TotalSeconds:0.0} s; {roundConfirmed} confirmed writes of ours " +
+                Console.WriteLine($"# round {round}: killed {killedAt:0.0} s after its start; {roundConfirmed} confirmed writes of ours " +
                                   $"({team.Sum(p => p.ConfirmedGrants)} grants, {team.Sum(p => p.ConfirmedOpens)} openings, {team.Sum(p => p.ConfirmedOrders.Count)} withdrawals), " +
                                   $"wrk {figures.GetValueOrDefault("wrk_requests")} requests; lost {roundLost}, corrupt {roundCorrupt}");
             }
