@@ -71,7 +71,7 @@ public sealed class PersonalDataTests : IDisposable
         {
             var preferences = new RecordingPreferences();
             preferences.SetInt(PrivacyConsent.PreferenceKey, 1); // a player who agreed to the policy
-            using var kit = new ScreensKit(lang: "zh", redPackets: true, preferences: preferences, remoteConfigUrl: _servers.GameConfigUrlFormat, applicationLoad: true,
+            using var kit = new ScreensKit(lang: "zh", ads: true, redPackets: true, preferences: preferences, remoteConfigUrl: _servers.GameConfigUrlFormat, applicationLoad: true,
                 beforeScene: () => ReportHosts.Use(_uploads.EventUrl, _uploads.ErrorUrl), onLog: (m, _) => { lock (_gameLog) _gameLog.Add(m); });
             var red = vuko.RedEnvelopeManager.Instance;
             Wait(kit, () => red.isLoginSuccess, "the cash login");
@@ -79,7 +79,7 @@ public sealed class PersonalDataTests : IDisposable
             // A packet (the first is free), then the withdrawal of the whole balance through the form.
             red.CheckRedPacket(null, null);
             Wait(kit, () => red.waitOpen.ActiveSelf, "the offer");
-            kit.Tap(kit.Ui.RedPackets.Open);
+            red.WaitOpenHandler(); // the open button's handler (the launch splash may cover the button)
             Wait(kit, () => red.GetPlayerMoney() >= 1f, "the opened packet");
             red.CloseRedEnvelope();
             kit.Seconds(0.5f);
