@@ -10,11 +10,11 @@ namespace BlockPuzzle.Servers.Tests.Reliability;
 
 /// <summary>
 /// Requests no game sends — another device's headers, a 10 MB body, a malformed frame, a client that sends one byte a
-/// second — each get their error while ordinary players go on being served as fast as before.
+/// second, in its body or in its head — each get their error while ordinary players go on being served as fast as before.
 /// </summary>
 public sealed class HostileRequestTests(ITestOutputHelper output) : ServerTestBase(DatabaseProvider.Sqlite)
 {
-    const int Players = 8, SlowClients = 20, TenMegabytes = 10 * 1024 * 1024;
+    const int Players = 8, SlowClients = 20, SlowHeads = 10, TenMegabytes = 10 * 1024 * 1024;
 
     [SkippableFact]
     public async Task EachHostileRequestGetsItsErrorWithoutSlowingTheOthers()
@@ -56,6 +56,9 @@ public sealed class HostileRequestTests(ITestOutputHelper output) : ServerTestBa
         var slow = Enumerable.Range(0, SlowClients).Select(_ => RawRequest.Post(server.BaseUri, "/cash/cash/v2", 40,
             RawRequest.Trickle(Encoding.ASCII.GetBytes(new string(' ', 36) + "{}\0\0"), TimeSpan.FromSeconds(1)),
             new Dictionary<string, string> { ["deviceudid"] = "slow-" + Guid.NewGuid(), ["gamePackage"] = "com.test.blockpuzzle" })).ToArray();
+        var slowHeads = Enumerable.Range(0, SlowHeads).Select(i => RawRequest.Slowly(server.BaseUri,
+            $"POST /cash/look/ad/v2 HTTP/1.1\r\nHost: {server.BaseUri.Authority}\r\ndeviceudid: slow-head-{i}\r\ngamePackage: com.test.blockpuzzle\r\n" +
+            "Content-Length: 26\r\n\r\n{\"currentPassedID\":-1}\0\0\0\0", TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(60))).ToArray();
         var hostile = new List<Task<(string What, int Expected, int Got)>>();
         for (int round = 0; round < 3; round++)
         {
@@ -73,6 +76,7 @@ public sealed class HostileRequestTests(ITestOutputHelper output) : ServerTestBa
         }
         var outcomes = await Task.WhenAll(hostile);
         var slowStatuses = await Task.WhenAll(slow);
+        var slowHeadStatuses = await Task.WhenAll(slowHeads);
         double hostileTo = clock.Elapsed.TotalMilliseconds;
         await Task.Delay(1000);
         stop.Cancel();
@@ -81,13 +85,15 @@ public sealed class HostileRequestTests(ITestOutputHelper output) : ServerTestBa
         Assert.All(outcomes, o => Assert.True(o.Expected == o.Got, $"{o.What}: {o.Got}, not {o.Expected}"));
         // Kestrel's least body rate (240 bytes/s after a grace of 5 s) ends each slow request with 408.
         Assert.All(slowStatuses, s => Assert.Equal(408, s));
+        // A head that takes longer than Kestrel's 30 s for it gets 408 too.
+        Assert.All(slowHeadStatuses, s => Assert.Equal(408, s));
         Assert.Equal(victimBefore, (await victim.Info()).Text); // nothing of the victim was read out or changed
         Assert.All(latencies, l => Assert.Equal(HttpStatusCode.OK, l.Status));
 
         var before = latencies.Where(l => l.At < hostileFrom).Select(l => l.Ms).Order().ToArray();
         var during = latencies.Where(l => l.At >= hostileFrom && l.At < hostileTo).Select(l => l.Ms).Order().ToArray();
         output.WriteLine($"before: {before.Length} requests, median {Quantile(before, 0.5):0.00} ms, p99 {Quantile(before, 0.99):0.00} ms, max {before[^1]:0.00} ms");
-        output.WriteLine($"during {(hostileTo - hostileFrom) / 1000:0.0} s of hostile requests ({outcomes.Length} + {SlowClients} slow): {during.Length} requests, " +
+        output.WriteLine($"during {(hostileTo - hostileFrom) / 1000:0.0} s of hostile requests ({outcomes.Length}, {SlowClients} slow bodies, {SlowHeads} slow heads): {during.Length} requests, " +
                          $"median {Quantile(during, 0.5):0.00} ms, p99 {Quantile(during, 0.99):0.00} ms, max {during[^1]:0.00} ms");
         Assert.True(before.Length > 100 && during.Length > 100, "too few ordinary requests to compare");
         // A generous bound (the machine is shared): the others' tail stays within a tenth of a second of what it was.

@@ -39,6 +39,29 @@ public static class RawRequest
         return status;
     }
 
+    /// <summary>
+    /// Writes a whole request, its head included, one byte every <paramref name="pause"/> until the server answers;
+    /// returns the answer's status code, or 0 when the connection ended without one.
+    /// </summary>
+    public static async Task<int> Slowly(Uri server, string request, TimeSpan pause, TimeSpan limit)
+    {
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(server.Host, server.Port);
+        tcp.NoDelay = true;
+        var stream = tcp.GetStream();
+        using var answered = new CancellationTokenSource();
+        var reading = ReadStatus(stream, limit);
+        var writing = Task.Run(async () =>
+        {
+            try { await Trickle(Encoding.ASCII.GetBytes(request), pause)(stream, answered.Token); }
+            catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException) { }
+        });
+        int status = await reading;
+        answered.Cancel();
+        await writing;
+        return status;
+    }
+
     /// <summary>Writes <paramref name="length"/> bytes of <paramref name="fill"/> in large pieces.</summary>
     public static Func<Stream, CancellationToken, Task> Bulk(long length, byte fill = (byte)'a') => async (stream, stop) =>
     {
