@@ -12,7 +12,8 @@ namespace BlockPuzzle.Servers.Bench;
 /// The servers killed with SIGKILL under load, round after round, on one database: each round starts the server
 /// process, drives it with wrk (grant checks of 2,000 devices) and with a load client of ours whose players grant,
 /// open and withdraw and write down every write a 200 answer confirmed, kills the server at a random moment, and then
-/// checks the database as the kill left it: its integrity, every balance against its openings and withdrawals, and
+/// checks the database as the kill left it: its integrity (SQLite's integrity and foreign-key checks, PostgreSQL's
+/// amcheck of every heap and B-tree index), every balance against its openings and withdrawals, and
 /// every confirmed write (wrk cannot tell which of its requests wrote what, so the confirmed writes are our client's).
 /// </summary>
 internal static class KillReport
@@ -55,7 +56,7 @@ internal static class KillReport
             Console.WriteLine($"# the servers killed with SIGKILL under load: {rounds} rounds, {players} recording players and wrk (4 threads, 64 connections, " +
                               $"{WrkDevices} devices) a round; {(pg == null ? "SQLite" : "PostgreSQL")}; {Environment.ProcessorCount} cores, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
 
-            long confirmedWrites = 0, lost = 0, corrupt = 0, wrkRequests = 0, wrkAnswered = 0;
+            long confirmedWrites = 0, lost = 0, corrupt = 0, wrkRequests = 0, wrkSocketErrors = 0;
             var restartMs = new List<double>();
             for (int round = 1; round <= rounds; round++)
             {
@@ -80,7 +81,7 @@ internal static class KillReport
                 if (!wrk.WaitForExit(15_000)) wrk.Kill();
                 var figures = WrkFigures(await wrkOut);
                 wrkRequests += figures.GetValueOrDefault("wrk_requests");
-                wrkAnswered += figures.GetValueOrDefault("wrk_requests") - figures.GetValueOrDefault("wrk_errors");
+                wrkSocketErrors += figures.GetValueOrDefault("wrk_errors");
 
                 var (roundLost, roundCorrupt, roundConfirmed) = Check(dir, pg, team);
                 lost += roundLost;
@@ -88,7 +89,7 @@ internal static class KillReport
                 confirmedWrites += roundConfirmed;
                 Console.WriteLine($"# round {round}: killed {killedAt:0.0} s after its start; {roundConfirmed} confirmed writes of ours " +
                                   $"({team.Sum(p => p.ConfirmedGrants)} grants, {team.Sum(p => p.ConfirmedOpens)} openings, {team.Sum(p => p.ConfirmedOrders.Count)} withdrawals), " +
-                                  $"wrk {figures.GetValueOrDefault("wrk_requests")} requests; lost {roundLost}, corrupt {roundCorrupt}");
+                                  $"wrk {figures.GetValueOrDefault("wrk_requests")} answers; lost {roundLost}, corrupt {roundCorrupt}");
             }
             // The last kill too must leave a database that a server starts on.
             var again = Stopwatch.StartNew();
@@ -102,8 +103,8 @@ internal static class KillReport
             Print("kill_rounds", rounds, "");
             Print("kill_kills", rounds + 1, "");
             Print("kill_confirmed_writes", confirmedWrites, "");
-            Print("kill_wrk_requests", wrkRequests, "");
-            Print("kill_wrk_answered", wrkAnswered, "");
+            Print("kill_wrk_answers", wrkRequests, "");
+            Print("kill_wrk_socket_errors", wrkSocketErrors, "(mostly refused connections once the server is gone)");
             Print("kill_lost_writes", lost, "(must be 0)");
             Print("kill_corrupt", corrupt, "(must be 0)");
             Print("kill_restart_median_ms", restartMs[restartMs.Count / 2], "ms");
@@ -154,6 +155,7 @@ internal static class KillReport
     static (long Lost, long Corrupt, long Confirmed) Check(string dir, string pg, List<Player> team)
     {
         long lost = 0, corrupt = 0, confirmed = 0;
+        if (pg != null) corrupt += PostgresIntegrity(pg);
         using var db = Database.Open(new DatabaseOptions { Directory = Path.Combine(dir, ReferenceServerOptions.ServersFolder), PostgresConnectionString = pg },
             NullLogger.Instance);
         db.Read(s =>
@@ -203,6 +205,44 @@ internal static class KillReport
             return 0;
         });
         return (lost, corrupt, confirmed);
+    }
+
+    /// <summary>
+    /// PostgreSQL's own check (amcheck): every table's heap and every B-tree index against its heap; the count of
+    /// faults found.
+    /// </summary>
+    static long PostgresIntegrity(string pg)
+    {
+        using var c = new Npgsql.NpgsqlConnection(pg);
+        c.Open();
+        using (var create = new Npgsql.NpgsqlCommand("CREATE EXTENSION IF NOT EXISTS amcheck", c)) create.ExecuteNonQuery();
+        long faults = 0;
+        using (var heap = new Npgsql.NpgsqlCommand(
+                   "SELECT COUNT(*) FROM pg_class c JOIN pg_namespace n ON n.oid = c.relnamespace, LATERAL verify_heapam(c.oid) v " +
+                   "WHERE n.nspname = current_schema() AND c.relkind = 'r'", c))
+            faults += (long)heap.ExecuteScalar()!;
+        var indexes = new List<string>();
+        using (var list = new Npgsql.NpgsqlCommand(
+                   "SELECT c.relname FROM pg_index i JOIN pg_class c ON c.oid = i.indexrelid JOIN pg_namespace n ON n.oid = c.relnamespace " +
+                   "JOIN pg_am a ON a.oid = c.relam WHERE n.nspname = current_schema() AND a.amname = 'btree'", c))
+        using (var r = list.ExecuteReader())
+            while (r.Read()) indexes.Add(r.GetString(0));
+        foreach (var index in indexes)
+        {
+            try
+            {
+                using var check = new Npgsql.NpgsqlCommand("SELECT bt_index_check(@i::regclass, true)", c);
+                check.Parameters.AddWithValue("i", index);
+                check.ExecuteNonQuery();
+            }
+            catch (Npgsql.PostgresException e)
+            {
+                faults++;
+                Console.WriteLine($"# index {index}: {e.MessageText}");
+            }
+        }
+        if (faults > 0) Console.WriteLine($"# amcheck found {faults} faults");
+        return faults;
     }
 
     static Process StartServer(string dir, string settings, string pg, out string cashBaseUrl)
