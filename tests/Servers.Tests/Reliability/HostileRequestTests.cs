@@ -16,7 +16,7 @@ public sealed class HostileRequestTests(ITestOutputHelper output) : ServerTestBa
 {
     const int Players = 8, SlowClients = 20, SlowHeads = 10, TenMegabytes = 10 * 1024 * 1024;
 
-    [SkippableFact]
+    [Fact]
     public async Task EachHostileRequestGetsItsErrorWithoutSlowingTheOthers()
     {
         var server = StartServer(Generous(), new WheelSettings { DailyFreeDraws = 1_000_000 });
@@ -51,7 +51,7 @@ public sealed class HostileRequestTests(ITestOutputHelper output) : ServerTestBa
             lock (latencies) latencies.AddRange(mine);
         })).ToArray();
 
-        await Task.Delay(2000);
+        await Task.Delay(3000); // the first second warms up (connections, compiling), the next two are the baseline
         double hostileFrom = clock.Elapsed.TotalMilliseconds;
         var slow = Enumerable.Range(0, SlowClients).Select(_ => RawRequest.Post(server.BaseUri, "/cash/cash/v2", 40,
             RawRequest.Trickle(Encoding.ASCII.GetBytes(new string(' ', 36) + "{}\0\0"), TimeSpan.FromSeconds(1)),
@@ -75,6 +75,7 @@ public sealed class HostileRequestTests(ITestOutputHelper output) : ServerTestBa
             await Task.Delay(500);
         }
         var outcomes = await Task.WhenAll(hostile);
+        double bulkTo = clock.Elapsed.TotalMilliseconds;
         var slowStatuses = await Task.WhenAll(slow);
         var slowHeadStatuses = await Task.WhenAll(slowHeads);
         double hostileTo = clock.Elapsed.TotalMilliseconds;
@@ -90,11 +91,14 @@ public sealed class HostileRequestTests(ITestOutputHelper output) : ServerTestBa
         Assert.Equal(victimBefore, (await victim.Info()).Text); // nothing of the victim was read out or changed
         Assert.All(latencies, l => Assert.Equal(HttpStatusCode.OK, l.Status));
 
-        var before = latencies.Where(l => l.At < hostileFrom).Select(l => l.Ms).Order().ToArray();
+        var before = latencies.Where(l => l.At >= 1000 && l.At < hostileFrom).Select(l => l.Ms).Order().ToArray();
         var during = latencies.Where(l => l.At >= hostileFrom && l.At < hostileTo).Select(l => l.Ms).Order().ToArray();
+        var bodies = latencies.Where(l => l.At >= hostileFrom && l.At < bulkTo).Select(l => l.Ms).Order().ToArray();
         output.WriteLine($"before: {before.Length} requests, median {Quantile(before, 0.5):0.00} ms, p99 {Quantile(before, 0.99):0.00} ms, max {before[^1]:0.00} ms");
         output.WriteLine($"during {(hostileTo - hostileFrom) / 1000:0.0} s of hostile requests ({outcomes.Length}, {SlowClients} slow bodies, {SlowHeads} slow heads): {during.Length} requests, " +
                          $"median {Quantile(during, 0.5):0.00} ms, p99 {Quantile(during, 0.99):0.00} ms, max {during[^1]:0.00} ms");
+        output.WriteLine($"while the 10 MB bodies and malformed requests were sent ({(bulkTo - hostileFrom) / 1000:0.0} s): {bodies.Length} requests, " +
+                         $"median {Quantile(bodies, 0.5):0.00} ms, p99 {Quantile(bodies, 0.99):0.00} ms, max {bodies[^1]:0.00} ms");
         Assert.True(before.Length > 100 && during.Length > 100, "too few ordinary requests to compare");
         // A generous bound (the machine is shared): the others' tail stays within a tenth of a second of what it was.
         Assert.True(Quantile(during, 0.99) < Quantile(before, 0.99) * 3 + 100,
