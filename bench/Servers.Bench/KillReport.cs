@@ -10,10 +10,11 @@ namespace BlockPuzzle.Servers.Bench;
 
 /// <summary>
 /// The servers killed with SIGKILL under load, round after round, on one database: each round starts the server
-/// process, drives it with wrk (grant checks of 2,000 devices) and with a load client of ours whose players grant,
-/// open and withdraw and write down every write a 200 answer confirmed, kills the server at a random moment, and then
+/// process, drives it with wrk (grant checks of 2,000 devices) and with a load client of ours whose players draw on the
+/// prize wheel, grant, open and withdraw and write down every write a 200 answer confirmed, kills the server at a random moment, and then
 /// checks the database as the kill left it: its integrity (SQLite's integrity and foreign-key checks, PostgreSQL's
-/// amcheck of every heap and B-tree index), every balance against its openings and withdrawals, and
+/// amcheck of every heap and B-tree index), every balance against its openings and withdrawals and every player's
+/// fragments against their draws, sign-ins and exchanges, and
 /// every confirmed write (wrk cannot tell which of its requests wrote what, so the confirmed writes are our client's).
 /// </summary>
 internal static class KillReport
@@ -28,10 +29,10 @@ internal static class KillReport
     {
         public string Udid;
         public long Id;
-        public int ConfirmedGrants, ConfirmedOpens;
+        public int ConfirmedGrants, ConfirmedOpens, ConfirmedDraws;
         public readonly List<string> ConfirmedOrders = new();
-        public long? LastBalance;    // the balance the last confirmed write answered
-        public int OpensAtLast, WithdrawalsAtLast;
+        public long LastBalance;     // the balance the last confirmed cash write answered
+        public long LastFragments;   // the fragments the last confirmed draw answered
     }
 
     public static async Task<int> Run(string[] args)
@@ -49,6 +50,8 @@ internal static class KillReport
                  "MinGrantIntervalSeconds": 0, "MinCheckIntervalSeconds": 0, "DailyPacketCap": 100000000, "MaxWaitingPackets": 1000000,
                  "OpenReplaySeconds": 0, "WithdrawalsPerDay": 100000000, "DuplicateWithdrawalSeconds": 0}
                 """);
+            var wheelSettings = Path.Combine(dir, "wheel.json");
+            File.WriteAllText(wheelSettings, """{"DailyFreeDraws": 1000000}""");
             var script = Path.Combine(dir, "kill.lua");
             File.WriteAllText(script, Wrk.Script);
             var deviceFile = Path.Combine(dir, "devices.txt");
@@ -61,7 +64,7 @@ internal static class KillReport
             for (int round = 1; round <= rounds; round++)
             {
                 var started = Stopwatch.StartNew();
-                using var server = StartServer(dir, settings, pg, out var baseUrl);
+                using var server = StartServer(dir, settings, wheelSettings, pg, out var baseUrl);
                 restartMs.Add(started.Elapsed.TotalMilliseconds);
                 using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
                 if (round == 1) await LogIn(http, baseUrl, File.ReadAllLines(deviceFile));
@@ -88,12 +91,13 @@ internal static class KillReport
                 corrupt += roundCorrupt;
                 confirmedWrites += roundConfirmed;
                 Console.WriteLine($"# round {round}: killed {killedAt:0.0} s after its start; {roundConfirmed} confirmed writes of ours " +
-                                  $"({team.Sum(p => p.ConfirmedGrants)} grants, {team.Sum(p => p.ConfirmedOpens)} openings, {team.Sum(p => p.ConfirmedOrders.Count)} withdrawals), " +
+                                  $"({team.Sum(p => p.ConfirmedGrants)} grants, {team.Sum(p => p.ConfirmedOpens)} openings, {team.Sum(p => p.ConfirmedOrders.Count)} withdrawals, " +
+                                  $"{team.Sum(p => p.ConfirmedDraws)} draws), " +
                                   $"wrk {figures.GetValueOrDefault("wrk_requests")} answers; lost {roundLost}, corrupt {roundCorrupt}");
             }
             // The last kill too must leave a database that a server starts on.
             var again = Stopwatch.StartNew();
-            using (var last = StartServer(dir, settings, pg, out _))
+            using (var last = StartServer(dir, settings, wheelSettings, pg, out _))
             {
                 restartMs.Add(again.Elapsed.TotalMilliseconds);
                 last.Kill();
@@ -117,15 +121,21 @@ internal static class KillReport
         }
     }
 
-    // One player, one request at a time until the server is gone: a grant check, an opening when granted, a
-    // withdrawal every fifth opening. Only what a 200 answer confirmed is written down.
+    // One player, one request at a time until the server is gone: a free draw of the prize wheel, a grant check, an
+    // opening when granted, a withdrawal every fifth opening. Only what a 200 answer confirmed is written down.
     static async Task Play(HttpClient http, string baseUrl, Player p)
     {
-        int opens = 0, withdrawals = 0;
+        int opens = 0;
         try
         {
             while (true)
             {
+                var draw = await Post(http, baseUrl, "draw/trigger", "{\"userID\":" + p.Id + ",\"type\":1}", p.Udid);
+                if (draw.Status == HttpStatusCode.OK && !draw.Text.Contains("TIP:"))
+                {
+                    p.ConfirmedDraws++;
+                    p.LastFragments = draw.Json.GetProperty("rewardNum").GetInt64();
+                }
                 var look = await Post(http, baseUrl, "look/ad/v2", "{\"currentPassedID\":-1}", p.Udid);
                 if (look.Status != HttpStatusCode.OK) continue;
                 if (!look.Json.GetProperty("hasRedPacket").GetBoolean()) continue;
@@ -135,15 +145,12 @@ internal static class KillReport
                 opens++;
                 p.ConfirmedOpens = opens;
                 p.LastBalance = Cents(open.Json.GetProperty("sumCash"));
-                (p.OpensAtLast, p.WithdrawalsAtLast) = (opens, withdrawals);
                 if (opens % 5 != 0) continue;
                 var body = JsonSerializer.Serialize(new { cashNum = 30f, aliPayAccount = "acct-" + opens, phoneNumber = "13800000000", realName = "Kill Test" });
                 var w = await Post(http, baseUrl, "cash/trigger/v2", body, p.Udid);
                 if (w.Status != HttpStatusCode.OK || !w.Json.GetProperty("isCash").GetBoolean()) continue;
-                withdrawals++;
                 p.ConfirmedOrders.Add(w.Json.GetProperty("uuid").GetString());
                 p.LastBalance = Cents(w.Json.GetProperty("surplusCash"));
-                (p.OpensAtLast, p.WithdrawalsAtLast) = (opens, withdrawals);
             }
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException) { /* the server is gone */ }
@@ -175,31 +182,45 @@ internal static class KillReport
                    OR a.opened_packets <> (SELECT COUNT(*) FROM cash_openings o WHERE o.player_id = a.player_id)
                 """).ScalarInt64() ?? 0;
             if (mismatched > 0) { corrupt += mismatched; Console.WriteLine($"# {mismatched} accounts whose balance is not their openings less their withdrawals"); }
+            // Every wheel player's fragments are what the draws and sign-ins gave less what the exchanges took.
+            long wheelMismatched = s.Sql("""
+                SELECT COUNT(*) FROM wheel_players p
+                WHERE p.fragments <> COALESCE((SELECT SUM(fragments) FROM wheel_draws d WHERE d.player_id = p.player_id), 0)
+                                   + COALESCE((SELECT SUM(fragments) FROM wheel_sign_ins g WHERE g.player_id = p.player_id), 0)
+                                   - COALESCE((SELECT SUM(fragments) FROM wheel_exchanges x WHERE x.player_id = p.player_id AND x.status <> 'refused'), 0)
+                """).ScalarInt64() ?? 0;
+            if (wheelMismatched > 0) { corrupt += wheelMismatched; Console.WriteLine($"# {wheelMismatched} wheel players whose fragments are not their draws and sign-ins less their exchanges"); }
             long orphans = s.Sql("SELECT COUNT(*) FROM cash_withdrawals w WHERE NOT EXISTS (SELECT 1 FROM cash_payout_details d WHERE d.withdrawal_id = w.id)").ScalarInt64() ?? 0;
             if (orphans > 0) { corrupt += orphans; Console.WriteLine($"# {orphans} withdrawals without their payout details"); }
 
             foreach (var p in team)
             {
-                confirmed += p.ConfirmedGrants + p.ConfirmedOpens + p.ConfirmedOrders.Count;
+                confirmed += p.ConfirmedGrants + p.ConfirmedOpens + p.ConfirmedOrders.Count + p.ConfirmedDraws;
                 long grants = s.Sql("SELECT COUNT(*) FROM cash_grants WHERE player_id = @p").Bind("@p", p.Id).ScalarInt64() ?? 0;
                 long opens = s.Sql("SELECT COUNT(*) FROM cash_openings WHERE player_id = @p").Bind("@p", p.Id).ScalarInt64() ?? 0;
                 var orders = new HashSet<string>();
                 using (var r = s.Sql("SELECT order_no FROM cash_withdrawals WHERE player_id = @p").Bind("@p", p.Id).ExecuteReader())
                     while (r.Read()) orders.Add(r.GetString(0));
+                long draws = s.Sql("SELECT COUNT(*) FROM wheel_draws WHERE player_id = @p").Bind("@p", p.Id).ScalarInt64() ?? 0;
                 long balance = s.Sql("SELECT balance_cents FROM cash_accounts WHERE player_id = @p").Bind("@p", p.Id).ScalarInt64() ?? 0;
-                long missing = Math.Max(0, p.ConfirmedGrants - grants) + Math.Max(0, p.ConfirmedOpens - opens) + p.ConfirmedOrders.Count(o => !orders.Contains(o));
+                long fragments = s.Sql("SELECT fragments FROM wheel_players WHERE player_id = @p").Bind("@p", p.Id).ScalarInt64() ?? 0;
+                long missing = Math.Max(0, p.ConfirmedGrants - grants) + Math.Max(0, p.ConfirmedOpens - opens) + Math.Max(0, p.ConfirmedDraws - draws)
+                               + p.ConfirmedOrders.Count(o => !orders.Contains(o));
                 if (missing > 0) Console.WriteLine($"# player {p.Id}: {missing} confirmed writes missing");
                 lost += missing;
-                if (p.LastBalance is not { } told) continue;
                 // At most the one request in flight at the kill wrote after the last confirmed answer.
-                long laterOpens = opens - p.OpensAtLast, laterWithdrawals = orders.Count - p.WithdrawalsAtLast;
-                long later = laterOpens == 0 ? 0 : s.Sql("SELECT amount_cents FROM cash_openings WHERE player_id = @p ORDER BY id DESC LIMIT 1").Bind("@p", p.Id).ScalarInt64() ?? 0;
-                long expected = told + later - laterWithdrawals * 100;
-                if (laterOpens is < 0 or > 1 || laterWithdrawals is < 0 or > 1 || laterOpens + laterWithdrawals > 1 || balance != expected)
+                long laterGrants = grants - p.ConfirmedGrants, laterOpens = opens - p.ConfirmedOpens;
+                long laterWithdrawals = orders.Count - p.ConfirmedOrders.Count, laterDraws = draws - p.ConfirmedDraws;
+                long lastOpening = laterOpens == 0 ? 0 : s.Sql("SELECT amount_cents FROM cash_openings WHERE player_id = @p ORDER BY id DESC LIMIT 1").Bind("@p", p.Id).ScalarInt64() ?? 0;
+                long lastDraw = laterDraws == 0 ? 0 : s.Sql("SELECT fragments FROM wheel_draws WHERE player_id = @p ORDER BY id DESC LIMIT 1").Bind("@p", p.Id).ScalarInt64() ?? 0;
+                long expectedBalance = p.LastBalance + lastOpening - laterWithdrawals * 100, expectedFragments = p.LastFragments + lastDraw;
+                long later = laterGrants + laterOpens + laterWithdrawals + laterDraws;
+                if (missing == 0 && (later > 1 || balance != expectedBalance || fragments != expectedFragments))
                 {
-                    Console.WriteLine($"# player {p.Id}: told {told} cents after {p.OpensAtLast} openings and {p.WithdrawalsAtLast} withdrawals; " +
-                                      $"the database has {balance} cents, {opens} openings, {orders.Count} withdrawals");
-                    if (balance < expected) lost++; else corrupt++;
+                    Console.WriteLine($"# player {p.Id}: told {p.LastBalance} cents and {p.LastFragments} fragments after {p.ConfirmedGrants} grants, " +
+                                      $"{p.ConfirmedOpens} openings, {p.ConfirmedOrders.Count} withdrawals and {p.ConfirmedDraws} draws; the database has " +
+                                      $"{balance} cents, {fragments} fragments, {grants}, {opens}, {orders.Count} and {draws}");
+                    if (balance < expectedBalance || fragments < expectedFragments) lost++; else corrupt++;
                 }
             }
             return 0;
@@ -245,10 +266,11 @@ internal static class KillReport
         return faults;
     }
 
-    static Process StartServer(string dir, string settings, string pg, out string cashBaseUrl)
+    static Process StartServer(string dir, string settings, string wheelSettings, string pg, out string cashBaseUrl)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "BlockPuzzle.Servers.dll"), "--urls", "http://127.0.0.1:0", "--data-dir", dir, "--cash-settings", settings })
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "BlockPuzzle.Servers.dll"), "--urls", "http://127.0.0.1:0", "--data-dir", dir,
+                                  "--cash-settings", settings, "--wheel-settings", wheelSettings })
             psi.ArgumentList.Add(a);
         psi.Environment.Remove(ReferenceServers.DeviceKeyVariable);
         psi.Environment["DOTNET_EnableDiagnostics"] = "0"; // killed: no diagnostic pipes left behind
