@@ -63,8 +63,12 @@ public sealed class HostileRequestTests(ITestOutputHelper output) : ServerTestBa
         for (int round = 0; round < 3; round++)
         {
             foreach (var path in new[] { "/cash/look/ad/v2", "/cash/draw/trigger", "/event" })
-                hostile.Add(Expect("10 MB to " + path, 413, RawRequest.Post(server.BaseUri, path, TenMegabytes, RawRequest.Bulk(TenMegabytes),
-                    new Dictionary<string, string> { ["deviceudid"] = players[1].Cash.DeviceUdid, ["gamePackage"] = "com.test.blockpuzzle" })));
+            {
+                var headers = new Dictionary<string, string> { ["deviceudid"] = players[1].Cash.DeviceUdid, ["gamePackage"] = "com.test.blockpuzzle" };
+                hostile.Add(Expect("10 MB to " + path, 413, RawRequest.Post(server.BaseUri, path, TenMegabytes, RawRequest.Bulk(TenMegabytes), headers)));
+                // No length announced: refused once the bytes read pass the limit.
+                hostile.Add(Expect("10 MB chunked to " + path, 413, RawRequest.Post(server.BaseUri, path, -1, RawRequest.Chunked(TenMegabytes), headers)));
+            }
             for (int i = 0; i < 20; i++)
             {
                 hostile.Add(Expect("another device's headers", 403, Status(intruder.Draw())));

@@ -12,7 +12,7 @@ public static class RawRequest
     /// <summary>
     /// Posts a body of <paramref name="length"/> bytes to <paramref name="path"/>, written by <paramref name="write"/>
     /// (it gets the stream and a token that is cancelled once the server has answered); returns the answer's status
-    /// code, or 0 when the connection ended without one.
+    /// code, or 0 when the connection ended without one. A negative length sends the body chunked, announcing no length.
     /// </summary>
     public static async Task<int> Post(Uri server, string path, long length, Func<Stream, CancellationToken, Task> write,
                                        IReadOnlyDictionary<string, string> headers = null, TimeSpan? limit = null)
@@ -21,7 +21,8 @@ public static class RawRequest
         await tcp.ConnectAsync(server.Host, server.Port);
         tcp.NoDelay = true;
         var stream = tcp.GetStream();
-        var head = new StringBuilder($"POST {path} HTTP/1.1\r\nHost: {server.Authority}\r\nContent-Length: {length}\r\n");
+        var head = new StringBuilder($"POST {path} HTTP/1.1\r\nHost: {server.Authority}\r\n" +
+                                     (length < 0 ? "Transfer-Encoding: chunked\r\n" : $"Content-Length: {length}\r\n"));
         foreach (var (name, value) in headers ?? new Dictionary<string, string>()) head.Append(name).Append(": ").Append(value).Append("\r\n");
         head.Append("Connection: close\r\n\r\n");
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()));
@@ -69,6 +70,21 @@ public static class RawRequest
         Array.Fill(piece, fill);
         for (long sent = 0; sent < length && !stop.IsCancellationRequested; sent += piece.Length)
             await stream.WriteAsync(piece.AsMemory(0, (int)Math.Min(piece.Length, length - sent)), stop);
+    };
+
+    /// <summary>Writes <paramref name="length"/> bytes of <paramref name="fill"/> as chunks of 64 KB, then the last chunk.</summary>
+    public static Func<Stream, CancellationToken, Task> Chunked(long length, byte fill = (byte)'a') => async (stream, stop) =>
+    {
+        var piece = new byte[64 * 1024];
+        Array.Fill(piece, fill);
+        for (long sent = 0; sent < length && !stop.IsCancellationRequested; sent += piece.Length)
+        {
+            int n = (int)Math.Min(piece.Length, length - sent);
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(n.ToString("x") + "\r\n"), stop);
+            await stream.WriteAsync(piece.AsMemory(0, n), stop);
+            await stream.WriteAsync("\r\n"u8.ToArray(), stop);
+        }
+        await stream.WriteAsync("0\r\n\r\n"u8.ToArray(), stop);
     };
 
     /// <summary>Writes the bytes one at a time, <paramref name="pause"/> apart.</summary>
