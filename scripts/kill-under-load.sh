@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Kills the reference servers with SIGKILL in the middle of a wrk run, round after round on one database, and checks
-# what each kill left: the database's integrity, every balance against its openings and withdrawals, and every write a
-# 200 answer confirmed to the load client (a small client of ours that records them: wrk cannot say which of its
-# requests wrote what; wrk runs beside it as the load).
+# what each kill left: the database's integrity, every balance against its openings and withdrawals, every player's
+# wheel fragments against their draws, and every write a 200 answer confirmed to the load client (a small client of
+# ours that records them: wrk cannot say which of its requests wrote what; wrk runs beside it as the load).
 #
 #   bash scripts/kill-under-load.sh [ROUNDS] [sqlite|pg|both]      (default: 20 rounds, both databases)
 #
