@@ -3,9 +3,9 @@
 #
 #   bash scripts/fuzz.sh [TARGET|all] [INPUTS]      (default: all, 1000000 inputs per target)
 #
-# Targets: cash, wheel, config, language, track-event, upload-frame (all of them run side by side, one core each).
+# Targets: cash, wheel, config, language, track-event, upload-frame, report-frame (all of them run side by side, one core each).
 # It installs libFuzzer (Debian's libfuzzer-19-dev) and the SharpFuzz instrumenter (a .NET tool, into the output
-# folder), publishes the runner, instruments the game's assembly (the target's namespaces), builds the driver, runs each for
+# folder), publishes the runner, instruments the target's assembly (the game's or the servers'; the target's namespaces), builds the driver, runs each for
 # INPUTS inputs from its saved corpus (fuzz/corpus/TARGET), and exits with 1 when any found a fault. Output in out/fuzz
 # (FUZZ_OUT moves it):
 # TARGET.log (libFuzzer's log, with the exception of a fault), findings/TARGET/ (this run's input of a fault, if any),
@@ -18,7 +18,7 @@ cd "$(dirname "$0")/.."
 target=${1:-all}
 inputs=${2:-1000000}
 out=${FUZZ_OUT:-out/fuzz}
-targets=(cash wheel config language track-event upload-frame)
+targets=(cash wheel config language track-event upload-frame report-frame)
 if [ "$target" != all ]; then
   printf '%s\n' "${targets[@]}" | grep -qx -- "$target" || { echo "unknown target: $target (one of: ${targets[*]}, all)" >&2; exit 2; }
   targets=("$target")
@@ -44,7 +44,7 @@ dotnet publish fuzz/Fuzz.Runner -c Release -o "$out/bin" -v quiet -nologo >/dev/
 "$llvm/bin/clang" -O2 -o "$out/driver" fuzz/driver/dotnet_driver.c "$llvm/lib/libFuzzer.a" -lstdc++ -lpthread -lm
 
 # Coverage is counted in the decoder's own types only: the rest of the scene, which runs every frame, would only
-# add noise. Each target gets its copy of the runner (linked files, the game's assembly a real copy).
+# add noise. Each target gets its copy of the runner (linked files, the instrumented assembly a real copy).
 prefixes() {
   case "$1" in
     cash) echo "vuko TableRedpacketListener" ;;
@@ -53,21 +53,26 @@ prefixes() {
     language) echo "vuko.LanguageLocalizationManager vuko.MyLangUtil" ;;
     track-event) echo "VukoGames.Tracking VukoGames.Utils" ;;
     upload-frame) echo "VukoGames.Net" ;;
+    report-frame) echo "BlockPuzzle.Servers.Reports" ;;
   esac
 }
 
+assembly() { case "$1" in report-frame) echo BlockPuzzle.Servers.dll ;; *) echo BlockPuzzle.Game.dll ;; esac; }
+
 instrument() {
   local bin="$out/bin-$1"
+  local dll
+  dll=$(assembly "$1")
   cp -al "$out/bin" "$bin"
-  rm "$bin/BlockPuzzle.Game.dll"
-  cp "$out/bin/BlockPuzzle.Game.dll" "$bin/BlockPuzzle.Game.dll"
+  rm "$bin/$dll"
+  cp "$out/bin/$dll" "$bin/$dll"
   # shellcheck disable=SC2046
-  SHARPFUZZ_PRINT_INSTRUMENTED_TYPES=1 "$tools/sharpfuzz" "$bin/BlockPuzzle.Game.dll" $(prefixes "$1") >"$out/$1.instrumented.txt"
+  SHARPFUZZ_PRINT_INSTRUMENTED_TYPES=1 "$tools/sharpfuzz" "$bin/$dll" $(prefixes "$1") >"$out/$1.instrumented.txt"
   [ -s "$out/$1.instrumented.txt" ] || { echo "nothing instrumented for $1" >&2; exit 1; }
 }
 
-max_len() { case "$1" in config|language) echo 16384 ;; upload-frame) echo 4096 ;; *) echo 2048 ;; esac; }
-dict() { case "$1" in cash|wheel|config|track-event) echo "-dict=fuzz/json.dict" ;; esac; }
+max_len() { case "$1" in config|language) echo 16384 ;; upload-frame|report-frame) echo 4096 ;; *) echo 2048 ;; esac; }
+dict() { case "$1" in cash|wheel|config|track-event|report-frame) echo "-dict=fuzz/json.dict" ;; esac; }
 
 run_one() {
   local t=$1
