@@ -44,7 +44,8 @@ internal static class ConsoleCharts
             line.MarkerSize = xs.Length > 40 ? 0 : 5;
         }
         plot.Axes.DateTimeTicksBottom();
-        plot.Axes.Margins(bottom: 0);
+        double max = series.SelectMany(x => x.Values).DefaultIfEmpty(0).Max();
+        plot.Axes.SetLimitsY(0, Math.Max(1, max) * 1.15);
         if (series.Count > 1) plot.ShowLegend(Alignment.UpperLeft);
         return plot.GetSvgXml(Width, Height);
     }
@@ -72,7 +73,8 @@ internal static class ConsoleCharts
         }
         plot.Axes.Bottom.SetTicks(Enumerable.Range(0, categories.Count).Select(i => (double)i).ToArray(), categories.ToArray());
         plot.Axes.Bottom.MajorTickStyle.Length = 0;
-        plot.Axes.Margins(bottom: 0, top: 0.15);
+        double max = series.SelectMany(x => x.Values).Where(double.IsFinite).DefaultIfEmpty(0).Max();
+        plot.Axes.SetLimitsY(0, Math.Max(1, max) * 1.15);
         plot.Grid.XAxisStyle.IsVisible = false;
         if (series.Count > 1) plot.ShowLegend(Alignment.UpperRight);
         return plot.GetSvgXml(Width, Height);

@@ -27,6 +27,7 @@ public sealed class ConsoleSettings
 
     static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
 
+    [System.Text.Json.Serialization.JsonIgnore]
     public bool Enabled => Operators.Count > 0;
 
     public void Validate(string source = "console settings")
