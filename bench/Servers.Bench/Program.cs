@@ -2,11 +2,13 @@ using BlockPuzzle.Servers.Bench;
 
 // dotnet run -c Release --project bench/Servers.Bench -- report [--quick] [--draw-only] [--pg CONNECTION]   (the cash and wheel services)
 // dotnet run -c Release --project bench/Servers.Bench -- ingest [--quick] [--pg CONNECTION]   (the report collector)
+// dotnet run -c Release --project bench/Servers.Bench -- console [--quick]   (the operator console on a large database)
 if (args.Length > 0 && args[0] == "ingest") return IngestReport.Run(args.Skip(1).ToArray());
+if (args.Length > 0 && args[0] == "console") return ConsoleReport.Run(args.Skip(1).ToArray());
 return args.Length > 0 && args[0] == "report" ? await ServerReport.Run(args.Skip(1).ToArray()) : Usage();
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Servers.Bench report|ingest [--quick] [--draw-only (report)] [--pg CONNECTION] [--connections N (ingest)]");
+    Console.Error.WriteLine("usage: Servers.Bench report|ingest|console [--quick] [--draw-only (report)] [--pg CONNECTION] [--connections N (ingest)]");
     return 2;
 }
