@@ -175,7 +175,7 @@ internal static class ConsoleReport
             for (int k = 0; k < 2; k++)
             {
                 s.Sql("INSERT INTO wheel_draws (player_id, drawn_at, video, area, fragments) VALUES (@p, @t, 0, @a, @f)")
-                    .Bind("@p", (long)p).Bind("@t", at + k * 1000).Bind("@a", (long)random.Next(8)).Bind("@f", (long)random.Next(1, 6)).ExecuteNonQuery();
+                    .Bind("@p", (long)p).Bind("@t", at + k * 1000).Bind("@a", (long)random.Next(1, 9)).Bind("@f", (long)random.Next(1, 6)).ExecuteNonQuery();
                 rows++;
             }
             rows += 4;

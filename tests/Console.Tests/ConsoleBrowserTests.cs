@@ -54,7 +54,10 @@ public sealed class ConsoleBrowserTests : IClassFixture<ConsoleFixture>
         await _f.Screenshot(page, "withdrawals");
 
         await page.GotoAsync("/console/wheel");
-        Assert.Equal(8, await page.Locator("#segments tbody tr").CountAsync());
+        var segments = await page.Locator("#segments tbody tr").AllInnerTextsAsync();
+        Assert.Equal(8, segments.Count);
+        for (int area = 1; area <= 8; area++) // each segment's draws, as the wheel stored them
+            Assert.Equal(Count("SELECT COUNT(*) FROM wheel_draws WHERE area = @i", area), long.Parse(segments[area - 1].Split('\t')[3].Replace(",", "")));
         await _f.Screenshot(page, "wheel");
 
         await page.GotoAsync("/console/events");

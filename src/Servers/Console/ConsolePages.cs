@@ -236,10 +236,11 @@ internal sealed class ConsolePages
         long draws = Sum(ConsoleMetrics.Draws);
         double weights = _wheel.Segments.Sum(x => (double)x.Weight);
         page.Text("p", $"{N(draws)} draws since the start, {N(Sum(ConsoleMetrics.DrawFragments))} fragments drawn; a phone takes {N(_wheel.FragmentGoal)} fragments.");
+        // A draw's area is its segment's number, from 1.
         var rows = _wheel.Segments.Select((seg, i) =>
         {
-            long n = Sum(ConsoleMetrics.DrawAreaPrefix + i.ToString(CultureInfo.InvariantCulture));
-            return (Segment: i, seg.Fragments, Chance: weights > 0 ? seg.Weight / weights : 0, Draws: n, Share: draws > 0 ? n / (double)draws : 0);
+            long n = Sum(ConsoleMetrics.DrawAreaPrefix + (i + 1).ToString(CultureInfo.InvariantCulture));
+            return (Segment: i + 1, seg.Fragments, Chance: weights > 0 ? seg.Weight / weights : 0, Draws: n, Share: draws > 0 ? n / (double)draws : 0);
         }).ToList();
         page.Chart(ConsoleCharts.GroupedBars("Draws per segment against the configured chances", "% of draws", rows.Select(r => $"{r.Segment}: {r.Fragments}").ToList(), new[]
         {
