@@ -25,6 +25,9 @@ internal sealed class ConsoleRollup : IDisposable
     readonly SemaphoreSlim _running = new(1, 1);
     readonly ConcurrentDictionary<long, string> _labels = new();
     readonly ConcurrentDictionary<long, (long Who, long CreatedDay)> _devices = new();
+    // Player-days already counted as active, as committed: most events need no look-up of their own.
+    readonly HashSet<(long Day, long Who)> _counted = new();
+    const int MaxCounted = 4_000_000;
     Timer _timer;
     int _disposed;
 
@@ -65,8 +68,14 @@ internal sealed class ConsoleRollup : IDisposable
             for (int i = 0; i < maxChunks; i++)
             {
                 if (Volatile.Read(ref _disposed) == 1) return false;
-                bool more = _db.Writes.Submit(0, RunChunk).GetAwaiter().GetResult();
-                if (!more) return true;
+                var chunk = _db.Writes.Submit(0, RunChunk).GetAwaiter().GetResult();
+                // Committed: the chunk's player-days are in the table now (a chunk run again starts afresh).
+                lock (_counted)
+                {
+                    if (_counted.Count + chunk.Active.Count > MaxCounted) _counted.Clear();
+                    _counted.UnionWith(chunk.Active);
+                }
+                if (!chunk.More) return true;
             }
             return false;
         }
@@ -82,7 +91,7 @@ internal sealed class ConsoleRollup : IDisposable
             Counts[(day, label, metric)] = Counts.GetValueOrDefault((day, label, metric)) + by;
     }
 
-    bool RunChunk(SqlSession s)
+    Chunk RunChunk(SqlSession s)
     {
         long now = Now;
         long settled = s.Provider == DatabaseProvider.Postgres ? now - SettleMs : long.MaxValue;
@@ -153,7 +162,7 @@ internal sealed class ConsoleRollup : IDisposable
                   "ON CONFLICT (day, label, metric) DO UPDATE SET value = console_counts.value + excluded.value")
                 .Bind("@d", day).Bind("@l", label).Bind("@m", metric).Bind("@v", value).ExecuteNonQuery();
         }
-        return c.More;
+        return c;
     }
 
     /// <summary>Reads one chunk of a table after its cursor; <paramref name="take"/> counts a row or, false, stops before it.</summary>
@@ -191,7 +200,9 @@ internal sealed class ConsoleRollup : IDisposable
         {
             var (who, createdDay) = Device(s, d);
             label = who > 0 ? Label(s, who) : "";
-            if (c.Active.Add((day, who))
+            bool counted;
+            lock (_counted) counted = _counted.Contains((day, who));
+            if (!counted && c.Active.Add((day, who))
                 && s.Sql("INSERT INTO console_active (day, who) VALUES (@d, @w) ON CONFLICT (day, who) DO NOTHING").Bind("@d", day).Bind("@w", who).ExecuteNonQuery() == 1)
             {
                 c.Add(day, label, ConsoleMetrics.ActivePlayers);
