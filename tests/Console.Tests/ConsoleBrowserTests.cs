@@ -72,13 +72,19 @@ public sealed class ConsoleBrowserTests : IClassFixture<ConsoleFixture>
         Assert.Contains("VukoDataTracker_Init", names);
         Assert.Contains(names, n => n.StartsWith("mlp_"));
         Assert.All(names, n => Assert.Contains(n, events));
-        Assert.Equal(4, await page.Locator("#funnel tbody tr").CountAsync());
+        var funnel = await page.Locator("#funnel tbody tr").AllInnerTextsAsync();
+        Assert.Equal(4, funnel.Count);
+        if (names.Contains(Servers.OperatorConsole.ConsoleMetrics.HomeShownFirst)) // the game's new player entered the funnel
+            Assert.NotEqual("0", funnel[0].Split('\t')[1]);
         await _f.Screenshot(page, "events");
+        await page.Locator("#funnel").ScrollIntoViewIfNeededAsync();
+        await _f.Screenshot(page, "events-funnel");
 
         await page.GotoAsync("/console/errors");
         var errors = await page.InnerTextAsync("#error-groups");
         Assert.Contains("NullReferenceException: the console test's report", errors);
         Assert.Contains("1.0.3 1", errors);
+        Assert.Contains("Test Phone 7", errors); // the example's device, as its initial event described it
         await _f.Screenshot(page, "errors");
 
         await page.GotoAsync("/console/variants");

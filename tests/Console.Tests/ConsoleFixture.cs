@@ -74,13 +74,30 @@ public sealed class ConsoleFixture : IAsyncLifetime
         });
     }
 
+    /// <summary>A device describes itself (the initial event), then reports an error.</summary>
     async Task PostError(string condition, string stack)
     {
-        var text = $"APPIdentifier:com.test.blockpuzzle\nAppVersion:1.0.3\nUDID:{Guid.NewGuid()}-1700000000000\nIDFA:idfa\nIMEI:imei\n" +
+        var udid = Guid.NewGuid() + "-1700000000000";
+        var initial = System.Text.Json.JsonSerializer.Serialize(new
+        {
+            eventName = "VukoDataTracker_Init",
+            userInfo = new Dictionary<string, string>
+            {
+                ["device"] = "android", ["deviceModel"] = "Test Phone 7", ["operatingSystem"] = "Linux 6.1", ["version"] = "1.0.3", ["idfa"] = "idfa",
+                ["internet"] = "ReachableViaLocalAreaNetwork", ["currentTimeMillis"] = "1798000000000", ["identifier"] = "com.test.blockpuzzle",
+                ["udid"] = udid, ["channelID"] = "desktop", ["AndroidID"] = "android-" + udid, ["IMEI"] = "imei", ["OAID"] = "oaid",
+            },
+            parameters = new Dictionary<string, string>(),
+            atadInfoParameters = new Dictionary<string, string>(),
+        });
+        var text = $"APPIdentifier:com.test.blockpuzzle\nAppVersion:1.0.3\nUDID:{udid}\nIDFA:idfa\nIMEI:imei\n" +
                    $"Time:2026-12-23 10:00:00\nErrorCondition:{condition}\nErrorStackTrace{stack}\n";
         using var http = new HttpClient { BaseAddress = Server.BaseUri };
-        using var response = await http.PostAsync("MusicError", new ByteArrayContent(Encoding.UTF8.GetBytes(text).Concat(new byte[4]).ToArray()));
-        Assert.True(response.IsSuccessStatusCode, response.StatusCode.ToString());
+        foreach (var (path, body) in new[] { ("event", initial), ("MusicError", text) })
+        {
+            using var response = await http.PostAsync(path, new ByteArrayContent(Encoding.UTF8.GetBytes(body).Concat(new byte[4]).ToArray()));
+            Assert.True(response.IsSuccessStatusCode, path + ": " + response.StatusCode);
+        }
     }
 
     /// <summary>A fresh browser context (no cookies) at the servers' address.</summary>

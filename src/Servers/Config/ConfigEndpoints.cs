@@ -64,9 +64,12 @@ internal sealed class ConfigEndpoints
     /// <summary>The document as the next request gets it (null: none to serve).</summary>
     public string Served()
     {
-        var document = Managed?.Invoke() ?? Document();
+        var document = Unlabelled();
         return document == null || Transform == null ? document : Transform(document);
     }
+
+    /// <summary>The document before <see cref="Transform"/>: what an operator edits.</summary>
+    public string Unlabelled() => Managed?.Invoke() ?? Document();
 
     string Document()
     {

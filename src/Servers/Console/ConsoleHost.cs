@@ -49,7 +49,7 @@ internal sealed class ConsoleHost : IDisposable
         config.Transform = document => LabelledCashAddresses.Label(document, config.BaseUri);
         app.Use(labels.Handle);
         app.UseRouting();
-        var pages = new ConsolePages(db, cash.Settings, wheel, versions, config.Served, clock);
+        var pages = new ConsolePages(db, cash.Settings, wheel, versions, config.Unlabelled, clock);
         new ConsoleEndpoints(auth, pages, desk, versions, rollup, log).Map(app);
         rollup.Start();
         log.LogInformation("console: on under {Path} for {Operators} operator(s){Remote}", ConsoleEndpoints.BasePath, settings.Operators.Count,

@@ -87,10 +87,14 @@ internal sealed class ConsoleHtml
         return this;
     }
 
-    /// <summary>A figure drawn on the server (an SVG of its own).</summary>
+    /// <summary>
+    /// A figure drawn on the server, as an image: its SVG (which holds texts from outside, such as event names) is
+    /// never part of the page's markup, and an image runs nothing.
+    /// </summary>
     public ConsoleHtml Chart(string svg, string caption)
     {
-        _b.Append("<figure>").Append(svg).Append("<figcaption>").Append(E(caption)).Append("</figcaption></figure>");
+        _b.Append("<figure><img alt=\"").Append(E(caption)).Append("\" src=\"data:image/svg+xml;base64,")
+          .Append(Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(svg))).Append("\"><figcaption>").Append(E(caption)).Append("</figcaption></figure>");
         return this;
     }
 
@@ -117,7 +121,7 @@ internal sealed class ConsoleHtml
         tbody th { text-align: left; font-weight: normal; }
         td.empty { text-align: center; color: #777; }
         figure { margin: 8px 0; } figcaption { color: #555; font-size: 12px; }
-        figure svg { background: #fff; max-width: 100%; height: auto; }
+        figure img { background: #fff; max-width: 100%; height: auto; }
         .message { padding: 6px 10px; background: #e3f1e8; border: 1px solid #9bc9ab; }
         .message.problem { background: #f8e3e3; border-color: #d99; }
         form.inline { display: inline-flex; gap: 4px; margin: 0; }

@@ -11,12 +11,12 @@ internal static class ConsoleMetrics
     public const string FunnelPrefix = "funnel.";
 
     /// <summary>The new-player funnel's steps in order: the bit a player's funnel row sets, and the count's name.</summary>
-    public static readonly (int Bit, string Metric, string Title)[] FunnelSteps =
+    public static readonly (int Bit, string Metric, string Title, string Short)[] FunnelSteps =
     {
-        (1, FunnelPrefix + "home", "saw the home page (new player)"),
-        (2, FunnelPrefix + "packet", "opened the first red packet"),
-        (4, FunnelPrefix + "video", "watched the first rewarded video"),
-        (8, FunnelPrefix + "withdrawal", "asked for the first withdrawal"),
+        (1, FunnelPrefix + "home", "saw the home page (new player)", "home page"),
+        (2, FunnelPrefix + "packet", "opened the first red packet", "first packet"),
+        (4, FunnelPrefix + "video", "watched the first rewarded video", "first video"),
+        (8, FunnelPrefix + "withdrawal", "asked for the first withdrawal", "first withdrawal"),
     };
 
     public const string HomeShownFirst = "mlp_new_user_home_show_first";

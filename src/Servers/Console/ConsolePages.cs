@@ -302,7 +302,7 @@ internal sealed class ConsolePages
         page.Text("p", $"Players whose first home page arrived in the last {Days} days (\"{ConsoleMetrics.HomeShownFirst}\"), and how many of them went on to each next step.");
         var labels = c.Labels.ToList();
         var steps = ConsoleMetrics.FunnelSteps;
-        page.Chart(ConsoleCharts.GroupedBars("New players' funnel", "players", steps.Select(st => st.Title.Replace(" (new player)", "")).ToList(),
+        page.Chart(ConsoleCharts.GroupedBars("New players' funnel", "players", steps.Select(st => st.Short).ToList(),
             labels.Select(l => (Shown(l), steps.Select(st => (double)c.Total(l, st.Metric)).ToArray())).ToList()), "players reaching each step, by A/B label");
         var fh = new List<string> { "step" };
         foreach (var l in labels) fh.AddRange(new[] { Shown(l), $"{Shown(l)}: share" });

@@ -55,7 +55,8 @@ internal sealed class LabelledCashAddresses
             if (variant["redPacketConfig"]?["redPacketServerUrl"] is not JsonArray urls) continue;
             for (int i = 0; i < urls.Count; i++)
             {
-                if (urls[i] is JsonValue u && u.TryGetValue(out string url) && url.TrimEnd('/') == own)
+                // A labelled address of these servers (an edited document may hold one) is served with the variant's label.
+                if (urls[i] is JsonValue u && u.TryGetValue(out string url) && (url.TrimEnd('/') == own || url.StartsWith(own + "/ab/", StringComparison.Ordinal)))
                 {
                     urls[i] = own + "/ab/" + Uri.EscapeDataString(label);
                     changed = true;

@@ -75,6 +75,20 @@ public sealed class ConsoleTextTests
         Assert.Equal("https://elsewhere.test/cash", served["configs"]![0]!["redPacketConfig"]!["redPacketServerUrl"]![1]!.GetValue<string>());
         Assert.Equal("http://127.0.0.1:41234/cash/ab/B", served["configs"]![1]!["redPacketConfig"]!["redPacketServerUrl"]![0]!.GetValue<string>());
         Assert.Equal("not json", LabelledCashAddresses.Label("not json", baseUri));
+        // An edited document that kept an old labelled address is served with the variant's own label.
+        var renamed = document.Replace("\"B\"", "\"C\"").Replace("41234/cash/\"", "41234/cash/ab/B\"");
+        var again = System.Text.Json.Nodes.JsonNode.Parse(LabelledCashAddresses.Label(renamed, baseUri))!;
+        Assert.Equal("http://127.0.0.1:41234/cash/ab/C", again["configs"]![1]!["redPacketConfig"]!["redPacketServerUrl"]![0]!.GetValue<string>());
+    }
+
+    [Fact]
+    public void AChartIsAnImageAndNoneOfItsTextReachesThePage()
+    {
+        var html = new ConsoleHtml("t", null, null).Chart("<svg><text><script>alert(1)</script><b>event</b></text></svg>", "a <caption>").Finish();
+        Assert.DoesNotContain("<script", html);
+        Assert.DoesNotContain("<b>", html);
+        Assert.DoesNotContain("<caption>", html);
+        Assert.Contains("<img alt=\"a &lt;caption&gt;\" src=\"data:image/svg+xml;base64,", html);
     }
 
     [Fact]
