@@ -61,6 +61,8 @@ public sealed class ConsoleFixture : IAsyncLifetime
         await PostError("NullReferenceException: the console test's report", "at GameController.Update ()");
         game.WaitForEnd();
         game.Dispose();
+        // The last events' devices may still be waiting for their players (the error reporter's device never has one).
+        await Task.Delay(TimeSpan.FromMilliseconds(ConsoleRollup.GraceMs + 500));
         Server.Console.Rollup.CatchUp();
 
         Screens = Environment.GetEnvironmentVariable(ScreensVariable) is { Length: > 0 } dir ? Path.GetFullPath(dir) : Path.Combine(Root, "screens");

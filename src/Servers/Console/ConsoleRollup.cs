@@ -10,14 +10,18 @@ namespace BlockPuzzle.Servers.OperatorConsole;
 /// them to the counts per day and A/B label in the same transaction that moves the cursors, so a row is counted
 /// exactly once even when two server processes share the database. On PostgreSQL, where rows of concurrent
 /// writers commit out of the order of their numbers, rows younger than <see cref="SettleMs"/> wait for the next run.
+/// A player's events are counted under the player once the device's initial event and the player's login are both in.
 /// A player's events are known by the device's UDID digest, which the initial event gave the collector.
 /// </summary>
 internal sealed class ConsoleRollup : IDisposable
 {
     public const int ChunkRows = 2000;
     const long SettleMs = 2000;
-    /// <summary>A new player whose label has not been recorded yet is counted when it is, or after this long as unlabelled.</summary>
-    const long LabelGraceMs = 10_000;
+    /// <summary>
+    /// A new player whose label has not been recorded yet is counted when it is, or after this long as unlabelled; an
+    /// event of a device whose player is not known yet (its login may follow the event) waits as long, with those after it.
+    /// </summary>
+    public const long GraceMs = 5_000;
 
     readonly Database _db;
     readonly TimeProvider _clock;
@@ -102,7 +106,7 @@ internal sealed class ConsoleRollup : IDisposable
                 long created = r.GetInt64(1);
                 if (created > settled) return false;
                 string label = r.IsDBNull(2) ? null : r.GetString(2);
-                if (label == null && created > now - LabelGraceMs) return false;
+                if (label == null && created > now - GraceMs) return false;
                 c.Add(Day(created), label ?? "", ConsoleMetrics.NewPlayers);
                 return true;
             });
@@ -111,7 +115,9 @@ internal sealed class ConsoleRollup : IDisposable
             {
                 long at = r.GetInt64(1);
                 if (at > settled) return false;
-                Event(s, c, Day(at), r.GetString(2), r.IsDBNull(3) ? null : r.GetInt64(3));
+                long? device = r.IsDBNull(3) ? null : r.GetInt64(3);
+                if (device is { } d && at > now - GraceMs && Device(s, d).Who < 0) return false;
+                Event(s, c, Day(at), r.GetString(2), device);
                 return true;
             });
         Source(s, c, "grants", "SELECT id, player_id, granted_at FROM cash_grants WHERE id > @c ORDER BY id LIMIT @n",

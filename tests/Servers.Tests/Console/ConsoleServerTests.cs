@@ -129,5 +129,18 @@ public abstract class ConsoleServerTests(DatabaseProvider provider) : ServerTest
         server.Console.Rollup.CatchUp();
         Assert.Equal(1, Value("UserA", ConsoleMetrics.ReturningPlayers, day + 1));
         Assert.Equal(1, Value("UserA", ConsoleMetrics.ActivePlayers, day + 1));
+
+        // A new device's events may come before its login: they wait for it, and are then the player's.
+        var late = Own(new CashClient(server.CashBaseUrl + "/ab/UserB", Guid.NewGuid() + "-1700000000000"));
+        var lateIdentity = new Dictionary<string, string>(ReportClient.Identity) { ["AndroidID"] = "android-" + late.DeviceUdid };
+        Assert.Equal(HttpStatusCode.OK, await reports.PostEvent(ReportClient.EventJson("VukoDataTracker_Init", ReportClient.FullUserInfo(late.DeviceUdid, lateIdentity))));
+        Assert.Equal(HttpStatusCode.OK, await reports.PostEvent(ReportClient.EventJson(ConsoleMetrics.HomeShownFirst, lateIdentity)));
+        server.Console.Rollup.CatchUp();
+        Clock.Advance(TimeSpan.FromSeconds(1));
+        await late.Login();
+        Clock.Advance(TimeSpan.FromSeconds(15));
+        server.Console.Rollup.CatchUp();
+        Assert.Equal(1, Value("UserB", ConsoleMetrics.FunnelSteps[0].Metric));
+        Assert.Equal(0, Value("", ConsoleMetrics.FunnelSteps[0].Metric));
     }
 }
