@@ -19,13 +19,14 @@ internal sealed class ConsoleEndpoints
 
     readonly ConsoleAuth _auth;
     readonly ConsolePages _pages;
-    readonly WithdrawalDesk _desk;
+    readonly WithdrawalDesk _desk, _exchanges;
     readonly ConfigVersions _versions;
     readonly ConsoleRollup _rollup;
     readonly ILogger _log;
 
-    public ConsoleEndpoints(ConsoleAuth auth, ConsolePages pages, WithdrawalDesk desk, ConfigVersions versions, ConsoleRollup rollup, ILogger log)
+    public ConsoleEndpoints(ConsoleAuth auth, ConsolePages pages, WithdrawalDesk desk, WithdrawalDesk exchanges, ConfigVersions versions, ConsoleRollup rollup, ILogger log)
     {
+        _exchanges = exchanges;
         _auth = auth;
         _pages = pages;
         _desk = desk;
@@ -50,28 +51,14 @@ internal sealed class ConsoleEndpoints
         g.MapGet("/players", (HttpContext http) => Page(http, "players", s => _pages.Players(s)));
         g.MapGet("/packets", (HttpContext http) => Page(http, "packets", s => _pages.Packets(s)));
         g.MapGet("/withdrawals", (HttpContext http) => Page(http, "withdrawals", s => _pages.Withdrawals(s, http.Request.Query["note"], http.Request.Query["id"])));
-        g.MapGet("/wheel", (HttpContext http) => Page(http, "wheel", s => _pages.Wheel(s)));
+        g.MapGet("/wheel", (HttpContext http) => Page(http, "wheel", s => _pages.Wheel(s, http.Request.Query["note"], http.Request.Query["id"])));
         g.MapGet("/events", (HttpContext http) => Page(http, "events", s => _pages.Events(s)));
         g.MapGet("/errors", (HttpContext http) => Page(http, "errors", s => _pages.Errors(s)));
         g.MapGet("/variants", (HttpContext http) => Page(http, "variants", s => _pages.Variants(s)));
         g.MapGet("/config", (HttpContext http) => Page(http, "config", s => _pages.Config(s, null, null, http.Request.Query["note"], http.Request.Query["id"])));
         g.MapGet("/config/{id:long}", (HttpContext http, long id) => Page(http, "config", s => _pages.ConfigVersionText(s, id)));
-        g.MapPost("/withdrawals/{id:long}/{action}", (HttpContext http, long id, string action) => Form(http, async (s, f) =>
-        {
-            if (action is not ("paid" or "refused")) return Results.NotFound();
-            bool refuse = action == "refused";
-            string reason = f["reason"].ToString();
-            if (refuse && string.IsNullOrWhiteSpace(reason))
-                return Results.Redirect($"{BasePath}/withdrawals?note=reason&id={id}");
-            var (mark, status) = await _desk.Mark(id, refuse, reason, s.Operator);
-            string note = mark switch
-            {
-                WithdrawalMark.Done => action,
-                WithdrawalMark.NotFound => "missing",
-                _ => "already-" + status,
-            };
-            return Results.Redirect($"{BasePath}/withdrawals?note={note}&id={id}");
-        }));
+        g.MapPost("/withdrawals/{id:long}/{action}", (HttpContext http, long id, string action) => Mark(http, _desk, "withdrawals", id, action));
+        g.MapPost("/exchanges/{id:long}/{action}", (HttpContext http, long id, string action) => Mark(http, _exchanges, "wheel", id, action));
         g.MapPost("/config", (Func<HttpContext, Task<IResult>>)(http => Form(http, (s, f) =>
         {
             var document = f["document"].ToString();
@@ -87,6 +74,23 @@ internal sealed class ConsoleEndpoints
             return Task.FromResult(Results.Redirect($"{BasePath}/config?note=restored&id={newId}"));
         }));
     }
+
+    /// <summary>Marks a withdrawal (an exchange) done or refused, and shows its page again with what happened.</summary>
+    Task<IResult> Mark(HttpContext http, WithdrawalDesk desk, string page, long id, string action) => Form(http, async (s, f) =>
+    {
+        if (action != desk.Kind.Done && action != "refused") return Results.NotFound();
+        bool refuse = action == "refused";
+        string reason = f["reason"].ToString();
+        if (refuse && string.IsNullOrWhiteSpace(reason)) return Results.Redirect($"{BasePath}/{page}?note=reason&id={id}");
+        var (mark, status) = await desk.Mark(id, refuse, reason, s.Operator);
+        string note = mark switch
+        {
+            WithdrawalMark.Done => action,
+            WithdrawalMark.NotFound => "missing",
+            _ => "already-" + status,
+        };
+        return Results.Redirect($"{BasePath}/{page}?note={note}&id={id}");
+    });
 
     bool Reachable(HttpContext http)
     {

@@ -11,8 +11,9 @@ internal sealed class ConsoleHost : IDisposable
 {
     public const string OffMessage = "console: off (no operator has a password). Set one with: BlockPuzzle.Servers console-password NAME --data-dir DIR (the password is read from standard input), then restart the servers";
 
-    ConsoleHost(ConsoleRollup rollup, ConfigVersions versions, WithdrawalDesk desk, ConsoleAuth auth)
+    ConsoleHost(ConsoleRollup rollup, ConfigVersions versions, WithdrawalDesk desk, WithdrawalDesk exchanges, ConsoleAuth auth)
     {
+        Exchanges = exchanges;
         Rollup = rollup;
         Versions = versions;
         Desk = desk;
@@ -22,6 +23,7 @@ internal sealed class ConsoleHost : IDisposable
     public ConsoleRollup Rollup { get; }
     public ConfigVersions Versions { get; }
     public WithdrawalDesk Desk { get; }
+    public WithdrawalDesk Exchanges { get; }
     public ConsoleAuth Auth { get; }
 
     /// <summary>
@@ -43,6 +45,7 @@ internal sealed class ConsoleHost : IDisposable
         var rollup = new ConsoleRollup(db, clock, log);
         var versions = new ConfigVersions(db, clock, log);
         var desk = new WithdrawalDesk(db, clock, log);
+        var exchanges = new WithdrawalDesk(db, clock, log, DeskKind.Exchanges);
         var auth = new ConsoleAuth(settings, clock, log);
         var labels = new LabelledCashAddresses(db, cash.Identify, rollup, clock, log);
         config.Managed = versions.Current;
@@ -50,11 +53,11 @@ internal sealed class ConsoleHost : IDisposable
         app.Use(labels.Handle);
         app.UseRouting();
         var pages = new ConsolePages(db, cash.Settings, wheel, versions, config.Unlabelled, clock);
-        new ConsoleEndpoints(auth, pages, desk, versions, rollup, log).Map(app);
+        new ConsoleEndpoints(auth, pages, desk, exchanges, versions, rollup, log).Map(app);
         rollup.Start();
         log.LogInformation("console: on under {Path} for {Operators} operator(s){Remote}", ConsoleEndpoints.BasePath, settings.Operators.Count,
             settings.AllowRemote ? ", from any address" : ", from this machine only");
-        return new ConsoleHost(rollup, versions, desk, auth);
+        return new ConsoleHost(rollup, versions, desk, exchanges, auth);
     }
 
     public void Dispose() => Rollup.Dispose();

@@ -228,9 +228,19 @@ internal sealed class ConsolePages
         return list;
     }
 
-    public string Wheel(ConsoleSession session)
+    public string Wheel(ConsoleSession session, string note, string id)
     {
         var page = new ConsoleHtml("Prize wheel", "wheel", session);
+        string shownId = long.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out long eid) ? eid.ToString(CultureInfo.InvariantCulture) : "?";
+        switch (note)
+        {
+            case "sent": page.Message($"Exchange {shownId} marked sent.", false); break;
+            case "refused": page.Message($"Exchange {shownId} refused; its fragments are back with the player.", false); break;
+            case "reason": page.Message($"Exchange {shownId}: a refusal needs its reason.", true); break;
+            case "missing": page.Message($"There is no exchange {shownId}.", true); break;
+            case "already-sent": page.Message($"Exchange {shownId} was already sent: it is not sent again.", true); break;
+            case "already-refused": page.Message($"Exchange {shownId} was already refused: nothing changed.", true); break;
+        }
         var all = AllTimeTotals(m => m.StartsWith("wheel.", StringComparison.Ordinal));
         long Sum(string m) => all.Where(k => k.Key.Metric == m).Sum(k => k.Value);
         long draws = Sum(ConsoleMetrics.Draws);
@@ -251,27 +261,50 @@ internal sealed class ConsolePages
         {
             r.Segment.ToString(CultureInfo.InvariantCulture), N(r.Fragments), r.Chance.ToString("P1", CultureInfo.InvariantCulture), N(r.Draws), r.Share.ToString("P1", CultureInfo.InvariantCulture),
         }), "segments");
-        var (counts, latest) = _db.Read(s =>
+        var (counts, pending, handled) = _db.Read(s =>
         {
             var byStatus = new Dictionary<string, long>();
             using (var r = s.Sql("SELECT status, COUNT(*) FROM wheel_exchanges GROUP BY status").ExecuteReader())
                 while (r.Read()) byStatus[r.GetString(0)] = Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture);
-            var list = new List<IReadOnlyList<string>>();
-            using (var r = s.Sql("SELECT e.id, e.player_id, e.fragments, e.phone_model, e.status, e.created_at, e.updated_at, d.address, d.phone, d.name " +
-                                 "FROM wheel_exchanges e LEFT JOIN wheel_exchange_details d ON d.exchange_id = e.id ORDER BY e.id DESC LIMIT 20").ExecuteReader())
-                while (r.Read())
-                    list.Add(new[]
-                    {
-                        r.GetInt64(0).ToString(CultureInfo.InvariantCulture), r.GetInt64(1).ToString(CultureInfo.InvariantCulture), N(r.GetInt64(2)), r.GetString(3),
-                        r.GetString(4), ConsoleHtml.Time(r.GetInt64(5)), r.GetString(4) == "pending" ? "" : ConsoleHtml.Time(r.GetInt64(6)),
-                        ConsoleMask.Mask(r.IsDBNull(7) ? "" : r.GetString(7), 6), ConsoleMask.Mask(r.IsDBNull(8) ? "" : r.GetString(8)), ConsoleMask.Mask(r.IsDBNull(9) ? "" : r.GetString(9), 1),
-                    });
-            return (byStatus, list);
+            return (byStatus, Exchanges(s, "= 'pending' ORDER BY e.id LIMIT 50"), Exchanges(s, "<> 'pending' ORDER BY e.id DESC LIMIT 20"));
         });
         page.Raw("<h2>Phone exchanges</h2>");
         page.Table(new[] { "status", "exchanges" }, new[] { "pending", "sent", "refused" }.Select(st => (IReadOnlyList<string>)new[] { st, N(counts.GetValueOrDefault(st)) }), "exchange-counts");
-        page.Table(new[] { "exchange", "player", "fragments", "phone", "status", "asked", "handled", "address", "phone number", "name" }, latest, "exchanges", "no exchange asked for yet");
+        page.Raw("<h3>Pending, oldest first</h3><table id=\"pending-exchanges\"><thead><tr><th>exchange</th><th>player</th><th>fragments</th><th>phone</th><th>asked</th>" +
+                 "<th>address</th><th>phone number</th><th>name</th><th>action</th></tr></thead><tbody>");
+        if (pending.Count == 0) page.Raw("<tr><td colspan=\"9\" class=\"empty\">no exchange waits</td></tr>");
+        foreach (var x in pending)
+        {
+            page.Raw($"<tr><th>{x.Id}</th><td>{x.Player}</td><td>{N(x.Fragments)}</td><td>{E(x.Model)}</td><td>{E(ConsoleHtml.Time(x.Created))}</td>" +
+                     $"<td>{E(ConsoleMask.Mask(x.Address, 6))}</td><td>{E(ConsoleMask.Mask(x.Phone))}</td><td>{E(ConsoleMask.Mask(x.Name, 1))}</td><td>");
+            page.Raw($"<form method=\"post\" action=\"/console/exchanges/{x.Id}/sent\" class=\"inline\">").Token(session).Raw("<button type=\"submit\">Mark sent</button></form> ");
+            page.Raw($"<form method=\"post\" action=\"/console/exchanges/{x.Id}/refused\" class=\"inline\">").Token(session)
+                .Raw($"<input name=\"reason\" placeholder=\"reason for refusing\" maxlength=\"{WithdrawalDesk.MaxReasonLength}\" required>")
+                .Raw("<button type=\"submit\">Refuse</button></form></td></tr>");
+        }
+        page.Raw("</tbody></table><h3>Handled, newest first</h3>");
+        page.Table(new[] { "exchange", "player", "fragments", "phone", "status", "asked", "address", "by", "at", "reason" }, handled.Select(x => (IReadOnlyList<string>)new[]
+        {
+            x.Id.ToString(CultureInfo.InvariantCulture), x.Player.ToString(CultureInfo.InvariantCulture), N(x.Fragments), x.Model, x.Status, ConsoleHtml.Time(x.Created),
+            ConsoleMask.Mask(x.Address, 6), x.Operator ?? "(not through the console)", ConsoleHtml.Time(x.ActedAt), x.Reason ?? "",
+        }), "handled-exchanges", "no exchange handled yet");
         return page.Finish();
+    }
+
+    sealed record Exchange(long Id, long Player, long Fragments, string Model, string Status, long Created, string Address, string Phone, string Name,
+                           string Operator, long ActedAt, string Reason);
+
+    static List<Exchange> Exchanges(SqlSession s, string statusAndOrder)
+    {
+        var list = new List<Exchange>();
+        using var r = s.Sql("SELECT e.id, e.player_id, e.fragments, e.phone_model, e.status, e.created_at, d.address, d.phone, d.name, a.operator, a.acted_at, a.reason " +
+                            "FROM wheel_exchanges e LEFT JOIN wheel_exchange_details d ON d.exchange_id = e.id " +
+                            "LEFT JOIN console_exchange_actions a ON a.exchange_id = e.id WHERE e.status " + statusAndOrder).ExecuteReader();
+        while (r.Read())
+            list.Add(new Exchange(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetString(3), r.GetString(4), r.GetInt64(5),
+                r.IsDBNull(6) ? "" : r.GetString(6), r.IsDBNull(7) ? "" : r.GetString(7), r.IsDBNull(8) ? "" : r.GetString(8),
+                r.IsDBNull(9) ? null : r.GetString(9), r.IsDBNull(10) ? 0 : r.GetInt64(10), r.IsDBNull(11) ? null : r.GetString(11)));
+        return list;
     }
 
     public string Events(ConsoleSession session)

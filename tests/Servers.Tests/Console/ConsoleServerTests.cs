@@ -15,11 +15,11 @@ public abstract class ConsoleServerTests(DatabaseProvider provider) : ServerTest
 {
     const string Operator = "alice";
 
-    ReferenceServerHandle StartConsole()
+    ReferenceServerHandle StartConsole(BlockPuzzle.Servers.Wheel.WheelSettings wheel = null)
     {
         var options = Db.ServerOptions();
         options.CashSettings = OneDollarPackets();
-        options.WheelSettings = new BlockPuzzle.Servers.Wheel.WheelSettings();
+        options.WheelSettings = wheel ?? new BlockPuzzle.Servers.Wheel.WheelSettings();
         options.Clock = Clock;
         options.LoggerProvider = Logs;
         options.ConsoleSettings = new ConsoleSettings { Operators = { new ConsoleOperator { Name = Operator, PasswordHash = ConsolePassword.Hash("a long password", 1000) } } };
@@ -68,6 +68,40 @@ public abstract class ConsoleServerTests(DatabaseProvider provider) : ServerTest
         Clock.Advance(TimeSpan.FromDays(1));
         Assert.True((await c.Withdraw("other@example.test")).Bool("isCash"));
         Assert.Equal(0, Balance(server, c));
+    }
+
+    [SkippableFact]
+    public async Task AnExchangeIsSentOnceAndARefusalGivesTheFragmentsBack()
+    {
+        var wheel = new BlockPuzzle.Servers.Wheel.WheelSettings { DailyFreeDraws = 10 };
+        for (int i = 0; i < wheel.Segments.Count; i++) wheel.Segments[i].Weight = i == 0 ? 1 : 0;
+        wheel.Segments[0].Fragments = 60;
+        var server = StartConsole(wheel);
+        var desk = server.Console.Exchanges;
+        var players = new List<WheelClient>();
+        for (int i = 0; i < 2; i++)
+        {
+            var p = Own(new WheelClient(server, Guid.NewGuid() + "-1700000000000"));
+            await p.Login();
+            await p.Draw();
+            await p.Draw();
+            Assert.False((await p.Exchange()).IsRefusal);
+            players.Add(p);
+        }
+        long Fragments(WheelClient p) => Count($"SELECT fragments FROM wheel_players WHERE player_id = {p.UserId}");
+        long Id(WheelClient p) => Count($"SELECT id FROM wheel_exchanges WHERE player_id = {p.UserId}");
+        Assert.Equal(20, Fragments(players[0]));
+
+        var marks = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Task.Run(() => desk.Mark(Id(players[0]), false, "", Operator))));
+        Assert.Single(marks, m => m.Mark == WithdrawalMark.Done);
+        Assert.Equal((WithdrawalMark.AlreadyHandled, "sent"), await desk.Mark(Id(players[0]), true, "too late", Operator));
+        Assert.Equal(20, Fragments(players[0]));
+
+        Assert.Equal((WithdrawalMark.Done, "refused"), await desk.Mark(Id(players[1]), true, "no such address", Operator));
+        Assert.Equal(120, Fragments(players[1]));
+        Assert.Equal(120, (await players[1].Info()).Int("rewardNum"));
+        Assert.Equal(2, Count("SELECT COUNT(*) FROM console_exchange_actions"));
+        Assert.Equal(0, Count("SELECT COUNT(*) FROM console_withdrawal_actions"));
     }
 
     [SkippableFact]
