@@ -52,8 +52,16 @@ public sealed class ConsoleSettings
     public static ConsoleSettings Load(string path)
     {
         if (!File.Exists(path)) return new ConsoleSettings();
-        var settings = JsonSerializer.Deserialize<ConsoleSettings>(File.ReadAllText(path), Json)
+        ConsoleSettings settings;
+        try
+        {
+            settings = JsonSerializer.Deserialize<ConsoleSettings>(File.ReadAllText(path), Json)
                        ?? throw new InvalidOperationException(path + " is empty");
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidOperationException($"{path} is not a console settings file: {e.Message}", e);
+        }
         settings.Validate(path);
         return settings;
     }
