@@ -25,6 +25,10 @@ public sealed class ConsoleBrowserTests : IClassFixture<ConsoleFixture>
     [Fact]
     public async Task EveryPageShowsWhatTheGameAndThePlayersSent()
     {
+        // A player whose label may still be on its way is counted a few seconds after its login (another test's game may have just logged in).
+        long newest = Count("SELECT COALESCE(MAX(created_at), 0) FROM players");
+        long wait = newest + Servers.OperatorConsole.ConsoleRollup.GraceMs + 500 - DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        if (wait > 0) await Task.Delay(TimeSpan.FromMilliseconds(wait));
         await using var context = await _f.NewContext();
         var page = await _f.SignedIn(context);
 

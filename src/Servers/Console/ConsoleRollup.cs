@@ -28,7 +28,7 @@ internal sealed class ConsoleRollup : IDisposable
     readonly ILogger _log;
     readonly SemaphoreSlim _running = new(1, 1);
     readonly ConcurrentDictionary<long, string> _labels = new();
-    readonly ConcurrentDictionary<long, (long Who, long CreatedDay)> _devices = new();
+    readonly ConcurrentDictionary<long, (long Who, long CreatedDay, long CreatedAt)> _devices = new();
     // Player-days already counted as active, as committed: most events need no look-up of their own.
     readonly HashSet<(long Day, long Who)> _counted = new();
     const int MaxCounted = 4_000_000;
@@ -116,7 +116,7 @@ internal sealed class ConsoleRollup : IDisposable
                 long at = r.GetInt64(1);
                 if (at > settled) return false;
                 long? device = r.IsDBNull(3) ? null : r.GetInt64(3);
-                if (device is { } d && at > now - GraceMs && Device(s, d).Who < 0) return false;
+                if (device is { } d && Waits(s, d, at, now)) return false;
                 Event(s, c, Day(at), r.GetString(2), device);
                 return true;
             });
@@ -204,7 +204,7 @@ internal sealed class ConsoleRollup : IDisposable
         string label = "";
         if (device is { } d)
         {
-            var (who, createdDay) = Device(s, d);
+            var (who, createdDay, _) = Device(s, d);
             label = who > 0 ? Label(s, who) : "";
             bool counted;
             lock (_counted) counted = _counted.Contains((day, who));
@@ -229,6 +229,17 @@ internal sealed class ConsoleRollup : IDisposable
         else if (name == ConsoleMetrics.RewardedVideo) c.Add(day, label, ConsoleMetrics.Videos);
     }
 
+    /// <summary>
+    /// Whether a device's event is to wait for the next run: its player is not known yet (the login may follow the
+    /// event), or is so new that the label its login recorded may still be on its way.
+    /// </summary>
+    bool Waits(SqlSession s, long device, long at, long now)
+    {
+        var (who, _, createdAt) = Device(s, device);
+        if (who < 0) return at > now - GraceMs;
+        return createdAt > now - GraceMs && Label(s, who).Length == 0;
+    }
+
     /// <summary>Marks a funnel step of a new player (one whose home page the funnel saw), once, in the player's first day's count.</summary>
     static void FunnelStep(SqlSession s, Chunk c, long who, int bit)
     {
@@ -248,7 +259,7 @@ internal sealed class ConsoleRollup : IDisposable
     }
 
     /// <summary>The player a collector device belongs to (by its UDID digest), or the device itself (negative) before one is known.</summary>
-    (long Who, long CreatedDay) Device(SqlSession s, long device)
+    (long Who, long CreatedDay, long CreatedAt) Device(SqlSession s, long device)
     {
         if (_devices.TryGetValue(device, out var known)) return known;
         byte[] udid = null;
@@ -266,12 +277,12 @@ internal sealed class ConsoleRollup : IDisposable
             using var r = s.Sql("SELECT id, created_at FROM players WHERE device_hash = @u ORDER BY id LIMIT 1").Bind("@u", udid).ExecuteReader();
             if (r.Read())
             {
-                var player = (r.GetInt64(0), Day(r.GetInt64(1)));
+                var player = (r.GetInt64(0), Day(r.GetInt64(1)), r.GetInt64(1));
                 _devices[device] = player; // a device's player never changes
                 return player;
             }
         }
-        return (-device, Day(firstSeen));
+        return (-device, Day(firstSeen), firstSeen);
     }
 
     /// <summary>The player's A/B label ("" while none is known).</summary>

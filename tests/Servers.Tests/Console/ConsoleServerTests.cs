@@ -37,6 +37,13 @@ public abstract class ConsoleServerTests(DatabaseProvider provider) : ServerTest
         return (c, id);
     }
 
+    /// <summary>A login's label is recorded just after its answer: waits until that many are.</summary>
+    async Task Labels(int count)
+    {
+        for (int i = 0; i < 200 && Count("SELECT COUNT(*) FROM console_player_labels") < count; i++) await Task.Delay(20);
+        Assert.Equal(count, Count("SELECT COUNT(*) FROM console_player_labels"));
+    }
+
     long Balance(ReferenceServerHandle server, CashClient c) => c.Login().GetAwaiter().GetResult().Cents("sumCash");
 
     [SkippableFact]
@@ -129,6 +136,7 @@ public abstract class ConsoleServerTests(DatabaseProvider provider) : ServerTest
         await Send(0, ConsoleMetrics.RewardedVideo); // the funnel counts the first one
         await Send(2, ConsoleMetrics.GameOver); // B never saw the home page as new: not in the funnel
         await Send(2, ConsoleMetrics.RewardedVideo);
+        await Labels(3);
         await CollectUntil(players[0].Client, 100);
         await players[0].Client.Withdraw();
         Clock.Advance(TimeSpan.FromSeconds(15)); // past the time rows are given to settle
@@ -172,6 +180,7 @@ public abstract class ConsoleServerTests(DatabaseProvider provider) : ServerTest
         server.Console.Rollup.CatchUp();
         Clock.Advance(TimeSpan.FromSeconds(1));
         await late.Login();
+        await Labels(4);
         Clock.Advance(TimeSpan.FromSeconds(15));
         server.Console.Rollup.CatchUp();
         Assert.Equal(1, Value("UserB", ConsoleMetrics.FunnelSteps[0].Metric));
