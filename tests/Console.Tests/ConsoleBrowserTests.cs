@@ -184,7 +184,7 @@ public sealed class ConsoleBrowserTests : IClassFixture<ConsoleFixture>
         // Versions are kept with who saved them, and an earlier one can be served again.
         await page.FillAsync("textarea[name=document]", changed.Replace("ConsoleB", "ConsoleC"));
         await page.ClickAsync("#config-form button");
-        long first = Count("SELECT MIN(id) FROM console_config_versions");
+        long first = _f.Server.Database.Read(s => s.Sql("SELECT id FROM console_config_versions WHERE note = 'labels for the test'").ScalarInt64().Value);
         await page.ClickAsync($"form[action='/console/config/{first}/restore'] button");
         Assert.Contains("Restored as version", await page.InnerTextAsync(".message"));
         var versions = await page.InnerTextAsync("#versions");

@@ -14,10 +14,16 @@ internal sealed class ConfigVersions
     readonly Database _db;
     readonly TimeProvider _clock;
     readonly ILogger _log;
+    readonly Func<string> _served;
     Tuple<long, string> _current = Tuple.Create(0L, (string)null);
 
-    public ConfigVersions(Database db, TimeProvider clock, ILogger log)
+    /// <summary>Who saved the document the servers served before the first saved version.</summary>
+    public const string ServersName = "(servers)";
+
+    /// <param name="served">The document served now, as the operator edits it (before the first version: the servers' own).</param>
+    public ConfigVersions(Database db, TimeProvider clock, ILogger log, Func<string> served)
     {
+        _served = served;
         _db = db;
         _clock = clock;
         _log = log;
@@ -55,8 +61,16 @@ internal sealed class ConfigVersions
         note = (note ?? "").Trim();
         if (note.Length > 200) note = note[..200];
         long now = _clock.GetUtcNow().ToUnixTimeMilliseconds();
-        id = _db.Writes.Submit(0, s => s.Sql("INSERT INTO console_config_versions (document, operator, saved_at, note) VALUES (@d, @o, @t, @n) RETURNING id")
-            .Bind("@d", document).Bind("@o", operatorName).Bind("@t", now).Bind("@n", note).ScalarInt64() ?? 0).GetAwaiter().GetResult();
+        // The first change keeps what was served before it as a version of its own, so it can be restored.
+        string before = _db.Read(s => s.Sql("SELECT COUNT(*) FROM console_config_versions").ScalarInt64()) == 0 ? _served() : null;
+        id = _db.Writes.Submit(0, s =>
+        {
+            if (before != null && s.Sql("SELECT COUNT(*) FROM console_config_versions").ScalarInt64() == 0)
+                s.Sql("INSERT INTO console_config_versions (document, operator, saved_at, note) VALUES (@d, @o, @t, @n)")
+                    .Bind("@d", before).Bind("@o", ServersName).Bind("@t", now).Bind("@n", "served before the first change").ExecuteNonQuery();
+            return s.Sql("INSERT INTO console_config_versions (document, operator, saved_at, note) VALUES (@d, @o, @t, @n) RETURNING id")
+                .Bind("@d", document).Bind("@o", operatorName).Bind("@t", now).Bind("@n", note).ScalarInt64() ?? 0;
+        }).GetAwaiter().GetResult();
         _log.LogInformation("console: {Operator} saved configuration version {Version} ({Length} characters)", operatorName, id, document.Length);
         return null;
     }

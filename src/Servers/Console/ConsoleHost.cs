@@ -43,7 +43,7 @@ internal sealed class ConsoleHost : IDisposable
         }
         var clock = options.Clock ?? TimeProvider.System;
         var rollup = new ConsoleRollup(db, clock, log);
-        var versions = new ConfigVersions(db, clock, log);
+        var versions = new ConfigVersions(db, clock, log, config.Unlabelled);
         var desk = new WithdrawalDesk(db, clock, log);
         var exchanges = new WithdrawalDesk(db, clock, log, DeskKind.Exchanges);
         var auth = new ConsoleAuth(settings, clock, log);

@@ -119,5 +119,20 @@ public sealed class ConsoleAccessTests() : ServerTestBase(DatabaseProvider.Sqlit
         var refused = await http.PostAsync("console/config", new FormUrlEncodedContent(new Dictionary<string, string> { ["document"] = "{}", ["form_token"] = token }));
         Assert.Equal(HttpStatusCode.UnprocessableEntity, refused.StatusCode); // through the check, which refuses an empty document
         Assert.Equal(0, Count("SELECT COUNT(*) FROM console_config_versions"));
+
+        // The first change keeps the document served before it, so that it can be restored.
+        var served = await http.GetStringAsync("config/gameconfig");
+        var changed = served.Replace("\"labelRatio\": 50", "\"labelRatio\": 49");
+        Assert.NotEqual(served, changed);
+        var saved = await http.PostAsync("console/config", new FormUrlEncodedContent(new Dictionary<string, string> { ["document"] = changed, ["form_token"] = token }));
+        Assert.Equal(HttpStatusCode.Redirect, saved.StatusCode);
+        Assert.Equal(2, Count("SELECT COUNT(*) FROM console_config_versions"));
+        Assert.Equal(1, Count($"SELECT COUNT(*) FROM console_config_versions WHERE operator = '{ConfigVersions.ServersName}' AND document LIKE '%\"labelRatio\": 50%'"));
+        Assert.Contains("\"labelRatio\": 49", await http.GetStringAsync("config/gameconfig"));
+        long original = Count($"SELECT id FROM console_config_versions WHERE operator = '{ConfigVersions.ServersName}'");
+        Assert.Equal(HttpStatusCode.Redirect, (await http.PostAsync($"console/config/{original}/restore", new FormUrlEncodedContent(new Dictionary<string, string> { ["form_token"] = token }))).StatusCode);
+        Assert.Equal(served, await http.GetStringAsync("config/gameconfig"));
+        using var db = Db.Open();
+        Assert.Equal(Operator, db.Read(s => (string)s.Sql("SELECT operator FROM console_config_versions ORDER BY id DESC LIMIT 1").ExecuteScalar()));
     }
 }
