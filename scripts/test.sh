@@ -3,7 +3,9 @@
 # on a private PostgreSQL cluster started here (and removed at the end); without it they would fail, not skip.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-bash scripts/setup.sh postgresql
+# chromium: the console's browser tests drive Debian's build (Playwright downloads no browser of its own).
+bash scripts/setup.sh postgresql chromium
+export PLAYWRIGHT_SKIP_BROWSER_DOWNLOAD=1
 dotnet build BlockPuzzle.sln -c Release -v quiet -nologo
 # A small balance report (two variants of 50 games): the command, its workers and its pictures as a designer runs them.
 simdir=$(mktemp -d)

@@ -47,6 +47,7 @@ public sealed class ReferenceServerHandle : IDisposable
     internal Wheel.WheelService Wheel { get; init; }
     internal Wheel.WheelEndpoints WheelEndpoints { get; init; }
     internal Reports.ReportEndpoints Reports { get; init; }
+    internal OperatorConsole.ConsoleHost Console { get; init; }
 
     /// <summary>Blocks until the host is told to stop (Ctrl+C, SIGTERM).</summary>
     internal void WaitForShutdown() => _app.WaitForShutdownAsync().GetAwaiter().GetResult();
@@ -61,6 +62,7 @@ public sealed class ReferenceServerHandle : IDisposable
         }
         finally
         {
+            Console?.Dispose();
             Database.Dispose(); // the writers commit what they hold, then close
             if (_temporaryDir != null)
             {

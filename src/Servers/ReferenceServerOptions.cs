@@ -48,6 +48,12 @@ public sealed class ReferenceServerOptions
     /// <summary>The prize wheel's settings as an object (wins over the files).</summary>
     public Wheel.WheelSettings WheelSettings { get; set; }
 
+    /// <summary>The operator console's settings file; else the data directory's console.json (none there: the console is off).</summary>
+    public string ConsoleSettingsFile { get; set; }
+
+    /// <summary>The operator console's settings as an object (wins over the files).</summary>
+    public OperatorConsole.ConsoleSettings ConsoleSettings { get; set; }
+
     /// <summary>The device key (base64, at least 16 bytes); else the key file of the data directory, generated once.</summary>
     public string DeviceKey { get; set; }
 

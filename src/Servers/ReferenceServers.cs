@@ -29,7 +29,11 @@ public static class ReferenceServers
           --cash-settings FILE    the cash service's settings (default: DIR/servers/cash.json, created with the defaults)
           --wheel-settings FILE   the prize wheel's settings (default: DIR/servers/wheel.json, created with the defaults)
           --game-config FILE      serve FILE as the game configuration instead of the built-in document
+          --console-settings FILE the operator console's settings (default: DIR/servers/console.json; without
+                                  an operator there the console is off: see console-password below)
           --help                  show this text
+        BlockPuzzle.Servers console-password NAME [--data-dir DIR] stores an operator's password (read from
+        standard input) as a salted hash; the console is then served under /console.
         The device key comes from $BLOCKPUZZLE_DEVICE_KEY (base64) or DIR/servers/device.key (generated once);
         every process sharing one database needs the same key.
         """;
@@ -68,6 +72,7 @@ public static class ReferenceServers
                     case "--pg": options.PostgresConnectionString = Next(); break;
                     case "--cash-settings": options.CashSettingsFile = Path.GetFullPath(Next()); break;
                     case "--wheel-settings": options.WheelSettingsFile = Path.GetFullPath(Next()); break;
+                    case "--console-settings": options.ConsoleSettingsFile = Path.GetFullPath(Next()); break;
                     case "--help" or "-h":
                         Console.WriteLine(Usage);
                         return 0;
@@ -98,7 +103,7 @@ public static class ReferenceServers
         return 0;
     }
 
-    static string DefaultDataDir()
+    internal static string DefaultDataDir()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         var root = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
@@ -131,6 +136,7 @@ public static class ReferenceServers
         var logs = app.Services.GetRequiredService<ILoggerFactory>();
         string temporaryDir = null;
         Database db = null;
+        OperatorConsole.ConsoleHost consoleHost = null;
         try
         {
             string serversDir;
@@ -156,6 +162,7 @@ public static class ReferenceServers
             db.Migrate(CashStore.Component, CashStore.Migrations);
             db.Migrate(WheelStore.Component, WheelStore.Migrations);
             db.Migrate(ReportStore.Component, ReportStore.Migrations);
+            db.Migrate(OperatorConsole.ConsoleStore.Component, OperatorConsole.ConsoleStore.Migrations);
             var key = DeviceKey.Load(options.DeviceKey, Path.Combine(serversDir, DeviceKey.FileName), storageLog);
             PlayerDirectory.CheckKey(db, key);
 
@@ -179,6 +186,7 @@ public static class ReferenceServers
             reports.Map(app);
             Privacy.PrivacyEndpoints.Map(app);
             MapHealth(app);
+            consoleHost = OperatorConsole.ConsoleHost.Start(app, options, serversDir, db, cash, wheelSettings, config, logs);
 
             app.StartAsync().GetAwaiter().GetResult();
             // The built-in document's loopback addresses point at where the servers really listen.
@@ -188,11 +196,13 @@ public static class ReferenceServers
                 Wheel = wheel,
                 WheelEndpoints = wheelEndpoints,
                 Reports = reports,
+                Console = consoleHost,
             };
         }
         catch
         {
             try { app.DisposeAsync().AsTask().GetAwaiter().GetResult(); } catch (Exception) { /* reporting the first failure */ }
+            consoleHost?.Dispose();
             db?.Dispose();
             if (temporaryDir != null)
             {

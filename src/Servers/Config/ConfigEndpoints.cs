@@ -30,6 +30,12 @@ internal sealed class ConfigEndpoints
     /// <summary>Where the servers listen, once they do ("http://127.0.0.1:41234/").</summary>
     public Uri BaseUri { get; set; }
 
+    /// <summary>The document an operator saved in the console (null: none), served before any other.</summary>
+    public Func<string> Managed { get; set; }
+
+    /// <summary>Applied to the document as it is served (the console labels each variant's cash address).</summary>
+    public Func<string, string> Transform { get; set; }
+
     public void Map(IEndpointRouteBuilder routes)
     {
         // The game adds ?v=<version>&t=<millis>; the time only defeats caches, the version is logged.
@@ -38,7 +44,7 @@ internal sealed class ConfigEndpoints
             Interlocked.Increment(ref _requests);
             string version = Shown(http.Request.Query["v"]);
             string document;
-            try { document = Document(); }
+            try { document = Served(); }
             catch (Exception e)
             {
                 _log.LogError("config: cannot read the document: {Message}", e.Message);
@@ -54,6 +60,16 @@ internal sealed class ConfigEndpoints
             return Results.Text(document, "application/json; charset=utf-8");
         });
     }
+
+    /// <summary>The document as the next request gets it (null: none to serve).</summary>
+    public string Served()
+    {
+        var document = Unlabelled();
+        return document == null || Transform == null ? document : Transform(document);
+    }
+
+    /// <summary>The document before <see cref="Transform"/>: what an operator edits.</summary>
+    public string Unlabelled() => Managed?.Invoke() ?? Document();
 
     string Document()
     {

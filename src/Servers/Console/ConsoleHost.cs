@@ -1,0 +1,64 @@
+using BlockPuzzle.Servers.Cash;
+using BlockPuzzle.Servers.Storage;
+using BlockPuzzle.Servers.Wheel;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Logging;
+
+namespace BlockPuzzle.Servers.OperatorConsole;
+
+/// <summary>The console's parts in a running set of servers (null there when no operator is set).</summary>
+internal sealed class ConsoleHost : IDisposable
+{
+    public const string OffMessage = "console: off (no operator has a password). Set one with: BlockPuzzle.Servers console-password NAME --data-dir DIR (the password is read from standard input), then restart the servers";
+
+    ConsoleHost(ConsoleRollup rollup, ConfigVersions versions, WithdrawalDesk desk, WithdrawalDesk exchanges, ConsoleAuth auth)
+    {
+        Exchanges = exchanges;
+        Rollup = rollup;
+        Versions = versions;
+        Desk = desk;
+        Auth = auth;
+    }
+
+    public ConsoleRollup Rollup { get; }
+    public ConfigVersions Versions { get; }
+    public WithdrawalDesk Desk { get; }
+    public WithdrawalDesk Exchanges { get; }
+    public ConsoleAuth Auth { get; }
+
+    /// <summary>
+    /// Maps the console and its labelled cash addresses when the settings name an operator; logs how to set one
+    /// otherwise. Runs before the servers start; adds the routing step itself, after the address rewrite.
+    /// </summary>
+    public static ConsoleHost Start(WebApplication app, ReferenceServerOptions options, string serversDir, Database db, CashService cash,
+                                    WheelSettings wheel, Config.ConfigEndpoints config, ILoggerFactory logs)
+    {
+        var log = logs.CreateLogger("BlockPuzzle.Servers.Console");
+        var settings = options.ConsoleSettings ?? ConsoleSettings.Load(options.ConsoleSettingsFile ?? Path.Combine(serversDir, ConsoleSettings.FileName));
+        settings.Validate();
+        if (!settings.Enabled)
+        {
+            log.LogInformation(OffMessage);
+            return null;
+        }
+        var clock = options.Clock ?? TimeProvider.System;
+        var rollup = new ConsoleRollup(db, clock, log);
+        var versions = new ConfigVersions(db, clock, log, config.Unlabelled);
+        var desk = new WithdrawalDesk(db, clock, log);
+        var exchanges = new WithdrawalDesk(db, clock, log, DeskKind.Exchanges);
+        var auth = new ConsoleAuth(settings, clock, log);
+        var labels = new LabelledCashAddresses(db, cash.Identify, rollup, clock, log);
+        config.Managed = versions.Current;
+        config.Transform = document => LabelledCashAddresses.Label(document, config.BaseUri);
+        app.Use(labels.Handle);
+        app.UseRouting();
+        var pages = new ConsolePages(db, cash.Settings, wheel, versions, config.Unlabelled, clock);
+        new ConsoleEndpoints(auth, pages, desk, exchanges, versions, rollup, log).Map(app);
+        rollup.Start();
+        log.LogInformation("console: on under {Path} for {Operators} operator(s){Remote}", ConsoleEndpoints.BasePath, settings.Operators.Count,
+            settings.AllowRemote ? ", from any address" : ", from this machine only");
+        return new ConsoleHost(rollup, versions, desk, exchanges, auth);
+    }
+
+    public void Dispose() => Rollup.Dispose();
+}

@@ -1,0 +1,255 @@
+using System.Text.RegularExpressions;
+using BlockPuzzle.Servers.Storage;
+using Microsoft.Playwright;
+
+namespace BlockPuzzle.Console.Tests;
+
+/// <summary>The operator's console in a real browser, over servers a short autoplay run and a few players filled.</summary>
+public sealed class ConsoleBrowserTests : IClassFixture<ConsoleFixture>
+{
+    readonly ConsoleFixture _f;
+
+    public ConsoleBrowserTests(ConsoleFixture fixture) => _f = fixture;
+
+    long Count(string sql, long id = 0) => _f.Server.Database.Read(s => s.Sql(sql).Bind("@i", id).ScalarInt64() ?? 0);
+    long WithdrawalId(int i) => _f.Server.Database.Read(s => s.Sql("SELECT id FROM cash_withdrawals WHERE order_no = @o").Bind("@o", _f.Withdrawers[i].Order).ScalarInt64().Value);
+    string Status(long id) => _f.Server.Database.Read(s => (string)s.Sql("SELECT status FROM cash_withdrawals WHERE id = @i").Bind("@i", id).ExecuteScalar());
+
+    static long Number(string text, string pattern)
+    {
+        var m = Regex.Match(text, pattern);
+        Assert.True(m.Success, $"\"{pattern}\" not in: {text}");
+        return long.Parse(m.Groups[1].Value.Replace(",", ""));
+    }
+
+    [Fact]
+    public async Task EveryPageShowsWhatTheGameAndThePlayersSent()
+    {
+        // A player whose label may still be on its way is counted a few seconds after its login (another test's game may have just logged in).
+        long newest = Count("SELECT COALESCE(MAX(created_at), 0) FROM players");
+        long wait = newest + Servers.OperatorConsole.ConsoleRollup.GraceMs + 500 - DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        if (wait > 0) await Task.Delay(TimeSpan.FromMilliseconds(wait));
+        await using var context = await _f.NewContext();
+        var page = await _f.SignedIn(context);
+
+        var players = await page.InnerTextAsync("main");
+        Assert.Equal(Count("SELECT COUNT(*) FROM players"), Number(players, @"([\d,]+) players since the start"));
+        Assert.Contains("UserB: new", players); // the test's players came through their variant's address
+        Assert.True(Count("SELECT COUNT(*) FROM console_player_labels") >= 4, "the game's player and the test's three have labels");
+        await _f.Screenshot(page, "players");
+
+        await page.GotoAsync("/console/packets");
+        var packets = await page.InnerTextAsync("main");
+        Assert.Equal(Count("SELECT COUNT(*) FROM cash_grants"), Number(packets, @"Since the start: ([\d,]+) packets granted"));
+        Assert.Equal(Count("SELECT COUNT(*) FROM cash_openings"), Number(packets, @"granted, ([\d,]+) opened"));
+        await _f.Screenshot(page, "packets");
+
+        await page.GotoAsync("/console/withdrawals");
+        var pending = await page.InnerTextAsync("#pending");
+        var shownIds = await page.Locator("#pending tbody th").AllInnerTextsAsync();
+        for (int i = 0; i < _f.Withdrawers.Count; i++) Assert.Contains(WithdrawalId(i).ToString(), shownIds);
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.DoesNotContain($"payer{i}@example.test", pending);
+            Assert.DoesNotContain($"Li Lei {i}", pending);
+            Assert.DoesNotContain($"1380000{i:0000}", pending);
+            Assert.Contains($"•{i:0000}", pending); // the phone's last four digits
+        }
+        await _f.Screenshot(page, "withdrawals");
+
+        await page.GotoAsync("/console/wheel");
+        var segments = await page.Locator("#segments tbody tr").AllInnerTextsAsync();
+        Assert.Equal(8, segments.Count);
+        for (int area = 1; area <= 8; area++) // each segment's draws, as the wheel stored them
+            Assert.Equal(Count("SELECT COUNT(*) FROM wheel_draws WHERE area = @i", area), long.Parse(segments[area - 1].Split('\t')[3].Replace(",", "")));
+        await _f.Screenshot(page, "wheel");
+
+        await page.GotoAsync("/console/events");
+        var events = await page.InnerTextAsync("#events");
+        var names = _f.Server.Database.Read(s =>
+        {
+            var list = new List<string>();
+            using var r = s.Sql("SELECT DISTINCT name FROM report_events").ExecuteReader();
+            while (r.Read()) list.Add(r.GetString(0));
+            return list;
+        });
+        Assert.Contains("VukoDataTracker_Init", names);
+        Assert.Contains(names, n => n.StartsWith("mlp_"));
+        Assert.All(names, n => Assert.Contains(n, events));
+        var funnel = await page.Locator("#funnel tbody tr").AllInnerTextsAsync();
+        Assert.Equal(4, funnel.Count);
+        if (names.Contains(Servers.OperatorConsole.ConsoleMetrics.HomeShownFirst)) // the game's new player entered the funnel
+            Assert.NotEqual("0", funnel[0].Split('\t')[1]);
+        await _f.Screenshot(page, "events");
+        await page.Locator("#funnel").ScrollIntoViewIfNeededAsync();
+        await _f.Screenshot(page, "events-funnel");
+
+        await page.GotoAsync("/console/errors");
+        var errors = await page.InnerTextAsync("#error-groups");
+        Assert.Contains("NullReferenceException: the console test's report", errors);
+        Assert.Contains("1.0.3 1", errors);
+        Assert.Contains("Test Phone 7", errors); // the example's device, as its initial event described it
+        await _f.Screenshot(page, "errors");
+
+        await page.GotoAsync("/console/variants");
+        var variants = await page.InnerTextAsync("#variants");
+        Assert.Contains("UserA", variants);
+        Assert.Contains("UserB", variants);
+        Assert.Contains("games per player per day", variants);
+        await _f.Screenshot(page, "variants");
+    }
+
+    [Fact]
+    public async Task AWithdrawalIsPaidOnceAndARefusalGivesTheAmountBack()
+    {
+        long paid = WithdrawalId(0), refused = WithdrawalId(1);
+        await using var context = await _f.NewContext();
+        var first = await _f.SignedIn(context);
+        await first.GotoAsync("/console/withdrawals");
+        var second = await context.NewPageAsync();
+        await second.GotoAsync("/console/withdrawals"); // a second tab, still showing the withdrawal as pending
+
+        await first.ClickAsync($"form[action='/console/withdrawals/{paid}/paid'] button");
+        Assert.Contains($"Withdrawal {paid} marked paid.", await first.InnerTextAsync(".message"));
+        await second.ClickAsync($"form[action='/console/withdrawals/{paid}/paid'] button");
+        Assert.Contains($"Withdrawal {paid} was already paid: it is not paid again.", await second.InnerTextAsync(".message"));
+        Assert.Equal("paid", Status(paid));
+        Assert.Equal(1, Count("SELECT COUNT(*) FROM console_withdrawal_actions WHERE withdrawal_id = @i", paid));
+
+        var player = _f.Withdrawers[1].Player;
+        Assert.Equal(0, (await player.Login()).BalanceCents);
+        await first.FillAsync($"form[action='/console/withdrawals/{refused}/refused'] input[name=reason]", "the account name does not match");
+        await first.ClickAsync($"form[action='/console/withdrawals/{refused}/refused'] button");
+        Assert.Contains($"Withdrawal {refused} refused", await first.InnerTextAsync(".message"));
+        Assert.Equal(100, (await player.Login()).BalanceCents);
+        var refusedRows = await first.InnerTextAsync("#refused");
+        Assert.Contains(ConsoleFixture.Operator, refusedRows);
+        Assert.Contains("the account name does not match", refusedRows);
+        Assert.Contains(ConsoleFixture.Operator, await first.InnerTextAsync("#paid"));
+        // Refusing the paid one now changes nothing, and gives nothing back.
+        await second.GotoAsync("/console/withdrawals");
+        var desk = _f.Server.Console.Desk;
+        var (mark, status) = await desk.Mark(paid, refuse: true, "late", ConsoleFixture.Operator);
+        Assert.Equal(("AlreadyHandled", "paid"), (mark.ToString(), status));
+        Assert.Equal(0, (await _f.Withdrawers[0].Player.Login()).BalanceCents);
+        await _f.Screenshot(first, "withdrawals-handled");
+    }
+
+    [Fact]
+    public async Task ASavedConfigurationReachesARunningGame()
+    {
+        await using var context = await _f.NewContext();
+        var page = await _f.SignedIn(context);
+        await page.GotoAsync("/console/config");
+        var served = await page.InputValueAsync("textarea[name=document]");
+        Assert.Contains("\"configs\"", served);
+
+        // A game started while the servers have no document keeps asking for one every second.
+        _f.ServeDocument = false;
+        int before = _f.Server.ConfigRequests;
+        using var game = new GameRun(_f.Server.Port, Path.Combine(_f.Root, "game-2"), Path.Combine(_f.Root, "game-2.log"), "--realtime", "--frames", "2400");
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (_f.Server.ConfigRequests < before + 2 && DateTime.UtcNow < deadline) await Task.Delay(100);
+        Assert.True(_f.Server.ConfigRequests >= before + 2, "the running game never asked for its configuration");
+
+        // A document without variants is refused and not served.
+        await page.FillAsync("textarea[name=document]", """{ "configs": [] }""");
+        await page.ClickAsync("#config-form button");
+        Assert.Contains("Not saved: the document must keep at least one variant", await page.InnerTextAsync(".message"));
+        var withoutAds = Regex.Replace(served, "\"adConfigs\"\\s*:\\s*\\[[^\\]]*\\]", "\"adConfigs\": []");
+        Assert.NotEqual(served, withoutAds);
+        await page.FillAsync("textarea[name=document]", withoutAds);
+        await page.ClickAsync("#config-form button");
+        Assert.Contains("must keep at least one ad network", await page.InnerTextAsync(".message"));
+        Assert.Equal(0, Count("SELECT COUNT(*) FROM console_config_versions"));
+
+        var changed = served.Replace("\"userLabel\": \"UserA\"", "\"userLabel\": \"ConsoleA\"").Replace("\"userLabel\": \"UserB\"", "\"userLabel\": \"ConsoleB\"");
+        Assert.NotEqual(served, changed);
+        await page.FillAsync("textarea[name=document]", changed);
+        await page.FillAsync("input[name=note]", "labels for the test");
+        await page.ClickAsync("#config-form button");
+        Assert.Contains("Saved as version", await page.InnerTextAsync(".message"));
+
+        // The running game's next request gets it: the game draws its player into one of the new variants.
+        deadline = DateTime.UtcNow.AddSeconds(40);
+        string log = "";
+        while (!Regex.IsMatch(log, "UserLabel:Console[AB]") && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(200);
+            log = ReadShared(game.Log);
+        }
+        Assert.True(Regex.IsMatch(log, "UserLabel:Console[AB]"), "the running game did not take the saved document:\n" + log[Math.Max(0, log.Length - 3000)..]);
+        game.Dispose();
+
+        // Versions are kept with who saved them, and an earlier one can be served again.
+        await page.FillAsync("textarea[name=document]", changed.Replace("ConsoleB", "ConsoleC"));
+        await page.ClickAsync("#config-form button");
+        long first = _f.Server.Database.Read(s => s.Sql("SELECT id FROM console_config_versions WHERE note = 'labels for the test'").ScalarInt64().Value);
+        await page.ClickAsync($"form[action='/console/config/{first}/restore'] button");
+        Assert.Contains("Restored as version", await page.InnerTextAsync(".message"));
+        var versions = await page.InnerTextAsync("#versions");
+        Assert.Contains($"restored version {first}", versions);
+        Assert.Contains("labels for the test", versions);
+        Assert.Contains(ConsoleFixture.Operator, versions);
+        using var http = new HttpClient { BaseAddress = _f.Server.BaseUri };
+        var now = await http.GetStringAsync("config/gameconfig");
+        Assert.Contains("ConsoleB", now);
+        Assert.DoesNotContain("ConsoleC", now);
+        await _f.Screenshot(page, "config");
+    }
+
+    [Fact]
+    public async Task WithoutTheRightCredentialsNothingIsShownOrDone()
+    {
+        long pending = WithdrawalId(2);
+        await using var context = await _f.NewContext();
+        var page = await context.NewPageAsync();
+
+        // A wrong password.
+        await page.GotoAsync("/console/signin");
+        await page.FillAsync("input[name=operator]", ConsoleFixture.Operator);
+        await page.FillAsync("input[name=password]", "not the password");
+        var response = await page.RunAndWaitForResponseAsync(() => page.ClickAsync("form.signin button"), r => r.Url.EndsWith("/console/signin") && r.Request.Method == "POST");
+        Assert.Equal(401, response.Status);
+        Assert.Contains("Wrong operator name or password.", await page.InnerTextAsync(".message"));
+        await _f.Screenshot(page, "signin");
+
+        // No cookie: pages lead to the sign-in, forms are refused.
+        await page.GotoAsync("/console/withdrawals");
+        Assert.EndsWith("/console/signin", page.Url);
+        var post = await page.APIRequest.PostAsync($"/console/withdrawals/{pending}/paid", new APIRequestContextOptions { Form = Form(page, "form_token", "anything") });
+        Assert.Equal(403, post.Status);
+
+        // A forged session cookie is no session.
+        await context.AddCookiesAsync(new[] { new Cookie { Name = "bp_console", Value = "forged-" + Guid.NewGuid().ToString("N"), Domain = "127.0.0.1", Path = "/console" } });
+        await page.GotoAsync("/console/players");
+        Assert.EndsWith("/console/signin", page.Url);
+        post = await page.APIRequest.PostAsync($"/console/withdrawals/{pending}/paid", new APIRequestContextOptions { Form = Form(page, "form_token", "anything") });
+        Assert.Equal(403, post.Status);
+
+        // Signed in, a form without its token is refused.
+        await context.ClearCookiesAsync();
+        var signedIn = await _f.SignedIn(context);
+        await signedIn.GotoAsync("/console/withdrawals");
+        await signedIn.EvaluateAsync($"document.querySelector(\"form[action='/console/withdrawals/{pending}/paid'] input[name=form_token]\").remove()");
+        response = await signedIn.RunAndWaitForResponseAsync(() => signedIn.ClickAsync($"form[action='/console/withdrawals/{pending}/paid'] button"),
+            r => r.Url.EndsWith($"/console/withdrawals/{pending}/paid"));
+        Assert.Equal(403, response.Status);
+        Assert.Equal("pending", Status(pending));
+        Assert.Equal(0, Count("SELECT COUNT(*) FROM console_withdrawal_actions WHERE withdrawal_id = @i", pending));
+    }
+
+    static string ReadShared(string path)
+    {
+        if (!File.Exists(path)) return "";
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(stream).ReadToEnd();
+    }
+
+    static IFormData Form(IPage page, string name, string value)
+    {
+        var form = page.APIRequest.CreateFormData();
+        form.Set(name, value);
+        return form;
+    }
+}

@@ -1,0 +1,134 @@
+using System.Text;
+using BlockPuzzle.Servers;
+using BlockPuzzle.Servers.Cash;
+using BlockPuzzle.Servers.OperatorConsole;
+using Microsoft.Playwright;
+
+namespace BlockPuzzle.Console.Tests;
+
+/// <summary>
+/// Servers with the console on, filled by a short headless autoplay run of the game and a few players of the test's
+/// own (their withdrawals wait for the operator), and a headless chromium to look at the console with.
+/// </summary>
+public sealed class ConsoleFixture : IAsyncLifetime
+{
+    public const string Operator = "alice", Password = "correct horse battery";
+    /// <summary>Where the screenshots go: the folder the variable names (to refresh the committed ones), else the test's own.</summary>
+    public const string ScreensVariable = "BLOCKPUZZLE_CONSOLE_SCREENS", ChromiumVariable = "BLOCKPUZZLE_CHROMIUM";
+
+    volatile string _builtIn;
+
+    public string Root { get; } = Directory.CreateTempSubdirectory("bp-console-test-").FullName;
+    internal ReferenceServerHandle Server { get; private set; }
+    public IPlaywright Playwright { get; private set; }
+    public IBrowser Browser { get; private set; }
+    public string Screens { get; private set; }
+
+    /// <summary>While false the servers have no configuration to give (503), as a server not yet set up.</summary>
+    public volatile bool ServeDocument = true;
+
+    /// <summary>The test's players, each with one pending withdrawal, and their variant's cash address.</summary>
+    internal List<(FakePlayer Player, long Id, string Order)> Withdrawers { get; } = new();
+    public string PlayerCashAddress => Server.CashBaseUrl + "/ab/UserB";
+
+    public async Task InitializeAsync()
+    {
+        var options = new ReferenceServerOptions
+        {
+            Url = "http://127.0.0.1:0",
+            DataDir = Path.Combine(Root, "servers-data"),
+            CashSettings = new CashSettings
+            {
+                WithdrawalThreshold = 1, MinGrantIntervalSeconds = 0, MinCheckIntervalSeconds = 0, DailyPacketCap = 100_000,
+                FirstPacketPercent = 100, PacketSpreadPercent = 0, MinPacketCents = 100,
+            },
+            ConsoleSettings = new ConsoleSettings { Operators = { new ConsoleOperator { Name = Operator, PasswordHash = ConsolePassword.Hash(Password) } } },
+            GameConfigDocument = () => ServeDocument ? _builtIn : null,
+        };
+        Server = ReferenceServers.Start(options);
+        _builtIn = Servers.Config.ServedConfiguration.Document.Replace("http://127.0.0.1:18630/", Server.BaseUri.ToString(), StringComparison.Ordinal);
+
+        // The game plays a few minutes of its own time against the servers: logins, packets, events.
+        var game = new GameRun(Server.Port, Path.Combine(Root, "game-1"), Path.Combine(Root, "game-1.log"), "--seed", "3", "--frames", "12000");
+        for (int i = 0; i < 3; i++)
+        {
+            var p = new FakePlayer(PlayerCashAddress);
+            var (id, _) = await p.Login();
+            Assert.Equal(100, await p.CollectPacket());
+            var order = await p.Withdraw($"payer{i}@example.test", $"1380000{i:0000}", $"Li Lei {i}");
+            Withdrawers.Add((p, id, order));
+        }
+        await PostError("NullReferenceException: the console test's report", "at GameController.Update ()");
+        game.WaitForEnd();
+        game.Dispose();
+        // The last events' devices may still be waiting for their players (the error reporter's device never has one).
+        await Task.Delay(TimeSpan.FromMilliseconds(ConsoleRollup.GraceMs + 500));
+        Server.Console.Rollup.CatchUp();
+
+        Screens = Environment.GetEnvironmentVariable(ScreensVariable) is { Length: > 0 } dir ? Path.GetFullPath(dir) : Path.Combine(Root, "screens");
+        Directory.CreateDirectory(Screens);
+        Playwright = await Microsoft.Playwright.Playwright.CreateAsync();
+        Browser = await Playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
+        {
+            ExecutablePath = Environment.GetEnvironmentVariable(ChromiumVariable) is { Length: > 0 } exe ? exe : "/usr/bin/chromium",
+            Headless = true,
+            Args = new[] { "--no-sandbox", "--disable-gpu", "--disable-dev-shm-usage" },
+        });
+    }
+
+    /// <summary>A device describes itself (the initial event), then reports an error.</summary>
+    async Task PostError(string condition, string stack)
+    {
+        var udid = Guid.NewGuid() + "-1700000000000";
+        var initial = System.Text.Json.JsonSerializer.Serialize(new
+        {
+            eventName = "VukoDataTracker_Init",
+            userInfo = new Dictionary<string, string>
+            {
+                ["device"] = "android", ["deviceModel"] = "Test Phone 7", ["operatingSystem"] = "Linux 6.1", ["version"] = "1.0.3", ["idfa"] = "idfa",
+                ["internet"] = "ReachableViaLocalAreaNetwork", ["currentTimeMillis"] = "1798000000000", ["identifier"] = "com.test.blockpuzzle",
+                ["udid"] = udid, ["channelID"] = "desktop", ["AndroidID"] = "android-" + udid, ["IMEI"] = "imei", ["OAID"] = "oaid",
+            },
+            parameters = new Dictionary<string, string>(),
+            atadInfoParameters = new Dictionary<string, string>(),
+        });
+        var text = $"APPIdentifier:com.test.blockpuzzle\nAppVersion:1.0.3\nUDID:{udid}\nIDFA:idfa\nIMEI:imei\n" +
+                   $"Time:2026-12-23 10:00:00\nErrorCondition:{condition}\nErrorStackTrace{stack}\n";
+        using var http = new HttpClient { BaseAddress = Server.BaseUri };
+        foreach (var (path, body) in new[] { ("event", initial), ("MusicError", text) })
+        {
+            using var response = await http.PostAsync(path, new ByteArrayContent(Encoding.UTF8.GetBytes(body).Concat(new byte[4]).ToArray()));
+            Assert.True(response.IsSuccessStatusCode, path + ": " + response.StatusCode);
+        }
+    }
+
+    /// <summary>A fresh browser context (no cookies) at the servers' address.</summary>
+    public Task<IBrowserContext> NewContext() => Browser.NewContextAsync(new BrowserNewContextOptions
+    {
+        BaseURL = Server.BaseUri.ToString(),
+        ViewportSize = new ViewportSize { Width = 1100, Height = 820 },
+    });
+
+    /// <summary>A page of a context that signed in as the operator.</summary>
+    public async Task<IPage> SignedIn(IBrowserContext context)
+    {
+        var page = await context.NewPageAsync();
+        await page.GotoAsync("/console/signin");
+        await page.FillAsync("input[name=operator]", Operator);
+        await page.FillAsync("input[name=password]", Password);
+        await page.ClickAsync("form.signin button[type=submit]");
+        await page.WaitForURLAsync("**/console/players");
+        return page;
+    }
+
+    public Task Screenshot(IPage page, string name) => page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(Screens, name + ".png") });
+
+    public async Task DisposeAsync()
+    {
+        if (Browser != null) await Browser.DisposeAsync();
+        Playwright?.Dispose();
+        foreach (var w in Withdrawers) w.Player.Dispose();
+        Server?.Dispose();
+        try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,49 @@
+using System.Text;
+using System.Text.Json;
+
+namespace BlockPuzzle.Console.Tests;
+
+/// <summary>A device speaking the cash protocol as the game does, through the cash address of its variant.</summary>
+sealed class FakePlayer : IDisposable
+{
+    readonly HttpClient _http;
+    readonly string _udid = Guid.NewGuid() + "-1700000000000";
+
+    public FakePlayer(string cashAddress) => _http = new HttpClient { BaseAddress = new Uri(cashAddress.TrimEnd('/') + "/") };
+
+    async Task<JsonElement> Post(string path, string json)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path)
+        {
+            Content = new ByteArrayContent(Encoding.UTF8.GetBytes(json).Concat(new byte[4]).ToArray()),
+        };
+        request.Headers.TryAddWithoutValidation("deviceudid", _udid);
+        request.Headers.TryAddWithoutValidation("gamePackage", "com.test.blockpuzzle");
+        using var response = await _http.SendAsync(request);
+        var text = await response.Content.ReadAsStringAsync();
+        Assert.True(response.IsSuccessStatusCode && !text.StartsWith("TIPS"), $"{path}: {(int)response.StatusCode} {text}");
+        return JsonDocument.Parse(text).RootElement.Clone();
+    }
+
+    public async Task<(long Id, long BalanceCents)> Login()
+    {
+        var r = await Post("login/v2", $$"""{"device":"android","deviceidfa":"a","appversion":"1.0.3","deviceudid":"{{_udid}}","gamePackage":"com.test.blockpuzzle","realGamePackage":"com.test.blockpuzzle"}""");
+        return (r.GetProperty("id").GetInt64(), (long)Math.Round(r.GetProperty("sumCash").GetDouble() * 100));
+    }
+
+    /// <summary>One packet granted and opened; the balance after it.</summary>
+    public async Task<long> CollectPacket()
+    {
+        Assert.True((await Post("look/ad/v2", """{"currentPassedID":-1}""")).GetProperty("hasRedPacket").GetBoolean());
+        return (long)Math.Round((await Post("cash/v2", "{}")).GetProperty("sumCash").GetDouble() * 100);
+    }
+
+    public async Task<string> Withdraw(string account, string phone, string name)
+    {
+        var r = await Post("cash/trigger/v2", JsonSerializer.Serialize(new { cashNum = 30f, aliPayAccount = account, phoneNumber = phone, realName = name }));
+        Assert.True(r.GetProperty("isCash").GetBoolean(), r.ToString());
+        return r.GetProperty("uuid").GetString();
+    }
+
+    public void Dispose() => _http.Dispose();
+}
