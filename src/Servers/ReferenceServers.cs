@@ -29,6 +29,8 @@ public static class ReferenceServers
           --cash-settings FILE    the cash service's settings (default: DIR/servers/cash.json, created with the defaults)
           --wheel-settings FILE   the prize wheel's settings (default: DIR/servers/wheel.json, created with the defaults)
           --game-config FILE      serve FILE as the game configuration instead of the built-in document
+          --faults FILE           fault mode: fail a share of the requests of each path as FILE says
+                                  (default: DIR/servers/faults.json when present, else no faults)
           --help                  show this text
         The device key comes from $BLOCKPUZZLE_DEVICE_KEY (base64) or DIR/servers/device.key (generated once);
         every process sharing one database needs the same key.
@@ -68,6 +70,7 @@ public static class ReferenceServers
                     case "--pg": options.PostgresConnectionString = Next(); break;
                     case "--cash-settings": options.CashSettingsFile = Path.GetFullPath(Next()); break;
                     case "--wheel-settings": options.WheelSettingsFile = Path.GetFullPath(Next()); break;
+                    case "--faults": options.FaultsFile = Path.GetFullPath(Next()); break;
                     case "--help" or "-h":
                         Console.WriteLine(Usage);
                         return 0;
@@ -169,6 +172,17 @@ public static class ReferenceServers
             var wheelLog = logs.CreateLogger("BlockPuzzle.Servers.Wheel");
             var wheel = new WheelService(db, wheelSettings, key, options.Clock ?? TimeProvider.System, wheelLog);
 
+            var faultSettings = options.Faults ?? Faults.FaultSettings.LoadIfPresent(options.FaultsFile, serversDir);
+            Faults.FaultInjector faults = null;
+            if (faultSettings != null)
+            {
+                faultSettings.Validate();
+                var faultLog = logs.CreateLogger("BlockPuzzle.Servers.Faults");
+                faults = new Faults.FaultInjector(faultSettings, faultLog);
+                app.Use(faults.Invoke);
+                faultLog.LogWarning("fault mode on: {Rules} rules, seed {Seed}", faultSettings.Rules.Count, faultSettings.Seed);
+            }
+
             var config = app.Services.GetRequiredService<Config.ConfigEndpoints>();
             config.Map(app);
             var cashEndpoints = new CashEndpoints(cash, cashLog);
@@ -188,6 +202,7 @@ public static class ReferenceServers
                 Wheel = wheel,
                 WheelEndpoints = wheelEndpoints,
                 Reports = reports,
+                Faults = faults,
             };
         }
         catch
