@@ -25,13 +25,17 @@ public sealed class SoakFigures
     public long ServerBalanceCents { get; set; }
     /// <summary>The server's balance against its own rows: openings minus withdrawals that were not refused.</summary>
     public long ServerLedgerCents { get; set; }
+    /// <summary>The wheel's fragments the game shows after the restart, and the server's.</summary>
+    public long FragmentsAfterRestart { get; set; } = -1;
+    public long ServerFragments { get; set; }
+    public bool FragmentsAgree => FragmentsAfterRestart == ServerFragments;
     public long PacketsGranted { get; set; }
     public long PacketsOpenedOnServer { get; set; }
     public long PacketsWaiting { get; set; }
 
     public bool BalanceAgrees => ShownCentsAfterRestart == ServerBalanceCents && ServerLedgerCents == ServerBalanceCents;
     public long PacketsLost => PacketsGranted - PacketsOpenedOnServer - PacketsWaiting;
-    public bool Passed => Unhandled == 0 && BalanceAgrees && PacketsLost == 0;
+    public bool Passed => Unhandled == 0 && BalanceAgrees && PacketsLost == 0 && FragmentsAgree;
 
     public void Write(TextWriter w)
     {
@@ -55,6 +59,9 @@ public sealed class SoakFigures
         w.WriteLine($"server balance: {Money(ServerBalanceCents)}");
         w.WriteLine($"server ledger (openings - withdrawals): {Money(ServerLedgerCents)}");
         w.WriteLine($"balance check: {(BalanceAgrees ? "ok" : "MISMATCH")}");
+        w.WriteLine($"wheel fragments shown after a restart: {FragmentsAfterRestart}");
+        w.WriteLine($"wheel fragments on the server: {ServerFragments}");
+        w.WriteLine($"fragments check: {(FragmentsAgree ? "ok" : "MISMATCH")}");
         w.WriteLine($"packets granted on the server: {PacketsGranted}");
         w.WriteLine($"packets waiting on the server: {PacketsWaiting}");
         w.WriteLine($"packets lost: {PacketsLost}");

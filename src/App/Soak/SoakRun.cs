@@ -115,8 +115,10 @@ public sealed class SoakRun : IDisposable
             for (int i = 0; i < 60 * 30 && Frame(world); i++)
             {
                 red = RedEnvelopeManager.Instance;
-                if (red != null && red.isLoginSuccess && !NetworkManager.HasBufferedMessage() && i > 120) break;
+                var wheel = PhoneWheel.PhoneWheelManager.Instance;
+                if (red != null && red.isLoginSuccess && !NetworkManager.HasBufferedMessage() && wheel != null && wheel.isInit && i > 120) break;
             }
+            if (PhoneWheel.PhoneWheelManager.Instance is { isInit: true } shown) _figures.FragmentsAfterRestart = shown.rewardNum;
             for (int i = 0; i < 120 && Frame(world); i++) { }
             _figures.ShownCentsAfterRestart = ShownCents();
             End(world);
@@ -228,6 +230,7 @@ public sealed class SoakRun : IDisposable
         _figures.PacketsOpenedOnServer = Scalar("SELECT COUNT(*) FROM cash_openings");
         _figures.PacketsWaiting = Scalar("SELECT COALESCE(SUM(waiting_packets), 0) FROM cash_accounts");
         _figures.ServerWheelDraws = Scalar("SELECT COUNT(*) FROM wheel_draws");
+        _figures.ServerFragments = Scalar("SELECT COALESCE(SUM(fragments), 0) FROM wheel_players");
     }
 
     public void Dispose()
