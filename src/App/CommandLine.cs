@@ -35,6 +35,7 @@ public static class CommandLine
           --server-address A    the embedded servers' address, HOST:PORT on loopback (default 127.0.0.1:18630;
                                 port 0 takes a free one); the packaged documents' addresses follow it
           --size WxH            window size in pixels (default 540x960; at least 432x768)
+          --write-journal FILE  record every preference write in FILE (for scripts/durability.sh)
           --help                show this text
         """;
 
@@ -62,6 +63,7 @@ public static class CommandLine
         line.Flag("--no-servers", () => o.NoServers = true);
         line.Value("--server-address", ServerAddress, v => o.ServerAddress = v);
         line.Value("--size", Size, v => (o.WindowWidth, o.WindowHeight) = v);
+        line.Value("--write-journal", PathValue, v => o.WriteJournal = v);
 
         var result = line.Command.Parse(args ?? Array.Empty<string>(), Configuration);
         showHelp = Given(result, help);

@@ -10,6 +10,8 @@ public static class Program
         if (args is [Sim.SimCommand.WorkerVerb]) return Sim.SimWorker.Run();
         if (args is ["sim", ..]) return Simulate(args[1..]);
         if (args is ["soak", ..]) return SoakRun(args[1..]);
+        if (args is ["verify-durability", "--data-dir", var checkedDir, "--journal", var journal])
+            return Durability.DurabilityCheck.Run(Path.GetFullPath(checkedDir), Path.GetFullPath(journal), Console.Out);
         var options = CommandLine.Parse(args, out var error, out var help);
         if (help)
         {
