@@ -137,6 +137,7 @@ public static class CommandLine
           --faults FILE   the servers' fault settings (faults.json form), or "default" for the built-in mix
           --minutes M     stop after M minutes of wall-clock time with the games played so far (default: no limit)
           --lang CODE     the system language the game sees (default zh)
+          --log FILE      write the game's log to FILE
           --help          show this text
         """;
 
@@ -151,6 +152,7 @@ public static class CommandLine
         line.Value("--faults", (f, v) => v == "default" ? null : PathValue(f, v), v => o.FaultsFile = v);
         line.Value("--minutes", (f, v) => Count(f, v, 1, 100_000), v => o.Minutes = v);
         line.Value("--lang", Language, v => o.Lang = v);
+        line.Value("--log", PathValue, v => o.LogFile = v);
         var result = line.Command.Parse(args ?? Array.Empty<string>(), Configuration);
         showHelp = Given(result, help);
         error = FirstError(args, result);

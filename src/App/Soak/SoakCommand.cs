@@ -9,6 +9,15 @@ public static class SoakCommand
     {
         Log.Console = errors;
         Log.ConsoleLevel = LogKind.Exception;
+        if (options.LogFile != null)
+        {
+            try { Log.OpenFile(options.LogFile); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                errors.WriteLine("blockpuzzle soak: --log: " + LogText.Excerpt(e.Message));
+                return 2;
+            }
+        }
         SoakFigures figures;
         string problem;
         try
@@ -23,6 +32,7 @@ public static class SoakCommand
             errors.WriteLine("blockpuzzle soak: " + LogText.Excerpt(e.Message));
             return 1;
         }
+        finally { Log.CloseFile(); }
         figures.Write(output);
         output.WriteLine("frozen: " + (problem ?? "no"));
         output.Flush();

@@ -17,6 +17,8 @@ public sealed class SoakFigures
     /// <summary>Failures that a boundary caught and logged, by the boundary (or the method that threw).</summary>
     public SortedDictionary<string, int> CaughtByPlace { get; } = new(StringComparer.Ordinal);
     public int TransportFailures { get; set; }
+    /// <summary>Requests to open a packet the game sent (a packet's first one and the resends of lost answers).</summary>
+    public int OpenRequests { get; set; }
     public int Unhandled { get; set; }
     public List<string> UnhandledSamples { get; } = new();
     /// <summary>The balance the game showed when play stopped, and after a restart against the healthy servers.</summary>
@@ -29,13 +31,18 @@ public sealed class SoakFigures
     public long FragmentsAfterRestart { get; set; } = -1;
     public long ServerFragments { get; set; }
     public bool FragmentsAgree => FragmentsAfterRestart == ServerFragments;
+    /// <summary>The balance shown when play stopped was one the server's balance had at some time (none it never had).</summary>
+    public bool ShownAtEndWasServers { get; set; }
+    /// <summary>Packets waiting on the server that the restarted game does not offer.</summary>
+    public long WaitingNotOffered { get; set; }
     public long PacketsGranted { get; set; }
     public long PacketsOpenedOnServer { get; set; }
     public long PacketsWaiting { get; set; }
 
     public bool BalanceAgrees => ShownCentsAfterRestart == ServerBalanceCents && ServerLedgerCents == ServerBalanceCents;
-    public long PacketsLost => PacketsGranted - PacketsOpenedOnServer - PacketsWaiting;
-    public bool Passed => Unhandled == 0 && BalanceAgrees && PacketsLost == 0 && FragmentsAgree;
+    /// <summary>Granted packets neither opened nor waiting on the server, and waiting ones the game does not know of.</summary>
+    public long PacketsLost => PacketsGranted - PacketsOpenedOnServer - PacketsWaiting + WaitingNotOffered;
+    public bool Passed => Unhandled == 0 && BalanceAgrees && ShownAtEndWasServers && PacketsLost == 0 && FragmentsAgree;
 
     public void Write(TextWriter w)
     {
@@ -50,11 +57,13 @@ public sealed class SoakFigures
         w.WriteLine($"faults injected: {Faults.Values.Sum()}");
         foreach (var (kind, n) in Faults) w.WriteLine($"faults injected {kind}: {n}");
         w.WriteLine($"transport failures seen: {TransportFailures}");
+        w.WriteLine($"open requests sent: {OpenRequests}");
         w.WriteLine($"exceptions caught at boundaries: {CaughtByPlace.Values.Sum()}");
         foreach (var (place, n) in CaughtByPlace) w.WriteLine($"exceptions caught at {place}: {n}");
         w.WriteLine($"unhandled exceptions: {Unhandled}");
         foreach (var s in UnhandledSamples) w.WriteLine($"unhandled: {s}");
         w.WriteLine($"balance shown at end: {Money(ShownCentsAtEnd)}");
+        w.WriteLine($"balance shown at end was one the server had: {(ShownAtEndWasServers ? "yes" : "NO")}");
         w.WriteLine($"balance shown after a restart: {Money(ShownCentsAfterRestart)}");
         w.WriteLine($"server balance: {Money(ServerBalanceCents)}");
         w.WriteLine($"server ledger (openings - withdrawals): {Money(ServerLedgerCents)}");

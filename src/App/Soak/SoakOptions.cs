@@ -10,6 +10,8 @@ public sealed class SoakOptions
     /// <summary>Wall-clock minutes after which the run stops with the games played so far (0: no limit).</summary>
     public double Minutes { get; set; }
     public string Lang { get; set; } = "zh";
+    /// <summary>Where the game's log goes, besides the errors on the console; null: nowhere.</summary>
+    public string LogFile { get; set; }
     /// <summary>The settings themselves (tests); win over the file.</summary>
     public Servers.Faults.FaultSettings Faults { get; set; }
 }

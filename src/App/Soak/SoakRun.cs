@@ -66,6 +66,7 @@ public sealed class SoakRun : IDisposable
         Preferences.Store = new MemoryPreferenceStore();
         UnhandledExceptionEventHandler crash = (_, e) => Unhandled("process", e.ExceptionObject as Exception);
         EventHandler<UnobservedTaskExceptionEventArgs> unobserved = (_, e) => { Unhandled("task", e.Exception); e.SetObserved(); };
+        bool offered = false;
         AppDomain.CurrentDomain.UnhandledException += crash;
         TaskScheduler.UnobservedTaskException += unobserved;
         try
@@ -119,6 +120,7 @@ public sealed class SoakRun : IDisposable
                 if (red != null && red.isLoginSuccess && !NetworkManager.HasBufferedMessage() && wheel != null && wheel.isInit && i > 120) break;
             }
             if (PhoneWheel.PhoneWheelManager.Instance is { isInit: true } shown) _figures.FragmentsAfterRestart = shown.rewardNum;
+            offered = RedEnvelopeManager.Instance?.isHaveRedCash ?? false;
             for (int i = 0; i < 120 && Frame(world); i++) { }
             _figures.ShownCentsAfterRestart = ShownCents();
             End(world);
@@ -130,7 +132,7 @@ public sealed class SoakRun : IDisposable
         }
         if (_servers.Faults != null)
             foreach (var (kind, n) in _servers.Faults.Counts) _figures.Faults[kind] = n;
-        ReadServerDatabase();
+        ReadServerDatabase(offered);
         _figures.WallSeconds = clock.Elapsed.TotalSeconds;
         return _figures;
     }
@@ -200,6 +202,7 @@ public sealed class SoakRun : IDisposable
         else if (kind == LogKind.Error && message.StartsWith("捕获到消息错误", StringComparison.Ordinal)) place = "the cash reply step";
         else if (kind == LogKind.Info && message.StartsWith("Error Null ", StringComparison.Ordinal)) place = "the wheel's reply loop";
         else if (message.StartsWith("Handle Http Callback, code:-1", StringComparison.Ordinal)) { lock (_figures) _figures.TransportFailures++; }
+        else if (message == "Send====" + typeof(GCCash).FullName) { lock (_figures) _figures.OpenRequests++; }
         if (place == null) return;
         lock (_figures) _figures.CaughtByPlace[place] = _figures.CaughtByPlace.GetValueOrDefault(place) + 1;
     }
@@ -213,7 +216,7 @@ public sealed class SoakRun : IDisposable
         return m.Success ? (long)Math.Round(double.Parse(m.Value, CultureInfo.InvariantCulture) * 100) : -1;
     }
 
-    void ReadServerDatabase()
+    void ReadServerDatabase(bool offeredAfterRestart)
     {
         var file = Path.Combine(_servers.ServersDir, "servers.db");
         using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
@@ -231,6 +234,23 @@ public sealed class SoakRun : IDisposable
         _figures.PacketsWaiting = Scalar("SELECT COALESCE(SUM(waiting_packets), 0) FROM cash_accounts");
         _figures.ServerWheelDraws = Scalar("SELECT COUNT(*) FROM wheel_draws");
         _figures.ServerFragments = Scalar("SELECT COALESCE(SUM(fragments), 0) FROM wheel_players");
+        if (_figures.PacketsWaiting > 0 && !offeredAfterRestart) _figures.WaitingNotOffered = _figures.PacketsWaiting;
+
+        // Every balance the server had, in order: the openings credit, the withdrawals (not refused) take.
+        var history = new HashSet<long> { 0 };
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = """
+                SELECT at, delta FROM (
+                    SELECT opened_at AS at, id, amount_cents AS delta, 0 AS k FROM cash_openings
+                    UNION ALL SELECT created_at, id, -amount_cents, 1 FROM cash_withdrawals WHERE status <> 'refused')
+                ORDER BY at, k, id
+                """;
+            using var r = cmd.ExecuteReader();
+            long balance = 0;
+            while (r.Read()) history.Add(balance += r.GetInt64(1));
+        }
+        _figures.ShownAtEndWasServers = history.Contains(_figures.ShownCentsAtEnd);
     }
 
     public void Dispose()

@@ -71,6 +71,8 @@ public class FaultModeGameTests
         Assert.True(figures.FragmentsAgree, all);
         // Every opening the game counted happened on the server (a lost answer can only make it count fewer).
         Assert.True(figures.PacketsOpened <= figures.PacketsOpenedOnServer, all);
+        // A lost answer is asked for again, not without end: an opening the server refuses ends the offer.
+        Assert.True(figures.OpenRequests <= 2 * figures.PacketsOpenedOnServer + 2 * figures.Faults.Values.Sum() + 3, all);
         Assert.True(longestSpinBlock < 15, $"the spin button stayed unusable for {longestSpinBlock:F1} s\n{all}");
         Assert.True(figures.PacketsOpened > 0, all);
     }
