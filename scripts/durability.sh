@@ -8,7 +8,8 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 kills=${1:-100}
-app=src/App/bin/Release/net10.0/blockpuzzle.dll
+# BLOCKPUZZLE_DLL: another build of the game (a copy, so that rebuilding meanwhile changes nothing of the run).
+app=${BLOCKPUZZLE_DLL:-src/App/bin/Release/net10.0/blockpuzzle.dll}
 [ -f "$app" ] || dotnet build BlockPuzzle.sln -c Release -v quiet -nologo
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
