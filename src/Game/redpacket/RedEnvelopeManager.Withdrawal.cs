@@ -215,7 +215,7 @@ public sealed partial class RedEnvelopeManager
         TipsManager.instance?.ShowTips(isAbroad ? Lang(InsecureTipKey) : Domestic(InsecureTipDomestic, InsecureTipDomesticEn));
     }
 
-    internal void RequestCashTrigger(string _aliPayAccount, string _phoneNumber, string _realName)
+    void RequestCashTrigger(string _aliPayAccount, string _phoneNumber, string _realName)
     {
         if (!CanSendPersonalData())
         {

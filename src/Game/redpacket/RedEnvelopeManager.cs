@@ -401,26 +401,22 @@ public sealed partial class RedEnvelopeManager : Component
         }
     }
 
-    static readonly string CashReplyType = typeof(GCCash).FullName, WithdrawalReplyType = typeof(GCCashTrigger).FullName;
+    static readonly string CashReplyType = typeof(GCCash).FullName;
 
     /// <summary>
     /// The server answered a request with an explanation instead of its record: that request is over. A refused
     /// opening means there is no packet to open (it was opened already, its answer lost, or it was never there):
     /// the packet is no longer taken to be waiting, and the offer closes, so that an open press does not ask the
-    /// server again and again for a packet it does not have; the next check asks whether one waits. A refused
-    /// withdrawal lets the form be sent again.
+    /// server again and again for a packet it does not have; the next check asks whether one waits.
     /// </summary>
     void Refused(string replyType)
     {
-        if (replyType == CashReplyType)
-        {
-            lastReceiveRedTime = Now;
-            if (!isHaveRedCash) return;
-            isHaveRedCash = false;
-            HidePanel(waitOpen, () => ChangeMaskState(false));
-            RefreshState();
-        }
-        else if (replyType == WithdrawalReplyType) isHaveSub = false;
+        if (replyType != CashReplyType) return;
+        lastReceiveRedTime = Now;
+        if (!isHaveRedCash) return;
+        isHaveRedCash = false;
+        HidePanel(waitOpen, () => ChangeMaskState(false));
+        RefreshState();
     }
 
     /// <summary>Sets the handler of a reply type, replacing an earlier one.</summary>

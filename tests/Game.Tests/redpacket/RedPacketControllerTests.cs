@@ -127,12 +127,6 @@ public class RedPacketControllerTests
         kit.Red.LastCashADTime = DateTime.MinValue;
         kit.Red.CheckRedPacket(null, null);
         kit.Until(() => kit.Peer.Count("look/ad/v2") == 1, "a check that asks the server");
-
-        // A refused withdrawal lets the form be sent again.
-        kit.Red.isHaveSub = true;
-        kit.Peer.Override["cash/trigger/v2"] = () => (200, "TIPS:You have already withdrawn today");
-        kit.Red.RequestCashTrigger("pay@example.test", "13800000000", "Li Lei");
-        kit.Until(() => !kit.Red.isHaveSub, "the form free again");
     }
 
     [Fact]
