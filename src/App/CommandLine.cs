@@ -149,7 +149,7 @@ public static class CommandLine
         var help = line.Flag("--help", () => { }, "-h");
         line.Value("--games", (f, v) => Count(f, v, 1, 1_000_000), v => o.Games = v);
         line.Value("--seed", Seed, v => o.Seed = v);
-        line.Value("--faults", (f, v) => v == "default" ? null : PathValue(f, v), v => o.FaultsFile = v);
+        line.Value("--faults", (f, v) => v == "default" ? v : PathValue(f, v), v => o.FaultsFile = v == "default" ? null : v);
         line.Value("--minutes", (f, v) => Count(f, v, 1, 100_000), v => o.Minutes = v);
         line.Value("--lang", Language, v => o.Lang = v);
         line.Value("--log", PathValue, v => o.LogFile = v);
