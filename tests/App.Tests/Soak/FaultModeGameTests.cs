@@ -73,6 +73,8 @@ public class FaultModeGameTests
         Assert.True(figures.PacketsOpened <= figures.PacketsOpenedOnServer, all);
         // A lost answer is asked for again, not without end: an opening the server refuses ends the offer.
         Assert.True(figures.OpenRequests <= 2 * figures.PacketsOpenedOnServer + 2 * figures.Faults.Values.Sum() + 3, all);
+        // A spin without its result leaves no free draw behind that the server does not have: no spinning on and on.
+        Assert.True(figures.WheelSpins <= figures.ServerWheelDraws + figures.Faults.Values.Sum() + 2, all);
         Assert.True(longestSpinBlock < 15, $"the spin button stayed unusable for {longestSpinBlock:F1} s\n{all}");
         Assert.True(figures.PacketsOpened > 0, all);
     }
