@@ -71,7 +71,7 @@ public sealed class SoakRun : IDisposable
         TaskScheduler.UnobservedTaskException += unobserved;
         try
         {
-            var world = Begin(_options.Seed);
+            var world = Begin(_options.Seed, SimWorld.StartUtc);
             var autoplay = world.FindComponent<Autoplay>();
             var observer = new GameObserver(world, new GameRecord { Seed = _options.Seed });
             try
@@ -107,15 +107,15 @@ public sealed class SoakRun : IDisposable
                 Log.MessageReceived -= Count;
                 observer.Dispose();
             }
+            var ended = WallClock.UtcNow;
             End(world);
 
-            // The player comes back later; the servers are healthy again.
+            // The player comes back an hour later (the servers' clock goes on from there); the servers are healthy again.
             if (_servers.Faults != null) _servers.Faults.Enabled = false;
-            world = Begin(_options.Seed + 1);
-            var red = (RedEnvelopeManager)null;
+            world = Begin(_options.Seed + 1, ended.AddHours(1));
             for (int i = 0; i < 60 * 30 && Frame(world); i++)
             {
-                red = RedEnvelopeManager.Instance;
+                var red = RedEnvelopeManager.Instance;
                 var wheel = PhoneWheel.PhoneWheelManager.Instance;
                 if (red != null && red.isLoginSuccess && !NetworkManager.HasBufferedMessage() && wheel != null && wheel.isInit && i > 120) break;
             }
@@ -137,7 +137,7 @@ public sealed class SoakRun : IDisposable
         return _figures;
     }
 
-    World Begin(int seed)
+    World Begin(int seed, DateTime startUtc)
     {
         LaunchOptions.Current = new LaunchOptions
         {
@@ -147,7 +147,7 @@ public sealed class SoakRun : IDisposable
         var world = World.Create(seed);
         World = world;
         Log.ResetHooks();
-        WallClock.Simulate(world, SimWorld.StartUtc.AddHours(seed - _options.Seed));
+        WallClock.Simulate(world, DateTime.SpecifyKind(startUtc, DateTimeKind.Utc));
         GameStartup.OnApplicationLoad();
         GameScene.Build(world);
         return world;
