@@ -14,6 +14,10 @@ dotnet src/App/bin/Release/net10.0/blockpuzzle.dll sim --variants src/Game/Resou
   --games 50 --seed 1 --out "$simdir/report"
 for f in report.html games.csv players.csv summary.csv score.png threshold.png; do test -s "$simdir/report/$f"; done
 rm -rf "$simdir"
+# A short soak against the servers in fault mode (about 30 s) and five kills of the game (about 25 s): both exit 1
+# when a figure that must be zero is not.
+dotnet src/App/bin/Release/net10.0/blockpuzzle.dll soak --games 30 --seed 1 --faults default
+bash scripts/durability.sh 5
 pgdir=$(mktemp -d)
 trap 'bash scripts/pg-cluster.sh stop "$pgdir"' EXIT
 BLOCKPUZZLE_TEST_PG=$(bash scripts/pg-cluster.sh start "$pgdir")

@@ -20,10 +20,11 @@ static class AppServices
     public static IDisposable OpenPreferences(string dataDir)
     {
         var opened = OpenedPreferences.Open(dataDir);
-        Preferences.Store = opened.Store;
+        var store = LaunchOptions.Current.WriteJournal is { } journal ? new JournalingPreferenceStore(opened.Store, journal) : opened.Store;
+        Preferences.Store = store;
         if (opened.Warning != null)
             _preferencesNotice = AppConfig.LangOf(LaunchOptions.Current.Lang) == "cn" ? "游戏进度将不会被保存" : opened.Warning;
-        return new StoreInUse(opened.Store);
+        return new StoreInUse(store);
     }
 
     sealed class StoreInUse(IPreferenceStore store) : IDisposable

@@ -15,6 +15,7 @@ public static class CommandLine
     public const string Usage = """
         Usage: blockpuzzle [options]
                blockpuzzle sim --variants FILE --out DIR [options]   the balance report (see blockpuzzle sim --help)
+               blockpuzzle soak [options]                            autoplay against faulty servers (see blockpuzzle soak --help)
 
           --headless            run without a window on a fixed 60 fps clock, as fast as possible
           --realtime            with --headless: pace frames at 60 per second of wall-clock time
@@ -34,6 +35,7 @@ public static class CommandLine
           --server-address A    the embedded servers' address, HOST:PORT on loopback (default 127.0.0.1:18630;
                                 port 0 takes a free one); the packaged documents' addresses follow it
           --size WxH            window size in pixels (default 540x960; at least 432x768)
+          --write-journal FILE  record every preference write in FILE (for scripts/durability.sh)
           --help                show this text
         """;
 
@@ -61,6 +63,7 @@ public static class CommandLine
         line.Flag("--no-servers", () => o.NoServers = true);
         line.Value("--server-address", ServerAddress, v => o.ServerAddress = v);
         line.Value("--size", Size, v => (o.WindowWidth, o.WindowHeight) = v);
+        line.Value("--write-journal", PathValue, v => o.WriteJournal = v);
 
         var result = line.Command.Parse(args ?? Array.Empty<string>(), Configuration);
         showHelp = Given(result, help);
@@ -118,6 +121,43 @@ public static class CommandLine
         if (!variants) { error = "sim needs --variants FILE"; return null; }
         if (!outDir) { error = "sim needs --out DIR"; return null; }
         if ((long)o.Seed + (o.Games + o.GamesPerPlayer - 1) / o.GamesPerPlayer > int.MaxValue) { error = "--seed: the players' seeds would run past the largest seed"; return null; }
+        return o;
+    }
+
+    public const string SoakUsage = """
+        Usage: blockpuzzle soak [options]
+
+        Plays autoplay games headless, one installation, against the embedded servers in fault mode (a share of
+        the cash, wheel and upload requests time out, fail, or answer something broken or wrong), then starts the
+        game again against the healthy servers and checks the balance it shows against their database. Prints
+        "name: value" figures; exits 1 when an exception went unhandled, a packet was lost or the balance differs.
+
+          --games N       games to play (default 20)
+          --seed S        seed of the game and of the faults (default 1)
+          --faults FILE   the servers' fault settings (faults.json form), or "default" for the built-in mix
+          --minutes M     stop after M minutes of wall-clock time with the games played so far (default: no limit)
+          --lang CODE     the system language the game sees (default zh)
+          --log FILE      write the game's log to FILE
+          --help          show this text
+        """;
+
+    /// <summary>The soak's options (the words after "soak"), or null with an error message.</summary>
+    public static Soak.SoakOptions ParseSoak(string[] args, out string error, out bool showHelp)
+    {
+        var o = new Soak.SoakOptions();
+        var line = new Line("soak");
+        var help = line.Flag("--help", () => { }, "-h");
+        line.Value("--games", (f, v) => Count(f, v, 1, 1_000_000), v => o.Games = v);
+        line.Value("--seed", Seed, v => o.Seed = v);
+        line.Value("--faults", (f, v) => v == "default" ? v : PathValue(f, v), v => o.FaultsFile = v == "default" ? null : v);
+        line.Value("--minutes", (f, v) => Count(f, v, 1, 100_000), v => o.Minutes = v);
+        line.Value("--lang", Language, v => o.Lang = v);
+        line.Value("--log", PathValue, v => o.LogFile = v);
+        var result = line.Command.Parse(args ?? Array.Empty<string>(), Configuration);
+        showHelp = Given(result, help);
+        error = FirstError(args, result);
+        if (error != null || showHelp) return null;
+        line.Apply(result);
         return o;
     }
 

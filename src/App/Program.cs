@@ -9,6 +9,9 @@ public static class Program
     {
         if (args is [Sim.SimCommand.WorkerVerb]) return Sim.SimWorker.Run();
         if (args is ["sim", ..]) return Simulate(args[1..]);
+        if (args is ["soak", ..]) return SoakRun(args[1..]);
+        if (args is ["verify-durability", "--data-dir", var checkedDir, "--journal", var journal])
+            return Durability.DurabilityCheck.Run(Path.GetFullPath(checkedDir), Path.GetFullPath(journal), Console.Out);
         var options = CommandLine.Parse(args, out var error, out var help);
         if (help)
         {
@@ -103,6 +106,24 @@ public static class Program
             return 2;
         }
         return Sim.SimCommand.Run(options, Console.Error);
+    }
+
+    /// <summary>The soak: exit codes as the game's (0 passed, 1 failed or a figure out of bounds, 2 bad arguments).</summary>
+    static int SoakRun(string[] args)
+    {
+        var options = CommandLine.ParseSoak(args, out var error, out var help);
+        if (help)
+        {
+            Console.Out.WriteLine(CommandLine.SoakUsage);
+            return 0;
+        }
+        if (options == null)
+        {
+            Console.Error.WriteLine("blockpuzzle soak: " + error);
+            Console.Error.WriteLine("try blockpuzzle soak --help");
+            return 2;
+        }
+        return Soak.SoakCommand.Run(options, Console.Out, Console.Error);
     }
 
     static int Run(LaunchOptions options, Action<World> simulating)

@@ -41,6 +41,9 @@ public sealed class ReferenceServerHandle : IDisposable
     /// <summary>The folder of the servers' files (database, settings, device key).</summary>
     public string ServersDir { get; }
 
+    /// <summary>The fault mode, when it is on (its counts, and a switch to serve normally again).</summary>
+    public Faults.FaultInjector Faults { get; init; }
+
     internal Database Database { get; }
     internal CashService Cash { get; }
     internal CashEndpoints CashEndpoints { get; }

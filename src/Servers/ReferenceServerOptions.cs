@@ -73,6 +73,12 @@ public sealed class ReferenceServerOptions
     /// <summary>Where the prize wheel's draws land, as <see cref="PacketRandom"/> for the packets.</summary>
     public Random DrawRandom { get; set; }
 
+    /// <summary>The fault mode's settings (wins over the files); null: the file, else the servers' folder's faults.json, else no faults.</summary>
+    public Faults.FaultSettings Faults { get; set; }
+
+    /// <summary>The fault mode's settings file.</summary>
+    public string FaultsFile { get; set; }
+
     /// <summary>An extra log sink (tests read what the servers log).</summary>
     public ILoggerProvider LoggerProvider { get; set; }
 }

@@ -31,6 +31,8 @@ public static class ReferenceServers
           --game-config FILE      serve FILE as the game configuration instead of the built-in document
           --console-settings FILE the operator console's settings (default: DIR/servers/console.json; without
                                   an operator there the console is off: see console-password below)
+          --faults FILE           fault mode: fail a share of the requests of each path as FILE says
+                                  (default: DIR/servers/faults.json when present, else no faults)
           --help                  show this text
         BlockPuzzle.Servers console-password NAME [--data-dir DIR] stores an operator's password (read from
         standard input) as a salted hash; the console is then served under /console.
@@ -73,6 +75,7 @@ public static class ReferenceServers
                     case "--cash-settings": options.CashSettingsFile = Path.GetFullPath(Next()); break;
                     case "--wheel-settings": options.WheelSettingsFile = Path.GetFullPath(Next()); break;
                     case "--console-settings": options.ConsoleSettingsFile = Path.GetFullPath(Next()); break;
+                    case "--faults": options.FaultsFile = Path.GetFullPath(Next()); break;
                     case "--help" or "-h":
                         Console.WriteLine(Usage);
                         return 0;
@@ -176,6 +179,17 @@ public static class ReferenceServers
             var wheelLog = logs.CreateLogger("BlockPuzzle.Servers.Wheel");
             var wheel = new WheelService(db, wheelSettings, key, options.Clock ?? TimeProvider.System, wheelLog, options.DrawRandom);
 
+            var faultSettings = options.Faults ?? Faults.FaultSettings.LoadIfPresent(options.FaultsFile, serversDir);
+            Faults.FaultInjector faults = null;
+            if (faultSettings != null)
+            {
+                faultSettings.Validate();
+                var faultLog = logs.CreateLogger("BlockPuzzle.Servers.Faults");
+                faults = new Faults.FaultInjector(faultSettings, faultLog);
+                app.Use(faults.Invoke);
+                faultLog.LogWarning("fault mode on: {Rules} rules, seed {Seed}", faultSettings.Rules.Count, faultSettings.Seed);
+            }
+
             var config = app.Services.GetRequiredService<Config.ConfigEndpoints>();
             config.Map(app);
             var cashEndpoints = new CashEndpoints(cash, cashLog);
@@ -197,6 +211,7 @@ public static class ReferenceServers
                 WheelEndpoints = wheelEndpoints,
                 Reports = reports,
                 Console = consoleHost,
+                Faults = faults,
             };
         }
         catch

@@ -143,10 +143,26 @@ public class PhoneWheelManager : Component
     {
         while (true)
         {
-            int language = (int)Localization.Instance.CurrentLanguage;
-            PhoneWheelNetWorkManager.Instance.SendMessage(new PhoneWheelCGData_Draw_Info_List(userID, language));
+            SendInformationRequest();
             yield return Wait.RealSeconds(InfoInterval);
         }
+    }
+
+    void SendInformationRequest()
+    {
+        int language = (int)Localization.Instance.CurrentLanguage;
+        PhoneWheelNetWorkManager.Instance.SendMessage(new PhoneWheelCGData_Draw_Info_List(userID, language));
+    }
+
+    /// <summary>
+    /// Asks the server once for the wheel's information again, after a draw whose result never came: the server
+    /// may have drawn (its answer lost) or refused (no draw left), and the counters shown here are stale either way.
+    /// The reply sets them as at start-up.
+    /// </summary>
+    public void RefreshInformation()
+    {
+        if (!isInit) return;
+        SendInformationRequest();
     }
 
     void Send_Draw_InfoHandler(PhoneWheelGCData data)

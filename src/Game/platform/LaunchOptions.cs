@@ -27,6 +27,8 @@ public sealed class LaunchOptions
     public bool DevKeys { get; set; }
     /// <summary>Do not start the embedded reference servers (use servers running elsewhere, or none).</summary>
     public bool NoServers { get; set; }
+    /// <summary>Record every preference write in this file (see <c>JournalingPreferenceStore</c>), for the durability check.</summary>
+    public string WriteJournal { get; set; }
     /// <summary>
     /// The embedded servers' address asked for (HOST:PORT on loopback). Where they run in the end, which the
     /// packaged documents' loopback addresses follow, is <see cref="EmbeddedServers.BaseUrl"/>.

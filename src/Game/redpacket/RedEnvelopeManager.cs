@@ -387,6 +387,7 @@ public sealed partial class RedEnvelopeManager : Component
             {
                 // "TIPS", one separator, then the text to show.
                 if (text.Length > 5) TipsManager.instance?.ShowTips(text.Substring(5));
+                Refused(message.Type);
                 return;
             }
             var type = GetClassByName(message.Type) ?? throw new InvalidDataException("no record type " + message.Type);
@@ -398,6 +399,24 @@ public sealed partial class RedEnvelopeManager : Component
             Log.Error("捕获到消息错误,类型为:" + message.Type);
             Log.Error(e.GetType().Name + ": " + e.Message);
         }
+    }
+
+    static readonly string CashReplyType = typeof(GCCash).FullName;
+
+    /// <summary>
+    /// The server answered a request with an explanation instead of its record: that request is over. A refused
+    /// opening means there is no packet to open (it was opened already, its answer lost, or it was never there):
+    /// the packet is no longer taken to be waiting, and the offer closes, so that an open press does not ask the
+    /// server again and again for a packet it does not have; the next check asks whether one waits.
+    /// </summary>
+    void Refused(string replyType)
+    {
+        if (replyType != CashReplyType) return;
+        lastReceiveRedTime = Now;
+        if (!isHaveRedCash) return;
+        isHaveRedCash = false;
+        HidePanel(waitOpen, () => ChangeMaskState(false));
+        RefreshState();
     }
 
     /// <summary>Sets the handler of a reply type, replacing an earlier one.</summary>

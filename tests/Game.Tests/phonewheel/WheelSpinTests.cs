@@ -111,6 +111,25 @@ public class WheelSpinTests
     }
 
     [Fact]
+    public void ASpinWithoutItsResultAsksForTheWheelsInformationAgainAndShowsTheServersCounters()
+    {
+        using var kit = new WheelKit();
+        kit.Start(WheelKit.Info(free: 1, paid: 0, reward: 40));
+        kit.Open();
+        // The draw was made but its answer lost: the server has no free draw left and 5 more fragments.
+        kit.Server.Answers["/draw/trigger"] = _ => new WheelServerStub.Answer(0, null, Drop: true);
+        kit.Server.Reply("/draw/info/list", WheelKit.Json(WheelKit.Info(free: 0, paid: 0, reward: 45)));
+        Spin(kit);
+        Assert.True(kit.StepUntil(() => kit.Server.To("/draw/info/list").Length == 2));
+        Assert.True(kit.StepUntil(() => kit.Manager.freeDrawNum == 0));
+        kit.Step(2);
+        Assert.Equal(("Watch a video to spin", "45/100"), (kit.Window.drawNumText.Content, kit.Window.rewardNumText.Content));
+        kit.Tap(kit.Window.StartWheel);
+        Assert.Equal("No spins left today. Come back tomorrow!", kit.Toasts.Last());
+        Assert.Single(kit.Server.To("/draw/trigger"));
+    }
+
+    [Fact]
     public void AVideoDrawAsksForTheVideoAndSpinsOnlyWhenItRewards()
     {
         using var kit = new WheelKit();

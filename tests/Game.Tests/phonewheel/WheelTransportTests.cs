@@ -76,6 +76,8 @@ public class WheelTransportTests
         { "/draw/trigger", "{\"areaID\":", "{\"areaID\":" },
         { "/draw/trigger", "{\"areaID\":\"three\"}", "{\"areaID\":\"three\"}" },
         { "/draw/trigger", "[1,2]", "[1,2]" },
+        // Another exchange's answer (the sign-in's) lacks the draw's segment and fragments: no draw reply.
+        { "/draw/trigger", "{\"totalSignCount\":2,\"isSign\":true,\"rewardNum\":77}", "{\"totalSignCount\":2,\"isSign\":true,\"rewardNum\":77}" },
     };
 
     [Theory]

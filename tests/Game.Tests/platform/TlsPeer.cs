@@ -51,7 +51,7 @@ public sealed class TlsPeer : IDisposable
         {
             "/config/gameconfig" => "{\"configs\":[{\"userLabel\":\"OverTls\",\"labelRatio\":100}]}",
             "/cash/look/ad/v2" => "{\"hasRedPacket\":false}",
-            "/cash/draw/info/list" => "{\"totalRewardNum\":100,\"freeDrawNum\":1}",
+            "/cash/draw/info/list" => "{\"totalRewardNum\":100,\"freeDrawNum\":1,\"drawTemplate\":[],\"taskTemplate\":[],\"signTemplate\":[]}",
             "/event" or "/MusicError" => "",
             _ => null,
         };

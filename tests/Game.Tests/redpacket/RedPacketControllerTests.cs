@@ -103,6 +103,33 @@ public class RedPacketControllerTests
     }
 
     [Fact]
+    public void AnOpeningRefusedWithATipEndsTheOfferAndTheNextCheckAsksTheServerAgain()
+    {
+        using var kit = new RedPacketKit();
+        kit.Listener.OpenOnRequest = false;
+        kit.Red.isHaveRedCash = true;
+        kit.Red.ShowWaitOpen();
+        // The opening's answer was lost after the server credited it; asked again later, the server has no packet.
+        kit.Peer.Override["cash/v2"] = () => (200, "TIPS:No red packet is waiting for you right now");
+        kit.Red.OpenRedPacket();
+        kit.Until(() => kit.Toast == "No red packet is waiting for you right now", "the tip");
+        kit.Seconds(1f);
+        Assert.False(kit.Red.isHaveRedCash);
+        Assert.False(kit.Red.waitOpen.ActiveSelf);
+        Assert.False(kit.Red.isShowingRedEnvelope());
+        // Open is no longer a resend of a request the server answered.
+        kit.Red.ShowWaitOpen();
+        kit.Listener.Calls.Clear();
+        kit.Red.WaitOpenHandler();
+        Assert.Equal(new[] { "onOpen" }, kit.Listener.Calls);
+        Assert.Equal(1, kit.Peer.Count("cash/v2"));
+
+        kit.Red.LastCashADTime = DateTime.MinValue;
+        kit.Red.CheckRedPacket(null, null);
+        kit.Until(() => kit.Peer.Count("look/ad/v2") == 1, "a check that asks the server");
+    }
+
+    [Fact]
     public void ThreeClosesOfTheOfferRaiseTheCloseEventAndAnOpeningRestartsTheCount()
     {
         using var kit = new RedPacketKit();

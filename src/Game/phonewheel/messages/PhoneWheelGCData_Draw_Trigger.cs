@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace PhoneWheel.Net;
 
 /// <summary>A draw's result: the counters after it and the segment (from 1) the wheel stops on.</summary>
@@ -6,6 +8,8 @@ public class PhoneWheelGCData_Draw_Trigger : PhoneWheelGCData
     public int freeDrawNum;
     public int surplusDrawNum;
     public int surplusAdNum;
+    [JsonRequired]
     public int rewardNum;
+    [JsonRequired]
     public int areaID;
 }

@@ -355,6 +355,8 @@ public class WheelWindow : Component
         TipsManager.instance?.ShowTips(Table.GetLable("DRAWFAIL", 0));
         UpdateRewardNum();
         if (StartWheel != null) StartWheel.Interactable = true;
+        // Without the result the free draws and fragments shown may be wrong: the server's count replaces them.
+        Manager?.RefreshInformation();
     }
 
     // ---------------------------------------------------------------- sign-in and tasks
