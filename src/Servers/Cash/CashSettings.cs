@@ -76,31 +76,15 @@ public sealed class CashSettings
     /// <summary>Reads and checks a settings file.</summary>
     public static CashSettings Load(string path)
     {
-        CashSettings s;
-        try { s = JsonSerializer.Deserialize<CashSettings>(File.ReadAllText(path), Json) ?? new CashSettings(); }
-        catch (JsonException e) { throw new InvalidOperationException($"cash settings {path}: {e.Message}", e); }
+        var s = SettingsFile.Read<CashSettings>(path, "cash settings", Json);
         s.Tips ??= new CashTips();
         s.Validate(path);
         return s;
     }
 
     /// <summary>The file given, or the data directory's copy (written with the defaults when there is none).</summary>
-    public static CashSettings LoadOrCreate(string file, string serversDir)
-    {
-        if (!string.IsNullOrEmpty(file)) return Load(file);
-        var path = Path.Combine(serversDir, FileName);
-        if (File.Exists(path)) return Load(path);
-        var defaults = new CashSettings();
-        try
-        {
-            Directory.CreateDirectory(serversDir);
-            var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-            File.WriteAllText(temp, JsonSerializer.Serialize(defaults, Json) + "\n");
-            File.Move(temp, path, overwrite: false);
-        }
-        catch (IOException) { /* another process wrote it first, or the folder is read-only: the defaults hold */ }
-        return defaults;
-    }
+    public static CashSettings LoadOrCreate(string file, string serversDir) =>
+        SettingsFile.LoadOrCreate(file, serversDir, FileName, Load, Json);
 
     /// <summary>Throws when a setting is out of range.</summary>
     public void Validate(string source = "cash settings")

@@ -121,21 +121,9 @@ internal sealed class WheelEndpoints
         Latency.RecordSince(started);
     }
 
-    /// <summary>The header's single, non-empty value of sane length; null otherwise.</summary>
-    static string Header(HttpContext http, string name)
-    {
-        var values = http.Request.Headers[name];
-        if (values.Count != 1) return null;
-        var v = values[0];
-        return string.IsNullOrWhiteSpace(v) || v.Length > MaxHeaderLength ? null : v;
-    }
+    static string Header(HttpContext http, string name) => PlainAnswers.SingleHeader(http, name, MaxHeaderLength);
 
-    static Task Refuse(HttpContext http, int status, string message)
-    {
-        http.Response.StatusCode = status;
-        http.Response.ContentType = "text/plain; charset=utf-8";
-        return http.Response.WriteAsync(WheelSettings.RefusalMarker + message);
-    }
+    static Task Refuse(HttpContext http, int status, string message) => PlainAnswers.Refuse(http, status, WheelSettings.RefusalMarker + message);
 
     static async Task Send(HttpContext http, WheelReply reply)
     {

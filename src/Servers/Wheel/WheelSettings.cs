@@ -94,9 +94,7 @@ public sealed class WheelSettings
     /// <summary>Reads and checks a settings file.</summary>
     public static WheelSettings Load(string path)
     {
-        WheelSettings s;
-        try { s = JsonSerializer.Deserialize<WheelSettings>(File.ReadAllText(path), Json) ?? new WheelSettings(); }
-        catch (JsonException e) { throw new InvalidOperationException($"wheel settings {path}: {e.Message}", e); }
+        var s = SettingsFile.Read<WheelSettings>(path, "wheel settings", Json);
         s.Validate(path);
         return s;
     }
@@ -104,20 +102,9 @@ public sealed class WheelSettings
     /// <summary>The file given, or the data directory's copy (written with the defaults when there is none).</summary>
     public static WheelSettings LoadOrCreate(string file, string serversDir)
     {
-        if (!string.IsNullOrEmpty(file)) return Load(file);
-        var path = Path.Combine(serversDir, FileName);
-        if (File.Exists(path)) return Load(path);
-        var defaults = new WheelSettings();
-        try
-        {
-            Directory.CreateDirectory(serversDir);
-            var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-            File.WriteAllText(temp, JsonSerializer.Serialize(defaults, Json) + "\n");
-            File.Move(temp, path, overwrite: false);
-        }
-        catch (IOException) { /* another process wrote it first, or the folder is read-only: the defaults hold */ }
-        defaults.Validate();
-        return defaults;
+        var s = SettingsFile.LoadOrCreate(file, serversDir, FileName, Load, Json);
+        s.Validate();
+        return s;
     }
 
     /// <summary>Throws when a setting is out of range; texts left out take the language's defaults.</summary>
