@@ -80,5 +80,15 @@ public sealed class ReportClient : IDisposable
         return response.StatusCode;
     }
 
+    /// <summary>
+    /// Posts a body the server must refuse as too large: its status, or null when the server closed the connection
+    /// while the body was still being sent (it refused before reading it whole, and the client saw no answer).
+    /// </summary>
+    public async Task<HttpStatusCode?> PostTooLarge(string path, byte[] body, bool chunked = false)
+    {
+        try { return await Post(path, body, chunked); }
+        catch (HttpRequestException e) when (e.InnerException is IOException) { return null; }
+    }
+
     public void Dispose() => _http.Dispose();
 }

@@ -210,6 +210,8 @@ public abstract class ReportCollectorTests(DatabaseProvider provider) : ServerTe
         Assert.Equal(0, StoredRows());
     }
 
+    static readonly HttpStatusCode?[] TooLarge = { HttpStatusCode.RequestEntityTooLarge, null };
+
     [SkippableFact]
     public async Task UploadsUpToOneMegabyteAreTakenAndLargerOnesRefusedBeforeTheyAreReadWhole()
     {
@@ -217,9 +219,11 @@ public abstract class ReportCollectorTests(DatabaseProvider provider) : ServerTe
         using var c = Reports(server);
         const int cap = ReportEndpoints.MaxBodyBytes;
         Assert.Equal(HttpStatusCode.OK, await c.Post("event", LongFrame(EventPayload(cap - 8))));
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, await c.Post("event", LongFrame(EventPayload(cap - 7))));
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, await c.Post("event", LongFrame(EventPayload(cap + 5000)), chunked: true));
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, await c.Post("MusicError", LongFrame(Utf8(ErrorText("boom", new string('t', cap))))));
+        // Refused with 413, or the connection closed while the rest was still on its way; the counts below say
+        // which refusal the server made either way.
+        Assert.Contains(await c.PostTooLarge("event", LongFrame(EventPayload(cap - 7))), TooLarge);
+        Assert.Contains(await c.PostTooLarge("event", LongFrame(EventPayload(cap + 5000)), chunked: true), TooLarge);
+        Assert.Contains(await c.PostTooLarge("MusicError", LongFrame(Utf8(ErrorText("boom", new string('t', cap))))), TooLarge);
         Assert.Equal(2, server.Reports.Refusals.Count(false, ReportRefusals.Reason.TooLarge));
         Assert.Equal(1, server.Reports.Refusals.Count(true, ReportRefusals.Reason.TooLarge));
         Assert.Equal(1, Count("SELECT COUNT(*) FROM report_events"));
