@@ -1,12 +1,14 @@
 using BlockPuzzle.Servers.Bench;
 
-// dotnet run -c Release --project bench/Servers.Bench -- report [--quick] [--draw-only] [--pg CONNECTION]   (the cash and wheel services)
-// dotnet run -c Release --project bench/Servers.Bench -- ingest [--quick] [--pg CONNECTION]   (the report collector)
+// dotnet run -c Release --project bench/Servers.Bench -- report [--quick] [--db sqlite|pg|both] [--pg CONNECTION] [--draw-only]
+//   every server figure: SQLite, then PostgreSQL (the one given, or a private cluster of scripts/pg-cluster.sh)
+// dotnet run -c Release --project bench/Servers.Bench -- ingest [--quick] [--pg CONNECTION] [--connections N]   (the report collector alone)
 if (args.Length > 0 && args[0] == "ingest") return IngestReport.Run(args.Skip(1).ToArray());
 return args.Length > 0 && args[0] == "report" ? await ServerReport.Run(args.Skip(1).ToArray()) : Usage();
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Servers.Bench report|ingest [--quick] [--draw-only (report)] [--pg CONNECTION] [--connections N (ingest)]");
+    Console.Error.WriteLine("usage: Servers.Bench report [--quick] [--db sqlite|pg|both] [--pg CONNECTION] [--draw-only]");
+    Console.Error.WriteLine("       Servers.Bench ingest [--quick] [--pg CONNECTION] [--connections N]");
     return 2;
 }
