@@ -3,7 +3,7 @@
 # on a private PostgreSQL cluster started here (and removed at the end); without it they would fail, not skip.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-bash scripts/setup.sh postgresql
+bash scripts/setup.sh postgresql wrk
 dotnet build BlockPuzzle.sln -c Release -v quiet -nologo
 # A small balance report (two variants of 50 games): the command, its workers and its pictures as a designer runs them.
 simdir=$(mktemp -d)
@@ -24,3 +24,6 @@ dotnet test tests/Servers.Tests -c Release --no-build -nologo "$@"
 # A smoke run of the game's performance report: every figure is measured and the fit search's answers are checked
 # against the bit-board (a disagreement fails it); the figures themselves are not judged here.
 xvfb-run -a -s "-screen 0 1280x2048x24" dotnet run -c Release --no-build --project bench/Game.Bench -- report --quick
+# A smoke run of the servers' report on SQLite and on the test cluster (every phase, a few seconds each): the counts
+# read back from the databases must agree (balances, draws, hourly counts, logins); the figures are not judged here.
+dotnet run -c Release --no-build --project bench/Servers.Bench -- report --quick --pg "$BLOCKPUZZLE_TEST_PG"
