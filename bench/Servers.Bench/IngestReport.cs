@@ -76,7 +76,7 @@ internal static class IngestReport
     /// devices' sessions and prints the figures beside the given floor; 0 when the stored counts agree.
     /// </summary>
     public static int Measure(ReferenceServerHandle server, string dir, int connections, int warmSeconds, int runSeconds, int devices,
-                              Wrk.Result floor, string suffix)
+                              Wrk.Result floor, string suffix, AllocationSampler allocations = null)
     {
         var db = server.Database;
         var bodies = Path.Combine(dir, "events.bin");
@@ -94,7 +94,9 @@ internal static class IngestReport
         var batchesBefore = db.Writes.BatchDurations();
         var gc = GcWindow.Start();
         var runBefore = db.Writes.RunTime; var commitBefore = db.Writes.CommitTime;
+        allocations?.Start();
         var run = Wrk.Run(connections, url, script, runSeconds, bodies);
+        allocations?.Report("ingest", run.Requests);
         long stored = Count(db, "SELECT COUNT(*) FROM report_events") - storedBefore;
         if (run.Errors > 0 || run.Non2xx > 0) Console.WriteLine($"# event: {run.Errors} socket errors, {run.Non2xx} answers other than 2xx");
         Print("event_ingest_eps" + suffix, stored / run.Seconds, "events/s");

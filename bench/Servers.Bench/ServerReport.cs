@@ -19,7 +19,7 @@ internal static class ServerReport
     const string Package = "com.bench.blockpuzzle";
 
     /// <summary>What one report run is: its length and which databases it measures.</summary>
-    internal sealed record Plan(bool Quick, int WarmSeconds, int RunSeconds, int Devices, bool DrawOnly);
+    internal sealed record Plan(bool Quick, int WarmSeconds, int RunSeconds, int Devices, bool DrawOnly, AllocationSampler Allocations);
 
     public static async Task<int> Run(string[] args)
     {
@@ -34,7 +34,11 @@ internal static class ServerReport
             Console.Error.WriteLine("servers bench: --db sqlite, pg or both");
             return 2;
         }
-        var plan = new Plan(quick, quick ? 1 : 5, quick ? 3 : 30, quick ? 2_000 : 20_000, drawOnly);
+        // --allocations: a profile of what each run allocates, by type, from the runtime's samples
+        using var sampler = args.Contains("--allocations") ? new AllocationSampler() : null;
+        int secondsAt = Array.IndexOf(args, "--seconds"); // each run's length, instead of 30 s (3 s quick)
+        int seconds = secondsAt >= 0 && secondsAt + 1 < args.Length ? int.Parse(args[secondsAt + 1], CultureInfo.InvariantCulture) : quick ? 3 : 30;
+        var plan = new Plan(quick, quick ? 1 : 5, seconds, quick ? 2_000 : 20_000, drawOnly, sampler);
         if (!Wrk.Available())
         {
             Console.Error.WriteLine("servers bench: wrk not found (apt-get install wrk)");
@@ -94,7 +98,7 @@ internal static class ServerReport
             var floor = Measure(server.BaseUri + "health", script, warmSeconds, runSeconds);
             Print("floor_rps" + suffix, floor.Rps, "req/s");
             Print("floor_p99_ms" + suffix, floor.P99Ms, "ms");
-            if (plan.DrawOnly) return DrawReport.Run(server, udids, ids, dir, script, warmSeconds, runSeconds, floor, suffix);
+            if (plan.DrawOnly) return DrawReport.Run(server, udids, ids, dir, script, warmSeconds, runSeconds, floor, suffix, plan.Allocations);
 
             string lookAdUrl = server.CashBaseUrl + "/look/ad/v2";
             long txBefore = db.Writes.Transactions, writesBefore = db.Writes.Writes;
@@ -104,7 +108,9 @@ internal static class ServerReport
             var runWarm = db.Writes.RunTime; var commitWarm = db.Writes.CommitTime; var batchesWarm = db.Writes.BatchDurations(); var handlerWarm = server.CashEndpoints.Latency.Snapshot();
             var restartsWarm = (db as SqliteDatabase)?.LogRestarts ?? 0; var restartTimeWarm = (db as SqliteDatabase)?.LogRestartTime ?? TimeSpan.Zero;
             var gc = GcWindow.Start();
+            plan.Allocations?.Start();
             var lookAd = Wrk.Run(lookAdUrl, script, runSeconds, "/cash/look/ad/v2", deviceFile, "{\"currentPassedID\":-1}\\0\\0\\0\\0");
+            plan.Allocations?.Report("look/ad", lookAd.Requests);
             Console.WriteLine("# look/ad run: " + gc.Describe(lookAd.Requests));
             long granted = Scalar(db, "SELECT COUNT(*) FROM cash_grants") - packetsAfterWarm;
             Check(lookAd, "look/ad");
@@ -136,7 +142,9 @@ internal static class ServerReport
             long openedBefore = Scalar(db, "SELECT COUNT(*) FROM cash_openings");
             var openHandlerBefore = server.CashEndpoints.Latency.Snapshot();
             gc = GcWindow.Start();
+            plan.Allocations?.Start();
             var open = Wrk.Run(openUrl, script, runSeconds, "/cash/cash/v2", deviceFile, "{}\\0\\0\\0\\0");
+            plan.Allocations?.Report("open", open.Requests);
             Console.WriteLine("# open run: " + gc.Describe(open.Requests));
             long opened = Scalar(db, "SELECT COUNT(*) FROM cash_openings") - openedBefore;
             Check(open, "cash/v2");
@@ -149,8 +157,8 @@ internal static class ServerReport
             long credited = Scalar(db, "SELECT SUM(amount_cents) FROM cash_openings");
             Console.WriteLine(balance == credited ? "# balances agree with the opened packets" : $"# MISMATCH: balances {balance} != opened {credited}");
             int failed = balance == credited ? 0 : 1;
-            failed |= DrawReport.Run(server, udids, ids, dir, script, warmSeconds, runSeconds, floor, suffix);
-            failed |= IngestReport.Measure(server, dir, 64, warmSeconds, runSeconds, devices, floor, suffix);
+            failed |= DrawReport.Run(server, udids, ids, dir, script, warmSeconds, runSeconds, floor, suffix, plan.Allocations);
+            failed |= IngestReport.Measure(server, dir, 64, warmSeconds, runSeconds, devices, floor, suffix, plan.Allocations);
             failed |= LoginReport.Run(server, DeviceKey.FromBytes(keyBytes), dir, script, warmSeconds, runSeconds, plan.Quick ? 50_000 : 1_000_000, suffix);
             return failed;
         }
