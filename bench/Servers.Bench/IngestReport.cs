@@ -85,9 +85,10 @@ internal static class IngestReport
                           $"{connections} connections; load {Figures.Load()}");
         var script = Path.Combine(dir, "ingest.lua");
         File.WriteAllText(script, Script);
+        GC.Collect(); // the frames built here are no garbage of the servers'
 
         string url = server.BaseUri + "event";
-        Wrk.Run(connections, url, script, warmSeconds, bodies);
+        var warm = Wrk.Run(connections, url, script, warmSeconds, bodies);
         long storedBefore = Count(db, "SELECT COUNT(*) FROM report_events");
         long txBefore = db.Writes.Transactions, writesBefore = db.Writes.Writes;
         var handlerBefore = server.Reports.Latency.Snapshot();
@@ -115,13 +116,15 @@ internal static class IngestReport
                           $"p99 {LatencyHistogram.Percentile(batches, batchesBefore, 99):F1} ms, p99.9 {LatencyHistogram.Percentile(batches, batchesBefore, 99.9):F1} ms; " +
                           gc.Describe(run.Requests));
 
-        // The hourly counts are kept with the events: they must add up to them exactly.
+        // The hourly counts are kept with the events: they must add up to them exactly. Each device that sent is
+        // known once (each run starts at the first frame: one too short for all of them leaves some devices unknown).
         long events = Count(db, "SELECT COUNT(*) FROM report_events"), counted = Count(db, "SELECT SUM(events) FROM report_event_hours");
         long knownDevices = Count(db, "SELECT COUNT(*) FROM report_devices");
-        Console.WriteLine(events == counted && knownDevices == devices
+        bool agree = events == counted && knownDevices <= devices && (knownDevices == devices || Math.Max(warm.Requests, run.Requests) < count);
+        Console.WriteLine(agree
             ? $"# the hourly counts agree with the {events} events; {knownDevices} devices"
             : $"# MISMATCH: {events} events, {counted} counted; {knownDevices} devices of {devices}");
-        return events == counted && knownDevices == devices ? 0 : 1;
+        return agree ? 0 : 1;
     }
 
     /// <summary>

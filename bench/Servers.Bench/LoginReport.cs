@@ -32,6 +32,8 @@ internal static class LoginReport
         var runFile = Path.Combine(dir, "login-run.txt");
         File.WriteAllLines(warmFile, udids[^warmCount..]);
         File.WriteAllLines(runFile, udids[..^warmCount]);
+        udids = null;
+        GC.Collect(); // the million names and digests made here are no garbage of the servers'
         const string body = "{\"device\":\"android\",\"appversion\":\"1.0\"}\\0\\0\\0\\0";
         string url = server.CashBaseUrl + "/login/v2";
         Wrk.Run(url, script, warmSeconds, "/cash/login/v2", warmFile, body);

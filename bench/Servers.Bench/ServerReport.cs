@@ -100,6 +100,7 @@ internal static class ServerReport
             Print("floor_p99_ms" + suffix, floor.P99Ms, "ms");
             if (plan.DrawOnly) return DrawReport.Run(server, udids, ids, dir, script, warmSeconds, runSeconds, floor, suffix, plan.Allocations);
 
+            GC.Collect(); // what the logins left is no garbage of the runs'
             string lookAdUrl = server.CashBaseUrl + "/look/ad/v2";
             long txBefore = db.Writes.Transactions, writesBefore = db.Writes.Writes;
             Wrk.Run(lookAdUrl, script, warmSeconds, "/cash/look/ad/v2", deviceFile, "{\"currentPassedID\":-1}\\0\\0\\0\\0");
