@@ -1,6 +1,7 @@
 using BlockPuzzle.Servers.Bench;
 
 // dotnet run -c Release --project bench/Servers.Bench -- report [--quick] [--db sqlite|pg|both] [--pg CONNECTION] [--draw-only]
+//   [--seconds N] [--skip ingest,login,two-process] [--allocations]
 //   every server figure: SQLite, then PostgreSQL (the one given, or a private cluster of scripts/pg-cluster.sh)
 // dotnet run -c Release --project bench/Servers.Bench -- ingest [--quick] [--pg CONNECTION] [--connections N]   (the report collector alone)
 if (args.Length > 0 && args[0] == "ingest") return IngestReport.Run(args.Skip(1).ToArray());
@@ -8,7 +9,7 @@ return args.Length > 0 && args[0] == "report" ? await ServerReport.Run(args.Skip
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Servers.Bench report [--quick] [--db sqlite|pg|both] [--pg CONNECTION] [--draw-only]");
+    Console.Error.WriteLine("usage: Servers.Bench report [--quick] [--db sqlite|pg|both] [--pg CONNECTION] [--draw-only] [--seconds N] [--skip ingest,login,two-process] [--allocations]");
     Console.Error.WriteLine("       Servers.Bench ingest [--quick] [--pg CONNECTION] [--connections N]");
     return 2;
 }

@@ -19,7 +19,10 @@ internal static class ServerReport
     const string Package = "com.bench.blockpuzzle";
 
     /// <summary>What one report run is: its length and which databases it measures.</summary>
-    internal sealed record Plan(bool Quick, int WarmSeconds, int RunSeconds, int Devices, bool DrawOnly, AllocationSampler Allocations);
+    internal sealed record Plan(bool Quick, int WarmSeconds, int RunSeconds, int Devices, bool DrawOnly, AllocationSampler Allocations, string[] Skip)
+    {
+        public bool Runs(string phase) => !Skip.Contains(phase);
+    }
 
     public static async Task<int> Run(string[] args)
     {
@@ -38,7 +41,9 @@ internal static class ServerReport
         using var sampler = args.Contains("--allocations") ? new AllocationSampler() : null;
         int secondsAt = Array.IndexOf(args, "--seconds"); // each run's length, instead of 30 s (3 s quick)
         int seconds = secondsAt >= 0 && secondsAt + 1 < args.Length ? int.Parse(args[secondsAt + 1], CultureInfo.InvariantCulture) : quick ? 3 : 30;
-        var plan = new Plan(quick, quick ? 1 : 5, seconds, quick ? 2_000 : 20_000, drawOnly, sampler);
+        int skipAt = Array.IndexOf(args, "--skip"); // phases left out: ingest, login, two-process (comma-separated)
+        var skip = skipAt >= 0 && skipAt + 1 < args.Length ? args[skipAt + 1].Split(',') : Array.Empty<string>();
+        var plan = new Plan(quick, quick ? 1 : 5, seconds, quick ? 2_000 : 20_000, drawOnly, sampler, skip);
         if (!Wrk.Available())
         {
             Console.Error.WriteLine("servers bench: wrk not found (apt-get install wrk)");
@@ -53,7 +58,7 @@ internal static class ServerReport
         pg ??= cluster?.ConnectionString;
         if (pg == null) return which == "pg" ? 1 : failed;
         failed |= await RunDatabase(plan, pg);
-        if (!drawOnly) failed |= await TwoProcessReport.Run(plan, pg);
+        if (!drawOnly && plan.Runs("two-process")) failed |= await TwoProcessReport.Run(plan, pg);
         return failed;
     }
 
@@ -159,8 +164,8 @@ internal static class ServerReport
             Console.WriteLine(balance == credited ? "# balances agree with the opened packets" : $"# MISMATCH: balances {balance} != opened {credited}");
             int failed = balance == credited ? 0 : 1;
             failed |= DrawReport.Run(server, udids, ids, dir, script, warmSeconds, runSeconds, floor, suffix, plan.Allocations);
-            failed |= IngestReport.Measure(server, dir, 64, warmSeconds, runSeconds, devices, floor, suffix, plan.Allocations);
-            failed |= LoginReport.Run(server, DeviceKey.FromBytes(keyBytes), dir, script, warmSeconds, runSeconds, plan.Quick ? 50_000 : 1_000_000, suffix);
+            if (plan.Runs("ingest")) failed |= IngestReport.Measure(server, dir, 64, warmSeconds, runSeconds, devices, floor, suffix, plan.Allocations);
+            if (plan.Runs("login")) failed |= LoginReport.Run(server, DeviceKey.FromBytes(keyBytes), dir, script, warmSeconds, runSeconds, plan.Quick ? 50_000 : 1_000_000, suffix);
             return failed;
         }
         finally

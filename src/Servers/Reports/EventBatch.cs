@@ -83,12 +83,12 @@ internal sealed class EventBatch : IBatchWork
                     var r = _rows[at + i];
                     int k = i * 7;
                     p[k].Value = r.ReceivedAt;
-                    p[k + 1].Value = r.Name;
+                    p[k + 1].Value = (object)r.Name ?? DBNull.Value;
                     p[k + 2].Value = r.Device is { } d ? d : DBNull.Value;
                     p[k + 3].Value = r.SentAt is { } t ? t : DBNull.Value;
-                    p[k + 4].Value = r.UserInfo;
-                    p[k + 5].Value = r.Parameters;
-                    p[k + 6].Value = r.AdRevenue;
+                    p[k + 4].Value = (object)r.UserInfo ?? DBNull.Value;
+                    p[k + 5].Value = (object)r.Parameters ?? DBNull.Value;
+                    p[k + 6].Value = (object)r.AdRevenue ?? DBNull.Value;
                 }
                 insert.ExecuteNonQuery();
             }
