@@ -51,8 +51,9 @@ internal static class LoginReport
         // Each request of the run is another device (until the list comes round again): each noted its player's visit.
         long devices = players - warmCount;
         Console.WriteLine($"# {run.Requests} logins of {devices} devices; {seen} players' visits noted");
-        // wrk counts the answers it read; the server may have answered up to one more per connection at the end.
-        bool ok = run.Requests > 0 && run.Non2xx == 0 && seen >= Math.Min(run.Requests, devices) && seen <= Math.Min(run.Requests + 64, devices);
+        // wrk counts the answers it read; the server may have answered up to one more per connection at the end of
+        // the run, and of the warm-up, whose last logins may land just after the run started.
+        bool ok = run.Requests > 0 && run.Non2xx == 0 && seen >= Math.Min(run.Requests, devices) && seen <= Math.Min(run.Requests + 64, devices) + 64;
         if (!ok) Console.WriteLine($"# MISMATCH: {seen} players seen for {run.Requests} logins");
         return ok ? 0 : 1;
     }
