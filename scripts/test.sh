@@ -4,7 +4,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 # chromium: the console's browser tests drive Debian's build (Playwright downloads no browser of its own).
-bash scripts/setup.sh postgresql chromium
+bash scripts/setup.sh postgresql chromium wrk
 export PLAYWRIGHT_SKIP_BROWSER_DOWNLOAD=1
 dotnet build BlockPuzzle.sln -c Release -v quiet -nologo
 # A small balance report (two variants of 50 games): the command, its workers and its pictures as a designer runs them.
@@ -30,3 +30,6 @@ dotnet test tests/Servers.Tests -c Release --no-build -nologo "$@"
 # A smoke run of the game's performance report: every figure is measured and the fit search's answers are checked
 # against the bit-board (a disagreement fails it); the figures themselves are not judged here.
 xvfb-run -a -s "-screen 0 1280x2048x24" dotnet run -c Release --no-build --project bench/Game.Bench -- report --quick
+# A smoke run of the servers' report on SQLite and on the test cluster (every phase, a few seconds each): the counts
+# read back from the databases must agree (balances, draws, hourly counts, logins); the figures are not judged here.
+dotnet run -c Release --no-build --project bench/Servers.Bench -- report --quick --pg "$BLOCKPUZZLE_TEST_PG"

@@ -18,7 +18,7 @@ internal static class DrawReport
     public static WheelSettings Settings() => new() { DailyFreeDraws = FreeDraws };
 
     public static int Run(ReferenceServerHandle server, string[] udids, long[] ids, string dir, string script, int warmSeconds, int runSeconds,
-                          Wrk.Result floor, string suffix)
+                          Wrk.Result floor, string suffix, AllocationSampler allocations = null)
     {
         var db = server.Database;
         var deviceFile = Path.Combine(dir, "draws.txt");
@@ -32,7 +32,9 @@ internal static class DrawReport
         var runBefore = db.Writes.RunTime; var commitBefore = db.Writes.CommitTime;
         var batchesBefore = db.Writes.BatchDurations(); var handlerBefore = server.WheelEndpoints.Latency.Snapshot();
         var pauseBefore = GC.GetTotalPauseDuration(); int gcBefore = GC.CollectionCount(0); long allocBefore = GC.GetTotalAllocatedBytes();
+        allocations?.Start();
         var draw = Wrk.Run(url, script, runSeconds, path, deviceFile);
+        allocations?.Report("draw", draw.Requests);
         Console.WriteLine($"# draw run: {GC.CollectionCount(0) - gcBefore} collections, {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds:F0} ms paused, " +
                           $"{(GC.GetTotalAllocatedBytes() - allocBefore) / Math.Max(1, draw.Requests)} bytes allocated per request");
         long drawn = Scalar(db, "SELECT COUNT(*) FROM wheel_draws") - drawsBefore;

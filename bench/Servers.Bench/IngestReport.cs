@@ -52,56 +52,13 @@ internal static class IngestReport
             Console.WriteLine($"# {db.Description}; {durability}; {Environment.ProcessorCount} cores, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}; " +
                               $"wrk 4 threads, {connections} connections, {warmSeconds} s warm-up, {runSeconds} s run; {devices} devices");
 
-            var bodies = Path.Combine(dir, "events.bin");
-            var (count, bytes) = WriteBodies(bodies, devices);
-            Console.WriteLine($"# {count} distinct event frames, {bytes / count} bytes on average (the game's record and frame)");
             var script = Path.Combine(dir, "ingest.lua");
             File.WriteAllText(script, Script);
-
             Wrk.Run(connections, server.BaseUri + "health", script, warmSeconds);
-            long floorAlloc = GC.GetTotalAllocatedBytes();
             var floor = Wrk.Run(connections, server.BaseUri + "health", script, runSeconds);
-            floorAlloc = (GC.GetTotalAllocatedBytes() - floorAlloc) / Math.Max(1, floor.Requests);
             Print("floor_rps" + suffix, floor.Rps, "req/s");
             Print("floor_p99_ms" + suffix, floor.P99Ms, "ms");
-
-            string url = server.BaseUri + "event";
-            Wrk.Run(connections, url, script, warmSeconds, bodies);
-            long storedBefore = Count(db, "SELECT COUNT(*) FROM report_events");
-            long txBefore = db.Writes.Transactions, writesBefore = db.Writes.Writes;
-            var handlerBefore = server.Reports.Latency.Snapshot();
-            var batchesBefore = db.Writes.BatchDurations();
-            var pauseBefore = GC.GetTotalPauseDuration();
-            long allocBefore = GC.GetTotalAllocatedBytes();
-            int gen0Before = GC.CollectionCount(0), gen1Before = GC.CollectionCount(1), gen2Before = GC.CollectionCount(2);
-            var runBefore = db.Writes.RunTime; var commitBefore = db.Writes.CommitTime;
-            var run = Wrk.Run(connections, url, script, runSeconds, bodies);
-            long stored = Count(db, "SELECT COUNT(*) FROM report_events") - storedBefore;
-            if (run.Errors > 0 || run.Non2xx > 0) Console.WriteLine($"# event: {run.Errors} socket errors, {run.Non2xx} answers other than 2xx");
-            Print("ingest_events_per_second" + suffix, stored / run.Seconds, "events/s");
-            Print("ingest_p99_ms" + suffix, run.P99Ms, "ms");
-            Print("ingest_p50_ms" + suffix, run.P50Ms, "ms");
-            Print("ingest_server_p99_ms" + suffix, LatencyHistogram.Percentile(server.Reports.Latency.Snapshot(), handlerBefore, 99), "ms");
-            Print("ingest_vs_floor" + suffix, run.Rps / floor.Rps * 100, "%");
-            Print("ingest_stored_per_request" + suffix, (double)stored / run.Requests, "");
-            long commits = Math.Max(1, db.Writes.Transactions - txBefore);
-            long writes = Math.Max(1, db.Writes.Writes - writesBefore);
-            Print("ingest_writes_per_commit" + suffix, (double)writes / commits, "writes");
-            Print("ingest_write_us" + suffix, (db.Writes.RunTime - runBefore).TotalMicroseconds / writes, "us");
-            Print("ingest_commit_ms" + suffix, (db.Writes.CommitTime - commitBefore).TotalMilliseconds / commits, "ms");
-            var batches = db.Writes.BatchDurations();
-            Console.WriteLine($"# {LatencyHistogram.Count(batches, batchesBefore)} batches: median {LatencyHistogram.Percentile(batches, batchesBefore, 50):F1} ms, " +
-                              $"p99 {LatencyHistogram.Percentile(batches, batchesBefore, 99):F1} ms; {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds:F0} ms paused by the collector " +
-                              $"in {GC.CollectionCount(0) - gen0Before}/{GC.CollectionCount(1) - gen1Before}/{GC.CollectionCount(2) - gen2Before} collections (generations 0/1/2), " +
-                              $"{(GC.GetTotalAllocatedBytes() - allocBefore) / Math.Max(1, run.Requests)} bytes allocated per request ({floorAlloc} for the floor's)");
-
-            // The hourly counts are kept with the events: they must add up to them exactly.
-            long events = Count(db, "SELECT COUNT(*) FROM report_events"), counted = Count(db, "SELECT SUM(events) FROM report_event_hours");
-            long knownDevices = Count(db, "SELECT COUNT(*) FROM report_devices");
-            Console.WriteLine(events == counted && knownDevices == devices
-                ? $"# the hourly counts agree with the {events} events; {knownDevices} devices"
-                : $"# MISMATCH: {events} events, {counted} counted; {knownDevices} devices of {devices}");
-            return events == counted && knownDevices == devices ? 0 : 1;
+            return Measure(server, dir, connections, warmSeconds, runSeconds, devices, floor, suffix);
         }
         finally
         {
@@ -112,6 +69,62 @@ internal static class IngestReport
                 PgAdmin(args[pgAt + 1], "DROP SCHEMA " + schema + " CASCADE");
             }
         }
+    }
+
+    /// <summary>
+    /// Drives /event of running servers (whose report tables hold nothing yet) with <paramref name="devices"/>
+    /// devices' sessions and prints the figures beside the given floor; 0 when the stored counts agree.
+    /// </summary>
+    public static int Measure(ReferenceServerHandle server, string dir, int connections, int warmSeconds, int runSeconds, int devices,
+                              Wrk.Result floor, string suffix, AllocationSampler allocations = null)
+    {
+        var db = server.Database;
+        var bodies = Path.Combine(dir, "events.bin");
+        var (count, bytes) = WriteBodies(bodies, devices);
+        Console.WriteLine($"# ingest: {count} distinct event frames from {devices} devices, {bytes / count} bytes on average (the game's record and frame), " +
+                          $"{connections} connections; load {Figures.Load()}");
+        var script = Path.Combine(dir, "ingest.lua");
+        File.WriteAllText(script, Script);
+        GC.Collect(); // the frames built here are no garbage of the servers'
+
+        string url = server.BaseUri + "event";
+        var warm = Wrk.Run(connections, url, script, warmSeconds, bodies);
+        long storedBefore = Count(db, "SELECT COUNT(*) FROM report_events");
+        long txBefore = db.Writes.Transactions, writesBefore = db.Writes.Writes;
+        var handlerBefore = server.Reports.Latency.Snapshot();
+        var batchesBefore = db.Writes.BatchDurations();
+        var gc = GcWindow.Start();
+        var runBefore = db.Writes.RunTime; var commitBefore = db.Writes.CommitTime;
+        allocations?.Start();
+        var run = Wrk.Run(connections, url, script, runSeconds, bodies);
+        allocations?.Report("ingest", run.Requests);
+        long stored = Count(db, "SELECT COUNT(*) FROM report_events") - storedBefore;
+        if (run.Errors > 0 || run.Non2xx > 0) Console.WriteLine($"# event: {run.Errors} socket errors, {run.Non2xx} answers other than 2xx");
+        Print("event_ingest_eps" + suffix, stored / run.Seconds, "events/s");
+        Print("event_ingest_p99_ms" + suffix, run.P99Ms, "ms");
+        Print("event_ingest_p50_ms" + suffix, run.P50Ms, "ms");
+        Print("event_ingest_server_p99_ms" + suffix, LatencyHistogram.Percentile(server.Reports.Latency.Snapshot(), handlerBefore, 99), "ms");
+        Print("event_ingest_vs_floor" + suffix, run.Rps / floor.Rps * 100, "%");
+        Print("event_ingest_stored_per_request" + suffix, (double)stored / run.Requests, "");
+        long commits = Math.Max(1, db.Writes.Transactions - txBefore);
+        long writes = Math.Max(1, db.Writes.Writes - writesBefore);
+        Print("event_ingest_writes_per_commit" + suffix, (double)writes / commits, "writes");
+        Print("event_ingest_write_us" + suffix, (db.Writes.RunTime - runBefore).TotalMicroseconds / writes, "us");
+        Print("event_ingest_commit_ms" + suffix, (db.Writes.CommitTime - commitBefore).TotalMilliseconds / commits, "ms");
+        var batches = db.Writes.BatchDurations();
+        Console.WriteLine($"# {LatencyHistogram.Count(batches, batchesBefore)} batches: median {LatencyHistogram.Percentile(batches, batchesBefore, 50):F1} ms, " +
+                          $"p99 {LatencyHistogram.Percentile(batches, batchesBefore, 99):F1} ms, p99.9 {LatencyHistogram.Percentile(batches, batchesBefore, 99.9):F1} ms; " +
+                          gc.Describe(run.Requests));
+
+        // The hourly counts are kept with the events: they must add up to them exactly. Each device that sent is
+        // known once (each run starts at the first frame: one too short for all of them leaves some devices unknown).
+        long events = Count(db, "SELECT COUNT(*) FROM report_events"), counted = Count(db, "SELECT SUM(events) FROM report_event_hours");
+        long knownDevices = Count(db, "SELECT COUNT(*) FROM report_devices");
+        bool agree = events == counted && knownDevices <= devices && (knownDevices == devices || Math.Max(warm.Requests, run.Requests) < count);
+        Console.WriteLine(agree
+            ? $"# the hourly counts agree with the {events} events; {knownDevices} devices"
+            : $"# MISMATCH: {events} events, {counted} counted; {knownDevices} devices of {devices}");
+        return agree ? 0 : 1;
     }
 
     /// <summary>
@@ -236,6 +249,5 @@ internal static class IngestReport
 
     static string Scalar(Database db, string sql) => db.Read(s => Convert.ToString(s.Sql(sql).ExecuteScalar(), CultureInfo.InvariantCulture));
 
-    static void Print(string name, double value, string unit) =>
-        Console.WriteLine($"{name}: {value.ToString(value >= 100 ? "F0" : "F2", CultureInfo.InvariantCulture)} {unit}".TrimEnd());
+    static void Print(string name, double value, string unit) => Figures.Print(name, value, unit);
 }

@@ -1,7 +1,9 @@
 using BlockPuzzle.Servers.Bench;
 
-// dotnet run -c Release --project bench/Servers.Bench -- report [--quick] [--draw-only] [--pg CONNECTION]   (the cash and wheel services)
-// dotnet run -c Release --project bench/Servers.Bench -- ingest [--quick] [--pg CONNECTION]   (the report collector)
+// dotnet run -c Release --project bench/Servers.Bench -- report [--quick] [--db sqlite|pg|both] [--pg CONNECTION] [--draw-only]
+//   [--seconds N] [--skip ingest,login,two-process] [--allocations]
+//   every server figure: SQLite, then PostgreSQL (the one given, or a private cluster of scripts/pg-cluster.sh)
+// dotnet run -c Release --project bench/Servers.Bench -- ingest [--quick] [--pg CONNECTION] [--connections N]   (the report collector alone)
 // dotnet run -c Release --project bench/Servers.Bench -- kill [--rounds N] [--players N] [--pg CONNECTION]   (SIGKILL under load; scripts/kill-under-load.sh)
 // dotnet run -c Release --project bench/Servers.Bench -- console [--quick]   (the operator console on a large database)
 if (args.Length > 0 && args[0] == "ingest") return IngestReport.Run(args.Skip(1).ToArray());
@@ -11,6 +13,9 @@ return args.Length > 0 && args[0] == "report" ? await ServerReport.Run(args.Skip
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Servers.Bench report|ingest|kill|console [--quick] [--draw-only (report)] [--pg CONNECTION] [--connections N (ingest)] [--rounds N --players N (kill)]");
+    Console.Error.WriteLine("usage: Servers.Bench report [--quick] [--db sqlite|pg|both] [--pg CONNECTION] [--draw-only] [--seconds N] [--skip ingest,login,two-process] [--allocations]");
+    Console.Error.WriteLine("       Servers.Bench ingest [--quick] [--pg CONNECTION] [--connections N]");
+    Console.Error.WriteLine("       Servers.Bench kill [--rounds N] [--players N] [--pg CONNECTION]");
+    Console.Error.WriteLine("       Servers.Bench console [--quick]");
     return 2;
 }

@@ -4,6 +4,7 @@ using System.Net.Http;
 using System.Text;
 using BlockPuzzle.Servers.Cash;
 using BlockPuzzle.Servers.Diagnostics;
+using BlockPuzzle.Servers.Players;
 using BlockPuzzle.Servers.Storage;
 
 namespace BlockPuzzle.Servers.Bench;
@@ -17,75 +18,106 @@ internal static class ServerReport
 {
     const string Package = "com.bench.blockpuzzle";
 
+    /// <summary>What one report run is: its length and which databases it measures.</summary>
+    internal sealed record Plan(bool Quick, int WarmSeconds, int RunSeconds, int Devices, bool DrawOnly, AllocationSampler Allocations, string[] Skip)
+    {
+        public bool Runs(string phase) => !Skip.Contains(phase);
+    }
+
     public static async Task<int> Run(string[] args)
     {
         bool quick = args.Contains("--quick");
-        bool drawOnly = args.Contains("--draw-only"); // the floor and the wheel's draws, without the cash exchanges
+        bool drawOnly = args.Contains("--draw-only"); // the floor and the wheel's draws, without the other phases
         int pgAt = Array.IndexOf(args, "--pg");
         string pg = pgAt >= 0 && pgAt + 1 < args.Length ? args[pgAt + 1] : null;
-        string suffix = pg != null ? "_pg" : ""; // the same figures on PostgreSQL carry this ending
-        int warmSeconds = quick ? 1 : 5, runSeconds = quick ? 3 : 30, devices = quick ? 2_000 : 20_000;
+        int dbAt = Array.IndexOf(args, "--db");
+        string which = dbAt >= 0 && dbAt + 1 < args.Length ? args[dbAt + 1] : "both";
+        if (which is not ("sqlite" or "pg" or "both"))
+        {
+            Console.Error.WriteLine("servers bench: --db sqlite, pg or both");
+            return 2;
+        }
+        // --allocations: a profile of what each run allocates, by type, from the runtime's samples
+        using var sampler = args.Contains("--allocations") ? new AllocationSampler() : null;
+        int secondsAt = Array.IndexOf(args, "--seconds"); // each run's length, instead of 30 s (3 s quick)
+        int seconds = secondsAt >= 0 && secondsAt + 1 < args.Length ? int.Parse(args[secondsAt + 1], CultureInfo.InvariantCulture) : quick ? 3 : 30;
+        int skipAt = Array.IndexOf(args, "--skip"); // phases left out: ingest, login, two-process (comma-separated)
+        var skip = skipAt >= 0 && skipAt + 1 < args.Length ? args[skipAt + 1].Split(',') : Array.Empty<string>();
+        var plan = new Plan(quick, quick ? 1 : 5, seconds, quick ? 2_000 : 20_000, drawOnly, sampler, skip);
         if (!Wrk.Available())
         {
             Console.Error.WriteLine("servers bench: wrk not found (apt-get install wrk)");
             return 1;
         }
+        int failed = 0;
+        if (which != "pg") failed |= await RunDatabase(plan, null);
+        if (which == "sqlite") return failed;
 
+        // PostgreSQL: the one given, or a private cluster of our own for the run.
+        using var cluster = pg == null ? PgCluster.TryStart() : null;
+        pg ??= cluster?.ConnectionString;
+        if (pg == null) return which == "pg" ? 1 : failed;
+        failed |= await RunDatabase(plan, pg);
+        if (!drawOnly && plan.Runs("two-process")) failed |= await TwoProcessReport.Run(plan, pg);
+        return failed;
+    }
+
+    /// <summary>Every phase on one database: the floor, look/ad, open, draw, ingest, login among a million players.</summary>
+    static async Task<int> RunDatabase(Plan plan, string pg)
+    {
+        string suffix = pg != null ? "_pg" : ""; // the same figures on PostgreSQL carry this ending
+        int warmSeconds = plan.WarmSeconds, runSeconds = plan.RunSeconds, devices = plan.Devices;
         var dir = Directory.CreateTempSubdirectory("bp-servers-bench-").FullName;
-        string schema = null;
+        string schema = null, admin = pg;
         if (pg != null)
         {
             // A schema of its own for the run, dropped afterwards.
             schema = "bench_" + Guid.NewGuid().ToString("N");
-            PgAdmin(pg, "CREATE SCHEMA " + schema);
+            PgAdmin(admin, "CREATE SCHEMA " + schema);
             pg = new Npgsql.NpgsqlConnectionStringBuilder(pg) { SearchPath = schema }.ConnectionString;
         }
         try
         {
             // Every check may grant and every packet may wait: each look/ad request writes a packet.
-            var settings = new CashSettings
-            {
-                MinGrantIntervalSeconds = 0,
-                MinCheckIntervalSeconds = 0,
-                DailyPacketCap = int.MaxValue,
-                MaxWaitingPackets = int.MaxValue,
-                OpenReplaySeconds = 0,
-            };
+            var settings = BenchSettings();
+            var keyBytes = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
             using var server = ReferenceServers.Start(new ReferenceServerOptions
             {
                 Url = "http://127.0.0.1:0", DataDir = dir, CashSettings = settings, PostgresConnectionString = pg,
-                WheelSettings = DrawReport.Settings(),
+                WheelSettings = DrawReport.Settings(), DeviceKey = Convert.ToBase64String(keyBytes),
             });
             var db = server.Database;
             var durability = db.Provider == DatabaseProvider.Sqlite
                 ? $"journal {Pragma(db, "journal_mode")}, synchronous {Pragma(db, "synchronous")} (2 = FULL)"
                 : $"synchronous_commit {db.Read(s => s.Sql("SHOW synchronous_commit").ExecuteScalar())}, fsync {db.Read(s => s.Sql("SHOW fsync").ExecuteScalar())}";
-            Console.WriteLine($"# {db.Description}; {durability}; {Environment.ProcessorCount} cores, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}; " +
-                              $"wrk 4 threads, 64 connections, {warmSeconds} s warm-up, {runSeconds} s run");
+            Console.WriteLine($"# {db.Description}; {durability}; {Environment.ProcessorCount} cores, load {Figures.Load()}; " +
+                              $"wrk 4 threads, 64 connections, {warmSeconds} s warm-up, {runSeconds} s run; {GcDescription()}");
 
             var udids = Enumerable.Range(0, devices).Select(i => $"{Guid.NewGuid()}-{1_700_000_000_000 + i}").ToArray();
             var deviceFile = Path.Combine(dir, "devices.txt");
             File.WriteAllLines(deviceFile, udids);
-            var ids = await LogIn(server, udids);
+            var ids = await LogIn(server.CashBaseUrl, udids);
             var script = Path.Combine(dir, "bench.lua");
             File.WriteAllText(script, Wrk.Script);
 
             var floor = Measure(server.BaseUri + "health", script, warmSeconds, runSeconds);
             Print("floor_rps" + suffix, floor.Rps, "req/s");
             Print("floor_p99_ms" + suffix, floor.P99Ms, "ms");
-            if (drawOnly) return DrawReport.Run(server, udids, ids, dir, script, warmSeconds, runSeconds, floor, suffix);
+            if (plan.DrawOnly) return DrawReport.Run(server, udids, ids, dir, script, warmSeconds, runSeconds, floor, suffix, plan.Allocations);
 
+            GC.Collect(); // what the logins left is no garbage of the runs'
             string lookAdUrl = server.CashBaseUrl + "/look/ad/v2";
-            long packetsBefore = Scalar(db, "SELECT COUNT(*) FROM cash_grants");
             long txBefore = db.Writes.Transactions, writesBefore = db.Writes.Writes;
             Wrk.Run(lookAdUrl, script, warmSeconds, "/cash/look/ad/v2", deviceFile, "{\"currentPassedID\":-1}\\0\\0\\0\\0");
             long packetsAfterWarm = Scalar(db, "SELECT COUNT(*) FROM cash_grants");
             long txWarm = db.Writes.Transactions, writesWarm = db.Writes.Writes;
             var runWarm = db.Writes.RunTime; var commitWarm = db.Writes.CommitTime; var batchesWarm = db.Writes.BatchDurations(); var handlerWarm = server.CashEndpoints.Latency.Snapshot();
-            var pauseBefore = GC.GetTotalPauseDuration(); int gcBefore = GC.CollectionCount(0); long allocBefore = GC.GetTotalAllocatedBytes();
+            var restartsWarm = (db as SqliteDatabase)?.LogRestarts ?? 0; var restartTimeWarm = (db as SqliteDatabase)?.LogRestartTime ?? TimeSpan.Zero;
+            var gc = GcWindow.Start();
+            plan.Allocations?.Start();
             var lookAd = Wrk.Run(lookAdUrl, script, runSeconds, "/cash/look/ad/v2", deviceFile, "{\"currentPassedID\":-1}\\0\\0\\0\\0");
-            Console.WriteLine($"# look/ad run: {GC.CollectionCount(0) - gcBefore} collections, {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds:F0} ms paused, " +
-                              $"{(GC.GetTotalAllocatedBytes() - allocBefore) / Math.Max(1, lookAd.Requests)} bytes allocated per request");
+            plan.Allocations?.Report("look/ad", lookAd.Requests);
+            Console.WriteLine("# look/ad run: " + gc.Describe(lookAd.Requests));
             long granted = Scalar(db, "SELECT COUNT(*) FROM cash_grants") - packetsAfterWarm;
             Check(lookAd, "look/ad");
             Print("cash_lookad_rps" + suffix, lookAd.Rps, "req/s");
@@ -95,14 +127,17 @@ internal static class ServerReport
             Print("cash_lookad_grants_per_request" + suffix, (double)granted / lookAd.Requests, "");
             long lookAdWrites = db.Writes.Writes - writesWarm, lookAdCommits = Math.Max(1, db.Writes.Transactions - txWarm);
             Print("cash_lookad_writes_per_commit" + suffix, (double)lookAdWrites / lookAdCommits, "writes");
-            Print("cash_lookad_write_us" + suffix, (db.Writes.RunTime - runWarm).TotalMicroseconds / lookAdWrites, "us");
+            Print("cash_lookad_write_us" + suffix, (db.Writes.RunTime - runWarm).TotalMicroseconds / Math.Max(1, lookAdWrites), "us");
             Print("cash_lookad_commit_ms" + suffix, (db.Writes.CommitTime - commitWarm).TotalMilliseconds / lookAdCommits, "ms");
             var batches = db.Writes.BatchDurations();
             Console.WriteLine($"# {LatencyHistogram.Count(batches, batchesWarm)} batches: median {LatencyHistogram.Percentile(batches, batchesWarm, 50):F1} ms, " +
                               $"p99 {LatencyHistogram.Percentile(batches, batchesWarm, 99):F1} ms, p99.9 {LatencyHistogram.Percentile(batches, batchesWarm, 99.9):F1} ms (transaction start to commit)");
             Print("cash_lookad_server_p99_ms" + suffix, LatencyHistogram.Percentile(server.CashEndpoints.Latency.Snapshot(), handlerWarm, 99), "ms");
             if (db is SqliteDatabase sqlite)
-                Console.WriteLine($"# log restarts so far: {sqlite.LogRestarts}, {sqlite.LogRestartTime.TotalMilliseconds / Math.Max(1, sqlite.LogRestarts):F2} ms each");
+            {
+                long restarts = sqlite.LogRestarts - restartsWarm;
+                Console.WriteLine($"# log restarts in the run: {restarts}, {(sqlite.LogRestartTime - restartTimeWarm).TotalMilliseconds / Math.Max(1, restarts):F2} ms each");
+            }
 
             // Enough waiting packets for every open request of the run, whatever the rate turns out to be.
             long waiting = Scalar(db, "SELECT SUM(waiting_packets) FROM cash_accounts");
@@ -112,7 +147,11 @@ internal static class ServerReport
             Wrk.Run(openUrl, script, warmSeconds, "/cash/cash/v2", deviceFile, "{}\\0\\0\\0\\0");
             long openedBefore = Scalar(db, "SELECT COUNT(*) FROM cash_openings");
             var openHandlerBefore = server.CashEndpoints.Latency.Snapshot();
+            gc = GcWindow.Start();
+            plan.Allocations?.Start();
             var open = Wrk.Run(openUrl, script, runSeconds, "/cash/cash/v2", deviceFile, "{}\\0\\0\\0\\0");
+            plan.Allocations?.Report("open", open.Requests);
+            Console.WriteLine("# open run: " + gc.Describe(open.Requests));
             long opened = Scalar(db, "SELECT COUNT(*) FROM cash_openings") - openedBefore;
             Check(open, "cash/v2");
             Print("cash_open_rps" + suffix, open.Rps, "req/s");
@@ -123,8 +162,11 @@ internal static class ServerReport
             long balance = Scalar(db, "SELECT SUM(balance_cents) FROM cash_accounts");
             long credited = Scalar(db, "SELECT SUM(amount_cents) FROM cash_openings");
             Console.WriteLine(balance == credited ? "# balances agree with the opened packets" : $"# MISMATCH: balances {balance} != opened {credited}");
-            int draws = DrawReport.Run(server, udids, ids, dir, script, warmSeconds, runSeconds, floor, suffix);
-            return balance == credited ? draws : 1;
+            int failed = balance == credited ? 0 : 1;
+            failed |= DrawReport.Run(server, udids, ids, dir, script, warmSeconds, runSeconds, floor, suffix, plan.Allocations);
+            if (plan.Runs("ingest")) failed |= IngestReport.Measure(server, dir, 64, warmSeconds, runSeconds, devices, floor, suffix, plan.Allocations);
+            if (plan.Runs("login")) failed |= LoginReport.Run(server, DeviceKey.FromBytes(keyBytes), dir, script, warmSeconds, runSeconds, plan.Quick ? 50_000 : 1_000_000, suffix);
+            return failed;
         }
         finally
         {
@@ -132,12 +174,26 @@ internal static class ServerReport
             if (schema != null)
             {
                 Npgsql.NpgsqlConnection.ClearAllPools();
-                PgAdmin(args[pgAt + 1], "DROP SCHEMA " + schema + " CASCADE");
+                PgAdmin(admin, "DROP SCHEMA " + schema + " CASCADE");
             }
         }
     }
 
-    static void PgAdmin(string connection, string sql)
+    /// <summary>Settings under which every check may grant and every packet may wait.</summary>
+    internal static CashSettings BenchSettings() => new()
+    {
+        MinGrantIntervalSeconds = 0,
+        MinCheckIntervalSeconds = 0,
+        DailyPacketCap = int.MaxValue,
+        MaxWaitingPackets = int.MaxValue,
+        OpenReplaySeconds = 0,
+    };
+
+    static string GcDescription() =>
+        $"{(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} collector, " +
+        $"{System.Runtime.GCSettings.LatencyMode}, heaps {AppContext.GetData("GCHeapCount") ?? "default"}";
+
+    internal static void PgAdmin(string connection, string sql)
     {
         using var c = new Npgsql.NpgsqlConnection(connection);
         c.Open();
@@ -159,14 +215,13 @@ internal static class ServerReport
         if (r.Errors > 0 || r.Non2xx > 0) Console.WriteLine($"# {what}: {r.Errors} socket errors, {r.Non2xx} answers other than 2xx");
     }
 
-    static void Print(string name, double value, string unit) =>
-        Console.WriteLine($"{name}: {value.ToString(value >= 100 ? "F0" : "F2", CultureInfo.InvariantCulture)} {unit}".TrimEnd());
+    static void Print(string name, double value, string unit) => Figures.Print(name, value, unit);
 
     /// <summary>Logs every device in at the cash service; returns their player numbers.</summary>
-    static async Task<long[]> LogIn(ReferenceServerHandle server, string[] udids)
+    internal static async Task<long[]> LogIn(string cashBaseUrl, string[] udids)
     {
         var ids = new long[udids.Length];
-        using var http = new HttpClient { BaseAddress = new Uri(server.CashBaseUrl + "/") };
+        using var http = new HttpClient { BaseAddress = new Uri(cashBaseUrl + "/") };
         var body = Encoding.UTF8.GetBytes("{\"device\":\"android\",\"appversion\":\"1.0\"}").Concat(new byte[4]).ToArray();
         await Parallel.ForEachAsync(Enumerable.Range(0, udids.Length), new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (i, ct) =>
         {

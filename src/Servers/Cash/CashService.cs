@@ -92,14 +92,14 @@ internal sealed class CashService
         else if (a.LastGrantAt > 0 && now - a.LastGrantAt < _settings.MinGrantIntervalSeconds * 1000) reply = a.WaitingPackets > 0 ? LookAdReply.Granted : LookAdReply.NotGranted;
         else
         {
-            CashStore.GrantPacket(s, a.PlayerId, now);
             a.WaitingPackets++;
             a.GrantsToday++;
             a.LastGrantAt = now;
             granted = true;
             reply = LookAdReply.Granted;
         }
-        CashStore.SaveCheck(s, a, granted);
+        if (granted) CashStore.SaveGrant(s, a);
+        else CashStore.SaveCheck(s, a);
         return reply;
     }
 
@@ -116,7 +116,6 @@ internal sealed class CashService
             return new TipReply(_settings.Tips.NoPacketWaiting);
         }
         long amount = PacketCents(a);
-        CashStore.RecordOpening(s, a.PlayerId, amount, now);
         a.WaitingPackets--;
         a.OpenedPackets++;
         a.BalanceCents += amount;

@@ -164,34 +164,30 @@ internal static class CashStore
             .Bind("@loc", a.LastOpenCents).Bind("@wd", a.WithdrawDay).Bind("@wt", a.WithdrawalsToday).Bind("@p", a.PlayerId)
             .ExecuteNonQuery();
 
-    /// <summary>Saves a check: its time and the day's grant count (and, after a grant, the rest of its columns).</summary>
-    public static void SaveCheck(SqlSession s, CashAccount a, bool granted)
-    {
-        if (granted)
-        {
-            s.Sql("UPDATE cash_accounts SET last_check_at = @t, last_grant_at = @t, grant_day = @gd, grants_today = @gt, waiting_packets = @w WHERE player_id = @p")
-                .Bind("@t", a.LastCheckAt).Bind("@gd", a.GrantDay).Bind("@gt", a.GrantsToday).Bind("@w", a.WaitingPackets).Bind("@p", a.PlayerId)
-                .ExecuteNonQuery();
-        }
-        else
-        {
-            s.Sql("UPDATE cash_accounts SET last_check_at = @t, grant_day = @gd, grants_today = @gt WHERE player_id = @p")
-                .Bind("@t", a.LastCheckAt).Bind("@gd", a.GrantDay).Bind("@gt", a.GrantsToday).Bind("@p", a.PlayerId).ExecuteNonQuery();
-        }
-    }
+    /// <summary>Saves a check that granted nothing: its time and the day's grant count.</summary>
+    public static void SaveCheck(SqlSession s, CashAccount a) =>
+        s.Sql("UPDATE cash_accounts SET last_check_at = @t, grant_day = @gd, grants_today = @gt WHERE player_id = @p")
+            .Bind("@t", a.LastCheckAt).Bind("@gd", a.GrantDay).Bind("@gt", a.GrantsToday).Bind("@p", a.PlayerId).ExecuteNonQuery();
 
-    /// <summary>Saves an opening's columns.</summary>
+    /// <summary>
+    /// A granted packet's row and the check's columns (<paramref name="a"/> as the grant left it), in one command: on
+    /// PostgreSQL one round trip instead of two.
+    /// </summary>
+    public static void SaveGrant(SqlSession s, CashAccount a) =>
+        s.Sql("INSERT INTO cash_grants (player_id, granted_at) VALUES (@p, @t); " +
+              "UPDATE cash_accounts SET last_check_at = @t, last_grant_at = @t, grant_day = @gd, grants_today = @gt, waiting_packets = @w WHERE player_id = @p")
+            .Bind("@p", a.PlayerId).Bind("@t", a.LastGrantAt).Bind("@gd", a.GrantDay).Bind("@gt", a.GrantsToday).Bind("@w", a.WaitingPackets)
+            .ExecuteNonQuery();
+
+    /// <summary>
+    /// An opened packet's row and the account's opening columns (<paramref name="a"/> as the opening left it), in one
+    /// command: on PostgreSQL one round trip instead of two.
+    /// </summary>
     public static void SaveOpening(SqlSession s, CashAccount a) =>
-        s.Sql("UPDATE cash_accounts SET balance_cents = @b, waiting_packets = @w, opened_packets = @o, last_open_at = @t, last_open_cents = @a WHERE player_id = @p")
-            .Bind("@b", a.BalanceCents).Bind("@w", a.WaitingPackets).Bind("@o", a.OpenedPackets).Bind("@t", a.LastOpenAt)
-            .Bind("@a", a.LastOpenCents).Bind("@p", a.PlayerId).ExecuteNonQuery();
-
-    public static void GrantPacket(SqlSession s, long playerId, long now) =>
-        s.Sql("INSERT INTO cash_grants (player_id, granted_at) VALUES (@p, @t)").Bind("@p", playerId).Bind("@t", now).ExecuteNonQuery();
-
-    public static void RecordOpening(SqlSession s, long playerId, long amountCents, long now) =>
-        s.Sql("INSERT INTO cash_openings (player_id, opened_at, amount_cents) VALUES (@p, @t, @a)")
-            .Bind("@p", playerId).Bind("@t", now).Bind("@a", amountCents).ExecuteNonQuery();
+        s.Sql("INSERT INTO cash_openings (player_id, opened_at, amount_cents) VALUES (@p, @t, @a); " +
+              "UPDATE cash_accounts SET balance_cents = @b, waiting_packets = @w, opened_packets = @o, last_open_at = @t, last_open_cents = @a WHERE player_id = @p")
+            .Bind("@p", a.PlayerId).Bind("@t", a.LastOpenAt).Bind("@a", a.LastOpenCents).Bind("@b", a.BalanceCents).Bind("@w", a.WaitingPackets)
+            .Bind("@o", a.OpenedPackets).ExecuteNonQuery();
 
     /// <summary>The player's last withdrawal order, for the duplicate check.</summary>
     public static (string OrderNo, byte[] RequestHash, long CreatedAt)? LastWithdrawal(SqlSession s, long playerId)

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 
 namespace BlockPuzzle.Servers.Players;
@@ -7,27 +6,48 @@ namespace BlockPuzzle.Servers.Players;
 /// Player numbers of recently seen devices. A device's number never changes once its creation has committed,
 /// so the cache holds only committed numbers (added after the write that found or made them) and may be shared
 /// by any number of processes' worth of writers; it saves the lookup by device on every request.
+/// Its entries hold no references (the device's digest, a small number for its game package, the player's
+/// number), so the collector never has to trace hundreds of thousands of them: with a node object per entry it
+/// did, and with a million players logging in its pauses grew to tens of milliseconds. Game packages are few;
+/// past <see cref="MaxPackages"/> of them, devices of further packages are simply not cached.
 /// </summary>
 public sealed class PlayerCache
 {
-    readonly ConcurrentDictionary<(UInt128, string), long> _ids = new();
+    public const int MaxPackages = 64;
+
+    readonly object _lock = new(); // held for one dictionary operation
+    readonly Dictionary<(UInt128 Device, int Package), long> _ids = new();
+    readonly Dictionary<string, int> _packages = new(StringComparer.Ordinal);
     readonly int _capacity;
-    int _count; // ConcurrentDictionary.Count takes every lock: kept beside it instead
 
-    public PlayerCache(int capacity = 500_000) => _capacity = capacity;
+    public PlayerCache(int capacity = 500_000) => _capacity = Math.Max(1, capacity);
 
-    public bool TryGet(DeviceIdentity device, out long playerId) => _ids.TryGetValue(Key(device), out playerId);
+    public bool TryGet(DeviceIdentity device, out long playerId)
+    {
+        var digest = Digest(device);
+        lock (_lock)
+        {
+            if (_packages.TryGetValue(device.GamePackage, out int package) && _ids.TryGetValue((digest, package), out playerId)) return true;
+        }
+        playerId = 0;
+        return false;
+    }
 
     /// <summary>Remembers a committed player number.</summary>
     public void Add(DeviceIdentity device, long playerId)
     {
-        if (!_ids.TryAdd(Key(device), playerId)) return; // known already (numbers never change)
-        if (Interlocked.Increment(ref _count) > _capacity)
+        var digest = Digest(device);
+        lock (_lock)
         {
-            _ids.Clear(); // crude, but a miss only costs the lookup by device
-            Interlocked.Exchange(ref _count, 0);
+            if (!_packages.TryGetValue(device.GamePackage, out int package))
+            {
+                if (_packages.Count >= MaxPackages) return;
+                _packages.Add(device.GamePackage, package = _packages.Count);
+            }
+            if (_ids.Count >= _capacity && !_ids.ContainsKey((digest, package))) _ids.Clear(); // crude, but a miss only costs the lookup by device
+            _ids.TryAdd((digest, package), playerId); // known already: numbers never change
         }
     }
 
-    static (UInt128, string) Key(DeviceIdentity device) => (MemoryMarshal.Read<UInt128>(device.DeviceHash), device.GamePackage);
+    static UInt128 Digest(DeviceIdentity device) => MemoryMarshal.Read<UInt128>(device.DeviceHash);
 }

@@ -99,8 +99,7 @@ internal sealed class WheelService
         if (WheelStore.DrawCounters(s, playerId) is { } c && c.Day == today && (video ? c.VideoDraws : c.FreeDraws) > 0)
         {
             long free = video ? c.FreeDraws : c.FreeDraws - 1, videos = video ? c.VideoDraws - 1 : c.VideoDraws, fragments = c.Fragments + won;
-            WheelStore.SaveDraw(s, playerId, free, videos, fragments);
-            WheelStore.RecordDraw(s, playerId, now, video, area, won);
+            WheelStore.SaveDraw(s, playerId, free, videos, fragments, now, video, area, won);
             return new DrawReply(free, videos, fragments, area);
         }
         return InWrite(s, playerId, now, today, (s, a, now, today) =>

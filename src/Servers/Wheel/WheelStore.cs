@@ -200,10 +200,16 @@ internal static class WheelStore
         return (r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3));
     }
 
-    /// <summary>Saves a draw's three counters (the rest of the row is as it was read).</summary>
-    public static void SaveDraw(SqlSession s, long playerId, long freeDraws, long videoDraws, long fragments) =>
-        s.Sql("UPDATE wheel_players SET free_draws = @f, video_draws = @v, fragments = @w WHERE player_id = @p")
-            .Bind("@f", freeDraws).Bind("@v", videoDraws).Bind("@w", fragments).Bind("@p", playerId).ExecuteNonQuery();
+    /// <summary>
+    /// Saves a draw's three counters (the rest of the row is as it was read) and records the draw, in one command:
+    /// on PostgreSQL one round trip instead of two.
+    /// </summary>
+    public static void SaveDraw(SqlSession s, long playerId, long freeDraws, long videoDraws, long fragments, long now, bool video, int area, long won) =>
+        s.Sql("UPDATE wheel_players SET free_draws = @f, video_draws = @v, fragments = @w WHERE player_id = @p; " +
+              "INSERT INTO wheel_draws (player_id, drawn_at, video, area, fragments) VALUES (@p, @t, @dv, @a, @df)")
+            .Bind("@f", freeDraws).Bind("@v", videoDraws).Bind("@w", fragments).Bind("@p", playerId)
+            .Bind("@t", now).Bind("@dv", video ? 1L : 0L).Bind("@a", (long)area).Bind("@df", won)
+            .ExecuteNonQuery();
 
     /// <summary>The language alone (the information request's only write, and only when it changed).</summary>
     public static void SaveLanguage(SqlSession s, long playerId, int language) =>

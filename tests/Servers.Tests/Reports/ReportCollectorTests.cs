@@ -98,7 +98,7 @@ public abstract class ReportCollectorTests(DatabaseProvider provider) : ServerTe
         var rows = db.Read(s =>
         {
             var list = new List<(string Name, long? Device, long? SentAt, string UserInfo, string Parameters, string AdRevenue)>();
-            using var r = s.Sql("SELECT name, device_id, sent_at, user_info, parameters, ad_revenue FROM report_events ORDER BY id").ExecuteReader();
+            using var r = s.Sql("SELECT name, device_id, sent_at, user_info, parameters, ad_revenue FROM report_events ORDER BY received_at").ExecuteReader();
             while (r.Read()) list.Add((r.GetString(0), r.IsDBNull(1) ? null : r.GetInt64(1), r.IsDBNull(2) ? null : r.GetInt64(2), r.GetString(3), r.GetString(4), r.GetString(5)));
             return list;
         });
@@ -259,5 +259,52 @@ public abstract class ReportCollectorTests(DatabaseProvider provider) : ServerTe
         Assert.Equal(expected.OrderBy(k => k.Key), counted.OrderBy(k => k.Key));
         // Every event of a device refers to its one row.
         Assert.Equal(0, Count("SELECT COUNT(*) FROM report_events e LEFT JOIN report_devices d ON d.id = e.device_id WHERE d.id IS NULL"));
+    }
+
+    [SkippableFact]
+    public async Task EveryEventOfOneLargeBatchIsStoredWithItsOwnFields()
+    {
+        var server = StartServer();
+        var db = server.Database;
+        var key = BlockPuzzle.Servers.Players.DeviceKey.FromBytes(new byte[32]);
+        // The writer is held while 45 events queue behind it, so they commit together in one batch (on SQLite; on
+        // PostgreSQL they spread over the writers by device).
+        using var gate = new ManualResetEventSlim();
+        var held = db.Writes.Submit(0, _ => gate.Wait(TimeSpan.FromSeconds(30)));
+        var writes = new List<Task<long?>>();
+        for (int i = 0; i < 45; i++)
+        {
+            // Every third event has no device, every fifth no sending time.
+            var userInfo = i % 3 == 0 ? new Dictionary<string, string>() : new Dictionary<string, string>(Identity) { ["AndroidID"] = "android-" + (i % 4) };
+            if (i % 5 != 0) userInfo["currentTimeMillis"] = (1_740_823_200_000L + i).ToString();
+            var json = EventJson("event_" + i, userInfo, new() { ["i"] = i.ToString() }, i % 2 == 0 ? new() { ["price"] = i.ToString() } : null);
+            var upload = EventUpload.Parse(Utf8(json), key, out var problem) ?? throw new InvalidOperationException(problem);
+            long now = Clock.NowMs + i;
+            writes.Add(db.Writes.Submit(upload.Key, s => ReportStore.AddEvent(s, upload, 0, false, now, 0)));
+        }
+        gate.Set();
+        Assert.True(await held);
+        var devices = await Task.WhenAll(writes);
+
+        var rows = db.Read(s =>
+        {
+            var list = new List<(long ReceivedAt, string Name, long? Device, long? SentAt, string Parameters, string AdRevenue)>();
+            using var r = s.Sql("SELECT received_at, name, device_id, sent_at, parameters, ad_revenue FROM report_events ORDER BY received_at").ExecuteReader();
+            while (r.Read())
+                list.Add((r.GetInt64(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetInt64(2), r.IsDBNull(3) ? null : r.GetInt64(3), r.GetString(4), r.GetString(5)));
+            return list;
+        });
+        Assert.Equal(45, rows.Count);
+        for (int i = 0; i < 45; i++)
+        {
+            Assert.Equal(Clock.NowMs + i, rows[i].ReceivedAt);
+            Assert.Equal("event_" + i, rows[i].Name);
+            Assert.Equal(devices[i], rows[i].Device);
+            Assert.Equal(i % 3 == 0, rows[i].Device == null);
+            Assert.Equal(i % 5 == 0 ? null : 1_740_823_200_000L + i, rows[i].SentAt);
+            Assert.Contains("\"i\":\"" + i + "\"", rows[i].Parameters);
+            Assert.Equal(i % 2 == 0, rows[i].AdRevenue.Contains("price"));
+        }
+        Assert.Equal(45, Count("SELECT SUM(events) FROM report_event_hours"));
     }
 }
