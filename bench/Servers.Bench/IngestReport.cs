@@ -221,20 +221,7 @@ internal static class IngestReport
           end
         end
 
-        function request()
-          if #reqs == 0 then return wrk.format("GET") end
-          n = n + 1
-          if n > #reqs then n = 1 end
-          return reqs[n]
-        end
-
-        function done(summary, latency, requests)
-          local e = summary.errors
-          io.write(string.format("wrk_requests %d\nwrk_duration_us %d\nwrk_p50_us %d\nwrk_p99_us %d\nwrk_max_us %d\nwrk_errors %d\nwrk_non2xx %d\n",
-            summary.requests, summary.duration, latency:percentile(50), latency:percentile(99), latency.max,
-            e.connect + e.read + e.write + e.timeout, e.status))
-        end
-        """;
+        """ + Wrk.RequestAndDone;
 
     static void PgAdmin(string connection, string sql)
     {

@@ -81,6 +81,10 @@ internal static class Wrk
           end
         end
 
+        """ + RequestAndDone;
+
+    /// <summary>The scripts' shared end: requests taken in turn, and the figures printed when the run is done.</summary>
+    public const string RequestAndDone = """
         function request()
           if #reqs == 0 then return wrk.format("GET") end
           n = n + 1
