@@ -430,6 +430,8 @@ public class GameController : Component
     void AfterPlacement()
     {
         _afterPlacement = null;
+        // The counters of a clear, the rotations and the kept game reach the disk in one commit at the end.
+        using var batch = Preferences.Batch();
         CheckFull();
         Log.Info("CheckFull");
         if (CheckEmptySet())
