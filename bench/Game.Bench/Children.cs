@@ -49,6 +49,12 @@ static class Children
         Put("frames", run.Frames);
         Put("seconds", seconds);
         Put("peak_mb", PeakMb());
+        // Where the time between frames goes: every thread's allocations and the collections they cause.
+        Put("allocated_mb", GC.GetTotalAllocatedBytes() / (1024.0 * 1024.0));
+        Put("gc0", GC.CollectionCount(0));
+        Put("gc1", GC.CollectionCount(1));
+        Put("gc2", GC.CollectionCount(2));
+        Put("gc_pause_ms", GC.GetTotalPauseDuration().TotalMilliseconds);
         Put("play_median_us", FromHistogram(histogram, count, 0.50));
         Put("play_p99_us", FromHistogram(histogram, count, 0.99));
         return run.GamesOver >= n ? 0 : 1;
