@@ -22,13 +22,16 @@ static class Children
         return Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
     }
 
-    /// <summary>games N CORE SEED: autoplay N games headless on one core; throughput, peak memory and the play frames.</summary>
+    /// <summary>
+    /// games N CORE SEED [--memory]: autoplay N games headless on one core; throughput, peak memory and the play
+    /// frames. With --memory the preferences stay in memory: what the same games cost without the disk's flushes.
+    /// </summary>
     public static int Games(string[] args)
     {
         int n = int.Parse(args[1], Inv), core = int.Parse(args[2], Inv), seed = int.Parse(args[3], Inv);
         if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows())
             try { Process.GetCurrentProcess().ProcessorAffinity = (IntPtr)(1L << core); } catch (Exception) { /* not pinned; still measured */ }
-        using var run = new GameRun(seed);
+        using var run = new GameRun(seed, sqlite: !args.Contains("--memory"));
         // Play frames land in 0.1 µs buckets, so a long run keeps no growing sample of its own.
         var histogram = new long[200_000];
         long over = 0, count = 0;
