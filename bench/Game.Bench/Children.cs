@@ -58,6 +58,9 @@ static class Children
         Put("gc1", GC.CollectionCount(1));
         Put("gc2", GC.CollectionCount(2));
         Put("gc_pause_ms", GC.GetTotalPauseDuration().TotalMilliseconds);
+        // How much of the resident memory is the managed heap (the rest: the runtime, code, native libraries).
+        Put("heap_mb", GC.GetGCMemoryInfo().HeapSizeBytes / (1024.0 * 1024.0));
+        Put("heap_committed_mb", GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024.0));
         Put("play_median_us", FromHistogram(histogram, count, 0.50));
         Put("play_p99_us", FromHistogram(histogram, count, 0.99));
         return run.GamesOver >= n ? 0 : 1;
@@ -108,7 +111,7 @@ static class Children
         using var run = new GameRun(1, sqlite: false);
         var sample = new List<double>(frames);
         var wall = new List<double>(frames);
-        var split = new List<(double U, double D, int G, int Up, int B)>(frames);
+        var split = new List<(double U, double D, int G, int Up, int B, long F)>(frames);
         bool verbose = Environment.GetEnvironmentVariable("BENCH_VERBOSE") == "1";
         var options = new DesktopOptions
         {
@@ -119,13 +122,13 @@ static class Children
                 if (s.Frames <= warmup) return;
                 sample.Add(s.LastUpdateCpuMs + s.LastDrawCpuMs);
                 wall.Add(s.LastUpdateMs + s.LastDrawMs);
-                if (verbose) split.Add((s.LastUpdateCpuMs, s.LastDrawCpuMs, GC.CollectionCount(0), s.LastUploads, s.LastBatches));
+                if (verbose) split.Add((s.LastUpdateCpuMs, s.LastDrawCpuMs, GC.CollectionCount(0), s.LastUploads, s.LastBatches, s.Frames));
             },
         };
         int code = DesktopHost.Run(options, run.World);
         if (verbose)
             foreach (var f in split.OrderByDescending(f => f.U + f.D).Take(15))
-                Console.Error.WriteLine($"update {f.U:0.000} draw {f.D:0.000} gc0 {f.G} uploads {f.Up} batches {f.B}");
+                Console.Error.WriteLine($"frame {f.F} update {f.U:0.000} draw {f.D:0.000} gc0 {f.G} uploads {f.Up} batches {f.B}");
         Put("frames", sample.Count);
         Put("median_ms", Stats.Median(sample));
         Put("p99_ms", Stats.P99(sample));
