@@ -22,13 +22,16 @@ static class Children
         return Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
     }
 
-    /// <summary>games N CORE SEED: autoplay N games headless on one core; throughput, peak memory and the play frames.</summary>
+    /// <summary>
+    /// games N CORE SEED [--memory]: autoplay N games headless on one core; throughput, peak memory and the play
+    /// frames. With --memory the preferences stay in memory: what the same games cost without the disk's flushes.
+    /// </summary>
     public static int Games(string[] args)
     {
         int n = int.Parse(args[1], Inv), core = int.Parse(args[2], Inv), seed = int.Parse(args[3], Inv);
         if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows())
             try { Process.GetCurrentProcess().ProcessorAffinity = (IntPtr)(1L << core); } catch (Exception) { /* not pinned; still measured */ }
-        using var run = new GameRun(seed);
+        using var run = new GameRun(seed, sqlite: !args.Contains("--memory"));
         // Play frames land in 0.1 µs buckets, so a long run keeps no growing sample of its own.
         var histogram = new long[200_000];
         long over = 0, count = 0;
@@ -49,6 +52,15 @@ static class Children
         Put("frames", run.Frames);
         Put("seconds", seconds);
         Put("peak_mb", PeakMb());
+        // Where the time between frames goes: every thread's allocations and the collections they cause.
+        Put("allocated_mb", GC.GetTotalAllocatedBytes() / (1024.0 * 1024.0));
+        Put("gc0", GC.CollectionCount(0));
+        Put("gc1", GC.CollectionCount(1));
+        Put("gc2", GC.CollectionCount(2));
+        Put("gc_pause_ms", GC.GetTotalPauseDuration().TotalMilliseconds);
+        // How much of the resident memory is the managed heap (the rest: the runtime, code, native libraries).
+        Put("heap_mb", GC.GetGCMemoryInfo().HeapSizeBytes / (1024.0 * 1024.0));
+        Put("heap_committed_mb", GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024.0));
         Put("play_median_us", FromHistogram(histogram, count, 0.50));
         Put("play_p99_us", FromHistogram(histogram, count, 0.99));
         return run.GamesOver >= n ? 0 : 1;
@@ -99,7 +111,7 @@ static class Children
         using var run = new GameRun(1, sqlite: false);
         var sample = new List<double>(frames);
         var wall = new List<double>(frames);
-        var split = new List<(double U, double D, int G, int Up, int B)>(frames);
+        var split = new List<(double U, double D, int G, int Up, int B, long F)>(frames);
         bool verbose = Environment.GetEnvironmentVariable("BENCH_VERBOSE") == "1";
         var options = new DesktopOptions
         {
@@ -110,13 +122,13 @@ static class Children
                 if (s.Frames <= warmup) return;
                 sample.Add(s.LastUpdateCpuMs + s.LastDrawCpuMs);
                 wall.Add(s.LastUpdateMs + s.LastDrawMs);
-                if (verbose) split.Add((s.LastUpdateCpuMs, s.LastDrawCpuMs, GC.CollectionCount(0), s.LastUploads, s.LastBatches));
+                if (verbose) split.Add((s.LastUpdateCpuMs, s.LastDrawCpuMs, GC.CollectionCount(0), s.LastUploads, s.LastBatches, s.Frames));
             },
         };
         int code = DesktopHost.Run(options, run.World);
         if (verbose)
             foreach (var f in split.OrderByDescending(f => f.U + f.D).Take(15))
-                Console.Error.WriteLine($"update {f.U:0.000} draw {f.D:0.000} gc0 {f.G} uploads {f.Up} batches {f.B}");
+                Console.Error.WriteLine($"frame {f.F} update {f.U:0.000} draw {f.D:0.000} gc0 {f.G} uploads {f.Up} batches {f.B}");
         Put("frames", sample.Count);
         Put("median_ms", Stats.Median(sample));
         Put("p99_ms", Stats.P99(sample));

@@ -4,7 +4,7 @@ using BlockPuzzle.Game.Scene;
 
 namespace BlockPuzzle.Game.Bench;
 
-/// <summary>Boards recorded from seeded autoplay games: every distinct board seen after a commit or a clear.</summary>
+/// <summary>Boards recorded from seeded autoplay games: every distinct board seen after a commit or a clear; the same on every run.</summary>
 static class Corpus
 {
     public static List<UInt128> Record(int minBoards, out int games)
@@ -18,6 +18,9 @@ static class Corpus
             UInt128 last = 0;
             while (run.GamesOver < 2 && run.Frames < 60 * 60 * 60)
             {
+                // As the headless runner does: network results (here failures: no servers) arrive at the same
+                // frame on every run, so every run records the same boards.
+                BackgroundWork.WaitAll(TimeSpan.FromSeconds(30));
                 run.Frame();
                 var gc = run.Gc;
                 if (gc == null || gc.BoardItems.Count != 100) continue;

@@ -25,6 +25,8 @@ static class Report
         // The long headless runs go first, on cores of their own, while the rest is measured.
         var long1000 = Child.Start("games", games1000.ToString(Inv), (cores - 1).ToString(Inv), "11");
         var long100 = Child.Start("games", games100.ToString(Inv), (Math.Max(0, cores - 2)).ToString(Inv), "12");
+        // The same 100 games with the preferences in memory: how much of a game is the flush of each settled move.
+        var memory100 = Child.Start("games", games100.ToString(Inv), (Math.Max(0, cores - 3)).ToString(Inv), "12", "--memory");
 
         int failures = 0;
         // 1, 2: fit searches and the offer frame.
@@ -81,8 +83,12 @@ static class Report
         var g1000 = long1000.Wait();
         Line("play_frame_median_us", g100.GetValueOrDefault("play_median_us", double.NaN), "us", "0.0");
         Line("play_frame_p99_us", g100.GetValueOrDefault("play_p99_us", double.NaN), "us", "0.0");
+        var m100 = memory100.Wait();
         double gps = g1000.GetValueOrDefault("games", 0) / g1000.GetValueOrDefault("seconds", double.NaN);
         Line("games_per_second", gps, "games/s", "0.00");
+        Line("games_per_second_100", g100.GetValueOrDefault("games", 0) / g100.GetValueOrDefault("seconds", double.NaN), "games/s", "0.00");
+        Line("games_per_second_100_memory_prefs", m100.GetValueOrDefault("games", 0) / m100.GetValueOrDefault("seconds", double.NaN), "games/s", "0.00");
+        Line("play_frame_p99_us_memory_prefs", m100.GetValueOrDefault("play_p99_us", double.NaN), "us", "0.0");
         Line("peak_mb_100", g100.GetValueOrDefault("peak_mb", double.NaN), "MB", "0.0");
         Line("peak_mb_1000", g1000.GetValueOrDefault("peak_mb", double.NaN), "MB", "0.0");
         if (quick) Console.Out.WriteLine($"(quick run: {games100} and {games1000} games instead of 100 and 1000)");

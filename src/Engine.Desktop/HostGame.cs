@@ -209,6 +209,13 @@ sealed class HostGame : Microsoft.Xna.Framework.Game
         try { _o.StatsUpdated?.Invoke(Stats); } catch (Exception e) { Log.Exception(e); }
 
         _drawn++;
+        // Pictures painted on first use that the first frame did not show are painted now, off the main thread,
+        // so that opening a page later does not wait for them.
+        if (_drawn == 1) ThreadPool.QueueUserWorkItem(static _ =>
+        {
+            try { Picture.PaintPending(); }
+            catch (Exception e) { Log.Exception(e); }
+        });
         bool last = (_o.FrameLimit > 0 && _drawn >= _o.FrameLimit) || (_o.FrameLimit <= 0 && _o.ScreenshotPath != null);
         if (last)
         {

@@ -15,8 +15,19 @@ public static class Log
     static int _mainThreadId = Environment.CurrentManagedThreadId;
     static Func<DateTime> _clock = MachineClock;
 
-    /// <summary>Receives (message, stack trace, kind) for every message logged on the main thread.</summary>
+    /// <summary>
+    /// Receives (message, stack trace, kind) for every message logged on the main thread. An exception brings its
+    /// own trace; an error brings the caller's, taken only when <see cref="ErrorStackWanted"/> (when set) says it
+    /// will be used, and empty otherwise.
+    /// </summary>
     public static event Action<string, string, LogKind>? MessageReceived;
+
+    /// <summary>
+    /// Asked on the main thread before an error's stack trace is taken for <see cref="MessageReceived"/>: taking
+    /// one costs about a tenth of a millisecond, and a failed request logs an error every time. Unset, every error
+    /// logged on the main thread takes it; errors logged on other threads never do (nothing receives them).
+    /// </summary>
+    public static Func<bool>? ErrorStackWanted { get; set; }
 
     /// <summary>Where messages go besides the hook; stderr by default, null when switched off.</summary>
     public static TextWriter? Console
@@ -83,6 +94,7 @@ public static class Log
     public static void ResetHooks()
     {
         MessageReceived = null;
+        ErrorStackWanted = null;
         _clock = MachineClock;
         lock (Gate) RecentLines.Clear();
     }
@@ -95,7 +107,7 @@ public static class Log
     static void Write(LogKind kind, string? message, string? stack)
     {
         message ??= "null";
-        stack ??= kind >= LogKind.Error ? Environment.StackTrace : "";
+        stack ??= kind >= LogKind.Error && WantsStack() ? Environment.StackTrace : "";
         string prefix = kind switch { LogKind.Info => "I", LogKind.Warning => "W", LogKind.Error => "E", _ => "X" };
         lock (Gate)
         {
@@ -138,6 +150,16 @@ public static class Log
                 lock (Gate) TryConsole(Stamp() + "[X] log hook failed: " + LogText.Excerpt(e.Message));
             }
         }
+    }
+
+    // Only the hook reads an error's stack (the file keeps an exception's alone), and it hears the main thread only.
+    static bool WantsStack()
+    {
+        if (!IsMainThread || MessageReceived == null) return false;
+        var wanted = ErrorStackWanted;
+        if (wanted == null) return true;
+        try { return wanted(); }
+        catch (Exception) { return true; }
     }
 
     /// <summary>"HH:mm:ss.fff " of the log's clock; a clock that fails gives a blank stamp, never a lost line.</summary>

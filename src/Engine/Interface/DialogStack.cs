@@ -31,6 +31,9 @@ public sealed class DialogStack
     public void Register(SceneObject root, Func<Button?>? confirm, Func<Button?>? cancel, Func<bool>? isOpen = null)
     {
         ArgumentNullException.ThrowIfNull(root);
+        // Dialogs made and destroyed again and again (every full-screen ad) are forgotten here too, not only when
+        // a key comes: a run without keys would otherwise keep every one of them, and all they hold, alive.
+        _dialogs.RemoveAll(d => d.Root.IsDestroyed);
         _dialogs.Add(new Dialog(root, confirm, cancel, isOpen));
     }
 

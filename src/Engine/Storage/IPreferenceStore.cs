@@ -12,4 +12,10 @@ public interface IPreferenceStore : IDisposable
     bool HasKey(string key);
     void DeleteKey(string key);
     void DeleteAll();
+
+    /// <summary>
+    /// Writes made on this thread until the returned scope is disposed are committed together when it is (one
+    /// flush instead of one per write); a store that commits nothing has nothing to group.
+    /// </summary>
+    IDisposable Batch() => NoBatch.Instance;
 }

@@ -2,7 +2,8 @@ namespace BlockPuzzle.Engine;
 
 /// <summary>
 /// The persistent key-value store of integers, floats and strings. A key stored as one type reads as the
-/// default under another. Safe from any thread; writes are durable when the call returns (SQLite store).
+/// default under another. Safe from any thread; writes are durable when the call returns (SQLite store), or, made
+/// inside a <see cref="Batch"/> on the same thread, when the batch is disposed.
 /// </summary>
 public static class Preferences
 {
@@ -24,4 +25,10 @@ public static class Preferences
     public static bool HasKey(string key) => Store.HasKey(key);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
+
+    /// <summary>
+    /// Groups this thread's writes until the scope is disposed into one commit (a game's settled move writes
+    /// several keys; each commit is a flush of the disk). Batches nest; the outermost one commits.
+    /// </summary>
+    public static IDisposable Batch() => Store.Batch();
 }

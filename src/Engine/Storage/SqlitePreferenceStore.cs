@@ -16,6 +16,8 @@ namespace BlockPuzzle.Engine;
 /// background retry writes every unsaved change, in one transaction, as soon as the file accepts it. While writes
 /// are failing, further writes wait for that retry instead of trying the file themselves.
 /// A file that can only be read (<see cref="IsReadOnly"/>) gives its values, and writes stay in memory.
+/// Inside a <see cref="Batch"/> the writes of the thread that opened it wait for the batch's end and are committed
+/// there in one transaction; other threads' writes commit as usual (and take the batch's changes with them).
 /// </summary>
 public sealed class SqlitePreferenceStore : IPreferenceStore
 {
@@ -57,6 +59,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     bool _retryScheduled;
     bool _disposed;
     bool _closed; // the connection is closed: nothing more is committed
+    int _batchThread; // the managed thread id whose writes wait for its batch's end, 0 when none
+    int _batchDepth;
 
     /// <summary>Opens (creating when needed) the store file in the directory.</summary>
     public SqlitePreferenceStore(string dataDirectory, string fileName = DefaultFileName)
@@ -237,9 +241,49 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             _cache.Clear();
             _unsaved.Clear();
             _deleteAllVersion = ++_version;
-            tryNow = !_failing && !IsReadOnly;
+            tryNow = !_failing && !IsReadOnly && !InOwnBatch();
         }
         if (tryNow) TryCommit(ConnectionWait, BusyWait);
+    }
+
+    // Under _state.
+    bool InOwnBatch() => _batchDepth > 0 && _batchThread == Environment.CurrentManagedThreadId;
+
+    public IDisposable Batch()
+    {
+        lock (_state)
+        {
+            CheckOpen();
+            int me = Environment.CurrentManagedThreadId;
+            // Another thread's batch leaves this thread's writes committing one by one.
+            if (_batchDepth > 0 && _batchThread != me) return NoBatch.Instance;
+            _batchThread = me;
+            _batchDepth++;
+        }
+        return new BatchScope(this);
+    }
+
+    void EndBatch()
+    {
+        bool commit;
+        lock (_state)
+        {
+            if (--_batchDepth > 0) return;
+            _batchThread = 0;
+            commit = !_failing && !IsReadOnly && !_disposed && (_unsaved.Count > 0 || _deleteAllVersion > 0);
+        }
+        if (commit) TryCommit(ConnectionWait, BusyWait);
+    }
+
+    /// <summary>One level of a batch; the first dispose ends it.</summary>
+    sealed class BatchScope(SqlitePreferenceStore store) : IDisposable
+    {
+        int _ended;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _ended, 1) == 0) store.EndBatch();
+        }
     }
 
     void Write(string key, Kind kind, object? cached, object? stored)
@@ -252,7 +296,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             if (kind == Kind.Deleted) _cache.Remove(key);
             else _cache[key] = (kind, cached!); // every kind but Deleted carries its value
             _unsaved[key] = new Change(kind, stored, ++_version);
-            tryNow = !_failing && !IsReadOnly;
+            tryNow = !_failing && !IsReadOnly && !InOwnBatch();
         }
         if (tryNow) TryCommit(ConnectionWait, BusyWait);
     }

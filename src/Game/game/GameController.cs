@@ -430,6 +430,8 @@ public class GameController : Component
     void AfterPlacement()
     {
         _afterPlacement = null;
+        // The counters of a clear, the rotations and the kept game reach the disk in one commit at the end.
+        using var batch = Preferences.Batch();
         CheckFull();
         Log.Info("CheckFull");
         if (CheckEmptySet())
@@ -714,11 +716,11 @@ public class GameController : Component
             var slot = _listSpawnPos[k];
 
             if (ListAngle.Count > 0) block.BlocksContain.LocalRotation = ListAngle[random.Next(0, ListAngle.Count)].Z;
-            for (int tries = 0; tries < 5; tries++)
-            {
-                if (CheckAbleBlock(block, 2) != 0) break;
-                block.BlocksContain.LocalRotation += 90f;
-            }
+            // Five tries, each turning the piece a quarter when it fits nowhere. The search tries every quarter
+            // turn, so a piece that fits nowhere fits nowhere after a turn either: it is searched once and
+            // given its five turns.
+            if (CheckAbleBlock(block, 2) == 0)
+                for (int tries = 0; tries < 5; tries++) block.BlocksContain.LocalRotation += 90f;
             foreach (var item in block.Items) item.Transform.Rotation = 0;
 
             shell.KillTweens();
@@ -748,13 +750,15 @@ public class GameController : Component
             if (slot.ChildCount == 0) continue;
             var block = slot.GetChild(0).SceneObject.GetComponent<Block>();
             if (block == null) continue;
-            if (CheckAbleBlock(block, 2) == 1)
+            // One search answers both questions: it leaves the piece and the angles as it found them.
+            int fit = CheckAbleBlock(block, 2);
+            if (fit == 1)
             {
                 turnOnly = false;
                 block.SetCanUseState();
                 answer = false;
             }
-            else if (CheckAbleBlock(block, 2) == 2)
+            else if (fit == 2)
             {
                 _theHiddenBlockCanBeRotated?.SetActive(true);
                 block.IsShowRotateTips(true, true);

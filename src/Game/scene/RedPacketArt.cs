@@ -122,17 +122,16 @@ public static class RedPacketArt
         return (sheet && !inner) || line;
     });
 
-    static Picture Paint(int w, int h, Func<float, float, Color?> shade)
+    // Painted when first drawn: most of these wait for a red packet's panel to open.
+    static Picture Paint(int w, int h, Func<float, float, Color?> shade) => Picture.Painted(w, h, p =>
     {
-        var p = new Picture(w, h, null, "rp");
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
                 var c = shade(x + 0.5f, y + 0.5f);
                 if (c.HasValue) p.SetPixel(x, y, c.Value);
             }
-        return p;
-    }
+    }, "rp");
 
     /// <summary>Signed distance to a rounded rectangle of the picture's size (negative inside).</summary>
     static float RoundedDistance(float x, float y, float w, float h, float r)

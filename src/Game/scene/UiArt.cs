@@ -159,19 +159,22 @@ public static class UiArt
     }));
 
     /// <summary>A white icon drawn from an inside test over [0,1]² (y down), supersampled for smooth edges.</summary>
+    /// <remarks>Painted when first drawn.</remarks>
     public static Sprite Icon(string name, int size, Func<float, float, bool> inside)
     {
-        var p = new Picture(size, size, null, name);
-        const int ss = 4;
-        for (int py = 0; py < size; py++)
-            for (int px = 0; px < size; px++)
-            {
-                int hits = 0;
-                for (int sy = 0; sy < ss; sy++)
-                    for (int sx = 0; sx < ss; sx++)
-                        if (inside((px + (sx + 0.5f) / ss) / size, (py + (sy + 0.5f) / ss) / size)) hits++;
-                if (hits > 0) p.SetPixel(px, py, Color.White.WithAlpha(hits / (float)(ss * ss)));
-            }
+        var p = Picture.Painted(size, size, p =>
+        {
+            const int ss = 4;
+            for (int py = 0; py < size; py++)
+                for (int px = 0; px < size; px++)
+                {
+                    int hits = 0;
+                    for (int sy = 0; sy < ss; sy++)
+                        for (int sx = 0; sx < ss; sx++)
+                            if (inside((px + (sx + 0.5f) / ss) / size, (py + (sy + 0.5f) / ss) / size)) hits++;
+                    if (hits > 0) p.SetPixel(px, py, Color.White.WithAlpha(hits / (float)(ss * ss)));
+                }
+        }, name);
         return new Sprite(p, name);
     }
 

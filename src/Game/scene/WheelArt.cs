@@ -242,23 +242,26 @@ public static class WheelArt
     // ---- painting ----
 
     /// <summary>A picture from a colour function over pixel coordinates (y down); null is transparent. Supersampled.</summary>
+    /// <remarks>Painted when first drawn (most of the wheel's pictures wait for its page to open).</remarks>
     static Sprite Paint(string name, int w, int h, int samples, Func<float, float, Color?> colour)
     {
-        var p = new Picture(w, h, null, name);
-        for (int py = 0; py < h; py++)
-            for (int px = 0; px < w; px++)
-            {
-                float r = 0, g = 0, b = 0, a = 0;
-                for (int sy = 0; sy < samples; sy++)
-                    for (int sx = 0; sx < samples; sx++)
-                    {
-                        var c = colour(px + (sx + 0.5f) / samples, py + (sy + 0.5f) / samples);
-                        if (c is not Color k) continue;
-                        r += k.R * k.A; g += k.G * k.A; b += k.B * k.A; a += k.A;
-                    }
-                if (a <= 0) continue;
-                p.SetPixel(px, py, new Color(r / a, g / a, b / a, a / (samples * samples)));
-            }
+        var p = Picture.Painted(w, h, p =>
+        {
+            for (int py = 0; py < h; py++)
+                for (int px = 0; px < w; px++)
+                {
+                    float r = 0, g = 0, b = 0, a = 0;
+                    for (int sy = 0; sy < samples; sy++)
+                        for (int sx = 0; sx < samples; sx++)
+                        {
+                            var c = colour(px + (sx + 0.5f) / samples, py + (sy + 0.5f) / samples);
+                            if (c is not Color k) continue;
+                            r += k.R * k.A; g += k.G * k.A; b += k.B * k.A; a += k.A;
+                        }
+                    if (a <= 0) continue;
+                    p.SetPixel(px, py, new Color(r / a, g / a, b / a, a / (samples * samples)));
+                }
+        }, name);
         return new Sprite(p, name);
     }
 

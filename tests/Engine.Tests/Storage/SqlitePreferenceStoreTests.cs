@@ -187,4 +187,63 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.Throws<ObjectDisposedException>(() => s.HasKey("a"));
         Assert.Throws<ArgumentException>(() => new SqlitePreferenceStore(_dir, "../elsewhere.db"));
     }
+
+    // What another connection finds committed in the file.
+    string InFile(string key)
+    {
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder
+        {
+            DataSource = Path.Combine(_dir, SqlitePreferenceStore.DefaultFileName), Mode = Microsoft.Data.Sqlite.SqliteOpenMode.ReadOnly, Pooling = false,
+        }.ToString());
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT value FROM prefs WHERE key = $k;";
+        cmd.Parameters.AddWithValue("$k", key);
+        return cmd.ExecuteScalar()?.ToString();
+    }
+
+    [Fact]
+    public void ABatchsWritesReachTheFileTogetherWhenItsOutermostScopeEnds()
+    {
+        using var s = Open();
+        s.SetInt("before", 1);
+        var outer = s.Batch();
+        s.SetInt("score", 10);
+        s.SetString("SavedGame", "{}");
+        using (s.Batch()) s.DeleteKey("before");
+        // Read at once from memory, not yet in the file, not even after the inner scope.
+        Assert.True(s.TryGetInt("score", out var score) && score == 10);
+        Assert.False(s.HasKey("before"));
+        Assert.Null(InFile("score"));
+        Assert.Equal("1", InFile("before"));
+
+        outer.Dispose();
+        outer.Dispose(); // a second dispose ends nothing more
+        Assert.Equal("10", InFile("score"));
+        Assert.Equal("{}", InFile("SavedGame"));
+        Assert.Null(InFile("before"));
+        Assert.Equal(0, s.UnsavedChanges);
+        // After the batch each write commits on its own again.
+        s.SetInt("after", 2);
+        Assert.Equal("2", InFile("after"));
+    }
+
+    [Fact]
+    public void AnotherThreadsWritesDuringABatchCommitAtOnceAndTakeTheBatchsAlong()
+    {
+        using var s = Open();
+        using (s.Batch())
+        {
+            s.SetInt("mine", 1);
+            var other = new Thread(() =>
+            {
+                using (s.Batch()) s.SetInt("theirs", 2); // a batch of its own waits for nothing while this one is open
+            });
+            other.Start();
+            other.Join();
+            Assert.Equal("2", InFile("theirs"));
+            Assert.Equal("1", InFile("mine"));
+        }
+        Assert.Equal(0, s.UnsavedChanges);
+    }
 }

@@ -107,4 +107,29 @@ public class ErrorReportTests : IDisposable
         Assert.Equal(5, _kit.Lines.Count(l => l.Message.StartsWith("错误日志汇报:")));
         Assert.Equal(5, _kit.Lines.Count(l => l.Kind == LogKind.Error));
     }
+
+    static string Trace(string report) => report[(report.IndexOf("\nErrorStackTrace", StringComparison.Ordinal) + "\nErrorStackTrace".Length)..];
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static void FailsInAPlaceOfItsOwn(string what) => Log.Error(what);
+
+    [Fact]
+    public void AReportedErrorCarriesItsCallersStackAndOnlyErrorsThatCanBeReportedTakeOne()
+    {
+        var stacks = new List<(string Message, string Stack)>();
+        Log.MessageReceived += (m, s, k) => { if (k == LogKind.Error) stacks.Add((m, s)); };
+        Log.Error("before the record");
+        _kit.Remote(errors: true);
+        FailsInAPlaceOfItsOwn("reported");
+        _kit.World.Step(0.05f);
+        FailsInAPlaceOfItsOwn("within the throttle's interval");
+        _kit.World.Step(0.2f);
+        FailsInAPlaceOfItsOwn("reported again");
+
+        var report = _kit.Errors().Select(r => (Condition: Condition(r), Trace: Trace(r))).OrderBy(r => r.Condition, StringComparer.Ordinal).ToList();
+        Assert.Equal(new[] { "reported", "reported again" }, report.Select(r => r.Condition));
+        Assert.All(report, r => Assert.Contains(nameof(FailsInAPlaceOfItsOwn), r.Trace));
+        var taken = stacks.Where(s => s.Stack.Length > 0).Select(s => s.Message);
+        Assert.Equal(new[] { "reported", "reported again" }, taken);
+    }
 }

@@ -29,6 +29,7 @@ public static class ErrorReport
         World.WorldCreated += _ =>
         {
             Log.MessageReceived -= HandleLog;
+            if (Log.ErrorStackWanted == WillReport) Log.ErrorStackWanted = null;
             lastPostTime = DateTime.MinValue;
             userInfo = null;
         };
@@ -41,6 +42,7 @@ public static class ErrorReport
         PrivacyConsent.WhenAgreed("error reports", Init);
         Log.MessageReceived -= HandleLog; // once, however often the application loads
         Log.MessageReceived += HandleLog;
+        Log.ErrorStackWanted = WillReport;
         Log.Info("错误日志汇报系统初始化");
     }
 
@@ -57,10 +59,23 @@ public static class ErrorReport
     static void HandleLog(string message, string stackTrace, LogKind kind)
     {
         if (kind != LogKind.Error && kind != LogKind.Exception) return;
-        var remote = GameConfigHelper.GetRemoteConfig<IGameConfig>();
-        if (remote == null || !remote.shouldOpenErrorReport()) return;
+        if (!ReportsOn()) return;
+        // The log took the stack only if WillReport said so; should the throttle's interval have run out since,
+        // the report still carries one.
+        if (kind == LogKind.Error && string.IsNullOrEmpty(stackTrace) && !Throttled(WallClock.Now)) stackTrace = Environment.StackTrace;
         AddError(message, stackTrace);
     }
+
+    static bool ReportsOn()
+    {
+        var remote = GameConfigHelper.GetRemoteConfig<IGameConfig>();
+        return remote != null && remote.shouldOpenErrorReport();
+    }
+
+    static bool Throttled(DateTime now) => (now - lastPostTime).TotalSeconds < messageUpdateSendInterval;
+
+    // Whether the error being logged can become a report: only then is its stack trace worth taking.
+    static bool WillReport() => ReportsOn() && !Throttled(WallClock.Now);
 
     /// <summary>
     /// Uploads one report unless the previous error was less than the interval ago. Before the player agreed to
@@ -69,9 +84,9 @@ public static class ErrorReport
     public static void AddError(string condition, string stackTrace)
     {
         var now = WallClock.Now;
-        double elapsed = (now - lastPostTime).TotalSeconds;
+        bool throttled = Throttled(now);
         lastPostTime = now;
-        if (elapsed < messageUpdateSendInterval) return;
+        if (throttled) return;
         PrivacyConsent.WhenAgreed("error reports", () => Send(condition, stackTrace, now));
     }
 
