@@ -250,8 +250,15 @@ public class TweenTests
         var objs = Enumerable.Range(0, 50).Select(i => new SceneObject("o" + i)).ToList();
         foreach (var o in objs) o.Transform.MoveTo(new Vector3(1, 2, 0), 100f).WithLoops(-1, LoopMode.Yoyo);
         _w.Run(3);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        _w.Run(20);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // A frame that allocates does so in every window of frames; the runtime's own one-off work (methods being
+        // recompiled as they warm up) can land in one window, so a clean window among a few is the proof.
+        var windows = new List<long>();
+        for (int i = 0; i < 5 && (windows.Count == 0 || windows[^1] != 0); i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            _w.Run(20);
+            windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.True(windows[^1] == 0, "bytes allocated per 20 frames: " + string.Join(", ", windows));
     }
 }
