@@ -55,10 +55,9 @@ internal static class DrawReport
         Print("wheel_draw_server_p99_ms" + suffix, LatencyHistogram.Percentile(server.WheelEndpoints.Latency.Snapshot(), handlerBefore, 99), "ms");
 
         // Every recorded draw spent one free draw, and the fragments are what the draws awarded.
-        long fragments = Scalar(db, "SELECT COALESCE(SUM(fragments), 0) FROM wheel_players");
-        long awarded = Scalar(db, "SELECT COALESCE(SUM(fragments), 0) FROM wheel_draws");
-        long spent = Scalar(db, $"SELECT COALESCE(SUM({FreeDraws} - free_draws), 0) FROM wheel_players");
-        long recorded = Scalar(db, "SELECT COUNT(*) FROM wheel_draws");
+        var sums = Sums.Read(db, "SELECT SUM(fragments) FROM wheel_players", "SELECT SUM(fragments) FROM wheel_draws",
+                             $"SELECT SUM({FreeDraws} - free_draws) FROM wheel_players", "SELECT COUNT(*) FROM wheel_draws");
+        long fragments = sums[0], awarded = sums[1], spent = sums[2], recorded = sums[3];
         bool agree = fragments == awarded && spent == recorded;
         Console.WriteLine(agree ? $"# {recorded} draws: fragments and draws left agree with them"
                                 : $"# MISMATCH: fragments {fragments} vs awarded {awarded}, draws spent {spent} vs recorded {recorded}");

@@ -118,8 +118,8 @@ internal static class IngestReport
 
         // The hourly counts are kept with the events: they must add up to them exactly. Each device that sent is
         // known once (each run starts at the first frame: one too short for all of them leaves some devices unknown).
-        long events = Count(db, "SELECT COUNT(*) FROM report_events"), counted = Count(db, "SELECT SUM(events) FROM report_event_hours");
-        long knownDevices = Count(db, "SELECT COUNT(*) FROM report_devices");
+        var sums = Sums.Read(db, "SELECT COUNT(*) FROM report_events", "SELECT SUM(events) FROM report_event_hours", "SELECT COUNT(*) FROM report_devices");
+        long events = sums[0], counted = sums[1], knownDevices = sums[2];
         bool agree = events == counted && knownDevices <= devices && (knownDevices == devices || Math.Max(warm.Requests, run.Requests) < count);
         Console.WriteLine(agree
             ? $"# the hourly counts agree with the {events} events; {knownDevices} devices"

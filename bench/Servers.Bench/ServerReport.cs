@@ -159,8 +159,8 @@ internal static class ServerReport
             Print("cash_open_server_p99_ms" + suffix, LatencyHistogram.Percentile(server.CashEndpoints.Latency.Snapshot(), openHandlerBefore, 99), "ms");
             Print("cash_open_opens_per_request" + suffix, (double)opened / open.Requests, "");
 
-            long balance = Scalar(db, "SELECT SUM(balance_cents) FROM cash_accounts");
-            long credited = Scalar(db, "SELECT SUM(amount_cents) FROM cash_openings");
+            var sums = Sums.Read(db, "SELECT SUM(balance_cents) FROM cash_accounts", "SELECT SUM(amount_cents) FROM cash_openings");
+            long balance = sums[0], credited = sums[1];
             Console.WriteLine(balance == credited ? "# balances agree with the opened packets" : $"# MISMATCH: balances {balance} != opened {credited}");
             int failed = balance == credited ? 0 : 1;
             failed |= DrawReport.Run(server, udids, ids, dir, script, warmSeconds, runSeconds, floor, suffix, plan.Allocations);
