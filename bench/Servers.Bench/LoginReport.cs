@@ -52,8 +52,10 @@ internal static class LoginReport
         long devices = players - warmCount;
         Console.WriteLine($"# {run.Requests} logins of {devices} devices; {seen} players' visits noted");
         // wrk counts the answers it read; the server may have answered up to one more per connection at the end of
-        // the run, and of the warm-up, whose last logins may land just after the run started.
-        bool ok = run.Requests > 0 && run.Non2xx == 0 && seen >= Math.Min(run.Requests, devices) && seen <= Math.Min(run.Requests + 64, devices) + 64;
+        // the run, and of the warm-up, whose last logins may land just after the run started. Each of wrk's four
+        // threads goes round its own quarter of the devices, so a thread ahead of the others (a loaded machine) comes
+        // round to its first devices again: at least a quarter of the devices, or every request, is a new visit.
+        bool ok = run.Requests > 0 && run.Non2xx == 0 && seen >= Math.Min(run.Requests, devices / 4) && seen <= Math.Min(run.Requests + 64, devices) + 64;
         if (!ok) Console.WriteLine($"# MISMATCH: {seen} players seen for {run.Requests} logins");
         return ok ? 0 : 1;
     }
