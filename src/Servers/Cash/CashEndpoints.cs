@@ -96,8 +96,7 @@ internal sealed class CashEndpoints
             catch (StorageException e)
             {
                 _log.LogWarning("cash: {Path} not served: {Message}", http.Request.Path, e.Message);
-                http.Response.Headers.RetryAfter = "1";
-                await Refuse(http, StatusCodes.Status503ServiceUnavailable, "the service is busy; try again");
+                await PlainAnswers.Busy(http);
                 return;
             }
         }

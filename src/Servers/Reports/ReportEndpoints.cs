@@ -154,9 +154,6 @@ internal sealed class ReportEndpoints
     Task Busy(HttpContext http, StorageException e)
     {
         _log.LogWarning("reports: {Path} not stored: {Message}", http.Request.Path, e.Message);
-        http.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
-        http.Response.Headers.RetryAfter = "1";
-        http.Response.ContentType = "text/plain; charset=utf-8";
-        return http.Response.WriteAsync("the service is busy; try again");
+        return PlainAnswers.Busy(http);
     }
 }

@@ -108,8 +108,7 @@ internal sealed class WheelEndpoints
         catch (StorageException e)
         {
             _log.LogWarning("wheel: {Path} not served: {Message}", http.Request.Path, e.Message);
-            http.Response.Headers.RetryAfter = "1";
-            await Refuse(http, StatusCodes.Status503ServiceUnavailable, "the service is busy; try again");
+            await PlainAnswers.Busy(http, WheelSettings.RefusalMarker);
             return;
         }
         if (reply == null)
