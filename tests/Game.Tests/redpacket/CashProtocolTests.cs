@@ -132,10 +132,12 @@ public class CashProtocolTests
         new CGLookAd(-1).SendMessage(5000).AddMessageEvent(_ => { });
         kit.Until(() => kit.Logged("捕获到消息错误,类型为:vuko.GCLookAd"), "the logged failure");
 
-        // Three replies queued at once are handled in three frames.
+        // Three replies queued at once (three kinds of request, each in its own lane) are handled in three frames.
         var seen = new List<long>();
         kit.Peer.Override.Remove("look/ad/v2");
-        for (int i = 0; i < 3; i++) new CGCashRecord().SendMessage(5000).AddMessageEvent(_ => seen.Add(kit.World.Clock.FrameCount));
+        new CGCashRecord().SendMessage(5000).AddMessageEvent(_ => seen.Add(kit.World.Clock.FrameCount));
+        new CGLookAd(-1).SendMessage(5000).AddMessageEvent(_ => seen.Add(kit.World.Clock.FrameCount));
+        new CGLogin().SendMessage(5000).AddMessageEvent(_ => seen.Add(kit.World.Clock.FrameCount));
         BackgroundWork.WaitAll(TimeSpan.FromSeconds(10));
         kit.Until(() => seen.Count == 3, "three replies");
         Assert.Equal(new[] { seen[0], seen[0] + 1, seen[0] + 2 }, seen);

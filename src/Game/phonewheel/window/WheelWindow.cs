@@ -16,6 +16,7 @@ public class WheelWindow : Component
     public const string ClaimReply = "PhoneWheelGCData_Task_Receive";
     public const string ProgressReply = "PhoneWheelGCData_Draw_Update_Task";
     public const string SignReply = "PhoneWheelGCData_Draw_Sign";
+    public const string ExchangeReply = PhoneWheelBaseNetworkManager.ExchangeReply;
     /// <summary>The string-sheet key of the toast of an empty field of the delivery form.</summary>
     public const string FormIncompleteKey = "FORMINCOMPLETE";
     /// <summary>Game seconds after which a spin whose draw reply never came ends without a prize.</summary>
@@ -310,14 +311,19 @@ public class WheelWindow : Component
         var r = (PhoneWheelGCData_Draw_Trigger)data;
         if (_pendingDraws > 0) _pendingDraws--;
         bool thisSpin = isWheel && _pendingDraws == 0;
+        // A reply whose segment is not on the wheel is no draw: nothing is announced and its counters are not taken
+        // (the information asked for after the spin tells them).
         bool onWheel = r.areaID >= 1 && r.areaID <= nodes.Length;
-        if (onWheel) reward = r.areaID - 1;
-        realReward = r.areaID;
-        var m = Manager;
-        m.curRewardNum = r.rewardNum - m.rewardNum;
-        m.freeDrawNum = r.freeDrawNum;
-        m.rewardNum = r.rewardNum;
-        m.surplusDrawNum = r.surplusDrawNum;
+        if (onWheel)
+        {
+            reward = r.areaID - 1;
+            realReward = r.areaID;
+            var m = Manager;
+            m.curRewardNum = r.rewardNum - m.rewardNum;
+            m.freeDrawNum = r.freeDrawNum;
+            m.rewardNum = r.rewardNum;
+            m.surplusDrawNum = r.surplusDrawNum;
+        }
         if (thisSpin)
         {
             if (onWheel) _drawReplied = true;
@@ -327,7 +333,7 @@ public class WheelWindow : Component
                 _drawFailed = true;
             }
         }
-        else if (!isWheel) UpdateRewardNum(); // a late reply: no spin will show its counters
+        else if (!isWheel && onWheel) UpdateRewardNum(); // a late reply: no spin will show its counters
     }
 
     void OnRequestFailed(string type)
@@ -372,6 +378,12 @@ public class WheelWindow : Component
     {
         var r = (PhoneWheelGCData_Draw_Sign)data;
         var m = Manager;
+        // Only a reply that says the player is signed in is a sign-in: anything else changes nothing and announces nothing.
+        if (!r.isSign)
+        {
+            Log.Warning("wheel: the sign-in reply does not say signed in; nothing changed");
+            return;
+        }
         m.totalSignCount = r.totalSignCount;
         m.isSign = r.isSign;
         TipsManager.instance?.ShowTips(Table.Format("CONGRATS", 0, m.phoneModel ?? "", r.rewardNum - m.rewardNum));
@@ -495,6 +507,8 @@ public class WheelWindow : Component
             TipsManager.instance?.ShowTips(Table.GetLable("NOSECURE", 0));
             return;
         }
+        // One exchange at a time: a press while the last is unanswered (it ends with its answer or its time-out) sends nothing.
+        if (PhoneWheelNetWorkManager.IsBusy(ExchangeReply)) return;
         PhoneWheelNetWorkManager.Instance.SendMessage(new PhoneWheelCGData_Exchange(Manager.userID, path.Trim(), number.Trim(), name.Trim()));
     }
 
