@@ -57,6 +57,21 @@ public sealed class StrictServer : IDisposable
     /// <summary>Requests held back right now.</summary>
     public int Holding => Volatile.Read(ref _holding);
 
+    /// <summary>The most requests of one path that were ever held back at the same time, by path.</summary>
+    public Dictionary<string, int> MostHeldAtOnce { get { lock (_heldByPath) return new Dictionary<string, int>(_mostHeld); } }
+
+    readonly Dictionary<string, int> _heldByPath = new(), _mostHeld = new();
+
+    void Held(string path, int change)
+    {
+        lock (_heldByPath)
+        {
+            int n = _heldByPath.GetValueOrDefault(path) + change;
+            _heldByPath[path] = n;
+            _mostHeld[path] = Math.Max(_mostHeld.GetValueOrDefault(path), n);
+        }
+    }
+
     async Task Handle(HttpContext context)
     {
         using var body = new MemoryStream();
@@ -66,9 +81,14 @@ public sealed class StrictServer : IDisposable
         if (Hold != null)
         {
             Interlocked.Increment(ref _holding);
+            Held(request.Path, +1);
             try { await Hold(request, context.RequestAborted); }
             catch (OperationCanceledException) { return; } // the game gave up on it
-            finally { Interlocked.Decrement(ref _holding); }
+            finally
+            {
+                Held(request.Path, -1);
+                Interlocked.Decrement(ref _holding);
+            }
         }
         if (!Answers.TryGetValue(request.Path, out var answer))
         {

@@ -89,6 +89,19 @@ public sealed class RequestLanes
     /// <summary>Requests on their way, all kinds together.</summary>
     public int OnTheirWay => _onTheirWay.Count;
 
+    /// <summary>Requests whose exchange has not finished yet, all kinds together.</summary>
+    public int Unfinished => _onTheirWay.Count(r => !r.Done);
+
+    /// <summary>Requests past their time-out on the game's clock whose exchange has not ended yet (it is ending).</summary>
+    public int Overdue
+    {
+        get
+        {
+            var now = Now;
+            return _onTheirWay.Count(r => !r.Done && now - r.SentAt >= r.Timeout);
+        }
+    }
+
     /// <summary>Requests waiting for their turn, all kinds together.</summary>
     public int Waiting => _lanes.Values.Sum(l => l.Waiting.Count);
 
