@@ -70,6 +70,32 @@ public class CashProtocolTests
     }
 
     [Fact]
+    public void WhileLoggedOutAgainstADeadServerChecksSendLoginsAndChecksThatWaitLongerAndLongerAndTellNoErrorReport()
+    {
+        using var kit = new RedPacketKit(login: false);
+        kit.Config.redPacketServerUrl = new[] { "http://127.0.0.1:" + config.ConfigTestKit.DeadPort() + "/cash" };
+        int from = kit.Lines.Count;
+        kit.Red.Init(kit.Config, kit.Listener);
+        // A line cleared every 2 s for two minutes, each asking for a packet.
+        for (int i = 0; i < 60; i++)
+        {
+            kit.Red.CheckRedPacket(null, null);
+            kit.Seconds(2);
+        }
+        int logins = kit.Messages().Count(m => m == "Send====vuko.GCLogin");
+        int checks = kit.Messages().Count(m => m == "Send====vuko.GCLookAd");
+        // 5 s after the first failure, then 10, 20, 40, 60 …, each with up to half again: a handful, not 60 of each.
+        Assert.InRange(logins, 4, 6);
+        Assert.InRange(checks, 3, 6);
+        Assert.False(kit.Red.isLoginSuccess);
+        // A network that is down is told as warnings, never as errors (which would become error reports).
+        var transport = kit.Lines.Skip(from).Where(l => l.Message == "HttpRequest  Time  Out " || l.Message.StartsWith("HttpRequestException")).ToList();
+        Assert.Equal(2 * (logins + checks), transport.Count);
+        Assert.All(transport, l => Assert.Equal(LogKind.Warning, l.Kind));
+        Assert.DoesNotContain(kit.Lines.Skip(from), l => l.Kind == LogKind.Exception || l.Message.StartsWith("捕获到消息错误"));
+    }
+
+    [Fact]
     public void ATipIsShownAloneAndReachesNoHandlerWhateverItAnswers()
     {
         using var kit = new RedPacketKit();
