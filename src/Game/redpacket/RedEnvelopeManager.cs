@@ -175,6 +175,7 @@ public sealed partial class RedEnvelopeManager : Component
         }
         playerId = reply.id;
         isLoginSuccess = true;
+        NetworkManager.Lanes.DropWaiting(LoginReplyType); // a login asked for meanwhile has nothing left to do
         isHaveRedCash = reply.hasRedPacket;
         // The login tells the balance as the server keeps it: 0 is a balance too (a withdrawal whose answer was lost
         // emptied it), not "no news", so the stored amount and the withdraw button follow it.
@@ -422,7 +423,7 @@ public sealed partial class RedEnvelopeManager : Component
         }
     }
 
-    static readonly string CashReplyType = typeof(GCCash).FullName;
+    static readonly string CashReplyType = typeof(GCCash).FullName, LoginReplyType = typeof(GCLogin).FullName;
 
     /// <summary>
     /// The server answered a request with an explanation instead of its record: that request is over. A refused

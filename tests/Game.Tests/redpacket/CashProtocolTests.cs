@@ -18,7 +18,8 @@ public class CashProtocolTests
         new CGLookAd(-1).SendMessage(5000);
         new CGCash().SendMessage(5000);
         new CGCashTrigger("acct", "13800000000", "名字").SendMessage(5000);
-        kit.Until(() => kit.Peer.Count("cash/trigger/v2") == 1, "the withdrawal");
+        // Each kind in its own lane: they go at once, and may arrive in any order.
+        kit.Until(() => new[] { "cash/record/v2", "look/ad/v2", "cash/v2", "cash/trigger/v2" }.All(p => kit.Peer.Count(p) >= 1), "the four requests");
 
         var byPath = kit.Peer.Requests.GroupBy(r => r.Path).ToDictionary(g => g.Key, g => g.Last());
         Assert.Equal(Encoding.UTF8.GetBytes("{}").Concat(Zeros), byPath["cash/v2"].Body);
@@ -63,8 +64,9 @@ public class CashProtocolTests
         Assert.Equal(0, kit.Peer.Count("cash/record/v2"));
 
         new CGCash().SendMessage(5000);
-        kit.Until(() => kit.Peer.Count("cash/v2") == 1, "the cash request");
-        Assert.Equal(new[] { "login/v2", "login/v2", "cash/v2" }, kit.Peer.Paths);
+        kit.Until(() => kit.Peer.Count("cash/v2") == 1 && kit.Peer.Count("login/v2") == 2, "the cash request and its login");
+        // The login and the cash request travel independently: the server may see them in either order.
+        Assert.Equal(new[] { "cash/v2", "login/v2", "login/v2" }, kit.Peer.Paths.Order(StringComparer.Ordinal));
         kit.Step(10);
         Assert.Equal(3, kit.Peer.Requests.Count); // no logins without end
     }

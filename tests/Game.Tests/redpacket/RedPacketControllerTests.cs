@@ -96,7 +96,7 @@ public class RedPacketControllerTests
 
         // It ended unanswered: the next press sends it again, without a new video.
         kit.Red.WaitOpenHandler();
-        kit.Until(() => kit.Peer.Count("cash/v2") == 2, "the resent request");
+        kit.Until(() => kit.Peer.Count("cash/v2") == 2 && !NetworkManager.IsBusy(typeof(GCCash).FullName), "the resent request");
         Assert.Empty(kit.Listener.Calls);
 
         // Once a reply has come back after the last request, open asks the listener again.

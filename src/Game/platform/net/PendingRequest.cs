@@ -26,7 +26,6 @@ public sealed class PendingRequest
     /// <summary>Frame and game time at which it was sent (main thread).</summary>
     internal long SentFrame { get; set; }
     internal DateTime SentAt { get; set; }
-    internal bool Sent { get; set; }
 
     /// <summary>
     /// Cancelled when the request has taken its time-out on the game's clock, or as long on the machine's: the

@@ -86,9 +86,6 @@ public sealed class RequestLanes
     /// <summary>Requests of the kind on their way (0 or 1).</summary>
     public int OnItsWay(string kind) => _lanes.TryGetValue(kind, out var lane) && lane.OnItsWay != null ? 1 : 0;
 
-    /// <summary>Requests on their way, all kinds together.</summary>
-    public int OnTheirWay => _onTheirWay.Count;
-
     /// <summary>Requests whose exchange has not finished yet, all kinds together.</summary>
     public int Unfinished => _onTheirWay.Count(r => !r.Done);
 
@@ -102,9 +99,6 @@ public sealed class RequestLanes
         }
     }
 
-    /// <summary>Requests waiting for their turn, all kinds together.</summary>
-    public int Waiting => _lanes.Values.Sum(l => l.Waiting.Count);
-
     /// <summary>Drops the requests of the kind still waiting (the one on its way goes on).</summary>
     public void DropWaiting(string kind)
     {
@@ -112,8 +106,9 @@ public sealed class RequestLanes
     }
 
     /// <summary>
-    /// Once per frame on the main thread (a second call in the same frame does nothing): times out requests past their time-out on the game's clock, releases the
-    /// finished requests of earlier frames in the order they were sent, then sends what waited for its turn.
+    /// Once per frame on the main thread (a second call in the same frame does nothing): times out the requests past
+    /// their time-out on the game's clock, releases the finished requests of earlier frames in the order they were
+    /// sent, then sends what waited for its turn.
     /// </summary>
     public void Update()
     {
@@ -160,7 +155,6 @@ public sealed class RequestLanes
 
     void Send(Lane lane, PendingRequest request, Func<PendingRequest, Task> start)
     {
-        request.Sent = true;
         request.SentAt = Now;
         request.SentFrame = Frame;
         lane.OnItsWay = request;
