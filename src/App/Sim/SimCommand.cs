@@ -97,9 +97,14 @@ public static class SimCommand
         // Players go out in order, every variant's player p before player p + 1, so variants advance together.
         var pending = new Queue<SimTask>();
         var playersOf = Enumerable.Range(0, variants.Labels.Count).Select(v => v < variants.Compared ? options.Players : options.PlayersPerSweepValue).ToArray();
+        // A swept value that leaves a variant of the document as it is plays the same games on the same seeds: those are taken.
+        var sameAs = Enumerable.Range(0, variants.Labels.Count)
+            .Select(v => v < variants.Compared ? -1 : Enumerable.Range(0, variants.Compared).FirstOrDefault(c => variants.Documents[c] == variants.Documents[v] && playersOf[c] >= playersOf[v], -1))
+            .ToArray();
+        results.SameAs = sameAs;
         for (int player = 0; player < playersOf.Max(); player++)
             for (int v = 0; v < variants.Labels.Count; v++)
-                if (player < playersOf[v]) pending.Enqueue(new SimTask(v, player, unchecked(options.Seed + player)));
+                if (player < playersOf[v] && sameAs[v] < 0) pending.Enqueue(new SimTask(v, player, unchecked(options.Seed + player)));
         int totalTasks = pending.Count;
         int workers = Math.Max(1, Math.Min(options.Workers > 0 ? options.Workers : Environment.ProcessorCount, totalTasks));
         results.Workers = workers;
@@ -122,7 +127,7 @@ public static class SimCommand
         var done = new int[variants.Labels.Count];
         int finishedTasks = 0, nextId = 0;
         var clock = Stopwatch.StartNew();
-        var progress = new SimProgress(error, variants.Labels, playersOf.Sum() * options.Lifetime.Games, workers);
+        var progress = new SimProgress(error, variants.Labels, playersOf.Where((_, v) => sameAs[v] < 0).Sum() * options.Lifetime.Games, workers);
         // Ctrl+C: the workers (which get it too) give their players up and clean up; so does this loop.
         bool cancelled = false;
         ConsoleCancelEventHandler cancel = (_, e) =>
@@ -215,6 +220,8 @@ public static class SimCommand
         }
         results.Seconds = clock.Elapsed.TotalSeconds;
         progress.Show(done, clock.Elapsed, true);
+        for (int v = 0; v < sameAs.Length; v++)
+            if (sameAs[v] >= 0) results.Copy(sameAs[v], v, playersOf[v]);
         results.Sort();
         return results;
     }

@@ -18,7 +18,7 @@ public static class SimFindings
         "margin per hour of play", "players whose balance reached the threshold",
     };
 
-    public static string Markdown(SimResults r, VariantDocument variants, EcpmSettings ecpm, SimReport.Family compared, SimReport.Family sweep)
+    public static string Markdown(SimResults r, VariantDocument variants, EcpmSettings ecpm, SimFamily compared, SimFamily sweep)
     {
         var o = r.Options;
         var l = o.Lifetime;
@@ -52,7 +52,7 @@ public static class SimFindings
             foreach (var e in marked)
                 sb.Append("- ").Append(r.Labels[e.Variant]).Append(", ").Append(e.Figure.Title).Append(": ")
                   .Append(Shown(e, true)).Append(e.Figure.Unit.Length > 0 && e.Figure.Unit != "%" ? " " + e.Figure.Unit : e.Figure.Unit == "%" ? " points" : "")
-                  .Append(Inv, $" (adjusted p {e.AdjustedP:G2})\n");
+                  .Append(" (adjusted p ").Append(e.AdjustedP < 1e-12 ? "< 1E-12" : e.AdjustedP.ToString("G2", Inv)).Append(")\n");
         }
 
         if (sweep != null)
@@ -75,7 +75,7 @@ public static class SimFindings
         return sb.ToString();
     }
 
-    static SimEstimate Of(SimReport.Family family, SimFigure figure, int variant) =>
+    static SimEstimate Of(SimFamily family, SimFigure figure, int variant) =>
         family.Estimates.First(e => e.Variant == variant && ReferenceEquals(e.Figure, figure));
 
     static string Shown(SimEstimate e, bool difference)

@@ -11,7 +11,7 @@ public static class SimHtml
 
     static string E(string s) => WebUtility.HtmlEncode(s ?? "");
 
-    public static string Page(SimResults r, VariantDocument variants, EcpmSettings ecpm, SimReport.Family compared, SimReport.Family sweep,
+    public static string Page(SimResults r, VariantDocument variants, EcpmSettings ecpm, SimFamily compared, SimFamily sweep,
         List<(string File, string Title)> pictures, List<(string File, string Title)> swept)
     {
         var o = r.Options;
@@ -62,7 +62,9 @@ public static class SimHtml
         {
             sb.Append("<h2>").Append(E($"Sweep of {variants.Sweep.Name}")).Append("</h2>\n<p class=\"meta\">")
               .Append(E($"{compared.Samples[0].Label} played with {variants.Sweep.Name} set to {string.Join(", ", variants.Sweep.Values)}, "
-                + $"{o.PlayersPerSweepValue.ToString("N0", Inv)} players each (the same seeds for every value); marks compare each value with the first, Holm-corrected over this sweep's differences."))
+                + $"{o.PlayersPerSweepValue.ToString("N0", Inv)} players each (the same seeds for every value); marks compare each value with the first, Holm-corrected over this sweep's differences."
+                + string.Concat(sweep.Samples.Where(s => r.SameAs.Length > s.Variant && r.SameAs[s.Variant] >= 0)
+                    .Select(s => $" {s.Label} leaves {r.Labels[r.SameAs[s.Variant]]} as it is: its players are {r.Labels[r.SameAs[s.Variant]]}'s first {o.PlayersPerSweepValue.ToString("N0", Inv)}."))))
               .Append("</p>\n");
             Table(sb, r, sweep);
             foreach (var (file, title) in swept)
@@ -91,7 +93,7 @@ public static class SimHtml
         sb.Append("<h2>").Append(E(title)).Append("</h2>\n<img src=\"").Append(E(file)).Append("\" alt=\"").Append(E(title)).Append("\">\n")
           .Append("<p class=\"note\">").Append(E(caption)).Append("</p>\n");
 
-    static void Table(StringBuilder sb, SimResults r, SimReport.Family family)
+    static void Table(StringBuilder sb, SimResults r, SimFamily family)
     {
         var samples = family.Samples;
         sb.Append("<table>\n<tr><th>figure</th><th>unit</th>");

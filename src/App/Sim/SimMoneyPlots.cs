@@ -36,9 +36,9 @@ public static class SimMoneyPlots
             Line(plot, xs, paid, colour, LinePattern.Dashed, 2.5f, $"{s.Label}: cash paid out ({paid[^1]:0.##})");
             Line(plot, xs, credited, colour.WithAlpha(0.45), LinePattern.Dotted, 2f, $"{s.Label}: cash credited ({credited[^1]:0.##})");
         }
-        plot.Axes.SetLimitsX(0, Math.Max(1, end) * 1.02);
         plot.Axes.Margins(bottom: 0);
-        plot.ShowLegend(Alignment.UpperLeft);
+        plot.Axes.SetLimitsX(0, Math.Max(1, end) * 1.02);
+        plot.ShowLegend(Alignment.MiddleRight);
         return plot;
     }
 
@@ -108,6 +108,7 @@ public static class SimMoneyPlots
         }
         SimPlots.FinishGroups(plot, names.Select(n => n.Item2).ToArray(), samples.Count);
         plot.Axes.Margins(bottom: 0.05, top: 0.15);
+        plot.ShowLegend(Alignment.UpperCenter);
         return plot;
     }
 }

@@ -10,15 +10,12 @@ public static class SimReport
 {
     public const string HtmlFile = "report.html", FindingsFile = "findings.md";
 
-    /// <summary>The figures of one family of variants: its samples and their estimates.</summary>
-    public sealed record Family(IReadOnlyList<SimSample> Samples, List<SimEstimate> Estimates);
-
     public static void Write(SimResults r, VariantDocument variants, EcpmSettings ecpm, string dir)
     {
         Directory.CreateDirectory(dir);
         var o = r.Options;
         var compared = Estimate(r, ecpm, Enumerable.Range(0, variants.Compared), o.Resamples, o.Seed);
-        Family sweep = variants.Sweep == null ? null
+        SimFamily sweep = variants.Sweep == null ? null
             : Estimate(r, ecpm, Enumerable.Range(variants.Compared, variants.Labels.Count - variants.Compared), o.Resamples, o.Seed);
         var figures = Enumerable.Range(0, variants.Compared).Select(v => new SimFigures(r, v)).ToList();
 
@@ -44,11 +41,11 @@ public static class SimReport
     }
 
     /// <summary>The estimates of a family of variants, each with its own eCPM rates; the first variant is the base.</summary>
-    public static Family Estimate(SimResults r, EcpmSettings ecpm, IEnumerable<int> variants, int resamples, int seed)
+    public static SimFamily Estimate(SimResults r, EcpmSettings ecpm, IEnumerable<int> variants, int resamples, int seed)
     {
         var list = variants.ToList();
         int slots = r.Players.Where(p => list.Contains(p.Variant)).Select(p => p.Player + 1).DefaultIfEmpty(0).Max();
         var samples = list.Select(v => new SimSample(r, v, slots, ecpm.RatesOf(r.Labels[v]))).ToList();
-        return new Family(samples, SimBootstrap.Run(samples, SimFigureTable.All, resamples, seed));
+        return new SimFamily(samples, SimBootstrap.Run(samples, SimFigureTable.All, resamples, seed));
     }
 }

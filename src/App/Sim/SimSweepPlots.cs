@@ -50,7 +50,10 @@ public static class SimSweepPlots
                 var line = plot.Add.Scatter(xs, ys);
                 line.Color = colour;
                 line.LineWidth = 2.5f;
-                line.MarkerSize = 8;
+                // Figures that come out the same (the margin where nothing was paid out) stay told apart.
+                line.LinePattern = new[] { LinePattern.Solid, LinePattern.Dashed, LinePattern.Dotted, LinePattern.DenselyDashed }[k % 4];
+                line.MarkerShape = new[] { MarkerShape.FilledCircle, MarkerShape.OpenSquare, MarkerShape.FilledTriangleUp, MarkerShape.OpenDiamond }[k % 4];
+                line.MarkerSize = 9;
                 line.LegendText = figures[k];
             }
             if (!numeric) plot.Axes.Bottom.SetTicks(xs, sweep.Values.ToArray());

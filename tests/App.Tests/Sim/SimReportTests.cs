@@ -44,9 +44,14 @@ public class SimReportTests(SimRunFixture sim)
             Assert.All(mine.Where(g => g["game"] == "2"), g => Assert.Equal(1, I(g, "splashes_shown")));
             Assert.All(mine.Where(g => g["game"] == "1" || g["game"] == "3"), g => Assert.Equal(0, I(g, "splashes_shown")));
         }
-        // The sweep's values play the first variant with the first player's seed.
+        // The sweep's values play the first variant with the first player's seed; the value UserA has takes its games.
         foreach (var value in new[] { "30", "60" })
             Assert.Equal(new[] { "1", "1", "1", "1" }, games.Where(g => g["variant"] == "getRedPacketSuccessInterval=" + value).Select(g => g["seed"]));
+        static string WithoutVariant(Dictionary<string, string> g) => string.Join(",", g.Where(c => c.Key != "variant").Select(c => c.Value));
+        Assert.Equal(games.Where(g => g["variant"] == "UserA" && g["player"] == "0").Select(WithoutVariant),
+            games.Where(g => g["variant"] == "getRedPacketSuccessInterval=30").Select(WithoutVariant));
+        Assert.NotEqual(games.Where(g => g["variant"] == "UserA" && g["player"] == "0").Select(WithoutVariant),
+            games.Where(g => g["variant"] == "getRedPacketSuccessInterval=60").Select(WithoutVariant));
     }
 
     [Fact]
