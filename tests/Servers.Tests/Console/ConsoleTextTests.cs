@@ -1,3 +1,4 @@
+using BlockPuzzle.Game;
 using BlockPuzzle.Servers.OperatorConsole;
 
 namespace BlockPuzzle.Servers.Tests.Console;
