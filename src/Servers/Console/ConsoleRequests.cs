@@ -48,7 +48,7 @@ internal sealed class ConsoleRequests
         h["Content-Security-Policy"] = "default-src 'none'; style-src 'self' 'unsafe-inline'; img-src 'self' data:; form-action 'self'; frame-ancestors 'none'; base-uri 'none'";
         h["X-Content-Type-Options"] = "nosniff";
         h["X-Frame-Options"] = "DENY";
-        h["Referrer-Policy"] = "no-referrer";
+        h["Referrer-Policy"] = "same-origin"; // not "no-referrer": a browser then sends its forms with "Origin: null"
     }
 
     public static IResult Unavailable(string what) => Results.Problem(what, statusCode: StatusCodes.Status503ServiceUnavailable);

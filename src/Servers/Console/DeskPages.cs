@@ -131,9 +131,9 @@ internal sealed class DeskPages
         var (flags, reveals) = _p.Db.Read(s =>
         {
             var list = new List<IReadOnlyList<string>>();
-            using var r = s.Sql("SELECT operator, what, revealed_at FROM console_reveals WHERE what IN ('withdrawal', 'export') AND item_id = @i ORDER BY id DESC LIMIT 20")
-                .Bind("@i", id).ExecuteReader();
-            while (r.Read()) list.Add(new[] { r.GetString(0), r.GetString(1) == "export" ? "exported with the pending ones" : "revealed", ConsoleHtml.Time(r.GetInt64(2)) });
+            using (var r = s.Sql("SELECT operator, what, revealed_at FROM console_reveals WHERE what IN ('withdrawal', 'export') AND item_id = @i ORDER BY id DESC LIMIT 20")
+                       .Bind("@i", id).ExecuteReader())
+                while (r.Read()) list.Add(new[] { r.GetString(0), r.GetString(1) == "export" ? "exported with the pending ones" : "revealed", ConsoleHtml.Time(r.GetInt64(2)) });
             return (_flags.Reasons(s, w.Player), list);
         });
         string Shown(string text, int keep = 4) => revealed ? text : ConsoleMask.Mask(text, keep);
