@@ -249,6 +249,7 @@ public sealed class ConsoleBrowserTests : IClassFixture<ConsoleFixture>
         }
         Assert.True(Regex.IsMatch(log, "UserLabel:Console[AB]"), "the running game did not take the saved document:\n" + log[Math.Max(0, log.Length - 3000)..]);
         game.Dispose();
+        _f.ServeDocument = true; // the servers have their own document again, as they had for the other tests
 
         // Versions are kept with who saved them, and an earlier one can be served again.
         await page.FillAsync("textarea[name=document]", changed.Replace("ConsoleB", "ConsoleC"));
@@ -374,7 +375,8 @@ public sealed class ConsoleBrowserTests : IClassFixture<ConsoleFixture>
         // The player page shows what a claim is checked against.
         long playerId = _f.Server.Database.Read(s => s.Sql("SELECT player_id FROM cash_withdrawals WHERE id = @i").Bind("@i", id).ScalarInt64().Value);
         await page.GotoAsync($"/console/player?id={playerId}");
-        Assert.Contains("UserB", await page.InnerTextAsync("#player-facts"));
+        var facts = await page.InnerTextAsync("#player-facts");
+        Assert.True(facts.Contains("UserB"), facts);
         Assert.Contains(id.ToString(), await page.InnerTextAsync("#player-withdrawals"));
         Assert.Equal(Count("SELECT COUNT(*) FROM cash_openings WHERE player_id = @i", playerId).ToString(), (await page.InnerTextAsync("#player-openings tbody tr td")).Trim());
         Assert.Contains("Verified videos", await page.InnerTextAsync("#verified-videos"));

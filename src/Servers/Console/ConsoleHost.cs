@@ -52,7 +52,7 @@ internal sealed class ConsoleHost : IDisposable
         var box = new SecretBox(settings.SecretKeyBytes());
         var versions = new ConfigVersions(db, clock, log, config.Unlabelled);
         config.Managed = versions.Current;
-        var served = new ServedLabels(db, config.Unlabelled);
+        var served = new ServedLabels(db, config.Unlabelled, config.Document);
         var rollup = new ConsoleRollup(db, clock, log, served.Current);
         var desk = new WithdrawalDesk(db, clock, log);
         var exchanges = new WithdrawalDesk(db, clock, log, DeskKind.Exchanges);

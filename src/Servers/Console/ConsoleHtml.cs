@@ -92,7 +92,7 @@ internal sealed class ConsoleHtml
                 _b.Append("<option value=\"").Append(E(l)).Append('"').Append(filter.Label == l ? " selected" : "").Append('>').Append(E(l)).Append("</option>");
             _b.Append("</select></label>");
         }
-        _b.Append("<button type=\"submit\">Show</button><span class=\"range-shown\">").Append(E(filter.Describe())).Append("</span></form>");
+        _b.Append("<button type=\"submit\">Show</button><span class=\"range-shown\">").Append(E(labelApplies ? filter.Describe() : filter.Describe().Split(',')[0])).Append("</span></form>");
         return this;
     }
 

@@ -105,7 +105,7 @@ internal sealed class DeskPages
                      $"<td>{E(ConsoleHtml.Time(w.Created))}</td><td>{E(ConsoleMask.Mask(w.Account))}</td><td>{E(ConsoleMask.Mask(w.Phone))}</td><td>{E(ConsoleMask.Mask(w.Name, 1))}</td>" +
                      $"<td>{(flags.Count == 0 ? "" : "<span class=\"flag\" title=\"" + E(string.Join("; ", flags)) + "\">flagged</span>")}</td><td>");
             if (op.Has(ConsoleRights.Payout))
-                page.Raw($"<form method=\"post\" action=\"/console/withdrawals/{w.Id}/reveal\" class=\"inline\">").Token(session).Raw("<button type=\"submit\">Reveal and pay…</button></form>");
+                page.Raw($"<form method=\"post\" action=\"/console/withdrawals/{w.Id}/reveal\" class=\"inline\">").Token(session).Raw("<button type=\"submit\" name=\"do\" value=\"reveal\">Reveal and pay…</button></form>");
             page.Raw("</td></tr>");
         }
         page.Raw("</tbody></table>");
@@ -149,7 +149,7 @@ internal sealed class DeskPages
         if (w.Status != "pending") page.Text("p", $"Marked {w.Status} by {w.Operator ?? "(not through the console)"} at {ConsoleHtml.Time(w.ActedAt)}" + (string.IsNullOrEmpty(w.Reason) ? "." : $": {w.Reason}"));
         else if (!op.Has(ConsoleRights.Payout)) page.Text("p", $"{op.Name} has no payout right: the details stay masked.");
         else if (!revealed)
-            page.Raw($"<form method=\"post\" action=\"/console/withdrawals/{w.Id}/reveal\">").Token(session).Raw("<button type=\"submit\">Reveal the details (recorded)</button></form>");
+            page.Raw($"<form method=\"post\" action=\"/console/withdrawals/{w.Id}/reveal\">").Token(session).Raw("<button type=\"submit\" name=\"do\" value=\"reveal\">Reveal the details (recorded)</button></form>");
         else
         {
             page.Raw($"<form method=\"post\" action=\"/console/withdrawals/{w.Id}/paid\" class=\"desk\" id=\"pay-form\">").Token(session)

@@ -42,8 +42,9 @@ internal sealed class VariantsPage
         {
             long active = Active(l);
             var value = active > 0 ? F(c.Total(l, metric) / (double)active, "0.00") : "";
-            if (reference == null || l == reference || active == 0) return value;
-            return value + " " + Interval(ConsoleStats.RateDifference(c.Total(l, metric), active, c.Total(reference, metric), Active(reference)), "0.00");
+            long count = c.Total(l, metric), refCount = c.Total(reference ?? "", metric);
+            if (reference == null || l == reference || active == 0 || count + refCount == 0) return value; // no event on either side: nothing to tell
+            return value + " " + Interval(ConsoleStats.RateDifference(count, active, refCount, Active(reference)), "0.00");
         }
         string Share(string l, string step)
         {
@@ -67,7 +68,7 @@ internal sealed class VariantsPage
             ("new players who watched a rewarded video", l => Share(l, ConsoleMetrics.FunnelSteps[2].Metric)),
             ("new players who asked for a withdrawal", l => Share(l, ConsoleMetrics.FunnelSteps[3].Metric)),
         };
-        page.Text("p", $"{filter.Describe()}, per A/B label; \"per player per day\" divides by the days on which a player of the label sent any event. " +
+        page.Text("p", $"{filter.Describe()}: \"per player per day\" divides by the days on which a player of the label sent any event. " +
                        (reference == null ? "" : $"Beside each other label: its difference (Δ) from {reference} with a 95 % confidence interval — for a rate per " +
                         "player-day the Wald interval of a difference of Poisson rates (it assumes every player-day alike, so the true interval is wider), " +
                         "for a share of new players Newcombe's hybrid score interval. An interval that holds 0 shows no difference the data can tell."));
