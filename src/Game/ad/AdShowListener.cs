@@ -14,6 +14,8 @@ public class AdShowListener
     public TTListenerParams2 onErrorListener;
     public TTListenerParams1 onCompleteListener;
     public TTListenerParams1 onCloseListener;
+    /// <summary>For a rewarded video: the network's signed token of the reward, set before the close callback (null when it gave none).</summary>
+    public string rewardToken;
 
     public void onAdClicked(string codeID)
     {

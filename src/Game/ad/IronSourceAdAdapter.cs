@@ -36,6 +36,7 @@ public class IronSourceAdAdapter : IAdAdapter
         _config = config;
         Sdk.Settings = MediationSettings.Load(config?.extraInfo);
         Sdk.Init(appKey);
+        Sdk.SetUserId(VukoGames.Utils.GameUtils.GetUDID()); // the device its reward tokens name
         Sdk.SetAdaptersDebug(config?.debug ?? false);
         Sdk.ValidateIntegration();
 
@@ -79,7 +80,7 @@ public class IronSourceAdAdapter : IAdAdapter
         if (!canShowRewardAd()) return;
         _rewardListener.ShowListener = listener;
         _rewardListener.position = position;
-        Sdk.ShowRewardedVideo();
+        Sdk.ShowRewardedVideo(null, position);
     }
 
     // ---- interstitial ----

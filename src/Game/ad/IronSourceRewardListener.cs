@@ -11,6 +11,7 @@ public class IronSourceRewardListener
     public AdLoadListener LoadListener;
     public string position;
     public AdShowListener ShowListener;
+    string _token; // the signed token of the reward that comes next
 
     public IronSourceRewardListener(IronSourceAdAdapter adapter) { _adAdapter = adapter; }
 
@@ -21,6 +22,7 @@ public class IronSourceRewardListener
         sdk.RewardedVideoAvailabilityChanged += AvailabilityChanged;
         sdk.RewardedVideoStarted += () => Log.Info("RewardedVideoAdStartedEvent");
         sdk.RewardedVideoEnded += () => Log.Info("RewardedVideoAdEndedEvent");
+        sdk.RewardedVideoVerified += token => _token = token;
         sdk.RewardedVideoRewarded += Rewarded;
         sdk.RewardedVideoShowFailed += ShowFailed;
         sdk.RewardedVideoClicked += Clicked;
@@ -42,7 +44,11 @@ public class IronSourceRewardListener
     void Rewarded(string placement)
     {
         Log.Info("RewardedVideoAdRewardedEvent");
-        ShowListener?.onClose(placement);
+        var token = _token;
+        _token = null;
+        if (ShowListener == null) return;
+        ShowListener.rewardToken = token;
+        ShowListener.onClose(placement);
     }
 
     void ShowFailed(AdError error)

@@ -283,7 +283,7 @@ public class PhoneWheelManager : Component
     public void ADCall(Action callback)
     {
         var listener = new AdShowListener();
-        listener.onCloseListener = _ => callback?.Invoke();
+        listener.onCloseListener = _ => RewardTokens.Grant(listener.rewardToken, callback); // the draw carries the reward's token
         AdManager.Instance.ShowRewardBasedVideoWithKey(listener, VideoPosition);
     }
 }

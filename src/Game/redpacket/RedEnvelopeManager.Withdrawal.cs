@@ -225,12 +225,15 @@ public sealed partial class RedEnvelopeManager
             RefuseInsecure();
             return;
         }
-        new CGCashTrigger(_aliPayAccount, _phoneNumber, _realName).SendMessage(Timeout).AddMessageEvent(ReceiveCashTrigger);
+        var request = new CGCashTrigger(_aliPayAccount, _phoneNumber, _realName);
+        request.headers[WithdrawalKey.Header] = WithdrawalKey.For(_aliPayAccount, _phoneNumber, _realName); // one attempt, one key
+        request.SendMessage(Timeout).AddMessageEvent(ReceiveCashTrigger);
     }
 
     void ReceiveCashTrigger(GCBase message)
     {
         var reply = (GCCashTrigger)message;
+        WithdrawalKey.Answered();
         if (reply.isCash)
         {
             // An accepted withdrawal may empty the balance: its remainder is stored as it is, 0 included.

@@ -291,9 +291,15 @@ public sealed partial class RedEnvelopeManager : Component
 
     void RequestCGCash()
     {
-        new CGCash().SendMessage(Timeout).AddMessageEvent(reply => ReceiveGCCash((GCCash)reply));
+        // The opening carries the ad network's token of the video that paid for it; a resend, the same one.
+        if (VukoGames.ad.RewardTokens.Current != null) _openToken = VukoGames.ad.RewardTokens.Current;
+        var request = new CGCash();
+        if (_openToken != null) request.headers[VukoGames.ad.RewardTokens.Header] = _openToken;
+        request.SendMessage(Timeout).AddMessageEvent(reply => ReceiveGCCash((GCCash)reply));
         lastRequestRedTime = Now;
     }
+
+    string _openToken; // the reward token of the opening on its way, until it is answered
 
     void ReceiveGCCash(GCCash reply)
     {
@@ -306,9 +312,11 @@ public sealed partial class RedEnvelopeManager : Component
             Log.Warning("cash: the opening's reply names no amount; nothing credited");
             if (reply.hasRedPacket) return;
             lastReceiveRedTime = Now;
+            _openToken = null;
             EndOffer();
             return;
         }
+        _openToken = null;
         RedPacketOpenAllCount += 1;
         int count = RedPacketOpenCount;
         if (count != -1)
@@ -435,6 +443,7 @@ public sealed partial class RedEnvelopeManager : Component
     {
         if (replyType != CashReplyType) return;
         lastReceiveRedTime = Now;
+        _openToken = null;
         EndOffer();
     }
 

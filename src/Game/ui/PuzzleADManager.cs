@@ -42,7 +42,7 @@ public class PuzzleADManager : VukoGames.Singleton.SingletonMonoBehaviour<Puzzle
             failedShowCount = 0;
             Log.Info("rewarded video requested: " + position);
             var listener = new AdShowListener();
-            listener.onCloseListener = _ => RewardGranted(position, callback);
+            listener.onCloseListener = _ => RewardGranted(position, callback, listener.rewardToken);
             ads.ShowRewardBasedVideoWithKey(listener, position);
             return;
         }
@@ -59,15 +59,13 @@ public class PuzzleADManager : VukoGames.Singleton.SingletonMonoBehaviour<Puzzle
         return DeviceFacts.IsNetworkReachable ? TipTryLater : TipNoNetwork;
     }
 
-    void RewardGranted(string position, Action callback)
+    void RewardGranted(string position, Action callback, string token)
     {
         Log.Info("rewarded video rewarded: " + position);
-        // The reward was earned: a failing caller must not cost the player the bookkeeping that follows.
-        if (callback != null)
-        {
-            try { callback(); }
-            catch (Exception e) { Log.Exception(e); }
-        }
+        // The reward was earned: a failing caller must not cost the player the bookkeeping that follows. The
+        // request the reward unlocks carries the network's token of it.
+        try { RewardTokens.Grant(token, callback); }
+        catch (Exception e) { Log.Exception(e); }
         try { PhoneWheel.PhoneWheelManager.ADTask(); }
         catch (Exception e) { Log.Exception(e); }
 

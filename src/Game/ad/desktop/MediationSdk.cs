@@ -8,6 +8,8 @@ namespace VukoGames.ad.Desktop;
 /// rates, load times and failures from <see cref="MediationSettings"/>. Ads are drawn in the game window.
 /// Every event is queued (from any thread) and raised on the main thread by the event receiver
 /// (<see cref="MediationEventReceiver"/>), which also drives the network's clocks. One per world.
+/// Each rewarded video watched to its end is vouched for to the game's servers by a signed
+/// <see cref="RewardToken"/> (the network's server-side verification), raised just before the reward.
 /// </summary>
 public sealed class MediationSdk
 {
@@ -27,6 +29,8 @@ public sealed class MediationSdk
     readonly Queue<Action> _events = new();
     readonly List<(double Due, Action Run)> _timers = new();
     MediationSettings _settings = new();
+    NSec.Cryptography.Key _signer;
+    string _userId = "", _rewardFor;
 
     bool _rewardAvailable, _rewardLoading;
     bool _interstitialReady, _interstitialLoading;
@@ -43,6 +47,8 @@ public sealed class MediationSdk
     public event Action RewardedVideoStarted;
     public event Action RewardedVideoEnded;
     public event Action<string> RewardedVideoRewarded;
+    /// <summary>The signed token of the reward that follows (null when the network has no key to sign with).</summary>
+    public event Action<string> RewardedVideoVerified;
     public event Action<AdError> RewardedVideoShowFailed;
     public event Action<string> RewardedVideoClicked;
     // ---- interstitial events ----
@@ -89,8 +95,13 @@ public sealed class MediationSdk
         if (IsInitialised) { Log.Warning("ad network: already initialised"); return; }
         IsInitialised = true;
         Log.Info("ad network: initialised" + (string.IsNullOrEmpty(appKey) ? " without an app key" : ""));
+        _signer = AdNetworkKey.ForNetwork(out var problem);
+        if (_signer == null) Log.Warning("ad network: rewards are not signed (" + LogText.Excerpt(problem) + ")");
         LoadRewardedVideo();
     }
+
+    /// <summary>The app's user (the device) that the reward tokens name.</summary>
+    public void SetUserId(string userId) => _userId = userId ?? "";
 
     public void SetAdaptersDebug(bool on) => AdaptersDebug = on;
 
@@ -104,7 +115,8 @@ public sealed class MediationSdk
 
     public bool IsRewardedVideoAvailable() => _rewardAvailable;
 
-    public void ShowRewardedVideo(string placement = null)
+    /// <summary>Shows a rewarded video; <paramref name="rewardFor"/> is what its reward token names as the placement (the app's own name for it).</summary>
+    public void ShowRewardedVideo(string placement = null, string rewardFor = null)
     {
         placement = string.IsNullOrEmpty(placement) ? DefaultRewardedPlacement : placement;
         if (!_rewardAvailable || Showing != null)
@@ -113,6 +125,7 @@ public sealed class MediationSdk
             return;
         }
         SetRewardAvailable(false);
+        _rewardFor = string.IsNullOrEmpty(rewardFor) ? placement : rewardFor;
         if (Draw() < _settings.rewardShowFailRate)
         {
             Post(() => RewardedVideoShowFailed?.Invoke(new AdError(AdError.PlaybackFailed, "the video could not be played")));
@@ -234,7 +247,9 @@ public sealed class MediationSdk
 
     internal void VideoEnded(FullScreenAdView view, string placement)
     {
+        var token = _signer == null ? null : RewardToken.Sign(_signer, _userId, _rewardFor ?? placement, RewardToken.NewNonce(), WallClock.UnixMilliseconds);
         Post(() => RewardedVideoEnded?.Invoke());
+        Post(() => RewardedVideoVerified?.Invoke(token));
         Post(() => RewardedVideoRewarded?.Invoke(placement));
     }
 

@@ -12,8 +12,9 @@ namespace VukoGames.Config;
 /// </summary>
 internal sealed class RemoteTextRequest
 {
-    // One client for the process: connections are pooled; the time-out is per request.
-    static readonly HttpClient Client = new() { Timeout = Timeout.InfiniteTimeSpan };
+    // One client for the process: connections are pooled; the time-out is per request. A redirect is not
+    // followed: the document comes from the address the settings name, or the request fails.
+    static readonly HttpClient Client = new(new SocketsHttpHandler { AllowAutoRedirect = false, UseCookies = false }) { Timeout = Timeout.InfiniteTimeSpan };
 
     int _done;
     string _text, _error;
@@ -50,6 +51,11 @@ internal sealed class RemoteTextRequest
             using var cts = new CancellationTokenSource(timeout);
             // Headers first: the body is read by us, up to the limit, never whole into memory.
             using var response = await Client.GetAsync(Url, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            if ((int)response.StatusCode is >= 300 and < 400)
+            {
+                Finish("", "HTTP " + (int)response.StatusCode + ": a redirect to " + BlockPuzzle.Game.Net.Redirects.Target(response) + " is not followed");
+                return;
+            }
             long? length = response.Content.Headers.ContentLength;
             if (length > maxBytes)
                 error = TooLarge(length.Value.ToString(CultureInfo.InvariantCulture) + " bytes", maxBytes);

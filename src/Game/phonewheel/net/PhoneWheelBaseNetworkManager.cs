@@ -70,7 +70,10 @@ public class PhoneWheelBaseNetworkManager : Component
     /// Posts payload followed by four zero bytes to serverURL on a worker thread; returns at once. False when the
     /// lane of the type refused it (an exchange already on its way).
     /// </summary>
-    public bool SendMessage(string serverURL, string type, byte[] payload, int timeout)
+    public bool SendMessage(string serverURL, string type, byte[] payload, int timeout) => SendMessage(serverURL, type, payload, timeout, null);
+
+    /// <summary>As <see cref="SendMessage(string, string, byte[], int)"/>, with headers of the request's own (reward tokens).</summary>
+    public bool SendMessage(string serverURL, string type, byte[] payload, int timeout, IReadOnlyDictionary<string, string> headers)
     {
         payload ??= Array.Empty<byte>();
         var buffer = new PhoneWheelByteBuffer(payload.Length + 4);
@@ -78,11 +81,12 @@ public class PhoneWheelBaseNetworkManager : Component
         buffer.SetPosition(0);
         var body = new byte[payload.Length + 4];
         buffer.Get(body);
-        return Lanes.Submit(type, TimeSpan.FromMilliseconds(timeout), pending => Start(pending, serverURL, type, body, timeout));
+        var own = headers is { Count: > 0 } ? new Dictionary<string, string>(headers) : null;
+        return Lanes.Submit(type, TimeSpan.FromMilliseconds(timeout), pending => Start(pending, serverURL, type, body, timeout, own));
     }
 
     // The main thread, when the request goes: everything the exchange does on the scene waits in pending.
-    Task Start(PendingRequest pending, string serverURL, string type, byte[] body, int timeout)
+    Task Start(PendingRequest pending, string serverURL, string type, byte[] body, int timeout, Dictionary<string, string> own)
     {
         var request = new PhoneWheelHTTPRequest(serverURL, "POST", timeout, response => OnReply(pending, type, response))
         {
@@ -100,6 +104,9 @@ public class PhoneWheelBaseNetworkManager : Component
         // The server knows the player's device by these, as the cash server does; the body stays as it is.
         request.headers[PhoneWheelDevice.PackageHeader] = PhoneWheelDevice.GetPackageName();
         request.headers[PhoneWheelDevice.UdidHeader] = PhoneWheelDevice.GetUDID();
+        if (vuko.DeviceSecret.Stored is { } secret) request.headers[vuko.DeviceSecret.Header] = secret; // once the cash login gave one
+        if (own != null)
+            foreach (var (name, value) in own) request.headers[name] = value;
         return Task.Run(() =>
         {
             request.Start();

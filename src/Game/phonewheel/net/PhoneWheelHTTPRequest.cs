@@ -121,7 +121,9 @@ public class PhoneWheelHTTPRequest
             int status = (int)response.StatusCode;
             if (status != 200)
             {
-                // Only a 200 carries a reply; an error page is not one.
+                // Only a 200 carries a reply; an error page is not one, nor is a redirect (never followed).
+                if (status is >= 300 and < 400)
+                    Write(LogKind.Warning, "wheel: a redirect to " + BlockPuzzle.Game.Net.Redirects.Target(response) + " is not followed; the request failed");
                 CallBack(status, "");
                 return;
             }

@@ -87,7 +87,23 @@ public class PhoneWheelNetWorkManager : Component
             Log.Warning("wheel: the exchange goes only over https or to this machine; not sent");
             return;
         }
-        if (PhoneWheelBaseNetworkManager.Instance.SendMessage(url + path, type, Encoding.UTF8.GetBytes(json), Timeout)) message.Add(type);
+        if (PhoneWheelBaseNetworkManager.Instance.SendMessage(url + path, type, Encoding.UTF8.GetBytes(json), Timeout, RewardHeaders(data))) message.Add(type);
+    }
+
+    /// <summary>
+    /// The ad network's tokens a request carries: a video draw, the token of the reward that paid for it (the draw is
+    /// sent from the reward's callback); a report of videos watched, the tokens of the videos since the last report,
+    /// which the server counts instead of the number in the body.
+    /// </summary>
+    static Dictionary<string, string> RewardHeaders(PhoneWheelCGData data)
+    {
+        string tokens = data switch
+        {
+            PhoneWheelCGData_Draw_Trigger { type: 0 } => VukoGames.ad.RewardTokens.Current,
+            PhoneWheelCGData_Draw_Update_Task { taskID: 1 } => VukoGames.ad.RewardTokens.TakeUnreported(),
+            _ => null,
+        };
+        return tokens == null ? null : new Dictionary<string, string> { [VukoGames.ad.RewardTokens.Header] = tokens };
     }
 
     /// <summary>True while a request of the reply type is on its way or waiting for its turn.</summary>

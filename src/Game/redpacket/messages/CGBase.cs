@@ -11,6 +11,9 @@ public abstract class CGBase
 {
     protected string path;
 
+    /// <summary>Headers of this request beyond the device's own (not part of the JSON form).</summary>
+    internal readonly Dictionary<string, string> headers = new();
+
     /// <summary>The endpoint path under the server's base URL.</summary>
     internal string Path => path;
 
@@ -31,7 +34,7 @@ public abstract class CGBase
             return this;
         }
         string url = manager.url + "/" + path;
-        NetworkManager.SendMessage(url, GetReceiveType(), MessageJson.Write(this), timeout);
+        NetworkManager.SendMessage(url, GetReceiveType(), MessageJson.Write(this), timeout, headers);
         return this;
     }
 

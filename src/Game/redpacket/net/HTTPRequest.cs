@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http;
 using BlockPuzzle.Engine;
+using BlockPuzzle.Game.Net;
 
 namespace vuko;
 
@@ -16,8 +17,13 @@ public class HTTPRequest
     /// <summary>Replies are a few hundred bytes; anything past this is refused as a failed read, never buffered.</summary>
     public const int MaxReplyBytes = 1 << 20;
 
-    // One client for the process: connections are pooled; each request has its own time-out.
-    static readonly HttpClient Client = new() { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+    // One client for the process: connections are pooled; each request has its own time-out. No redirect is
+    // followed (an answer names no other host to send the device's headers and the payout details to) and no
+    // cookie is kept.
+    static readonly HttpClient Client = new(new SocketsHttpHandler { AllowAutoRedirect = false, UseCookies = false })
+    {
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
 
     public string url;
     /// <summary>Milliseconds.</summary>
@@ -95,6 +101,8 @@ public class HTTPRequest
             {
                 if (response.StatusCode != HttpStatusCode.OK)
                 {
+                    if ((int)response.StatusCode is >= 300 and < 400)
+                        log(LogKind.Warning, "cash: a redirect to " + Redirects.Target(response) + " is not followed; the request failed");
                     CallBack((int)response.StatusCode, "");
                     return;
                 }
@@ -110,7 +118,7 @@ public class HTTPRequest
                         throw new InvalidDataException($"reply too large: over {MaxReplyBytes} bytes");
                     memory.Write(chunk, 0, n);
                 }
-                CallBack(200, memory.ToArray());
+                CallBack(200, memory.ToArray(), Redirects.SingleHeader(response, DeviceSecret.Header));
             }
         }
         catch (Exception e)
@@ -127,7 +135,7 @@ public class HTTPRequest
         Deliver(new HTTPResponse(code, text, null));
     }
 
-    void CallBack(int code, byte[] bytes) => Deliver(new HTTPResponse(code, null, bytes));
+    void CallBack(int code, byte[] bytes, string secret) => Deliver(new HTTPResponse(code, null, bytes) { DeviceSecret = secret });
 
     void Deliver(HTTPResponse response)
     {

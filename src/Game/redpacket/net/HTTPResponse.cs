@@ -6,6 +6,8 @@ public class HTTPResponse
     public int StatusCode;
     public string Error;
     public byte[] Bytes;
+    /// <summary>The device secret a login's answer carried in its header (null when none).</summary>
+    public string DeviceSecret;
 
     public HTTPResponse(int statusCode, string error, byte[] bytes)
     {

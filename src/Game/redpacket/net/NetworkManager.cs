@@ -81,19 +81,24 @@ public class NetworkManager : Manager<NetworkManager>
     /// Posts payload plus four zero bytes to serverURL; the reply is queued under type. False when the lane of
     /// the type refused it (an opening or a withdrawal already on its way).
     /// </summary>
-    public static bool SendMessage(string serverURL, string type, byte[] payload, int timeout)
+    public static bool SendMessage(string serverURL, string type, byte[] payload, int timeout) =>
+        SendMessage(serverURL, type, payload, timeout, null);
+
+    /// <summary>As <see cref="SendMessage(string, string, byte[], int)"/>, with headers of the request's own (a reward token, a withdrawal key).</summary>
+    public static bool SendMessage(string serverURL, string type, byte[] payload, int timeout, IReadOnlyDictionary<string, string> headers)
     {
         payload ??= Array.Empty<byte>();
         var body = new byte[payload.Length + 4]; // the last four bytes stay zero
         Buffer.BlockCopy(payload, 0, body, 0, payload.Length);
-        return Lanes.Submit(type, TimeSpan.FromMilliseconds(timeout), pending => Start(pending, serverURL, type, body, timeout));
+        var own = headers is { Count: > 0 } ? new Dictionary<string, string>(headers) : null;
+        return Lanes.Submit(type, TimeSpan.FromMilliseconds(timeout), pending => Start(pending, serverURL, type, body, timeout, own));
     }
 
     /// <summary>True while a request of the reply type is on its way or waiting for its turn.</summary>
     public static bool IsBusy(string type) => _lanes != null && _lanes.IsBusy(type);
 
     // The main thread, when the request goes: everything the exchange does on the scene waits in pending.
-    static Task Start(PendingRequest pending, string serverURL, string type, byte[] body, int timeout)
+    static Task Start(PendingRequest pending, string serverURL, string type, byte[] body, int timeout, Dictionary<string, string> own)
     {
         Log.Info("Send====" + type);
         var buffer = messsageBuffer;
@@ -101,6 +106,9 @@ public class NetworkManager : Manager<NetworkManager>
         var request = new HTTPRequest(serverURL, "POST", timeout, response =>
         {
             if (response.StatusCode != 200) pending.Failed();
+            if (response.StatusCode == 422 && type == TriggerType) pending.Post(WithdrawalKey.Refused);
+            // The secret is kept before the reply is handled, so that whatever the reply starts carries it.
+            if (response.DeviceSecret != null) pending.Post(() => DeviceSecret.Store(response.DeviceSecret));
             if (response.Bytes == null || response.Bytes.Length == 0) return;
             var message = new Message(type, response.Bytes);
             pending.Post(() => buffer?.Add(message));
@@ -119,6 +127,9 @@ public class NetworkManager : Manager<NetworkManager>
         };
         request.headers["gamePackage"] = RedEnvelopeManager.Instance?.GetFakerPackName() ?? BlockPuzzle.Game.DeviceFacts.PackageIdentifier;
         request.headers["deviceudid"] = GetUDID();
+        if (DeviceSecret.Stored is { } secret) request.headers[DeviceSecret.Header] = secret;
+        if (own != null)
+            foreach (var (name, value) in own) request.headers[name] = value;
         return Task.Run(request.Start);
     }
 

@@ -20,8 +20,9 @@ public sealed class HTTPRequest
     const int MaxAnswerBytes = 64 * 1024;
 
     // One client for the process: connections are pooled, the time-out is per request, and server
-    // certificates get the platform's standard validation.
-    static readonly HttpClient Client = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2) })
+    // certificates get the platform's standard validation. A redirect is not followed (an upload goes to its
+    // report server or nowhere) and no cookie is kept.
+    static readonly HttpClient Client = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2), AllowAutoRedirect = false, UseCookies = false })
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
@@ -93,6 +94,12 @@ public sealed class HTTPRequest
                 if (response.StatusCode == HttpStatusCode.OK)
                 {
                     await DiscardAnswer(response, cts.Token).ConfigureAwait(false);
+                }
+                else if (status is >= 300 and < 400)
+                {
+                    UploadFailureLog.Write("status " + status, LogKind.Warning,
+                        string.Format(CultureInfo.InvariantCulture, "Handle Http Callback, code:{0} content:{1}", status, ""),
+                        "report upload: a redirect to " + BlockPuzzle.Game.Net.Redirects.Target(response) + " is not followed");
                 }
                 else
                 {
