@@ -34,6 +34,7 @@ internal sealed class ConsoleRollup : IDisposable
     const int MaxCounted = 4_000_000;
     Timer _timer;
     int _disposed;
+    long _caughtUpAt = Environment.TickCount64; // when a run last left nothing behind (the machine's clock)
 
     public ConsoleRollup(Database db, TimeProvider clock, ILogger log)
     {
@@ -44,6 +45,9 @@ internal sealed class ConsoleRollup : IDisposable
 
     long Now => _clock.GetUtcNow().ToUnixTimeMilliseconds();
     static long Day(long ms) => Math.DivRem(ms, ConsoleStore.DayMs, out long r) - (r < 0 ? 1 : 0);
+
+    /// <summary>Seconds since a run last took every row there was (the metrics' roll-up lag).</summary>
+    public double LagSeconds => (Environment.TickCount64 - Interlocked.Read(ref _caughtUpAt)) / 1000.0;
 
     /// <summary>Rolls up in the background, once a second.</summary>
     public void Start() => _timer = new Timer(_ => Tick(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
@@ -79,7 +83,11 @@ internal sealed class ConsoleRollup : IDisposable
                     if (_counted.Count + chunk.Active.Count > MaxCounted) _counted.Clear();
                     _counted.UnionWith(chunk.Active);
                 }
-                if (!chunk.More) return true;
+                if (!chunk.More)
+                {
+                    Interlocked.Exchange(ref _caughtUpAt, Environment.TickCount64);
+                    return true;
+                }
             }
             return false;
         }
