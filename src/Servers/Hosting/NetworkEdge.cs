@@ -20,7 +20,9 @@ internal static class NetworkEdge
         var hosts = AllowedHosts(options);
         services.Configure<ForwardedHeadersOptions>(o =>
         {
-            o.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto | ForwardedHeaders.XForwardedHost;
+            // With both lists empty the framework would take the headers from any peer: then it takes none.
+            o.ForwardedHeaders = proxies.Count + networks.Count == 0 ? ForwardedHeaders.None
+                : ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto | ForwardedHeaders.XForwardedHost;
             o.KnownProxies.Clear();
             o.KnownIPNetworks.Clear();
             foreach (var p in proxies) o.KnownProxies.Add(p);
@@ -34,6 +36,10 @@ internal static class NetworkEdge
             o.AllowedHosts = hosts.ToList();
             o.IncludeFailureMessage = false;
         });
+        // The host's own filtering step runs first of all, before the forwarded host is taken: this one runs after it.
+        foreach (var d in services.Where(d => d.ServiceType == typeof(Microsoft.AspNetCore.Hosting.IStartupFilter)
+                                               && d.ImplementationType?.Name == "HostFilteringStartupFilter").ToList())
+            services.Remove(d);
     }
 
     public static void Use(WebApplication app)
