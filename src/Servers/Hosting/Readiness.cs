@@ -5,17 +5,19 @@ namespace BlockPuzzle.Servers.Hosting;
 
 /// <summary>
 /// Whether the servers can serve (GET /health/ready): the database answers a query within <see cref="QueryTimeout"/>
-/// and no writer has been at one batch for longer than <see cref="StuckAfter"/>. One query at a time: while a probe
+/// and no writer has been at one batch for longer than a stuck time (10 s). One query at a time: while a probe
 /// still waits for the database, the next ones answer from it at once instead of piling up threads.
 /// </summary>
 internal sealed class Readiness : IHealthCheck
 {
     public static readonly TimeSpan QueryTimeout = TimeSpan.FromSeconds(1);
-    public static readonly TimeSpan StuckAfter = TimeSpan.FromSeconds(10);
+    readonly TimeSpan _stuckAfter;
 
     readonly object _gate = new();
     Task<string> _probe;
     long _probeStarted;
+
+    public Readiness(TimeSpan? stuckAfter = null) => _stuckAfter = stuckAfter ?? TimeSpan.FromSeconds(10);
 
     /// <summary>Set once the database is open; unready before.</summary>
     public Database Database { get; set; }
@@ -25,7 +27,7 @@ internal sealed class Readiness : IHealthCheck
         var db = Database;
         if (db == null) return HealthCheckResult.Unhealthy("starting");
         var busy = db.Writes.LongestBusy;
-        if (busy > StuckAfter) return HealthCheckResult.Unhealthy($"a writer has been at one batch for {busy.TotalSeconds:0} s");
+        if (busy > _stuckAfter) return HealthCheckResult.Unhealthy($"a writer has been at one batch for {busy.TotalSeconds:0} s");
         Task<string> probe;
         lock (_gate)
         {
@@ -53,11 +55,11 @@ internal sealed class Readiness : IHealthCheck
     {
         try
         {
-            return db.Read(s => s.Sql("SELECT 1").ScalarInt64()) == 1 ? null : "the database answered oddly";
+            if (db.Read(s => s.Sql("SELECT 1").ScalarInt64()) == 1) return null;
         }
-        catch (Exception e) when (e is StorageException or ObjectDisposedException or InvalidOperationException)
-        {
-            return "the database did not answer";
-        }
+        catch (Exception e) when (e is StorageException or ObjectDisposedException or InvalidOperationException) { }
+        // Back up, the database is met on new connections: those kept from before are broken.
+        try { db.DropIdleSessions(); } catch (ObjectDisposedException) { }
+        return "the database did not answer";
     }
 }
