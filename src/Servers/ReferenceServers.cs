@@ -136,13 +136,18 @@ public static class ReferenceServers
         builder.Services.AddSingleton<Hosting.ServerMetrics>();
         var readiness = new Hosting.Readiness();
         builder.Services.AddHealthChecks().AddCheck("ready", readiness, tags: new[] { "ready" });
+        // A meter is listened to by name in the whole process: the instruments of other servers in it (tests, a
+        // simulation's workers) are dropped, so /metrics counts these servers alone.
+        System.Diagnostics.Metrics.IMeterFactory ownMeters = null;
         builder.Services.AddOpenTelemetry().WithMetrics(m => m
             .AddAspNetCoreInstrumentation()
             .AddMeter(Hosting.ServerMetrics.MeterName)
+            .AddView(i => i.Meter.Scope == null || ReferenceEquals(i.Meter.Scope, Volatile.Read(ref ownMeters)) ? null : MetricStreamConfiguration.Drop)
             .AddPrometheusExporter());
         Hosting.NetworkEdge.AddServices(builder.Services, options);
 
         var app = builder.Build();
+        Volatile.Write(ref ownMeters, app.Services.GetRequiredService<System.Diagnostics.Metrics.IMeterFactory>());
         var logs = app.Services.GetRequiredService<ILoggerFactory>();
         var metrics = app.Services.GetRequiredService<Hosting.ServerMetrics>();
         app.Use(new Hosting.RequestLog(logs.CreateLogger(Hosting.RequestLog.Category), metrics).Invoke);

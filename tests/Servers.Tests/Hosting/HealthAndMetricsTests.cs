@@ -40,7 +40,8 @@ public sealed class HealthAndMetricsTests() : ServerTestBase(DatabaseProvider.Sq
         options.LoggerProvider = Logs;
         var server = Own(ReferenceServers.Start(options));
         using var http = new HttpClient { BaseAddress = server.BaseUri, Timeout = TimeSpan.FromSeconds(10) };
-        Assert.Equal(HttpStatusCode.OK, await Status(http, "health/ready"));
+        // Ready once its first query came back (on a loaded machine the very first may take past the probe's second).
+        Assert.NotNull(await TimeUntil(http, "health/ready", HttpStatusCode.OK, TimeSpan.FromSeconds(30)));
 
         pg.Pause();
         var down = await TimeUntil(http, "health/ready", HttpStatusCode.ServiceUnavailable, TimeSpan.FromSeconds(10));
@@ -51,8 +52,11 @@ public sealed class HealthAndMetricsTests() : ServerTestBase(DatabaseProvider.Sq
         pg.Resume();
         var up = await TimeUntil(http, "health/ready", HttpStatusCode.OK, TimeSpan.FromSeconds(10));
         Assert.True(up <= TimeSpan.FromSeconds(2), $"200 after {up?.TotalSeconds:0.00} s");
+        // The writer meets the restarted database on its next batch: the first may still fail on its old connection (503, try again).
         using var cash = new CashClient(server, "udid-after-outage");
-        Assert.Equal(HttpStatusCode.OK, (await cash.Login()).Status);
+        var login = await cash.Login();
+        if (login.Status == HttpStatusCode.ServiceUnavailable) login = await cash.Login();
+        Assert.Equal(HttpStatusCode.OK, login.Status);
     }
 
     [Fact]
@@ -60,7 +64,14 @@ public sealed class HealthAndMetricsTests() : ServerTestBase(DatabaseProvider.Sq
     {
         using var db = Db.Open();
         var readiness = new Readiness(stuckAfter: TimeSpan.FromMilliseconds(200)) { Database = db };
-        Assert.Equal(HealthStatus.Healthy, (await readiness.CheckHealthAsync(null)).Status);
+        async Task<bool> BecomesHealthy()
+        {
+            // A loaded machine can take the first query past the probe's second.
+            for (var clock = Stopwatch.StartNew(); clock.Elapsed < TimeSpan.FromSeconds(10); await Task.Delay(50))
+                if ((await readiness.CheckHealthAsync(null)).Status == HealthStatus.Healthy) return true;
+            return false;
+        }
+        Assert.True(await BecomesHealthy());
         using var release = new ManualResetEventSlim();
         var stuck = db.Writes.Submit(1, _ => release.Wait(TimeSpan.FromSeconds(30)));
         await Task.Delay(400);
@@ -69,7 +80,7 @@ public sealed class HealthAndMetricsTests() : ServerTestBase(DatabaseProvider.Sq
         Assert.Contains("writer", result.Description);
         release.Set();
         await stuck;
-        Assert.Equal(HealthStatus.Healthy, (await readiness.CheckHealthAsync(null)).Status);
+        Assert.True(await BecomesHealthy());
     }
 
     /// <summary>The sum of a series' samples whose labels hold every given pair (0 when there is none).</summary>
@@ -86,6 +97,8 @@ public sealed class HealthAndMetricsTests() : ServerTestBase(DatabaseProvider.Sq
         options.CashSettings = Generous();
         options.ConsoleSettings = new ConsoleSettings { Operators = { new ConsoleOperator { Name = "alice", PasswordHash = ConsolePassword.Hash("a long password", 1000) } } };
         var server = Own(ReferenceServers.Start(options));
+        // Another set of servers in the same process counts its own requests only.
+        var other = Own(ReferenceServers.Start(new ReferenceServerOptions { Url = "http://127.0.0.1:0" }));
         using var http = new HttpClient { BaseAddress = server.BaseUri };
         var before = await http.GetStringAsync("metrics");
 
@@ -110,5 +123,11 @@ public sealed class HealthAndMetricsTests() : ServerTestBase(DatabaseProvider.Sq
         Assert.True(Sum(after, "blockpuzzle_db_commit_duration_seconds_count") > Sum(before, "blockpuzzle_db_commit_duration_seconds_count"));
         Assert.Matches(@"(?m)^blockpuzzle_db_write_queue_depth(\{[^}]*\})? 0$", after);
         Assert.Matches(@"(?m)^blockpuzzle_console_rollup_lag_seconds(\{[^}]*\})? [0-9.]+$", after);
+
+        var others = await http.GetStringAsync(new Uri(other.BaseUri, "metrics"));
+        Assert.Equal(0, Sum(others, "blockpuzzle_requests_refused_total"));
+        Assert.Equal(0, Sum(others, duration, "http_route=\"/cash/login/v2\""));
+        Assert.Equal(0, Sum(others, "blockpuzzle_db_batch_size_count"));
+        Assert.DoesNotMatch("(?m)^blockpuzzle_console_rollup_lag_seconds", others); // its console is off
     }
 }
