@@ -90,9 +90,7 @@ internal static class IdleReport
     /// <summary>Runs this command again in a network namespace of its own: 20,000 connections take no ports of the machine's loopback.</summary>
     static int Reexec(string[] args)
     {
-        var self = Environment.ProcessPath!;
-        var dll = typeof(IdleReport).Assembly.Location;
-        var inner = string.Join(' ', new[] { self, dll, "idle", InNamespace }.Concat(args).Select(a => "'" + a.Replace("'", "'\\''") + "'"));
+        var inner = string.Join(' ', Self().Concat(new[] { "idle", InNamespace }).Concat(args).Select(a => "'" + a.Replace("'", "'\\''") + "'"));
         var psi = new ProcessStartInfo("unshare", new[] { "-n", "--", "sh", "-c", "ip link set lo up && exec " + inner }) { UseShellExecute = false };
         try
         {
@@ -110,8 +108,9 @@ internal static class IdleReport
     /// <summary>The helper: opens the connections in a process of its own (each holds at most its descriptor limit).</summary>
     static (long Held, long Refused, long Failed) Hold(int port, int connections, int seconds)
     {
-        var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { typeof(IdleReport).Assembly.Location, "idle-hold", port.ToString(CultureInfo.InvariantCulture), connections.ToString(CultureInfo.InvariantCulture), seconds.ToString(CultureInfo.InvariantCulture) })
+        var self = Self();
+        var psi = new ProcessStartInfo(self[0]) { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in self.Skip(1).Concat(new[] { "idle-hold", port.ToString(CultureInfo.InvariantCulture), connections.ToString(CultureInfo.InvariantCulture), seconds.ToString(CultureInfo.InvariantCulture) }))
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEnd();
@@ -165,6 +164,11 @@ internal static class IdleReport
         Console.WriteLine($"held {sockets.Count - refused} refused {refused} failed {failed} ({clock.Elapsed.TotalSeconds:F0} s)");
         return 0;
     }
+
+    /// <summary>How to start this program again: the runtime and this assembly, or its own launcher (dotnet run starts that).</summary>
+    static string[] Self() => Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet"
+        ? new[] { Environment.ProcessPath!, typeof(IdleReport).Assembly.Location }
+        : new[] { Environment.ProcessPath! };
 
     static int IntArg(string[] args, string name, int fallback)
     {

@@ -118,11 +118,11 @@ public static class ReferenceServers
         var endpoints = builder.Configuration.GetSection("Kestrel:Endpoints");
         if (!endpoints.GetChildren().Any()) builder.WebHost.UseUrls(options.Url);
         builder.WebHost.UseKestrelHttpsConfiguration();
-        var limitNotes = new List<string>();
+        var limitNotes = new List<(string Text, bool Configured)>();
         builder.WebHost.ConfigureKestrel(k =>
         {
             if (options.Configuration != null) k.Configure(builder.Configuration.GetSection("Kestrel"));
-            Hosting.ConnectionLimits.Apply(k.Limits, options.MaxConnections, options.Configuration, limitNotes.Add);
+            Hosting.ConnectionLimits.Apply(k.Limits, options.MaxConnections, options.Configuration, (text, configured) => limitNotes.Add((text, configured)));
         });
         builder.Logging.ClearProviders();
         if (options.LogRequests) builder.Logging.AddConsole();
@@ -223,7 +223,8 @@ public static class ReferenceServers
 
             var hostLog = logs.CreateLogger("BlockPuzzle.Servers");
             app.StartAsync().GetAwaiter().GetResult();
-            foreach (var note in limitNotes) hostLog.LogWarning("servers: {Note}", note); // Kestrel's options are read as it starts
+            // Kestrel's options are read as it starts. A default lowered to the descriptors is news; a setting lowered, a warning.
+            foreach (var (text, configured) in limitNotes) hostLog.Log(configured ? LogLevel.Warning : LogLevel.Information, "servers: {Note}", text);
             var listening = ListeningUri(app);
             // The built-in document's loopback addresses point at the public address, or where the servers really listen.
             config.BaseUri = Hosting.NetworkEdge.PublicBase(options, listening);

@@ -19,8 +19,11 @@ internal static class ConnectionLimits
     public static readonly TimeSpan DefaultRequestHeaders = TimeSpan.FromSeconds(10);
     public const long MaxRequestBody = 1 << 20;
 
-    /// <summary>Sets the defaults, then what the configuration's Kestrel:Limits says, then keeps the maximum within the descriptors.</summary>
-    public static void Apply(KestrelServerLimits limits, long maxConnections, IConfiguration configuration, Action<string> warn)
+    /// <summary>
+    /// Sets the defaults, then what the configuration's Kestrel:Limits says, then keeps the maximum within the
+    /// descriptors; note is told when it had to, and whether the maximum lowered was one the configuration asked for.
+    /// </summary>
+    public static void Apply(KestrelServerLimits limits, long maxConnections, IConfiguration configuration, Action<string, bool> note)
     {
         limits.MaxConcurrentConnections = maxConnections;
         limits.MaxConcurrentUpgradedConnections = maxConnections;
@@ -31,8 +34,9 @@ internal static class ConnectionLimits
         long budget = DescriptorBudget();
         if (limits.MaxConcurrentConnections is not { } max || max > budget)
         {
-            warn($"connections: at most {budget} at once (asked: {(limits.MaxConcurrentConnections?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "no limit")}), " +
-                 "to stay within the process's descriptor limit; raise it (ulimit -n) for more");
+            bool configured = configuration?["Kestrel:Limits:MaxConcurrentConnections"] != null;
+            note($"connections: at most {budget} at once (asked: {(limits.MaxConcurrentConnections?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "no limit")}), " +
+                 "to stay within the process's descriptor limit; raise it (ulimit -n) for more", configured);
             limits.MaxConcurrentConnections = budget;
         }
         if (limits.MaxConcurrentUpgradedConnections is not { } up || up > limits.MaxConcurrentConnections)
