@@ -68,7 +68,12 @@ static class AppServices
             LoggerProvider = new ServerLog(),
             // The game is their only client: a few connections, and no others let in to hold its memory.
             MaxConnections = 1_000,
+            // A seed reproduces the servers' part too: the packets' amounts and the wheel's draws come from it, and a
+            // simulated run's servers see its simulated time (days, intervals and record times follow the game's).
+            PacketRandom = new Random(options.Seed),
+            DrawRandom = new Random(options.Seed),
         };
+        if (options.Headless && !options.Realtime) serverOptions.Clock = new Sim.SimClock();
         if (!string.IsNullOrEmpty(options.GameConfigFile))
         {
             // The flag means what it says: the servers serve the same document, when it is one.
