@@ -36,3 +36,6 @@ xvfb-run -a -s "-screen 0 1280x2048x24" dotnet run -c Release --no-build --proje
 # A smoke run of the servers' report on SQLite and on the test cluster (every phase, a few seconds each): the counts
 # read back from the databases must agree (balances, draws, hourly counts, logins); the figures are not judged here.
 dotnet run -c Release --no-build --project bench/Servers.Bench -- report --quick --pg "$BLOCKPUZZLE_TEST_PG"
+# 20,000 idle connections against one server process in a private network namespace (about 30 s): it exits 1 when the
+# server stops answering its clients in time, holds every connection, passes 300 MB or is not ready afterwards.
+dotnet run -c Release --no-build --project bench/Servers.Bench -- idle --quick

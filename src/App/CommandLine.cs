@@ -33,7 +33,8 @@ public static class CommandLine
           --dev-keys            developer shortcuts (A: game over; E: log an error; developer menu)
           --no-servers          do not start the embedded reference servers
           --server-address A    the embedded servers' address, HOST:PORT on loopback (default 127.0.0.1:18630;
-                                port 0 takes a free one); the packaged documents' addresses follow it
+                                port 0 takes a free one), or https://HOST[:PORT] for servers elsewhere (none
+                                are started then); the packaged documents' addresses follow it
           --size WxH            window size in pixels (default 540x960; at least 432x768)
           --write-journal FILE  record every preference write in FILE (for scripts/durability.sh)
           --help                show this text

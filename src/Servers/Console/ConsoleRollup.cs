@@ -37,6 +37,7 @@ internal sealed class ConsoleRollup : IDisposable
     IReadOnlyList<string> _known;
     Timer _timer;
     int _disposed;
+    long _caughtUpAt = Environment.TickCount64; // when a run last left nothing behind (the machine's clock)
 
     /// <param name="knownLabels">The labels counted as such (null: every recorded label).</param>
     public ConsoleRollup(Database db, TimeProvider clock, ILogger log, Func<IReadOnlyList<string>> knownLabels = null)
@@ -49,6 +50,9 @@ internal sealed class ConsoleRollup : IDisposable
 
     long Now => _clock.GetUtcNow().ToUnixTimeMilliseconds();
     static long Day(long ms) => Math.DivRem(ms, ConsoleStore.DayMs, out long r) - (r < 0 ? 1 : 0);
+
+    /// <summary>Seconds since a run last took every row there was (the metrics' roll-up lag).</summary>
+    public double LagSeconds => (Environment.TickCount64 - Interlocked.Read(ref _caughtUpAt)) / 1000.0;
 
     /// <summary>Rolls up in the background, once a second.</summary>
     public void Start() => _timer = new Timer(_ => Tick(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
@@ -85,7 +89,11 @@ internal sealed class ConsoleRollup : IDisposable
                     if (_counted.Count + chunk.Active.Count > MaxCounted) _counted.Clear();
                     _counted.UnionWith(chunk.Active);
                 }
-                if (!chunk.More) return true;
+                if (!chunk.More)
+                {
+                    Interlocked.Exchange(ref _caughtUpAt, Environment.TickCount64);
+                    return true;
+                }
             }
             return false;
         }
