@@ -48,6 +48,8 @@ public sealed class ReferenceServerHandle : IDisposable
     public Faults.FaultInjector Faults { get; init; }
 
     internal Database Database { get; }
+    /// <summary>The servers' clock (tests sign the ad network's tokens on it).</summary>
+    internal TimeProvider Clock { get; init; } = TimeProvider.System;
     internal CashService Cash { get; }
     internal CashEndpoints CashEndpoints { get; }
     internal Wheel.WheelService Wheel { get; init; }

@@ -57,6 +57,12 @@ public sealed class ReferenceServerOptions
     /// <summary>The device key (base64, at least 16 bytes); else the key file of the data directory, generated once.</summary>
     public string DeviceKey { get; set; }
 
+    /// <summary>
+    /// The ad network's public key (base64, Ed25519) that checks its reward tokens; else this process's own network's
+    /// key, else the data directory's key file (generated once); with neither, no token passes.
+    /// </summary>
+    public string RewardKey { get; set; }
+
     /// <summary>Most writes committed in one transaction, and writers on PostgreSQL.</summary>
     public int WriteBatchLimit { get; set; } = 512;
     public int PostgresWriters { get; set; } = 8;

@@ -41,13 +41,15 @@ public static class ReferenceServers
           --help                  show this text
         Every setting can also come from DIR/servers/appsettings.json or the environment (BLOCKPUZZLE__Key, with
         "__" between sections; ASPNETCORE_URLS for --urls); the command line wins, then the environment. Keys:
-        urls, PublicBaseUrl, Postgres, DeviceKey, CashSettingsFile, WheelSettingsFile, GameConfigFile,
+        urls, PublicBaseUrl, Postgres, DeviceKey, RewardKey, CashSettingsFile, WheelSettingsFile, GameConfigFile,
         ConsoleSettingsFile, FaultsFile, KnownProxies, KnownNetworks, AllowedHosts, and the framework's
         Kestrel:Endpoints, Kestrel:Certificates, Kestrel:Limits and Logging sections.
         BlockPuzzle.Servers console-password NAME [--data-dir DIR] stores an operator's password (read from
         standard input) as a salted hash; the console is then served under /console.
         The device key comes from $BLOCKPUZZLE_DEVICE_KEY (base64) or DIR/servers/device.key (generated once);
-        every process sharing one database needs the same key.
+        every process sharing one database needs the same key. The ad network's public key, which checks its
+        reward tokens, comes from RewardKey ($BLOCKPUZZLE_REWARD_KEY, base64) or DIR/ad-network.key (the network's
+        key, generated once, as the game's own network finds it with the same data directory).
         """;
 
     /// <summary>Starts the servers and returns once they listen; dispose the handle to stop them.</summary>
@@ -184,18 +186,20 @@ public static class ReferenceServers
             db.Migrate(WheelStore.Component, WheelStore.Migrations);
             db.Migrate(ReportStore.Component, ReportStore.Migrations);
             db.Migrate(OperatorConsole.ConsoleStore.Component, OperatorConsole.ConsoleStore.Migrations);
+            db.Migrate(Trust.TrustStore.Component, Trust.TrustStore.Migrations);
             var key = DeviceKey.Load(options.DeviceKey, Path.Combine(serversDir, DeviceKey.FileName), storageLog);
             PlayerDirectory.CheckKey(db, key);
 
             var cashSettings = options.CashSettings ?? CashSettings.LoadOrCreate(options.CashSettingsFile, serversDir);
             cashSettings.Validate();
             var cashLog = logs.CreateLogger("BlockPuzzle.Servers.Cash");
-            var cash = new CashService(db, cashSettings, key, options.Clock ?? TimeProvider.System, cashLog, options.PacketRandom);
+            var trust = Trust.TrustServices.Create(options, db, key, cashSettings.RewardTokenMinutes, storageLog);
+            var cash = new CashService(db, cashSettings, key, trust, options.Clock ?? TimeProvider.System, cashLog, options.PacketRandom);
 
             var wheelSettings = options.WheelSettings ?? WheelSettings.LoadOrCreate(options.WheelSettingsFile, serversDir);
             wheelSettings.Validate();
             var wheelLog = logs.CreateLogger("BlockPuzzle.Servers.Wheel");
-            var wheel = new WheelService(db, wheelSettings, key, options.Clock ?? TimeProvider.System, wheelLog, options.DrawRandom);
+            var wheel = new WheelService(db, wheelSettings, key, trust, options.Clock ?? TimeProvider.System, wheelLog, options.DrawRandom);
 
             var faultSettings = options.Faults ?? Faults.FaultSettings.LoadIfPresent(options.FaultsFile, serversDir);
             Faults.FaultInjector faults = null;
@@ -237,6 +241,7 @@ public static class ReferenceServers
                 Reports = reports,
                 Console = consoleHost,
                 Faults = faults,
+                Clock = options.Clock ?? TimeProvider.System,
             };
         }
         catch

@@ -55,6 +55,8 @@ public sealed class ConsoleFixture : IAsyncLifetime
             {
                 WithdrawalThreshold = 1, MinGrantIntervalSeconds = 0, MinCheckIntervalSeconds = 0, DailyPacketCap = 100_000,
                 FirstPacketPercent = 100, PacketSpreadPercent = 0, MinPacketCents = 100,
+                // Every test player comes from this machine and withdraws its first packet.
+                NewPlayersPerAddressPerHour = 0, FirstWithdrawalMinVerified = 0,
             },
             ConsoleSettings = new ConsoleSettings
             {
@@ -67,6 +69,8 @@ public sealed class ConsoleFixture : IAsyncLifetime
         Server = ReferenceServers.Start(options);
         Other = ReferenceServers.Start(options); // the same data folder: the same database, device key and settings
         Proxy = await RoundRobinProxy.Start(Server.BaseUri, Other.BaseUri);
+        // The game signs its rewards with the key the servers made in their data folder.
+        GameRun.AdNetworkKey = File.ReadAllText(Path.Combine(Root, "servers-data", VukoGames.ad.Desktop.AdNetworkKey.FileName)).Trim();
         _builtIn = Servers.Config.ServedConfiguration.Document.Replace("http://127.0.0.1:18630/", Server.BaseUri.ToString(), StringComparison.Ordinal);
 
         // The game plays a few minutes of its own time against the servers: logins, packets, events.

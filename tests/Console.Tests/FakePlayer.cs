@@ -8,6 +8,7 @@ sealed class FakePlayer : IDisposable
 {
     readonly HttpClient _http;
     readonly string _udid = Guid.NewGuid() + "-1700000000000";
+    string _secret; // the device's secret, given at its first login
 
     public FakePlayer(string cashAddress) => _http = new HttpClient { BaseAddress = new Uri(cashAddress.TrimEnd('/') + "/") };
 
@@ -19,7 +20,9 @@ sealed class FakePlayer : IDisposable
         };
         request.Headers.TryAddWithoutValidation("deviceudid", _udid);
         request.Headers.TryAddWithoutValidation("gamePackage", "com.test.blockpuzzle");
+        if (_secret != null) request.Headers.TryAddWithoutValidation("deviceSecret", _secret);
         using var response = await _http.SendAsync(request);
+        if (response.Headers.TryGetValues("deviceSecret", out var given)) _secret = given.Single();
         var text = await response.Content.ReadAsStringAsync();
         Assert.True(response.IsSuccessStatusCode && !text.StartsWith("TIPS"), $"{path}: {(int)response.StatusCode} {text}");
         return JsonDocument.Parse(text).RootElement.Clone();

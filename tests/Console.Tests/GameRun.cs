@@ -8,6 +8,9 @@ sealed class GameRun : IDisposable
     readonly Process _process;
     readonly Task<string> _stdout, _stderr;
 
+    /// <summary>The ad network's key the game signs its rewards with (the servers' own, so they take them); null: the game's.</summary>
+    public static string AdNetworkKey { get; set; }
+
     public GameRun(int serverPort, string dataDir, string log, params string[] more)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -16,6 +19,7 @@ sealed class GameRun : IDisposable
             psi.ArgumentList.Add(a);
         foreach (var a in more) psi.ArgumentList.Add(a);
         psi.Environment["ALSOFT_DRIVERS"] = "null";
+        if (AdNetworkKey != null) psi.Environment[VukoGames.ad.Desktop.AdNetworkKey.Variable] = AdNetworkKey;
         psi.Environment["DOTNET_EnableDiagnostics"] = "0";
         psi.Environment.Remove("DISPLAY");
         _process = Process.Start(psi)!;

@@ -14,6 +14,12 @@ public sealed class TestHost : IDisposable
 {
     readonly LaunchOptions _previous;
 
+    static TestHost()
+    {
+        // The game's ad network and the servers a test runs beside it sign and check with one key.
+        VukoGames.ad.Desktop.AdNetworkKey.EnsureProcess();
+    }
+
     /// <param name="purpose">A short word for the folder's name (which kind of test made it).</param>
     /// <param name="options">Changes the launch options (language, seed, documents) before the world is made.</param>
     /// <param name="agreed">The player agreed to the privacy policy in an earlier run (false: a new installation).</param>

@@ -12,13 +12,19 @@ namespace BlockPuzzle.Servers.Cash;
 
 /// <summary>
 /// The cash red-packet protocol under <see cref="BasePath"/>: five POST exchanges, each body a JSON object and
-/// four zero bytes, the player named by the "deviceudid" and "gamePackage" headers. Bad input is answered with
-/// a 4xx before anything is written; a database that cannot take the write gives 503.
+/// four zero bytes, the player named by the "deviceudid" and "gamePackage" headers. Beyond the written protocol: a
+/// device's first login gets its secret in the "deviceSecret" response header, and every later request must carry
+/// it in the same request header (401 otherwise, nothing read or written); an opening after a rewarded video carries
+/// the ad network's token in "rewardToken"; a withdrawal may carry its attempt's key in "withdrawalKey". Bad input
+/// is answered with a 4xx before anything is written (a text with a NUL character or half a surrogate pair, 400);
+/// a database that cannot take the write gives 503.
 /// </summary>
 internal sealed class CashEndpoints
 {
     public const string BasePath = "/cash";
     const int MaxHeaderLength = 256;
+    const string SecretHeader = Trust.DeviceSecrets.Header, TokenHeader = "rewardToken", KeyHeader = "withdrawalKey";
+    static readonly string[] ReadHeaders = { "deviceudid", "gamePackage", SecretHeader, TokenHeader, KeyHeader };
 
     readonly CashService _service;
     readonly ILogger _log;
@@ -36,38 +42,43 @@ internal sealed class CashEndpoints
     {
         var group = routes.MapGroup(BasePath);
         // The delegates are made once, not per request.
-        Func<DeviceIdentity, JsonElement, Task<CashReply>> login = Login, lookAd = LookAd, open = Open, withdraw = Withdraw, record = Record;
-        group.MapPost("/login/v2", http => Handle(http, login, parse: true));
+        Func<CashRequest, JsonElement, Task<CashReply>> login = Login, lookAd = LookAd, open = Open, withdraw = Withdraw, record = Record;
+        group.MapPost("/login/v2", http => Handle(http, login, parse: true, isLogin: true));
         group.MapPost("/look/ad/v2", http => Handle(http, lookAd, parse: false));
         group.MapPost("/cash/v2", http => Handle(http, open, parse: false));
         group.MapPost("/cash/trigger/v2", http => Handle(http, withdraw, parse: true));
         group.MapPost("/cash/record/v2", http => Handle(http, record, parse: false));
     }
 
-    Task<CashReply> LookAd(DeviceIdentity device, JsonElement body) => _service.LookAd(device);
-    Task<CashReply> Open(DeviceIdentity device, JsonElement body) => _service.Open(device);
-    Task<CashReply> Record(DeviceIdentity device, JsonElement body) => Task.FromResult(_service.Record(device));
+    Task<CashReply> LookAd(CashRequest request, JsonElement body) => _service.LookAd(request);
+    Task<CashReply> Open(CashRequest request, JsonElement body) => _service.Open(request);
+    Task<CashReply> Record(CashRequest request, JsonElement body) => Task.FromResult(_service.Record(request));
 
-    Task<CashReply> Login(DeviceIdentity device, JsonElement body)
+    Task<CashReply> Login(CashRequest request, JsonElement body)
     {
         if (!CashFrame.TryGetString(body, "appversion", out var version)) return Task.FromResult<CashReply>(null);
         if (version != null && version.Length > 64) version = version[..64];
-        return _service.Login(device, version);
+        return _service.Login(request, version);
     }
 
-    Task<CashReply> Withdraw(DeviceIdentity device, JsonElement body)
+    Task<CashReply> Withdraw(CashRequest request, JsonElement body)
     {
         // cashNum is not read: a withdrawal always takes the threshold amount.
         if (!CashFrame.TryGetString(body, "aliPayAccount", out var account)
             || !CashFrame.TryGetString(body, "phoneNumber", out var phone)
             || !CashFrame.TryGetString(body, "realName", out var name))
             return Task.FromResult<CashReply>(null);
-        return _service.Withdraw(device, account, phone, name);
+        return _service.Withdraw(request, account, phone, name);
     }
 
-    async Task Handle(HttpContext http, Func<DeviceIdentity, JsonElement, Task<CashReply>> operation, bool parse)
+    async Task Handle(HttpContext http, Func<CashRequest, JsonElement, Task<CashReply>> operation, bool parse, bool isLogin = false)
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (!RequestText.HeadersClean(http, ReadHeaders))
+        {
+            await RefuseText(http);
+            return;
+        }
         var udid = Header(http, "deviceudid");
         var package = Header(http, "gamePackage");
         if (udid == null || package == null)
@@ -75,7 +86,18 @@ internal sealed class CashEndpoints
             await Refuse(http, StatusCodes.Status400BadRequest, "the deviceudid and gamePackage headers are required");
             return;
         }
+        var key = PlainAnswers.SingleHeader(http, KeyHeader, 128);
+        if (key != null && !key.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
+        {
+            await Refuse(http, StatusCodes.Status400BadRequest, "a withdrawal key is letters, digits, '-' and '_'");
+            return;
+        }
         var (outcome, document) = await CashFrame.ReadAsync(http.Request, _service.Settings.MaxBodyBytes, parse);
+        if (outcome == CashFrame.Outcome.BadText)
+        {
+            await RefuseText(http);
+            return;
+        }
         if (outcome == CashFrame.Outcome.TooLarge)
         {
             await Refuse(http, StatusCodes.Status413PayloadTooLarge, "request body too large");
@@ -91,7 +113,14 @@ internal sealed class CashEndpoints
         {
             try
             {
-                reply = await operation(_service.Identify(udid, package), document?.RootElement ?? default);
+                var request = new CashRequest(_service.Identify(udid, package), udid, Trust.DeviceSecrets.Presented(PlainAnswers.SingleHeader(http, SecretHeader, 256)),
+                    PlainAnswers.SingleHeader(http, TokenHeader, VukoGames.ad.Desktop.RewardToken.MaxLength), key, http.Connection.RemoteIpAddress);
+                if (!isLogin && !await _service.Authorize(request))
+                {
+                    await Send(http, StatusReply.Unauthorized);
+                    return;
+                }
+                reply = await operation(request, document?.RootElement ?? default);
             }
             catch (StorageException e)
             {
@@ -113,6 +142,13 @@ internal sealed class CashEndpoints
 
     static Task Refuse(HttpContext http, int status, string message) => PlainAnswers.Refuse(http, status, message);
 
+    // One short line per refusal: the text itself is never logged.
+    Task RefuseText(HttpContext http)
+    {
+        _log.LogWarning("cash: {Path} refused: {Reason}", http.Request.Path, RequestText.Refusal);
+        return Refuse(http, StatusCodes.Status400BadRequest, RequestText.Refusal);
+    }
+
     static async Task Send(HttpContext http, CashReply reply)
     {
         var response = http.Response;
@@ -121,6 +157,12 @@ internal sealed class CashEndpoints
             case NoContentReply:
                 response.StatusCode = StatusCodes.Status204NoContent;
                 return;
+            case StatusReply status:
+                await Refuse(http, status.Status, status.Text);
+                return;
+            case LoginReply { Secret: { } secret }:
+                response.Headers[SecretHeader] = secret;
+                goto default;
             case TipReply tip:
             {
                 var bytes = Encoding.UTF8.GetBytes("TIPS:" + tip.Text);

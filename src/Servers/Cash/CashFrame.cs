@@ -10,7 +10,7 @@ namespace BlockPuzzle.Servers.Cash;
 /// </summary>
 internal static class CashFrame
 {
-    public enum Outcome { Ok, TooLarge, Malformed }
+    public enum Outcome { Ok, TooLarge, Malformed, BadText }
 
     /// <summary>
     /// Reads the body; on success the caller owns the document. Without <paramref name="parse"/> the body is only
@@ -38,8 +38,9 @@ internal static class CashFrame
                 length += n;
                 if (length > maxBytes) return (Outcome.TooLarge, null);
             }
-            if (!parse) return (IsObject(Payload(buffer.AsSpan(0, length))) ? Outcome.Ok : Outcome.Malformed, null);
             var json = Payload(buffer.AsSpan(0, length));
+            if (!RequestText.JsonClean(json)) return (Outcome.BadText, null);
+            if (!parse) return (IsObject(json) ? Outcome.Ok : Outcome.Malformed, null);
             try
             {
                 var document = JsonDocument.Parse(json.ToArray());
@@ -84,7 +85,7 @@ internal static class CashFrame
         return body[..end];
     }
 
-    /// <summary>A string member; absent or null gives null, another type is malformed input.</summary>
+    /// <summary>A string member; absent or null gives null, another type is malformed input (its text was checked by <see cref="RequestText"/>).</summary>
     public static bool TryGetString(JsonElement o, string name, out string value)
     {
         value = null;

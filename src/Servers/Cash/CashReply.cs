@@ -39,9 +39,23 @@ internal sealed class NoContentReply : CashReply
     public override void Write(Utf8JsonWriter w) => throw new InvalidOperationException("no content");
 }
 
-internal sealed class LoginReply(long playerId, bool hasRedPacket, long sumCents, int cashLimit) : CashReply
+/// <summary>An answer without a record: a status of its own (401, 422, 429) and a short text the game does not read.</summary>
+internal sealed class StatusReply(int status, string text) : CashReply
+{
+    public static readonly StatusReply Unauthorized = new(401, "this device's secret is missing or wrong");
+    public static readonly StatusReply KeyReused = new(422, "this withdrawal key was used for another request");
+    public static readonly StatusReply TooManyNewPlayers = new(429, "too many new players from this address; try again later");
+
+    public int Status { get; } = status;
+    public string Text { get; } = text;
+    public override void Write(Utf8JsonWriter w) => throw new InvalidOperationException("not JSON");
+}
+
+/// <summary>The login's record; a device given its secret now gets it in the response header, beside the record.</summary>
+internal sealed class LoginReply(long playerId, bool hasRedPacket, long sumCents, int cashLimit, string secret = null) : CashReply
 {
     public long PlayerId { get; } = playerId;
+    public string Secret { get; } = secret;
 
     public override void Write(Utf8JsonWriter w)
     {
@@ -95,14 +109,16 @@ internal sealed class WithdrawReply(bool accepted, long surplusCents, string ord
 {
     public bool Accepted { get; } = accepted;
     public string OrderNo { get; } = orderNo;
+    public long SurplusCents { get; } = surplusCents;
+    public string Tip { get; } = tip;
 
     public override void Write(Utf8JsonWriter w)
     {
         w.WriteStartObject();
         w.WriteBoolean("isCash", Accepted);
-        w.WriteNumber("surplusCash", Money(surplusCents));
+        w.WriteNumber("surplusCash", Money(SurplusCents));
         w.WriteString("uuid", OrderNo ?? "");
-        w.WriteString("TIP", tip ?? "");
+        w.WriteString("TIP", Tip ?? "");
         w.WriteEndObject();
     }
 }

@@ -51,6 +51,27 @@ public sealed class CashSettings
     /// <summary>A withdrawal request identical to the last one, this soon after it, gets its reply again and pays nothing (0: never).</summary>
     public double DuplicateWithdrawalSeconds { get; set; } = 60;
 
+    /// <summary>
+    /// New players one source address may make per hour (0: no limit). A new device is a new player with a generous
+    /// first packet, so identities must cost something; behind a proxy the address is the one it reports.
+    /// </summary>
+    public int NewPlayersPerAddressPerHour { get; set; } = 30;
+
+    /// <summary>How old an ad network's reward token may be when it is used (minutes).</summary>
+    public double RewardTokenMinutes { get; set; } = 10;
+
+    /// <summary>
+    /// A player's first withdrawal needs this much verified play: rewarded videos the ad network vouched for and
+    /// packets opened, together (0: no such rule) ...
+    /// </summary>
+    public int FirstWithdrawalMinVerified { get; set; } = 20;
+
+    /// <summary>... spread over at least this many minutes, from the first of them to the withdrawal.</summary>
+    public double FirstWithdrawalMinMinutes { get; set; } = 30;
+
+    /// <summary>Hours a withdrawal key's first answer is kept, given again to every request with that key (at least 24).</summary>
+    public double WithdrawalKeyHours { get; set; } = 48;
+
     /// <summary>Where the service's day starts: minutes east of UTC (480 for UTC+8).</summary>
     public int UtcOffsetMinutes { get; set; }
 
@@ -102,11 +123,16 @@ public sealed class CashSettings
         Require(DailyPacketCap >= 0 && MaxWaitingPackets >= 1, "DailyPacketCap must not be negative and MaxWaitingPackets must be at least 1");
         Require(OpenReplaySeconds >= 0 && DuplicateWithdrawalSeconds >= 0, "replay windows must not be negative");
         Require(WithdrawalsPerDay >= 0, "WithdrawalsPerDay must not be negative");
+        Require(NewPlayersPerAddressPerHour >= 0, "NewPlayersPerAddressPerHour must not be negative");
+        Require(RewardTokenMinutes >= 1 && RewardTokenMinutes <= 24 * 60, "RewardTokenMinutes must be 1 … 1440");
+        Require(FirstWithdrawalMinVerified >= 0 && FirstWithdrawalMinMinutes >= 0, "FirstWithdrawalMinVerified and FirstWithdrawalMinMinutes must not be negative");
+        Require(WithdrawalKeyHours >= 24 && WithdrawalKeyHours <= 24 * 30, "WithdrawalKeyHours must be 24 … 720");
         Require(UtcOffsetMinutes >= -14 * 60 && UtcOffsetMinutes <= 14 * 60, "UtcOffsetMinutes must be -840 … 840");
         Require(MaxBodyBytes >= 256 && MaxBodyBytes <= 1 << 20, "MaxBodyBytes must be 256 … 1,048,576");
         Require(MaxDetailLength >= 11, "MaxDetailLength must be at least 11");
         var t = Tips ?? throw new InvalidOperationException($"{source}: Tips must be an object");
-        foreach (var text in new[] { t.TooManyRequests, t.DailyCapReached, t.NoPacketWaiting, t.BalanceTooLow, t.WithdrawalLimitReached, t.DetailsMissing, t.DetailsTooLong })
+        foreach (var text in new[] { t.TooManyRequests, t.DailyCapReached, t.NoPacketWaiting, t.BalanceTooLow, t.WithdrawalLimitReached, t.DetailsMissing, t.DetailsTooLong,
+                                     t.VideoRequired, t.MorePlayNeeded })
         {
             // The game drops tips under five characters and takes any reply containing "TIPS" for a tip.
             Require(!string.IsNullOrWhiteSpace(text) && text.Length >= 5 && !text.Contains("TIPS"), "every tip needs at least 5 characters and no \"TIPS\"");

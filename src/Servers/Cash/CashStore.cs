@@ -116,9 +116,10 @@ internal static class CashStore
 
     /// <summary>
     /// The device's account, locked for this write; created (with the player) at the first request.
-    /// <paramref name="knownId"/> is the device's player number when already known (0 otherwise).
+    /// <paramref name="knownId"/> is the device's player number when already known (0 otherwise). A new player
+    /// is made only when <paramref name="gate"/> (if any) admits one more from the request's address: else null.
     /// </summary>
-    public static CashAccount LoadOrCreate(SqlSession s, DeviceIdentity device, long knownId, long now, out bool createdPlayer)
+    public static CashAccount LoadOrCreate(SqlSession s, DeviceIdentity device, long knownId, long now, out bool createdPlayer, Trust.NewPlayerGate gate = null)
     {
         createdPlayer = false;
         var account = knownId != 0
@@ -127,6 +128,7 @@ internal static class CashStore
                          "WHERE p.device_hash = @h AND p.game_package = @g" + s.ForUpdateOf("a"))
                 .Bind("@h", device.DeviceHash).Bind("@g", device.GamePackage));
         if (account != null) return account;
+        if (gate != null && PlayerDirectory.Find(s, device) == null && !gate.Admit(s, now)) return null;
         var (id, created) = PlayerDirectory.FindOrCreate(s, device, now);
         createdPlayer = created;
         s.Sql("INSERT INTO cash_accounts (player_id) VALUES (@p) ON CONFLICT (player_id) DO NOTHING").Bind("@p", id).ExecuteNonQuery();

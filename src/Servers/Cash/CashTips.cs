@@ -16,4 +16,10 @@ public sealed class CashTips
     public string WithdrawalLimitReached { get; set; } = "You have already withdrawn today: please come back tomorrow";
     public string DetailsMissing { get; set; } = "Please fill in your name, account and phone number";
     public string DetailsTooLong { get; set; } = "Your name, account or phone number is too long";
+
+    /// <summary>A packet after the first opens only after a rewarded video, which the ad network confirms.</summary>
+    public string VideoRequired { get; set; } = "Watch a video to open this red packet";
+
+    /// <summary>A first withdrawal before the player has played enough.</summary>
+    public string MorePlayNeeded { get; set; } = "Keep playing a little longer before your first withdrawal";
 }

@@ -9,7 +9,7 @@ namespace BlockPuzzle.Servers.Hosting;
 /// </summary>
 internal static class ServerSettings
 {
-    public const string UrlsKey = "urls", DataDirKey = "DataDir", PostgresKey = "Postgres", DeviceKeyKey = "DeviceKey";
+    public const string UrlsKey = "urls", DataDirKey = "DataDir", PostgresKey = "Postgres", DeviceKeyKey = "DeviceKey", RewardKeyKey = "RewardKey";
     public const string CashSettingsFileKey = "CashSettingsFile", WheelSettingsFileKey = "WheelSettingsFile", GameConfigFileKey = "GameConfigFile";
     public const string ConsoleSettingsFileKey = "ConsoleSettingsFile", FaultsFileKey = "FaultsFile";
     public const string PublicBaseUrlKey = "PublicBaseUrl", KnownProxiesKey = "KnownProxies", KnownNetworksKey = "KnownNetworks", AllowedHostsKey = "AllowedHosts";
@@ -38,6 +38,7 @@ internal static class ServerSettings
         var older = new Dictionary<string, string>();
         if (Environment.GetEnvironmentVariable(ReferenceServers.PostgresVariable) is { Length: > 0 } pg) older[PostgresKey] = pg;
         if (Environment.GetEnvironmentVariable(ReferenceServers.DeviceKeyVariable) is { Length: > 0 } key) older[DeviceKeyKey] = key;
+        if (Environment.GetEnvironmentVariable(Trust.TrustServices.RewardKeyVariable) is { Length: > 0 } reward) older[RewardKeyKey] = reward;
         return new ConfigurationBuilder()
             .AddInMemoryCollection(Defaults)
             .AddJsonFile(Path.Combine(dataDir, ReferenceServerOptions.ServersFolder, SettingsFileName), optional: true, reloadOnChange: false)
@@ -61,6 +62,7 @@ internal static class ServerSettings
             DataDir = Checked(DataDirKey, SettingValues.Path),
             PostgresConnectionString = Checked(PostgresKey, SettingValues.NotEmpty),
             DeviceKey = Checked(DeviceKeyKey, SettingValues.NotEmpty),
+            RewardKey = Checked(RewardKeyKey, SettingValues.NotEmpty),
             CashSettingsFile = Checked(CashSettingsFileKey, SettingValues.Path),
             WheelSettingsFile = Checked(WheelSettingsFileKey, SettingValues.Path),
             GameConfigFile = Checked(GameConfigFileKey, SettingValues.Path),

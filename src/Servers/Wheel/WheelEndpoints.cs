@@ -15,13 +15,18 @@ namespace BlockPuzzle.Servers.Wheel;
 /// The prize-wheel protocol, beside the cash exchanges under <see cref="BasePath"/> (the game posts to its cash base
 /// URL followed by the path its record's name gives): six POST exchanges, each body a JSON object and four zero
 /// bytes with the player's number first. The "deviceudid" and "gamePackage" headers name the device, and the number
-/// must be that device's: anything else is refused with 403. Bad input is answered with a 4xx before anything is
-/// written; a database that cannot take the write gives 503. Every refusal carries the game's "TIP:" marker.
+/// must be that device's: anything else is refused with 403. A device that has its secret (given by the cash login)
+/// must send it in "deviceSecret" (401 otherwise). A video draw carries the ad network's token of the video in
+/// "rewardToken", a report of videos watched the tokens since the last (the server counts those, never the body's
+/// number). Bad input is answered with a 4xx before anything is written (a text with a NUL character or half a
+/// surrogate pair, 400); a database that cannot take the write gives 503. Every refusal carries the game's "TIP:" marker.
 /// </summary>
 internal sealed class WheelEndpoints
 {
     public const string BasePath = Cash.CashEndpoints.BasePath;
     const int MaxHeaderLength = 256;
+    const string SecretHeader = Trust.DeviceSecrets.Header, TokenHeader = "rewardToken";
+    static readonly string[] ReadHeaders = { "deviceudid", "gamePackage", SecretHeader, TokenHeader };
 
     delegate Task<WheelReply> Operation(DeviceIdentity device, long playerId, in WheelRequest request);
 
@@ -58,7 +63,7 @@ internal sealed class WheelEndpoints
         r.Language is 0 or 1 ? _service.Info(device, playerId, r.Language) : null;
 
     Task<WheelReply> Draw(DeviceIdentity device, long playerId, in WheelRequest r) =>
-        r.Type is 0 or 1 ? _service.Draw(device, playerId, video: r.Type == 0) : null;
+        r.Type is 0 or 1 ? _service.Draw(device, playerId, video: r.Type == 0, r.Udid, r.RewardTokens) : null;
 
     Task<WheelReply> Sign(DeviceIdentity device, long playerId, in WheelRequest r) => _service.Sign(device, playerId);
 
@@ -66,7 +71,7 @@ internal sealed class WheelEndpoints
         r.TaskId is 1 or 2 ? _service.Claim(device, playerId, r.TaskId) : null;
 
     Task<WheelReply> Progress(DeviceIdentity device, long playerId, in WheelRequest r) =>
-        r.TaskId is 1 or 2 && r.FinishNum is >= 1 and <= 1_000_000 ? _service.Progress(device, playerId, r.TaskId, r.FinishNum) : null;
+        r.TaskId is 1 or 2 && r.FinishNum is >= 1 and <= 1_000_000 ? _service.Progress(device, playerId, r.TaskId, r.Udid, r.RewardTokens) : null;
 
     Task<WheelReply> Exchange(DeviceIdentity device, long playerId, in WheelRequest r) =>
         _service.Exchange(device, playerId, r.Address, r.Phone, r.Name);
@@ -74,6 +79,11 @@ internal sealed class WheelEndpoints
     async Task Handle(HttpContext http, Operation operation, WheelRequest.Field required)
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (!RequestText.HeadersClean(http, ReadHeaders))
+        {
+            await RefuseText(http);
+            return;
+        }
         var udid = Header(http, "deviceudid");
         var package = Header(http, "gamePackage");
         if (udid == null || package == null)
@@ -82,6 +92,11 @@ internal sealed class WheelEndpoints
             return;
         }
         var (outcome, request) = await WheelFrame.ReadAsync(http.Request, _service.Settings.MaxBodyBytes);
+        if (outcome == WheelFrame.Outcome.BadText)
+        {
+            await RefuseText(http);
+            return;
+        }
         if (outcome == WheelFrame.Outcome.TooLarge)
         {
             await Refuse(http, StatusCodes.Status413PayloadTooLarge, "request body too large");
@@ -102,6 +117,13 @@ internal sealed class WheelEndpoints
                 await Refuse(http, StatusCodes.Status403Forbidden, "this player number does not belong to this device");
                 return;
             }
+            if (!await _service.Authorize(device, playerId, Trust.DeviceSecrets.Presented(PlainAnswers.SingleHeader(http, SecretHeader, 256))))
+            {
+                await Refuse(http, StatusCodes.Status401Unauthorized, "this device's secret is missing or wrong");
+                return;
+            }
+            request.Udid = udid;
+            request.RewardTokens = PlainAnswers.SingleHeader(http, TokenHeader, (VukoGames.ad.Desktop.RewardToken.MaxLength + 1) * Trust.RewardVerifier.MaxPerHeader);
             var pending = operation(device, playerId, request);
             reply = pending == null ? null : await pending;
         }
@@ -123,6 +145,13 @@ internal sealed class WheelEndpoints
     static string Header(HttpContext http, string name) => PlainAnswers.SingleHeader(http, name, MaxHeaderLength);
 
     static Task Refuse(HttpContext http, int status, string message) => PlainAnswers.Refuse(http, status, WheelSettings.RefusalMarker + message);
+
+    // One short line per refusal: the text itself is never logged.
+    Task RefuseText(HttpContext http)
+    {
+        _log.LogWarning("wheel: {Path} refused: {Reason}", http.Request.Path, RequestText.Refusal);
+        return Refuse(http, StatusCodes.Status400BadRequest, RequestText.Refusal);
+    }
 
     static async Task Send(HttpContext http, WheelReply reply)
     {

@@ -11,7 +11,7 @@ namespace BlockPuzzle.Servers.Wheel;
 /// </summary>
 internal static class WheelFrame
 {
-    public enum Outcome { Ok, TooLarge, Malformed }
+    public enum Outcome { Ok, TooLarge, Malformed, BadText }
 
     public static async Task<(Outcome Outcome, WheelRequest Request)> ReadAsync(HttpRequest http, int maxBytes)
     {
@@ -35,7 +35,9 @@ internal static class WheelFrame
                 length += n;
                 if (length > maxBytes) return (Outcome.TooLarge, default);
             }
-            return Parse(Cash.CashFrame.Payload(buffer.AsSpan(0, length)), out var request) ? (Outcome.Ok, request) : (Outcome.Malformed, default);
+            var json = Cash.CashFrame.Payload(buffer.AsSpan(0, length));
+            if (!RequestText.JsonClean(json)) return (Outcome.BadText, default);
+            return Parse(json, out var request) ? (Outcome.Ok, request) : (Outcome.Malformed, default);
         }
         finally
         {

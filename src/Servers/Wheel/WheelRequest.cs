@@ -10,6 +10,8 @@ internal struct WheelRequest
     public long UserId;
     public int Language, Type, TaskId, FinishNum;
     public string Address, Phone, Name;
+    /// <summary>From the headers: the device's identifier as sent, and the ad network's reward tokens (null: none).</summary>
+    public string Udid, RewardTokens;
 
     public readonly bool Has(Field f) => (Present & f) == f;
 }

@@ -1,5 +1,6 @@
 using BlockPuzzle.Servers.Players;
 using BlockPuzzle.Servers.Storage;
+using BlockPuzzle.Servers.Trust;
 using Microsoft.Extensions.Logging;
 
 namespace BlockPuzzle.Servers.Wheel;
@@ -7,13 +8,15 @@ namespace BlockPuzzle.Servers.Wheel;
 /// <summary>
 /// The rules of the prize wheel: draws on weighted segments, the daily sign-in cycle, two daily tasks that earn free
 /// draws, and the exchange of fragments for the phone. A player is the cash service's player number, and a request
-/// is served only for the device that number belongs to. Every operation that changes something runs as one write
-/// of the group-committing queue, and its reply is released only after the commit.
+/// is served only for the device that number belongs to, and that shows its secret once it has one. A video draw
+/// needs the ad network's token of a video this device watched; the tasks' progress is what the servers recorded
+/// (verified videos, opened packets), never the number a client reports. Every operation that changes something
+/// runs as one write of the group-committing queue, and its reply is released only after the commit.
 /// </summary>
 internal sealed class WheelService
 {
     const long DayMs = 86_400_000;
-    public const string NoFreeDraw = "no free draw left", NoVideoDraw = "no video draw left today";
+    public const string NoFreeDraw = "no free draw left", NoVideoDraw = "no video draw left today", NeedsVideo = "a video draw needs a rewarded video";
 
     readonly Database _db;
     readonly WheelSettings _settings;
@@ -22,13 +25,15 @@ internal sealed class WheelService
     readonly ILogger _log;
     readonly Random _random;
     readonly PlayerCache _players = new();
+    readonly TrustServices _trust;
 
-    public WheelService(Database db, WheelSettings settings, DeviceKey key, TimeProvider clock, ILogger log, Random random = null)
+    public WheelService(Database db, WheelSettings settings, DeviceKey key, TrustServices trust, TimeProvider clock, ILogger log, Random random = null)
     {
         _random = random ?? Random.Shared;
         _db = db;
         _settings = settings;
         _key = key;
+        _trust = trust;
         _clock = clock;
         _log = log;
     }
@@ -47,6 +52,33 @@ internal sealed class WheelService
         var found = _db.Read(s => PlayerDirectory.Find(s, device));
         if (found is { } f) _players.Add(device, f);
         return found;
+    }
+
+    /// <summary>Whether the device shows its secret, once it has one (nothing of the player is read but the secret).</summary>
+    public Task<bool> Authorize(DeviceIdentity device, long playerId, string presentedSecret) =>
+        _trust.Secrets.Allows(playerId, device.RoutingKey, presentedSecret);
+
+    // The first millisecond of a service day, and the first of the next.
+    (long From, long To) DayBounds(long day)
+    {
+        long from = day * DayMs - _settings.UtcOffsetMinutes * 60_000L;
+        return (from, from + DayMs);
+    }
+
+    /// <summary>What the servers recorded today towards a task: verified videos (task 1), opened packets (task 2).</summary>
+    long Done(SqlSession s, long playerId, int task, long today)
+    {
+        var (from, to) = DayBounds(today);
+        return task == 1 ? RewardedVideos.Count(s, playerId, from, to) : PlayRecord.Openings(s, playerId, from, to);
+    }
+
+    /// <summary>A task still in progress takes what was recorded today; its goal reached makes its reward claimable.</summary>
+    void Recount(SqlSession s, WheelAccount a, int task, long today)
+    {
+        if (a.State(task) != WheelAccount.InProgress) return;
+        long goal = _settings.Task(task).Goal;
+        long progress = Math.Min(goal, Done(s, a.PlayerId, task, today));
+        a.SetTask(task, progress, progress >= goal ? WheelAccount.Claimable : WheelAccount.InProgress);
     }
 
     /// <summary>Runs one player's write with the wheel state locked and brought to today.</summary>
@@ -76,9 +108,14 @@ internal sealed class WheelService
     public async Task<WheelReply> Info(DeviceIdentity device, long playerId, int language)
     {
         long today = Day(Now);
-        var stored = _db.Read(s => WheelStore.Find(s, playerId));
-        var view = stored?.Copy() ?? new WheelAccount { PlayerId = playerId };
-        view.StartDay(today, _settings); // today's view of the daily counters; the next write stores it
+        var (stored, view) = _db.Read(s =>
+        {
+            var found = WheelStore.Find(s, playerId);
+            var v = found?.Copy() ?? new WheelAccount { PlayerId = playerId };
+            v.StartDay(today, _settings); // today's view of the daily counters; the next write stores it
+            for (int task = 1; task <= 2; task++) Recount(s, v, task, today);
+            return (found, v);
+        });
         if ((stored?.Language ?? 1) != language)
             await _db.Writes.Submit(device.RoutingKey, s =>
             {
@@ -88,8 +125,27 @@ internal sealed class WheelService
         return new InfoReply(_settings, view, language, view.SignIn(today, _settings));
     }
 
-    /// <summary>A draw, free (type 1) or paid with a rewarded video (type 0), landing on a segment by weighted chance.</summary>
-    public Task<WheelReply> Draw(DeviceIdentity device, long playerId, bool video) => _db.Writes.Submit<WheelReply>(device.RoutingKey, s =>
+    /// <summary>
+    /// A draw, free (type 1) or paid with a rewarded video (type 0), landing on a segment by weighted chance. A video
+    /// draw uses up the ad network's token of a video this device watched; without one it is refused and takes nothing.
+    /// </summary>
+    public async Task<WheelReply> Draw(DeviceIdentity device, long playerId, bool video, string udid, string tokenHeader)
+    {
+        string problem = null;
+        var token = video ? _trust.Rewards.One(tokenHeader, udid, Now, out problem) : null;
+        string refused = null;
+        var reply = await _db.Writes.Submit(device.RoutingKey, s =>
+        {
+            refused = null; // the write may run more than once: the last run is the one committed
+            return DrawWork(s, playerId, video, now => token != null && RewardedVideos.Use(s, playerId, token, RewardedVideos.ForDraw, now)
+                ? null : refused = token == null ? problem : "a reward used already");
+        });
+        if (refused != null) _log.LogInformation("wheel: a video draw without a video refused ({Reason})", refused);
+        return reply;
+    }
+
+    // payVideo: called once a video draw is left, uses the token up; null when it did, else why not.
+    WheelReply DrawWork(SqlSession s, long playerId, bool video, Func<long, string> payVideo)
     {
         long now = Now, today = Day(now);
         int area = Spin();
@@ -98,6 +154,7 @@ internal sealed class WheelService
         // first request, no draw left, no row yet) take the whole way below.
         if (WheelStore.DrawCounters(s, playerId) is { } c && c.Day == today && (video ? c.VideoDraws : c.FreeDraws) > 0)
         {
+            if (video && payVideo(now) != null) return new WheelRefusal(NeedsVideo);
             long free = video ? c.FreeDraws : c.FreeDraws - 1, videos = video ? c.VideoDraws - 1 : c.VideoDraws, fragments = c.Fragments + won;
             WheelStore.SaveDraw(s, playerId, free, videos, fragments, now, video, area, won);
             return new DrawReply(free, videos, fragments, area);
@@ -105,13 +162,14 @@ internal sealed class WheelService
         return InWrite(s, playerId, now, today, (s, a, now, today) =>
         {
             if (video ? a.VideoDraws <= 0 : a.FreeDraws <= 0) return new WheelRefusal(video ? NoVideoDraw : NoFreeDraw);
+            if (video && payVideo(now) != null) return new WheelRefusal(NeedsVideo);
             if (video) a.VideoDraws--;
             else a.FreeDraws--;
             a.Fragments += won;
             WheelStore.RecordDraw(s, playerId, now, video, area, won);
             return new DrawReply(a.FreeDraws, a.VideoDraws, a.Fragments, area);
         });
-    });
+    }
 
     /// <summary>The segment (from 1) a draw lands on.</summary>
     int Spin()
@@ -138,22 +196,33 @@ internal sealed class WheelService
         return new SignReply(count, a.Fragments);
     });
 
-    /// <summary>Task progress: <paramref name="increment"/> more completions; the goal reached makes the reward claimable.</summary>
-    public Task<WheelReply> Progress(DeviceIdentity device, long playerId, int task, int increment) => Write(device, playerId, (s, a, now, today) =>
+    /// <summary>
+    /// A report of task progress. The number the game reports is not taken: the reward tokens the report carries are
+    /// recorded as videos watched (each once), and the task's progress is what the servers recorded today; the goal
+    /// reached makes the reward claimable.
+    /// </summary>
+    public Task<WheelReply> Progress(DeviceIdentity device, long playerId, int task, string udid, string tokenHeader)
+    {
+        var tokens = task == 1 ? _trust.Rewards.All(tokenHeader, udid, Now) : new List<VukoGames.ad.Desktop.RewardToken>();
+        return Write(device, playerId, (s, a, now, today) =>
+        {
+            foreach (var token in tokens) RewardedVideos.Record(s, playerId, token, now);
+            return ProgressWork(s, a, task, today);
+        });
+    }
+
+    WheelReply ProgressWork(SqlSession s, WheelAccount a, int task, long today)
     {
         var rules = _settings.Task(task);
-        if (a.State(task) == WheelAccount.InProgress)
-        {
-            long progress = Math.Min(rules.Goal, a.Progress(task) + increment);
-            a.SetTask(task, progress, progress >= rules.Goal ? WheelAccount.Claimable : WheelAccount.InProgress);
-        }
+        Recount(s, a, task, today);
         var t = _settings.Texts((int)a.Language);
         return new TaskReply(InfoReply.Format(task == 1 ? t.VideoTask : t.RedPacketTask, rules.Goal), rules, task, a.Progress(task), a.State(task));
-    });
+    }
 
     /// <summary>Claims a task's reward: free draws, once the goal is reached and only once a day.</summary>
     public Task<WheelReply> Claim(DeviceIdentity device, long playerId, int task) => Write(device, playerId, (s, a, now, today) =>
     {
+        Recount(s, a, task, today); // what was recorded since the last report counts too
         bool claimable = a.State(task) == WheelAccount.Claimable;
         var rules = _settings.Task(task);
         if (claimable)

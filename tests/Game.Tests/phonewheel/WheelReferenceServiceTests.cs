@@ -21,8 +21,14 @@ public class WheelReferenceServiceTests
     sealed class Player(ReferenceServerHandle server, string udid)
     {
         public long Id;
+        string _secret; // given by the cash login, sent with every request as the client does
 
-        public async Task<(HttpStatusCode Status, string Text)> Send(PhoneWheelCGData record)
+        /// <summary>Tokens of rewarded videos this device watched, signed by this process's ad network.</summary>
+        public string Videos(int count) => string.Join(",", Enumerable.Range(0, count).Select(_ =>
+            VukoGames.ad.Desktop.RewardToken.Sign(VukoGames.ad.Desktop.AdNetworkKey.EnsureProcess(), udid, "FinalGetRotate",
+                VukoGames.ad.Desktop.RewardToken.NewNonce(), DateTimeOffset.UtcNow.ToUnixTimeMilliseconds())));
+
+        public async Task<(HttpStatusCode Status, string Text)> Send(PhoneWheelCGData record, string tokens = null)
         {
             record.userID = Id;
             var body = Encoding.UTF8.GetBytes(PhoneWheelJson.ToJson(record)).Concat(new byte[4]).ToArray();
@@ -30,14 +36,16 @@ public class WheelReferenceServiceTests
             using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new ByteArrayContent(body) };
             request.Headers.TryAddWithoutValidation(PhoneWheelDevice.UdidHeader, udid);
             request.Headers.TryAddWithoutValidation(PhoneWheelDevice.PackageHeader, Package);
+            request.Headers.TryAddWithoutValidation(vuko.DeviceSecret.Header, _secret);
+            if (tokens != null) request.Headers.TryAddWithoutValidation(VukoGames.ad.RewardTokens.Header, tokens);
             using var response = await Http.SendAsync(request);
             return (response.StatusCode, Encoding.UTF8.GetString(await response.Content.ReadAsByteArrayAsync()));
         }
 
         /// <summary>The reply decoded as the client's reply loop does it; a refusal or another status fails the test.</summary>
-        public async Task<T> Ask<T>(PhoneWheelCGData record) where T : PhoneWheelGCData
+        public async Task<T> Ask<T>(PhoneWheelCGData record, string tokens = null) where T : PhoneWheelGCData
         {
-            var (status, text) = await Send(record);
+            var (status, text) = await Send(record, tokens);
             Assert.Equal(HttpStatusCode.OK, status);
             Assert.DoesNotContain(PhoneWheelNetWorkManager.RESPONSE_TIP, text);
             var type = PhoneWheelNetWorkManager.ReplyTypeOf(record);
@@ -52,6 +60,7 @@ public class WheelReferenceServiceTests
             request.Headers.TryAddWithoutValidation("deviceudid", udid);
             request.Headers.TryAddWithoutValidation("gamePackage", Package);
             using var response = await Http.SendAsync(request);
+            _secret = response.Headers.GetValues(vuko.DeviceSecret.Header).Single();
             using var login = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
             Id = login.RootElement.GetProperty("id").GetInt64();
         }
@@ -84,7 +93,7 @@ public class WheelReferenceServiceTests
         Assert.Equal((1, true, draw.rewardNum + info.signTemplate[0].rewardNum), (sign.totalSignCount, sign.isSign, sign.rewardNum));
 
         var goal = info.taskTemplate[0].goalNum;
-        var progress = await p.Ask<PhoneWheelGCData_Draw_Update_Task>(new PhoneWheelCGData_Draw_Update_Task(0, 1, goal));
+        var progress = await p.Ask<PhoneWheelGCData_Draw_Update_Task>(new PhoneWheelCGData_Draw_Update_Task(0, 1, goal), p.Videos(goal));
         Assert.Equal((1, goal, TaskState.SECOND_STATE), (progress.taskID, progress.finishNum, progress.state));
         var claim = await p.Ask<PhoneWheelGCData_Task_Receive>(new PhoneWheelCGData_Task_Receive(0, 1));
         Assert.True(claim.result);

@@ -45,7 +45,7 @@ public sealed class PersonalDataTests : IDisposable
             CashSettings = new CashSettings
             {
                 WithdrawalThreshold = 1, FirstPacketPercent = 100, PacketSpreadPercent = 0,
-                MinGrantIntervalSeconds = 0, MinCheckIntervalSeconds = 0,
+                MinGrantIntervalSeconds = 0, MinCheckIntervalSeconds = 0, FirstWithdrawalMinVerified = 0,
             },
             WheelSettings = wheel,
         });

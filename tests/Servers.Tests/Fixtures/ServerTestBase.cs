@@ -29,6 +29,7 @@ public abstract class ServerTestBase : IDisposable
         MinGrantIntervalSeconds = 0,
         MinCheckIntervalSeconds = 0,
         DailyPacketCap = 100_000,
+        FirstWithdrawalMinVerified = 0,
     };
 
     /// <summary>Generous, and every packet exactly 1.00: quick balances for the withdrawal tests.</summary>
@@ -48,6 +49,7 @@ public abstract class ServerTestBase : IDisposable
         options.WheelSettings = wheel ?? new WheelSettings();
         options.Clock = Clock;
         options.LoggerProvider = Logs;
+        options.RewardKey = TestAdNetwork.PublicKey;
         var server = ReferenceServers.Start(options);
         _owned.Add(server);
         return server;

@@ -66,6 +66,7 @@ public sealed class TestDatabase : IDisposable
         Url = "http://127.0.0.1:0",
         DataDir = DataDir,
         PostgresConnectionString = ConnectionString,
+        RewardKey = TestAdNetwork.PublicKey,
     };
 
     /// <summary>Opens the database directly, beside any running server (checks and fixtures).</summary>

@@ -276,7 +276,7 @@ public abstract class WheelServiceTests(DatabaseProvider provider) : ServerTestB
     }
 
     [SkippableFact]
-    public async Task TaskProgressReachesTheGoalAClaimPaysOnceAndANewDayCreditsWhatWasLeftUnclaimed()
+    public async Task TaskProgressIsWhatWasRecordedAClaimPaysOnceAndANewDayCreditsWhatWasLeftUnclaimed()
     {
         var settings = new WheelSettings
         {
@@ -284,9 +284,10 @@ public abstract class WheelServiceTests(DatabaseProvider provider) : ServerTestB
             VideoTask = new WheelTask { Goal = 3, FreeDraws = 2 },
             RedPacketTask = new WheelTask { Goal = 5, FreeDraws = 4 },
         };
-        var p = await Player(StartServer(wheel: settings));
+        var p = await Player(StartServer(Generous(), settings));
 
-        var progress = await p.Progress(task: 1, increment: 2);
+        // Task 1 counts the verified videos the reports carry, not the number they give.
+        var progress = await p.ReportVideos(1, p.Cash.NewToken(), p.Cash.NewToken());
         Assert.Equal(new[] { "desc", "goalNum", "rewardType", "rewardNum", "taskID", "finishNum", "state" }, progress.Keys);
         Assert.Equal((3, 2, 1, 2, 0), (progress.Int("goalNum"), progress.Int("rewardNum"), progress.Int("taskID"), progress.Int("finishNum"), progress.Int("state")));
 
@@ -294,9 +295,10 @@ public abstract class WheelServiceTests(DatabaseProvider provider) : ServerTestB
         Assert.Equal(new[] { "result", "freeDrawNum", "surplusDrawNum", "rewardNum", "tip", "taskID" }, early.Keys);
         Assert.Equal((false, 0), (early.Bool("result"), early.Int("freeDrawNum")));
 
-        var reached = await p.Progress(task: 1, increment: 5);
+        var third = p.Cash.NewToken();
+        var reached = await p.ReportVideos(1, third, p.Cash.NewToken());
         Assert.Equal((3, 1), (reached.Int("finishNum"), reached.Int("state"))); // never past the goal
-        Assert.Equal(reached.Text, (await p.Progress(task: 1, increment: 1)).Text);
+        Assert.Equal(reached.Text, (await p.ReportVideos(1, third)).Text);
         var task1 = (await p.Info()).Json.GetProperty("taskTemplate")[0];
         Assert.Equal((3, 1), (task1.GetProperty("finishNum").GetInt32(), task1.GetProperty("state").GetInt32()));
 
@@ -306,14 +308,21 @@ public abstract class WheelServiceTests(DatabaseProvider provider) : ServerTestB
         Assert.Equal((false, 2), (again.Bool("result"), again.Int("freeDrawNum")));
         Assert.Equal(2, (await p.Info()).Json.GetProperty("taskTemplate")[0].GetProperty("state").GetInt32());
 
-        Assert.Equal(1, (await p.Progress(task: 2, increment: 5)).Int("state")); // reached, never claimed
+        // Task 2 counts the packets the player opened.
+        for (int i = 0; i < 5; i++)
+        {
+            Assert.Equal((i, 0), (await p.Progress(task: 2, increment: 5)) is var r ? (r.Int("finishNum"), r.Int("state")) : default);
+            Assert.True((await p.Cash.LookAd()).Bool("hasRedPacket"));
+            Assert.Equal(System.Net.HttpStatusCode.OK, (await p.Cash.Open()).Status);
+        }
+        Assert.Equal(1, (await p.Progress(task: 2, increment: 1)).Int("state")); // reached, never claimed
         Clock.Advance(TimeSpan.FromDays(1));
         var tomorrow = await p.Info();
         Assert.Equal(6, tomorrow.Int("freeDrawNum")); // 2 claimed, 4 credited at the day's change
         Assert.All(tomorrow.Json.GetProperty("taskTemplate").EnumerateArray(),
                    t => Assert.Equal((0, 0), (t.GetProperty("finishNum").GetInt32(), t.GetProperty("state").GetInt32())));
         Assert.Equal(2, Count("SELECT free_draws FROM wheel_players")); // the view; the next write stores the day
-        Assert.Equal(1, (await p.Progress(task: 1, increment: 1)).Int("finishNum"));
+        Assert.Equal(1, (await p.ReportVideos(1, p.Cash.NewToken())).Int("finishNum"));
         Assert.Equal(6, Count("SELECT free_draws FROM wheel_players"));
         Assert.Equal(6, Count("SELECT SUM(free_draws) FROM wheel_claims"));
         Assert.Equal(1, Count("SELECT COUNT(*) FROM wheel_claims WHERE automatic = 1 AND task_id = 2"));

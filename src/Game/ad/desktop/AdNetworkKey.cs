@@ -28,6 +28,17 @@ public static class AdNetworkKey
         set => Volatile.Write(ref _process, value);
     }
 
+    /// <summary>The process's key, made now when there is none (the first caller's holds for all).</summary>
+    public static Key EnsureProcess()
+    {
+        if (Process is { } known) return known;
+        var made = Generate();
+        var before = Interlocked.CompareExchange(ref _process, made, null);
+        if (before == null) return made;
+        made.Dispose();
+        return before;
+    }
+
     /// <summary>A new random key.</summary>
     public static Key Generate() => Key.Create(Ed25519, new KeyCreationParameters { ExportPolicy = KeyExportPolicies.AllowPlaintextExport });
 
