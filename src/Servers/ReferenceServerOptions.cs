@@ -63,6 +63,12 @@ public sealed class ReferenceServerOptions
     /// </summary>
     public string RewardKey { get; set; }
 
+    /// <summary>The report collector's limits as an object (wins over the file).</summary>
+    public Reports.ReportSettings ReportSettings { get; set; }
+
+    /// <summary>The report collector's settings file; else the data directory's reports.json (created with the defaults).</summary>
+    public string ReportSettingsFile { get; set; }
+
     /// <summary>Most writes committed in one transaction, and writers on PostgreSQL.</summary>
     public int WriteBatchLimit { get; set; } = 512;
     public int PostgresWriters { get; set; } = 8;

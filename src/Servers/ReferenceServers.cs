@@ -41,7 +41,7 @@ public static class ReferenceServers
           --help                  show this text
         Every setting can also come from DIR/servers/appsettings.json or the environment (BLOCKPUZZLE__Key, with
         "__" between sections; ASPNETCORE_URLS for --urls); the command line wins, then the environment. Keys:
-        urls, PublicBaseUrl, Postgres, DeviceKey, RewardKey, CashSettingsFile, WheelSettingsFile, GameConfigFile,
+        urls, PublicBaseUrl, Postgres, DeviceKey, RewardKey, CashSettingsFile, WheelSettingsFile, ReportSettingsFile, GameConfigFile,
         ConsoleSettingsFile, FaultsFile, KnownProxies, KnownNetworks, AllowedHosts, and the framework's
         Kestrel:Endpoints, Kestrel:Certificates, Kestrel:Limits and Logging sections.
         BlockPuzzle.Servers console-password NAME [--data-dir DIR] stores an operator's password (read from
@@ -154,6 +154,7 @@ public static class ReferenceServers
         var metrics = app.Services.GetRequiredService<Hosting.ServerMetrics>();
         app.Use(new Hosting.RequestLog(logs.CreateLogger(Hosting.RequestLog.Category), metrics).Invoke);
         Hosting.NetworkEdge.Use(app);
+        app.Use(new ClientFailures(logs.CreateLogger("BlockPuzzle.Servers")).Invoke);
         string temporaryDir = null;
         Database db = null;
         OperatorConsole.ConsoleHost consoleHost = null;
@@ -218,7 +219,9 @@ public static class ReferenceServers
             cashEndpoints.Map(app);
             var wheelEndpoints = new WheelEndpoints(wheel, wheelLog);
             wheelEndpoints.Map(app);
-            var reports = new ReportEndpoints(db, key, options.Clock ?? TimeProvider.System, logs.CreateLogger("BlockPuzzle.Servers.Reports"));
+            var reportSettings = options.ReportSettings ?? ReportSettings.LoadOrCreate(options.ReportSettingsFile, serversDir);
+            reportSettings.Validate();
+            var reports = new ReportEndpoints(db, key, options.Clock ?? TimeProvider.System, logs.CreateLogger("BlockPuzzle.Servers.Reports"), reportSettings);
             reports.Map(app);
             Privacy.PrivacyEndpoints.Map(app);
             MapHealth(app);

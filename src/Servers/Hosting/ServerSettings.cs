@@ -11,7 +11,7 @@ internal static class ServerSettings
 {
     public const string UrlsKey = "urls", DataDirKey = "DataDir", PostgresKey = "Postgres", DeviceKeyKey = "DeviceKey", RewardKeyKey = "RewardKey";
     public const string CashSettingsFileKey = "CashSettingsFile", WheelSettingsFileKey = "WheelSettingsFile", GameConfigFileKey = "GameConfigFile";
-    public const string ConsoleSettingsFileKey = "ConsoleSettingsFile", FaultsFileKey = "FaultsFile";
+    public const string ConsoleSettingsFileKey = "ConsoleSettingsFile", FaultsFileKey = "FaultsFile", ReportSettingsFileKey = "ReportSettingsFile";
     public const string PublicBaseUrlKey = "PublicBaseUrl", KnownProxiesKey = "KnownProxies", KnownNetworksKey = "KnownNetworks", AllowedHostsKey = "AllowedHosts";
     public const string EnvironmentPrefix = "BLOCKPUZZLE__";
     public const string SettingsFileName = "appsettings.json";
@@ -67,6 +67,7 @@ internal static class ServerSettings
             WheelSettingsFile = Checked(WheelSettingsFileKey, SettingValues.Path),
             GameConfigFile = Checked(GameConfigFileKey, SettingValues.Path),
             ConsoleSettingsFile = Checked(ConsoleSettingsFileKey, SettingValues.Path),
+            ReportSettingsFile = Checked(ReportSettingsFileKey, SettingValues.Path),
             FaultsFile = Checked(FaultsFileKey, SettingValues.Path),
             PublicBaseUrl = Checked(PublicBaseUrlKey, SettingValues.PublicBaseUrl),
             KnownProxies = List(c, KnownProxiesKey),

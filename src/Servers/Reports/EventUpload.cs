@@ -78,6 +78,11 @@ internal sealed class EventUpload
     public static EventUpload Parse(ReadOnlyMemory<byte> payload, DeviceKey key, out string problem)
     {
         problem = null;
+        if (!RequestText.JsonClean(payload.Span))
+        {
+            problem = "a text with a NUL character or half a surrogate pair"; // refused alike on every database
+            return null;
+        }
         JsonDocument document;
         try { document = JsonDocument.Parse(payload); }
         catch (JsonException) { problem = "not JSON"; return null; }

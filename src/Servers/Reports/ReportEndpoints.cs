@@ -11,8 +11,9 @@ namespace BlockPuzzle.Servers.Reports;
 /// The report collector at the servers' root: POST <see cref="EventPath"/> takes one tracked event (JSON),
 /// POST <see cref="ErrorPath"/> one error report (text), both framed as <see cref="ReportFrame"/> says. An upload
 /// is answered 200 with an empty body once it has committed with others in one transaction; one that is not
-/// framed or not readable gets 400, one larger than <see cref="MaxBodyBytes"/> 413, and nothing of it is stored;
-/// a database that cannot take the write gives 503.
+/// framed or not readable gets 400 (a text with a NUL character or half a surrogate pair included), one larger than
+/// <see cref="MaxBodyBytes"/> 413, one beyond its sender's limits (<see cref="UploadLimits"/>) 429, and nothing of
+/// it is stored; a database that cannot take the write gives 503.
 /// </summary>
 internal sealed class ReportEndpoints
 {
@@ -26,15 +27,17 @@ internal sealed class ReportEndpoints
     readonly TimeProvider _clock;
     readonly ILogger _log;
     readonly ReportDeviceCache _devices = new();
+    readonly UploadLimits _limits;
     readonly int _shards;
     long _events, _errors;
 
-    public ReportEndpoints(Database db, DeviceKey key, TimeProvider clock, ILogger log)
+    public ReportEndpoints(Database db, DeviceKey key, TimeProvider clock, ILogger log, ReportSettings settings = null)
     {
         _db = db;
         _key = key;
         _clock = clock;
         _log = log;
+        _limits = new UploadLimits(settings ?? new ReportSettings());
         Refusals = new ReportRefusals(log);
         // One row of the hourly count per writer: on PostgreSQL the writers then never wait for each other there.
         _shards = db.Provider == DatabaseProvider.Postgres ? Math.Max(1, db.Options.PostgresWriters) : 1;
@@ -58,6 +61,11 @@ internal sealed class ReportEndpoints
     async Task HandleEvent(HttpContext http)
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (!_limits.AdmitAddress(http.Connection.RemoteIpAddress))
+        {
+            await Refuse(http, false, ReportRefusals.Reason.Limited, "the address's uploads of this minute", StatusCodes.Status429TooManyRequests);
+            return;
+        }
         var body = await ReadOrRefuse(http, errorPath: false);
         if (body == null) return;
         EventUpload upload = null;
@@ -72,6 +80,11 @@ internal sealed class ReportEndpoints
         if (upload == null)
         {
             await Refuse(http, false, framed ? ReportRefusals.Reason.NotReadable : ReportRefusals.Reason.NotFramed, problem);
+            return;
+        }
+        if (_limits.AdmitDevice(upload.DeviceHash, _clock.GetUtcNow().ToUnixTimeMilliseconds() / ReportStore.HourMs / 24) is { } full)
+        {
+            await Refuse(http, false, ReportRefusals.Reason.Limited, full, StatusCodes.Status429TooManyRequests);
             return;
         }
         var (known, knownFacts) = _devices.Find(upload.DeviceHash);
@@ -97,6 +110,11 @@ internal sealed class ReportEndpoints
 
     async Task HandleError(HttpContext http)
     {
+        if (!_limits.AdmitAddress(http.Connection.RemoteIpAddress))
+        {
+            await Refuse(http, true, ReportRefusals.Reason.Limited, "the address's uploads of this minute", StatusCodes.Status429TooManyRequests);
+            return;
+        }
         var body = await ReadOrRefuse(http, errorPath: true);
         if (body == null) return;
         ErrorUpload upload = null;

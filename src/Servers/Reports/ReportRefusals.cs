@@ -8,12 +8,14 @@ namespace BlockPuzzle.Servers.Reports;
 /// </summary>
 internal sealed class ReportRefusals
 {
-    public enum Reason { TooLarge, NotFramed, NotReadable }
+    public enum Reason { TooLarge, NotFramed, NotReadable, Limited }
+
+    static readonly int Reasons = Enum.GetValues<Reason>().Length;
 
     static readonly long LogEveryTicks = TimeSpan.FromSeconds(5).Ticks;
 
     readonly ILogger _log;
-    readonly long[] _counts = new long[2 * 3];
+    readonly long[] _counts = new long[2 * Reasons];
     readonly long[] _lastLogged = new long[2];
 
     public ReportRefusals(ILogger log) => _log = log;
@@ -31,5 +33,5 @@ internal sealed class ReportRefusals
             errorPath ? ReportEndpoints.ErrorPath : ReportEndpoints.EventPath, detail, count);
     }
 
-    static int Index(bool errorPath, Reason reason) => (errorPath ? 3 : 0) + (int)reason;
+    static int Index(bool errorPath, Reason reason) => (errorPath ? Reasons : 0) + (int)reason;
 }

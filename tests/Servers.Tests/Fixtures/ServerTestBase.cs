@@ -42,9 +42,10 @@ public abstract class ServerTestBase : IDisposable
         return s;
     }
 
-    protected ReferenceServerHandle StartServer(CashSettings settings = null, WheelSettings wheel = null)
+    protected ReferenceServerHandle StartServer(CashSettings settings = null, WheelSettings wheel = null, Servers.Reports.ReportSettings reports = null)
     {
         var options = Db.ServerOptions();
+        options.ReportSettings = reports;
         options.CashSettings = settings ?? new CashSettings();
         options.WheelSettings = wheel ?? new WheelSettings();
         options.Clock = Clock;

@@ -53,7 +53,7 @@ public sealed class HostileRequestTests(ITestOutputHelper output) : ServerTestBa
 
         await Task.Delay(3000); // the first second warms up (connections, compiling), the next two are the baseline
         double hostileFrom = clock.Elapsed.TotalMilliseconds;
-        var slow = Enumerable.Range(0, SlowClients).Select(_ => RawRequest.Post(server.BaseUri, "/cash/cash/v2", 40,
+        var slow = Enumerable.Range(0, SlowClients).Select(i => RawRequest.Post(server.BaseUri, i % 4 == 0 ? "/event" : "/cash/cash/v2", 40,
             RawRequest.Trickle(Encoding.ASCII.GetBytes(new string(' ', 36) + "{}\0\0"), TimeSpan.FromSeconds(1)),
             new Dictionary<string, string> { ["deviceudid"] = "slow-" + Guid.NewGuid(), ["gamePackage"] = "com.test.blockpuzzle" })).ToArray();
         var slowHeads = Enumerable.Range(0, SlowHeads).Select(i => RawRequest.Slowly(server.BaseUri,
@@ -88,8 +88,12 @@ public sealed class HostileRequestTests(ITestOutputHelper output) : ServerTestBa
         await Task.WhenAll(play);
 
         Assert.All(outcomes, o => Assert.True(o.Expected == o.Got, $"{o.What}: {o.Got}, not {o.Expected}"));
-        // Kestrel's least body rate (240 bytes/s after a grace of 5 s) ends each slow request with 408.
+        // Kestrel's least body rate (240 bytes/s after a grace of 5 s) ends each slow request with 408: the client's
+        // failure, one information line each, never an unhandled exception.
         Assert.All(slowStatuses, s => Assert.Equal(408, s));
+        var lines = Logs.Text.Split('\n');
+        Assert.Equal(SlowClients, lines.Count(l => l.StartsWith("Information") && l.Contains("the client's request failed (408")));
+        Assert.DoesNotContain(lines, l => l.StartsWith("Error") || l.StartsWith("Critical"));
         // A head that takes longer than Kestrel's 30 s for it gets 408 too.
         Assert.All(slowHeadStatuses, s => Assert.Equal(408, s));
         Assert.Equal(victimBefore, (await victim.Info()).Text); // nothing of the victim was read out or changed
