@@ -45,7 +45,8 @@ public abstract class ServerTestBase : IDisposable
     protected ReferenceServerHandle StartServer(CashSettings settings = null, WheelSettings wheel = null, Servers.Reports.ReportSettings reports = null)
     {
         var options = Db.ServerOptions();
-        options.ReportSettings = reports;
+        // Tests that are not about the collector's limits upload faster than any player would.
+        options.ReportSettings = reports ?? new Servers.Reports.ReportSettings { UploadsPerAddressPerMinute = 0, EventsPerDevicePerMinute = 0 };
         options.CashSettings = settings ?? new CashSettings();
         options.WheelSettings = wheel ?? new WheelSettings();
         options.Clock = Clock;
