@@ -17,7 +17,8 @@ namespace BlockPuzzle.Game.Tests.platform;
 /// <summary>
 /// The name, phone, account and address a player types into the withdrawal and the phone-exchange forms reach the
 /// payout tables and nothing else: no log of the game or the servers, no analytics stand-in's file, no upload, no other
-/// table, in any form a mask or an escape could give them.
+/// table, in any form a mask or an escape could give them. The device's secret stays in the game's preferences and the
+/// ad network's reward tokens nowhere: no log, upload or table has either, the servers' tables their hashes only.
 /// </summary>
 [Collection("World")]
 public sealed class PersonalDataTests : IDisposable
@@ -66,7 +67,8 @@ public sealed class PersonalDataTests : IDisposable
         var console = new StringWriter();
         var savedConsole = Log.Console;
         Log.Console = console;
-        string standIns, stored;
+        string standIns, stored, secret;
+        var tokens = new List<string>();
         try
         {
             var preferences = new RecordingPreferences();
@@ -75,6 +77,7 @@ public sealed class PersonalDataTests : IDisposable
                 beforeScene: () => ReportHosts.Use(_uploads.EventUrl, _uploads.ErrorUrl), onLog: (m, _) => { lock (_gameLog) _gameLog.Add(m); });
             var red = vuko.RedEnvelopeManager.Instance;
             Wait(kit, () => red.isLoginSuccess, "the cash login");
+            VukoGames.ad.Desktop.MediationSdk.Instance.RewardedVideoVerified += t => tokens.Add(t);
 
             // A packet (the first is free), then the withdrawal of the whole balance through the form.
             red.CheckRedPacket(null, null);
@@ -92,6 +95,18 @@ public sealed class PersonalDataTests : IDisposable
             Wait(kit, () => red.SubInfo.ActiveSelf, "the withdrawal's confirmation");
             Wait(kit, () => red.lastCashRecord != null, "the withdrawal's record");
             red.CloseInfo();
+
+            // A second packet, paid with a rewarded video: the opening carries the network's token of it.
+            kit.Seconds(1);
+            red.LastCashADTime = DateTime.MinValue;
+            red.CheckRedPacket(null, null);
+            Wait(kit, () => red.waitOpen.ActiveSelf, "the second offer");
+            Wait(kit, () => VukoGames.ad.AdManager.Instance.canShowRewardAd(false), "a rewarded video to show");
+            red.WaitOpenHandler();
+            Wait(kit, () => red.GetPlayerMoney() > 0f, "the packet opened after the video", seconds: 60);
+            Assert.Equal(1, Count("SELECT COUNT(*) FROM reward_verified_videos WHERE used_for = 'packet'"));
+            red.CloseRedEnvelope();
+            kit.Seconds(0.5f);
 
             // A free draw wins the phone's fragments; the delivery form asks for it.
             var wheel = kit.Ui.Wheel;
@@ -119,6 +134,7 @@ public sealed class PersonalDataTests : IDisposable
                 .Select(f => Path.GetFileName(f) + ":\n" + ReadShared(f)));
             Assert.Contains("session-analytics.jsonl", standIns); // the stand-ins did record the session
             stored = preferences.Written;
+            secret = vuko.DeviceSecret.Stored;
         }
         finally { Log.Console = savedConsole; }
 
@@ -158,10 +174,23 @@ public sealed class PersonalDataTests : IDisposable
             if (table is not ("cash_payout_details" or "wheel_exchange_details")) places["the table " + table] = rows;
 
         var found = new List<string>();
-        foreach (var secret in new[] { CashName, CashAccount, CashPhone, WheelName, WheelPhone, WheelAddress })
-            foreach (var (pattern, form) in Forms(secret))
+        foreach (var value in new[] { CashName, CashAccount, CashPhone, WheelName, WheelPhone, WheelAddress })
+            foreach (var (pattern, form) in Forms(value))
                 foreach (var (place, text) in places)
-                    if (pattern.IsMatch(text)) found.Add($"{form} of \"{secret}\" in {place}");
+                    if (pattern.IsMatch(text)) found.Add($"{form} of \"{value}\" in {place}");
+
+        // The device's secret (kept in the preferences, where it belongs) and the reward tokens: in no other place,
+        // nor in the payout tables; whole, or by their random parts (a token's signature, its payload).
+        Assert.NotNull(secret);
+        Assert.Contains(secret, stored);
+        Assert.NotEmpty(tokens);
+        places.Remove("the preferences");
+        places["the payout tables"] = tables["cash_payout_details"] + tables["wheel_exchange_details"];
+        var random = tokens.SelectMany(t => t.Split('.').Skip(1)).Append(secret);
+        foreach (var (place, text) in places)
+            foreach (var value in tokens.Concat(random))
+                if (text.Contains(value, StringComparison.Ordinal) || text.Contains(Uri.EscapeDataString(value), StringComparison.Ordinal))
+                    found.Add($"a secret or token ({value[..8]}…) in {place}");
         Assert.True(found.Count == 0, string.Join("\n", found));
     }
 
@@ -237,12 +266,12 @@ public sealed class PersonalDataTests : IDisposable
             yield return (new Regex(Regex.Escape(value[..3]) + @"[*xX•#.\-]{2,}" + Regex.Escape(value[^4..])), "a mask");
     }
 
-    void Wait(ScreensKit kit, Func<bool> until, string what)
+    void Wait(ScreensKit kit, Func<bool> until, string what, int seconds = 30)
     {
         var wall = System.Diagnostics.Stopwatch.StartNew();
         while (!until())
         {
-            if (wall.Elapsed.TotalSeconds > 30) throw new Xunit.Sdk.XunitException("never happened: " + what + "; the game's last lines:\n" + LastLines());
+            if (wall.Elapsed.TotalSeconds > seconds) throw new Xunit.Sdk.XunitException("never happened: " + what + "; the game's last lines:\n" + LastLines());
             Thread.Sleep(2);
             kit.Step();
         }

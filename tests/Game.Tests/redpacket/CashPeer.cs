@@ -29,6 +29,8 @@ public sealed class CashPeer : IDisposable
     public string RecordUuid = "";
     public int RecordCashNum;
     public string RecordTime = "0";
+    /// <summary>A device secret the login answers with in its header (null: none, as the written protocol has it).</summary>
+    public string SecretToGive;
     /// <summary>Answers that replace the peer's own, by path after "/cash/": status and body text.</summary>
     public readonly Dictionary<string, Func<(int Status, string Body)>> Override = new();
 
@@ -60,6 +62,7 @@ public sealed class CashPeer : IDisposable
         lock (_requests) _requests.Add(new CashRequest(path, headers, memory.ToArray()));
         var (status, body) = Override.TryGetValue(path, out var answer) ? answer() : Answer(path);
         ctx.Response.StatusCode = status;
+        if (path == "login/v2" && SecretToGive != null) ctx.Response.Headers["deviceSecret"] = SecretToGive;
         if (body.Length > 0) await ctx.Response.WriteAsync(body);
     }
 
