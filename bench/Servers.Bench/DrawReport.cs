@@ -22,7 +22,7 @@ internal static class DrawReport
     {
         var db = server.Database;
         var deviceFile = Path.Combine(dir, "draws.txt");
-        File.WriteAllLines(deviceFile, udids.Select((udid, i) => udid + "\t{\"userID\":" + ids[i].ToString(CultureInfo.InvariantCulture) + ",\"type\":1}\\0\\0\\0\\0"));
+        File.WriteAllLines(deviceFile, udids.Select((udid, i) => Wrk.DeviceLine(udid, ServerReport.Secrets) + "\t{\"userID\":" + ids[i].ToString(CultureInfo.InvariantCulture) + ",\"type\":1}\\0\\0\\0\\0"));
         string url = server.CashBaseUrl + "/draw/trigger";
         const string path = "/cash/draw/trigger";
 

@@ -44,7 +44,12 @@ internal static class IngestReport
         }
         try
         {
-            using var server = ReferenceServers.Start(new ReferenceServerOptions { Url = "http://127.0.0.1:0", DataDir = dir, PostgresConnectionString = pg });
+            // wrk is one client sending as fast as it can: the collector's limits per sender are not what is measured.
+            using var server = ReferenceServers.Start(new ReferenceServerOptions
+            {
+                Url = "http://127.0.0.1:0", DataDir = dir, PostgresConnectionString = pg,
+                ReportSettings = new Reports.ReportSettings { EventsPerDevicePerMinute = 0, UploadsPerAddressPerMinute = 0, EventsPerDevicePerDay = 0 },
+            });
             var db = server.Database;
             var durability = db.Provider == DatabaseProvider.Sqlite
                 ? $"journal {Scalar(db, "PRAGMA journal_mode")}, synchronous {Scalar(db, "PRAGMA synchronous")} (2 = FULL)"

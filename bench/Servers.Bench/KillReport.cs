@@ -48,14 +48,17 @@ internal static class KillReport
             File.WriteAllText(settings, """
                 {"WithdrawalThreshold": 1, "FirstPacketPercent": 100, "PacketSpreadPercent": 0, "MinPacketCents": 7,
                  "MinGrantIntervalSeconds": 0, "MinCheckIntervalSeconds": 0, "DailyPacketCap": 100000000, "MaxWaitingPackets": 1000000,
-                 "OpenReplaySeconds": 0, "WithdrawalsPerDay": 100000000, "DuplicateWithdrawalSeconds": 0}
+                 "OpenReplaySeconds": 0, "WithdrawalsPerDay": 100000000, "DuplicateWithdrawalSeconds": 0,
+                 "NewPlayersPerAddressPerHour": 0, "FirstWithdrawalMinVerified": 0}
                 """);
+            // The load client is the ad network of its players: it signs with the key the server finds in its data directory.
+            _network = VukoGames.ad.Desktop.AdNetworkKey.LoadOrCreate(dir, out _);
             var wheelSettings = Path.Combine(dir, "wheel.json");
             File.WriteAllText(wheelSettings, """{"DailyFreeDraws": 1000000}""");
             var script = Path.Combine(dir, "kill.lua");
             File.WriteAllText(script, Wrk.Script);
             var deviceFile = Path.Combine(dir, "devices.txt");
-            File.WriteAllLines(deviceFile, Enumerable.Range(0, WrkDevices).Select(i => $"{Guid.NewGuid()}-{1_700_000_000_000 + i}"));
+            var wrkDevices = Enumerable.Range(0, WrkDevices).Select(i => $"{Guid.NewGuid()}-{1_700_000_000_000 + i}").ToArray();
             Console.WriteLine($"# the servers killed with SIGKILL under load: {rounds} rounds, {players} recording players and wrk (4 threads, 64 connections, " +
                               $"{WrkDevices} devices) a round; {(pg == null ? "SQLite" : "PostgreSQL")}; {Environment.ProcessorCount} cores, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
 
@@ -67,7 +70,11 @@ internal static class KillReport
                 using var server = StartServer(dir, settings, wheelSettings, pg, out var baseUrl);
                 restartMs.Add(started.Elapsed.TotalMilliseconds);
                 using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
-                if (round == 1) await LogIn(http, baseUrl, File.ReadAllLines(deviceFile));
+                if (round == 1)
+                {
+                    await LogIn(http, baseUrl, wrkDevices);
+                    File.WriteAllLines(deviceFile, wrkDevices.Select(u => Wrk.DeviceLine(u, Secrets))); // with the secrets the logins gave
+                }
                 var team = Enumerable.Range(0, players).Select(i => new Player { Udid = $"{Guid.NewGuid()}-{round}-{i}" }).ToList();
                 foreach (var p in team) p.Id = (await Post(http, baseUrl, "login/v2", "{\"appversion\":\"1.0.0\"}", p.Udid)).Json.GetProperty("id").GetInt64();
 
@@ -93,7 +100,7 @@ internal static class KillReport
                 Console.WriteLine($"# round {round}: killed {killedAt:0.0} s after its start; {roundConfirmed} confirmed writes of ours " +
                                   $"({team.Sum(p => p.ConfirmedGrants)} grants, {team.Sum(p => p.ConfirmedOpens)} openings, {team.Sum(p => p.ConfirmedOrders.Count)} withdrawals, " +
                                   $"{team.Sum(p => p.ConfirmedDraws)} draws), " +
-                                  $"wrk {figures.GetValueOrDefault("wrk_requests")} answers; lost {roundLost}, corrupt {roundCorrupt}");
+                                  $"wrk {figures.GetValueOrDefault("wrk_requests")} answers ({figures.GetValueOrDefault("wrk_non2xx")} not 2xx); lost {roundLost}, corrupt {roundCorrupt}");
             }
             // The last kill too must leave a database that a server starts on.
             var again = Stopwatch.StartNew();
@@ -140,7 +147,10 @@ internal static class KillReport
                 if (look.Status != HttpStatusCode.OK) continue;
                 if (!look.Json.GetProperty("hasRedPacket").GetBoolean()) continue;
                 p.ConfirmedGrants++;
-                var open = await Post(http, baseUrl, "cash/v2", "{}", p.Udid);
+                // After the first, a packet opens against a token of a video, which the client signs as the ad network.
+                var token = VukoGames.ad.Desktop.RewardToken.Sign(_network, p.Udid, "OpenRed", VukoGames.ad.Desktop.RewardToken.NewNonce(),
+                    DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+                var open = await Post(http, baseUrl, "cash/v2", "{}", p.Udid, token: token);
                 if (open.Status != HttpStatusCode.OK || open.Text.StartsWith("TIPS")) continue;
                 opens++;
                 p.ConfirmedOpens = opens;
@@ -273,6 +283,7 @@ internal static class KillReport
                                   "--cash-settings", settings, "--wheel-settings", wheelSettings })
             psi.ArgumentList.Add(a);
         psi.Environment.Remove(ReferenceServers.DeviceKeyVariable);
+        psi.Environment.Remove("BLOCKPUZZLE_REWARD_KEY"); // the data directory's key, which the load client signs with
         psi.Environment["DOTNET_EnableDiagnostics"] = "0"; // killed: no diagnostic pipes left behind
         if (pg != null) psi.Environment[ReferenceServers.PostgresVariable] = pg;
         else psi.Environment.Remove(ReferenceServers.PostgresVariable);
@@ -322,12 +333,17 @@ internal static class KillReport
         }));
     }
 
+    static NSec.Cryptography.Key _network;
+
+    /// <summary>The secret each device's login gave it (sent with its later requests, as the game does).</summary>
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> Secrets = new();
+
     sealed record Reply(HttpStatusCode Status, string Text)
     {
         public JsonElement Json => JsonDocument.Parse(Text).RootElement;
     }
 
-    static async Task<Reply> Post(HttpClient http, string baseUrl, string path, string json, string udid, string package = Package)
+    static async Task<Reply> Post(HttpClient http, string baseUrl, string path, string json, string udid, string package = Package, string token = null)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, baseUrl + "/" + path)
         {
@@ -335,7 +351,10 @@ internal static class KillReport
         };
         request.Headers.TryAddWithoutValidation("deviceudid", udid);
         request.Headers.TryAddWithoutValidation("gamePackage", package);
+        if (Secrets.TryGetValue(udid, out var secret)) request.Headers.TryAddWithoutValidation("deviceSecret", secret);
+        if (token != null) request.Headers.TryAddWithoutValidation("rewardToken", token);
         using var response = await http.SendAsync(request);
+        if (response.Headers.TryGetValues("deviceSecret", out var given)) Secrets[udid] = given.Single();
         return new Reply(response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 

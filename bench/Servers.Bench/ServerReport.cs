@@ -85,6 +85,8 @@ internal static class ServerReport
             {
                 Url = "http://127.0.0.1:0", DataDir = dir, CashSettings = settings, PostgresConnectionString = pg,
                 WheelSettings = DrawReport.Settings(), DeviceKey = Convert.ToBase64String(keyBytes),
+                // wrk is one client sending as fast as it can: the collector's limits per sender are not what is measured.
+                ReportSettings = new Reports.ReportSettings { EventsPerDevicePerMinute = 0, UploadsPerAddressPerMinute = 0, EventsPerDevicePerDay = 0 },
             });
             var db = server.Database;
             var durability = db.Provider == DatabaseProvider.Sqlite
@@ -94,9 +96,9 @@ internal static class ServerReport
                               $"wrk 4 threads, 64 connections, {warmSeconds} s warm-up, {runSeconds} s run; {GcDescription()}");
 
             var udids = Enumerable.Range(0, devices).Select(i => $"{Guid.NewGuid()}-{1_700_000_000_000 + i}").ToArray();
-            var deviceFile = Path.Combine(dir, "devices.txt");
-            File.WriteAllLines(deviceFile, udids);
             var ids = await LogIn(server.CashBaseUrl, udids);
+            var deviceFile = Path.Combine(dir, "devices.txt");
+            File.WriteAllLines(deviceFile, udids.Select(u => Wrk.DeviceLine(u, Secrets))); // each with the secret its login gave
             var script = Path.Combine(dir, "bench.lua");
             File.WriteAllText(script, Wrk.Script);
 
@@ -144,12 +146,18 @@ internal static class ServerReport
             long wanted = (long)(Math.Max(lookAd.Rps, 1000) * 3 * (warmSeconds + runSeconds));
             if (waiting < wanted) TopUp(db, (int)Math.Ceiling((double)(wanted - waiting) / devices));
             string openUrl = server.CashBaseUrl + "/cash/v2";
-            Wrk.Run(openUrl, script, warmSeconds, "/cash/cash/v2", deviceFile, "{}\\0\\0\\0\\0");
+            // Every opening after a player's first needs the ad network's token of a video, each good once: the bench is
+            // the network and signs one per request line, as many as the run is likely to send (a line sent again is
+            // refused, which the opens per request below would show).
+            long lines = Math.Clamp((long)(lookAd.Rps * runSeconds), 20_000, 300_000);
+            var openFile = Tokens(dir, "opens.txt", udids, lines);
+            var warmFile = Tokens(dir, "opens-warm.txt", udids, Math.Max(devices, lines / 10));
+            Wrk.Run(openUrl, script, warmSeconds, "/cash/cash/v2", warmFile);
             long openedBefore = Scalar(db, "SELECT COUNT(*) FROM cash_openings");
             var openHandlerBefore = server.CashEndpoints.Latency.Snapshot();
             gc = GcWindow.Start();
             plan.Allocations?.Start();
-            var open = Wrk.Run(openUrl, script, runSeconds, "/cash/cash/v2", deviceFile, "{}\\0\\0\\0\\0");
+            var open = Wrk.Run(openUrl, script, runSeconds, "/cash/cash/v2", openFile);
             plan.Allocations?.Report("open", open.Requests);
             Console.WriteLine("# open run: " + gc.Describe(open.Requests));
             long opened = Scalar(db, "SELECT COUNT(*) FROM cash_openings") - openedBefore;
@@ -182,6 +190,7 @@ internal static class ServerReport
     /// <summary>Settings under which every check may grant and every packet may wait.</summary>
     internal static CashSettings BenchSettings() => new()
     {
+        NewPlayersPerAddressPerHour = 0, // every device of the bench comes from this machine
         MinGrantIntervalSeconds = 0,
         MinCheckIntervalSeconds = 0,
         DailyPacketCap = int.MaxValue,
@@ -217,7 +226,32 @@ internal static class ServerReport
 
     static void Print(string name, double value, string unit) => Figures.Print(name, value, unit);
 
-    /// <summary>Logs every device in at the cash service; returns their player numbers.</summary>
+    /// <summary>The secret each device's login gave it, by its identifier (the devices' "preferences" in this bench).</summary>
+    internal static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> Secrets = new();
+
+    /// <summary>
+    /// A request file of <paramref name="lines"/> openings, the devices in turn, each line with a token of a video
+    /// that device watched, signed by this process's ad network (which the in-process servers check with).
+    /// </summary>
+    static string Tokens(string dir, string name, string[] udids, long lines)
+    {
+        var sw = Stopwatch.StartNew();
+        var key = VukoGames.ad.Desktop.AdNetworkKey.EnsureProcess();
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var file = Path.Combine(dir, name);
+        using (var w = new StreamWriter(file))
+            for (long i = 0; i < lines; i++)
+            {
+                var udid = udids[i % udids.Length];
+                w.Write(Wrk.DeviceLine(udid, Secrets));
+                w.Write("\t{}\\0\\0\\0\\0\t");
+                w.WriteLine(VukoGames.ad.Desktop.RewardToken.Sign(key, udid, "OpenRed", VukoGames.ad.Desktop.RewardToken.NewNonce(), now));
+            }
+        Console.WriteLine($"# {lines} reward tokens signed for {name} ({sw.ElapsedMilliseconds} ms)");
+        return file;
+    }
+
+    /// <summary>Logs every device in at the cash service (keeping the secret each is given); returns their player numbers.</summary>
     internal static async Task<long[]> LogIn(string cashBaseUrl, string[] udids)
     {
         var ids = new long[udids.Length];
@@ -230,6 +264,7 @@ internal static class ServerReport
             request.Headers.TryAddWithoutValidation("gamePackage", Package);
             using var response = await http.SendAsync(request, ct);
             response.EnsureSuccessStatusCode();
+            if (response.Headers.TryGetValues("deviceSecret", out var secret)) Secrets[udids[i]] = secret.Single();
             using var reply = System.Text.Json.JsonDocument.Parse(await response.Content.ReadAsStringAsync(ct));
             ids[i] = reply.RootElement.GetProperty("id").GetInt64();
         });

@@ -34,7 +34,7 @@ internal static class TwoProcessReport
             for (int i = 0; i < 2; i++)
             {
                 files[i] = Path.Combine(dir, $"devices{i}.txt");
-                File.WriteAllLines(files[i], udids.Where((_, n) => n % 2 == i));
+                File.WriteAllLines(files[i], udids.Where((_, n) => n % 2 == i).Select(u => Wrk.DeviceLine(u, ServerReport.Secrets)));
             }
             var script = Path.Combine(dir, "bench.lua");
             File.WriteAllText(script, Wrk.Script);

@@ -53,8 +53,10 @@ internal static class Wrk
 
     /// <summary>
     /// A script posting prebuilt frames (JSON and four zero bytes) with each device's headers, the same body for every
-    /// device or each its own (a tab after the device, then the body); each of the four threads takes its own quarter
-    /// of the devices, round and round. Without a device file it sends plain GETs.
+    /// device or each its own (a tab after the device, then the body, then optionally a tab and a reward token); a
+    /// device is its identifier, or its identifier, a blank and the secret its login gave (see <see cref="DeviceLine"/>).
+    /// Each of the four threads takes its own quarter of the lines, round and round. Without a device file it sends
+    /// plain GETs.
     /// </summary>
     public const string Script = """
         local threads = 0
@@ -72,16 +74,30 @@ internal static class Wrk
           local i = 0
           for line in io.lines(devices) do
             if i % 4 == tid then
-              -- A line is a device, or a device, a tab and that device's own body.
+              -- A line is a device, or a device, a tab and that device's own body (and a tab and a reward token).
               local udid, own = line:match("^([^\t]*)\t(.*)$")
-              if udid then own = own:gsub("\\0", "\0") else udid, own = line, body end
-              reqs[#reqs + 1] = wrk.format("POST", path, { ["deviceudid"] = udid, ["gamePackage"] = "com.bench.blockpuzzle" }, own)
+              local token = nil
+              if udid then
+                local b, t = own:match("^([^\t]*)\t(.*)$")
+                if b then own, token = b, t end
+                own = own:gsub("\\0", "\0")
+              else udid, own = line, body end
+              local headers = { ["gamePackage"] = "com.bench.blockpuzzle" }
+              local id, secret = udid:match("^(%S+) (%S+)$")
+              if id then udid = id; headers["deviceSecret"] = secret end
+              headers["deviceudid"] = udid
+              if token then headers["rewardToken"] = token end
+              reqs[#reqs + 1] = wrk.format("POST", path, headers, own)
             end
             i = i + 1
           end
         end
 
         """ + RequestAndDone;
+
+    /// <summary>A device as the script reads it: its identifier, and the secret its login gave when there is one.</summary>
+    public static string DeviceLine(string udid, IReadOnlyDictionary<string, string> secrets) =>
+        secrets.TryGetValue(udid, out var secret) ? udid + " " + secret : udid;
 
     /// <summary>The scripts' shared end: requests taken in turn, and the figures printed when the run is done.</summary>
     public const string RequestAndDone = """

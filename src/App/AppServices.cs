@@ -73,7 +73,12 @@ static class AppServices
             PacketRandom = new Random(options.Seed),
             DrawRandom = new Random(options.Seed),
         };
-        if (options.Headless && !options.Realtime) serverOptions.Clock = new Sim.SimClock();
+        if (options.Headless && !options.Realtime)
+        {
+            serverOptions.Clock = new Sim.SimClock();
+            // The collector's minutes are real ones, and a simulated run plays hours of them in seconds.
+            serverOptions.ReportSettings = new Servers.Reports.ReportSettings { EventsPerDevicePerMinute = 0, UploadsPerAddressPerMinute = 0 };
+        }
         if (!string.IsNullOrEmpty(options.GameConfigFile))
         {
             // The flag means what it says: the servers serve the same document, when it is one.

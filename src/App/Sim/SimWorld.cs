@@ -39,11 +39,18 @@ sealed class SimWorld : IDisposable
         _root = Directory.CreateDirectory(Path.Combine(job.TempRoot ?? Path.GetTempPath(), "bp-sim-" + Guid.NewGuid().ToString("N")));
         Log.Console = Console.Error;
         Log.ConsoleLevel = LogKind.Exception;
+        // Every player of the worker is a new installation on this machine: not what the limit on new players per
+        // address is for. The ad network's tokens are signed and checked with the worker's own key.
+        var cash = job.CashSettingsFile != null ? Servers.Cash.CashSettings.Load(job.CashSettingsFile) : new Servers.Cash.CashSettings();
+        cash.NewPlayersPerAddressPerHour = 0;
+        VukoGames.ad.Desktop.AdNetworkKey.EnsureProcess();
         _servers = ReferenceServers.Start(new ReferenceServerOptions
         {
             Url = "http://127.0.0.1:0",
             DataDir = Path.Combine(_root.FullName, "servers"),
-            CashSettingsFile = job.CashSettingsFile,
+            CashSettings = cash,
+            // The collector's minutes are real ones, and a simulation plays hours of them in seconds.
+            ReportSettings = new Servers.Reports.ReportSettings { EventsPerDevicePerMinute = 0, UploadsPerAddressPerMinute = 0 },
             GameConfigDocument = () => _document,
             Clock = new SimClock(),
             PacketRandom = _packets,

@@ -36,11 +36,14 @@ public sealed class SoakRun : IDisposable
         _root = Directory.CreateDirectory(Path.Combine(tempRoot ?? Path.GetTempPath(), "bp-soak-" + Guid.NewGuid().ToString("N")));
         _installDir = Directory.CreateDirectory(Path.Combine(_root.FullName, "install")).FullName;
         var faults = options.Faults ?? (options.FaultsFile != null ? FaultSettings.Load(options.FaultsFile) : FaultSettings.Default(options.Seed));
+        VukoGames.ad.Desktop.AdNetworkKey.EnsureProcess(); // the game's ad network and the servers share the run's key
         _servers = ReferenceServers.Start(new ReferenceServerOptions
         {
             Url = "http://127.0.0.1:0",
             DataDir = Path.Combine(_root.FullName, "servers"),
             Clock = new SimClock(),
+            // The collector's minutes are real ones, and the soak plays hours of them in seconds.
+            ReportSettings = new Servers.Reports.ReportSettings { EventsPerDevicePerMinute = 0, UploadsPerAddressPerMinute = 0 },
             PacketRandom = new Random(options.Seed),
             Faults = faults,
             // A low threshold and no daily limit, so that a soak of a few games withdraws too.

@@ -37,7 +37,21 @@ public class NetworkManager : Manager<NetworkManager>
             errorHandlerAction = null;
             _lanes = null;
             _pumpedBy = null;
+            AfterLogin.Clear();
         };
+    }
+
+    // Requests made while the device has no secret yet and a login is on its way wait for that login's answer, so
+    // that the secret it may give goes with them (a server that gives secrets refuses a request without one once it
+    // has given it); the latest of each kind is kept. A server that gives none costs one round trip at the start.
+    static readonly Dictionary<string, Action> AfterLogin = new();
+
+    static void ReleaseAfterLogin()
+    {
+        if (AfterLogin.Count == 0) return;
+        var held = AfterLogin.Values.ToList();
+        AfterLogin.Clear();
+        foreach (var send in held) send();
     }
 
     /// <summary>The lanes of the cash requests (created with the first request or by <see cref="Init"/>).</summary>
@@ -91,6 +105,11 @@ public class NetworkManager : Manager<NetworkManager>
         var body = new byte[payload.Length + 4]; // the last four bytes stay zero
         Buffer.BlockCopy(payload, 0, body, 0, payload.Length);
         var own = headers is { Count: > 0 } ? new Dictionary<string, string>(headers) : null;
+        if (type != LoginType && DeviceSecret.Stored == null && IsBusy(LoginType))
+        {
+            AfterLogin[type] = () => Lanes.Submit(type, TimeSpan.FromMilliseconds(timeout), pending => Start(pending, serverURL, type, body, timeout, own));
+            return true;
+        }
         return Lanes.Submit(type, TimeSpan.FromMilliseconds(timeout), pending => Start(pending, serverURL, type, body, timeout, own));
     }
 
@@ -109,6 +128,7 @@ public class NetworkManager : Manager<NetworkManager>
             if (response.StatusCode == 422 && type == TriggerType) pending.Post(WithdrawalKey.Refused);
             // The secret is kept before the reply is handled, so that whatever the reply starts carries it.
             if (response.DeviceSecret != null) pending.Post(() => DeviceSecret.Store(response.DeviceSecret));
+            if (type == LoginType) pending.Post(ReleaseAfterLogin); // answered or failed: what waited for it goes now
             if (response.Bytes == null || response.Bytes.Length == 0) return;
             var message = new Message(type, response.Bytes);
             pending.Post(() => buffer?.Add(message));
