@@ -41,9 +41,9 @@ public static class ReferenceServers
           --help                  show this text
         Every setting can also come from DIR/servers/appsettings.json or the environment (BLOCKPUZZLE__Key, with
         "__" between sections; ASPNETCORE_URLS for --urls); the command line wins, then the environment. Keys:
-        urls, PublicBaseUrl, Postgres, DeviceKey, RewardKey, CashSettingsFile, WheelSettingsFile, ReportSettingsFile, GameConfigFile,
-        ConsoleSettingsFile, FaultsFile, KnownProxies, KnownNetworks, AllowedHosts, and the framework's
-        Kestrel:Endpoints, Kestrel:Certificates, Kestrel:Limits and Logging sections.
+        urls, PublicBaseUrl, Postgres, DeviceKey, RewardKey, CashSettingsFile, WheelSettingsFile, ReportSettingsFile,
+        GameConfigFile, ConsoleSettingsFile, FaultsFile, KnownProxies, KnownNetworks, AllowedHosts, and the
+        framework's Kestrel:Endpoints, Kestrel:Certificates, Kestrel:Limits and Logging sections.
         BlockPuzzle.Servers console-password NAME [--data-dir DIR] stores an operator's password (read from
         standard input) as a salted hash; the console is then served under /console.
         The device key comes from $BLOCKPUZZLE_DEVICE_KEY (base64) or DIR/servers/device.key (generated once);
