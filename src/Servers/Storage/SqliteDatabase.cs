@@ -9,14 +9,20 @@ namespace BlockPuzzle.Servers.Storage;
 /// The servers' SQLite file: write-ahead log with a full flush at every commit (a commit that returned is on disk),
 /// one writer, readers beside it.
 /// Checkpoints (copying the log back into the file) are kept out of the commits: a thread of their own copies
-/// what it can without holding anyone up, and when the log has grown long the writer, between two batches,
-/// finishes the little that is left and starts the log from its beginning again (never waiting for a reader:
-/// if one is busy it simply tries again later).
+/// what it can every few milliseconds without holding anyone up, and once the log holds 8 MB the writer, between
+/// two batches, finishes the little that is left and starts the log from its beginning again (never waiting for a
+/// reader: if one is busy it simply tries again later), so commits write over the same few megabytes.
 /// </summary>
 internal sealed class SqliteDatabase : Database
 {
-    const int CheckpointMs = 50;
-    const long RestartFrames = 32768; // 128 MB of log: a rewind every few seconds under full load
+    // The log is kept short and written over from its start again and again: a commit that overwrites blocks the file
+    // already has is flushed without the file's size changing (measured 0.12 against 0.13-0.18 ms a commit with one
+    // write each, and the log no longer grows to 128 MB between restarts). The copying thread looks every few
+    // milliseconds, so the restart finds little left to copy (0.5-0.9 ms each, about ten a second under full load).
+    const int CheckpointMs = 5;
+    const long RestartFrames = 2048; // 8 MB of log
+    const int CheckEvery = 16;        // commits between two looks at the log's length
+    const long LogSizeLimit = 2 * RestartFrames * 4096; // a log that grew past its restarts (a long read) is cut back to this
     const int BusyMs = 10_000;
 
     readonly string _connectionString;
@@ -61,7 +67,8 @@ internal sealed class SqliteDatabase : Database
             using var pragmas = c.CreateCommand();
             pragmas.CommandText =
                 "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; " +
-                $"PRAGMA busy_timeout={BusyMs}; PRAGMA cache_size=-16384; PRAGMA temp_store=MEMORY; PRAGMA wal_autocheckpoint=0;";
+                $"PRAGMA busy_timeout={BusyMs}; PRAGMA cache_size=-16384; PRAGMA temp_store=MEMORY; PRAGMA wal_autocheckpoint=0; " +
+                $"PRAGMA journal_size_limit={LogSizeLimit};";
             pragmas.ExecuteNonQuery();
             return c;
         }
@@ -98,7 +105,7 @@ internal sealed class SqliteDatabase : Database
 
     internal override void AfterCommit(SqlSession writer)
     {
-        if (++_commitsSinceCheck < 16 || Volatile.Read(ref _logFrames) < RestartFrames) return;
+        if (++_commitsSinceCheck < CheckEvery || Volatile.Read(ref _logFrames) < RestartFrames) return;
         _commitsSinceCheck = 0;
         if (!Monitor.TryEnter(_checkpointing)) return; // the copying thread is at work: next time
         long started = Stopwatch.GetTimestamp();

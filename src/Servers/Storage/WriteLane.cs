@@ -18,6 +18,7 @@ internal sealed class WriteLane : IDisposable
     readonly bool _sortByKey;
     readonly BlockingCollection<WorkItem> _queue;
     readonly Thread _thread;
+    readonly HashSet<ulong> _keys = new();
     SqlSession _session;
     long _transactions, _writes, _runTicks, _commitTicks;
     public Diagnostics.LatencyHistogram Batches { get; } = new(); // from the transaction's start to its commit
@@ -37,7 +38,7 @@ internal sealed class WriteLane : IDisposable
     public long Writes => Interlocked.Read(ref _writes);
     public long RunTicks => Interlocked.Read(ref _runTicks);
     public long CommitTicks => Interlocked.Read(ref _commitTicks);
-
+    public int Pending => _queue.Count;
 
     public void Enqueue(WorkItem item)
     {
@@ -81,6 +82,7 @@ internal sealed class WriteLane : IDisposable
             batch.AddRange(sorted);
         }
         int attempt = 0;
+        if (_session != null) _session.DeferWrites = true;
         while (batch.Count > 0)
         {
             try
@@ -91,10 +93,19 @@ internal sealed class WriteLane : IDisposable
                 {
                     session.Transaction = tx;
                     session.DropBatchWork();
+                    session.DropLater();
                     WorkItem failed = null;
                     Exception failure = null;
+                    bool unattributed = false;
+                    _keys.Clear();
                     foreach (var item in batch)
                     {
+                        // A write that may read what an earlier one kept back (the same key, or work of no player's) sees it sent first.
+                        if ((!_keys.Add(item.Key) || item.Key == 0) && !TryRunLater(session))
+                        {
+                            unattributed = true;
+                            break;
+                        }
                         try { item.Run(session); }
                         catch (Exception e) when (!_db.IsRetryable(e) && !_db.IsFatal(e))
                         {
@@ -102,6 +113,16 @@ internal sealed class WriteLane : IDisposable
                             failure = e;
                             break;
                         }
+                    }
+                    if (failed == null && !unattributed && !TryRunLater(session)) unattributed = true;
+                    if (unattributed)
+                    {
+                        // A statement kept back failed, and it cannot say whose it was: run the batch again with every
+                        // write's statements sent at once, so the write at fault fails alone.
+                        tx.Rollback();
+                        session.Transaction = null;
+                        session.DeferWrites = false;
+                        continue;
                     }
                     if (failed != null)
                     {
@@ -143,6 +164,21 @@ internal sealed class WriteLane : IDisposable
                 _session = null;
                 return;
             }
+        }
+    }
+
+    /// <summary>Sends what the session kept back; false when one of those statements was refused (a fault of some write).</summary>
+    bool TryRunLater(SqlSession session)
+    {
+        try
+        {
+            session.RunLater();
+            return true;
+        }
+        catch (Exception e) when (!_db.IsRetryable(e) && !_db.IsFatal(e))
+        {
+            _log.LogDebug("storage: a statement kept back was refused, the batch runs again: {Message}", e.Message);
+            return false;
         }
     }
 

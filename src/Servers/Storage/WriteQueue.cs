@@ -27,6 +27,9 @@ public sealed class WriteQueue : IDisposable
         return item.Task;
     }
 
+    /// <summary>Writes waiting for their writer now (not yet in a batch), all writers together.</summary>
+    public int Pending => _lanes.Sum(l => l.Pending);
+
     /// <summary>Transactions committed so far.</summary>
     public long Transactions => _lanes.Sum(l => l.Transactions);
 
