@@ -47,9 +47,11 @@ public sealed class SqlSession : IDisposable
     /// <summary>
     /// Runs a statement whose answer the write does not need (an UPDATE, an INSERT without RETURNING): on PostgreSQL
     /// it waits, a copy with the values bound now, and goes to the server with the others waiting in one round trip:
-    /// before the next write of the batch that may read what it changed (another write of the same key), and before
-    /// the commit. On SQLite, where a statement costs no round trip, it runs at once. The command may be bound again
-    /// straight after.
+    /// before the next write of the batch that may read what it changed (another write of the same key, or one of key
+    /// 0), and before the commit. On SQLite, where a statement costs no round trip, it runs at once. The command may be
+    /// bound again straight after. Only for rows that writes of other keys never read in the same batch (a player's
+    /// own rows, the key being the player's): they would not see the change yet. A kept-back statement that the
+    /// database refuses fails only its own write (the batch runs again with every statement sent at once).
     /// </summary>
     public void Later(DbCommand command)
     {
