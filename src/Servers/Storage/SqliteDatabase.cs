@@ -19,7 +19,7 @@ internal sealed class SqliteDatabase : Database
     // already has is flushed without the file's size changing (measured 0.12 against 0.13-0.18 ms a commit with one
     // write each, and the log no longer grows to 128 MB between restarts). The copying thread looks every few
     // milliseconds, so the restart finds little left to copy (0.5-0.9 ms each, about ten a second under full load).
-    const int CheckpointMs = 5;
+    const int CheckpointMs = 5, IdleCheckpointMs = 100;
     const long RestartFrames = 2048; // 8 MB of log
     const int CheckEvery = 16;        // commits between two looks at the log's length
     const long LogSizeLimit = 2 * RestartFrames * 4096; // a log that grew past its restarts (a long read) is cut back to this
@@ -82,7 +82,9 @@ internal sealed class SqliteDatabase : Database
     void Checkpoints()
     {
         SqliteConnection c = null;
-        while (!_stop.Wait(CheckpointMs))
+        int wait = IdleCheckpointMs;
+        long before = -1;
+        while (!_stop.Wait(wait))
         {
             try
             {
@@ -91,7 +93,11 @@ internal sealed class SqliteDatabase : Database
                     if (!File.Exists(FilePath)) continue;
                     c = (SqliteConnection)OpenConnection();
                 }
-                lock (_checkpointing) Volatile.Write(ref _logFrames, Checkpoint(c, "PASSIVE"));
+                long frames;
+                lock (_checkpointing) Volatile.Write(ref _logFrames, frames = Checkpoint(c, "PASSIVE"));
+                // While nothing is written (an idle server, the game's own), look less often.
+                wait = frames == before ? IdleCheckpointMs : CheckpointMs;
+                before = frames;
             }
             catch (SqliteException e)
             {
