@@ -151,6 +151,7 @@ internal static class ServerReport
             long waiting = Scalar(db, "SELECT SUM(waiting_packets) FROM cash_accounts");
             long wanted = (long)(Math.Max(lookAd.Rps, 1000) * 3 * (warmSeconds + runSeconds));
             if (waiting < wanted) TopUp(db, (int)Math.Ceiling((double)(wanted - waiting) / devices));
+            SettleLog(db);
             string openUrl = server.CashBaseUrl + "/cash/v2";
             Wrk.Run(openUrl, script, warmSeconds, "/cash/cash/v2", deviceFile, "{}\\0\\0\\0\\0");
             long openedBefore = Scalar(db, "SELECT COUNT(*) FROM cash_openings");
@@ -268,6 +269,18 @@ internal static class ServerReport
     }
 
     static long Scalar(Database db, string sql) => db.Read(s => s.Sql(sql).ScalarInt64() ?? 0);
+
+    /// <summary>
+    /// After a bulk load straight into the database (millions of rows in one transaction), its SQLite log is copied
+    /// into the file and emptied before the next run: that run measures its own path, not the copying of the load.
+    /// </summary>
+    internal static void SettleLog(Database db)
+    {
+        if (db.Provider != DatabaseProvider.Sqlite) return;
+        var sw = Stopwatch.StartNew();
+        db.Read(s => s.Sql("PRAGMA wal_checkpoint(TRUNCATE)").ExecuteScalar());
+        Console.WriteLine($"# the log of the load copied into the file ({sw.ElapsedMilliseconds} ms)");
+    }
 
     static string Pragma(Database db, string name) =>
         db.Read(s => Convert.ToString(s.Sql("PRAGMA " + name).ExecuteScalar(), CultureInfo.InvariantCulture));

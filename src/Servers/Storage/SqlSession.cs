@@ -83,6 +83,18 @@ public sealed class SqlSession : IDisposable
         finally { _later.BatchCommands.Clear(); }
     }
 
+    /// <summary>
+    /// Sends the statements kept back and the commit together, in one round trip; false (nothing sent) when none
+    /// is kept back, and the transaction is to be committed as usual.
+    /// </summary>
+    internal bool RunLaterAndCommit()
+    {
+        if (!HasLater) return false;
+        _later.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+        RunLater();
+        return true;
+    }
+
     /// <summary>Forgets the statements kept back by a transaction that is starting again.</summary>
     internal void DropLater() => _later?.BatchCommands.Clear();
 

@@ -22,6 +22,7 @@ internal sealed class SqliteDatabase : Database
     const int CheckpointMs = 5, IdleCheckpointMs = 100;
     const long RestartFrames = 2048; // 8 MB of log
     const int CheckEvery = 16;        // commits between two looks at the log's length
+    const int MaxCommitsBetweenRestarts = 512;
     const long LogSizeLimit = 2 * RestartFrames * 4096; // a log that grew past its restarts (a long read) is cut back to this
     const int BusyMs = 10_000;
 
@@ -30,7 +31,7 @@ internal sealed class SqliteDatabase : Database
     readonly ManualResetEventSlim _stop = new();
     readonly object _checkpointing = new();
     long _logFrames;
-    int _commitsSinceCheck;
+    int _commitsSinceCheck, _commitsSinceRestart;
     long _restarts, _restartTicks;
 
     public SqliteDatabase(DatabaseOptions options, ILogger log) : base(options, log)
@@ -111,15 +112,21 @@ internal sealed class SqliteDatabase : Database
 
     internal override void AfterCommit(SqlSession writer)
     {
-        if (++_commitsSinceCheck < CheckEvery || Volatile.Read(ref _logFrames) < RestartFrames) return;
+        _commitsSinceRestart++;
+        if (++_commitsSinceCheck < CheckEvery) return;
         _commitsSinceCheck = 0;
+        // The copying thread says how long the log is; when it falls behind (a machine whose cores are all taken),
+        // the number of commits alone starts the log again, and the writer copies the rest itself.
+        if (Volatile.Read(ref _logFrames) < RestartFrames && _commitsSinceRestart < MaxCommitsBetweenRestarts) return;
         if (!Monitor.TryEnter(_checkpointing)) return; // the copying thread is at work: next time
         long started = Stopwatch.GetTimestamp();
         var c = (SqliteConnection)writer.Connection;
         try
         {
             SetBusyTimeout(c, 0);
-            Volatile.Write(ref _logFrames, Checkpoint(c, "RESTART"));
+            long left = Checkpoint(c, "RESTART");
+            Volatile.Write(ref _logFrames, left);
+            if (left == 0) _commitsSinceRestart = 0;
             Interlocked.Increment(ref _restarts);
         }
         catch (SqliteException e)

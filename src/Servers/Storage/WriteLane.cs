@@ -101,7 +101,7 @@ internal sealed class WriteLane : IDisposable
                     foreach (var item in batch)
                     {
                         // A write that may read what an earlier one kept back (the same key, or work of no player's) sees it sent first.
-                        if ((!_keys.Add(item.Key) || item.Key == 0) && !TryRunLater(session))
+                        if ((!_keys.Add(item.Key) || item.Key == 0) && !TryRunLater(session, commit: false, out _))
                         {
                             unattributed = true;
                             break;
@@ -114,7 +114,15 @@ internal sealed class WriteLane : IDisposable
                             break;
                         }
                     }
-                    if (failed == null && !unattributed && !TryRunLater(session)) unattributed = true;
+                    long ran = 0;
+                    bool committed = false;
+                    if (failed == null && !unattributed)
+                    {
+                        session.WriteBatchWork(); // what the batch's writes gathered, once
+                        ran = System.Diagnostics.Stopwatch.GetTimestamp();
+                        // On PostgreSQL what was kept back goes with the commit, in one round trip.
+                        if (!TryRunLater(session, commit: true, out committed)) unattributed = true;
+                    }
                     if (unattributed)
                     {
                         // A statement kept back failed, and it cannot say whose it was: run the batch again with every
@@ -133,9 +141,7 @@ internal sealed class WriteLane : IDisposable
                         failed.Fail(failure);
                         continue;
                     }
-                    session.WriteBatchWork(); // what the batch's writes gathered, once
-                    long ran = System.Diagnostics.Stopwatch.GetTimestamp();
-                    tx.Commit();
+                    if (!committed) tx.Commit();
                     session.Transaction = null;
                     long ended = System.Diagnostics.Stopwatch.GetTimestamp();
                     Interlocked.Add(ref _runTicks, ran - started);
@@ -167,12 +173,17 @@ internal sealed class WriteLane : IDisposable
         }
     }
 
-    /// <summary>Sends what the session kept back; false when one of those statements was refused (a fault of some write).</summary>
-    bool TryRunLater(SqlSession session)
+    /// <summary>
+    /// Sends what the session kept back (with the commit when <paramref name="commit"/> and there is any: then
+    /// <paramref name="committed"/>); false when one of those statements was refused (a fault of some write).
+    /// </summary>
+    bool TryRunLater(SqlSession session, bool commit, out bool committed)
     {
+        committed = false;
         try
         {
-            session.RunLater();
+            if (commit) committed = session.RunLaterAndCommit();
+            else session.RunLater();
             return true;
         }
         catch (Exception e) when (!_db.IsRetryable(e) && !_db.IsFatal(e))
