@@ -9,21 +9,22 @@ namespace BlockPuzzle.Servers.Storage;
 /// The servers' SQLite file: write-ahead log with a full flush at every commit (a commit that returned is on disk),
 /// one writer, readers beside it.
 /// Checkpoints (copying the log back into the file) are kept out of the commits: a thread of their own copies
-/// what it can every few milliseconds without holding anyone up, and once the log holds 8 MB the writer, between
+/// what it can every 25 ms without holding anyone up, and once the log holds 16 MB the writer, between
 /// two batches, finishes the little that is left and starts the log from its beginning again (never waiting for a
 /// reader: if one is busy it simply tries again later), so commits write over the same few megabytes.
 /// </summary>
 internal sealed class SqliteDatabase : Database
 {
     // The log is kept short and written over from its start again and again: a commit that overwrites blocks the file
-    // already has is flushed without the file's size changing (measured 0.12 against 0.13-0.18 ms a commit with one
-    // write each, and the log no longer grows to 128 MB between restarts). The copying thread looks every few
-    // milliseconds, so the restart finds little left to copy (0.5-0.9 ms each, about ten a second under full load).
-    const int CheckpointMs = 5, IdleCheckpointMs = 100;
-    const long RestartFrames = 2048; // 8 MB of log
+    // already has is flushed without the file's size changing (one write a commit: 0.11-0.13 ms against 0.15 ms with a
+    // log growing to 128 MB between restarts). The copying thread looks every 25 ms while writes come: every 5 ms its
+    // flushes of the file slowed the writer's own (the writers alone, 64 callers: 75,000-83,000 writes/s against
+    // 87,000 at 25 ms); the restart then finds little left to copy (about 1.3 ms, a few a second under full load).
+    const int CheckpointMs = 25, IdleCheckpointMs = 100;
+    const long RestartFrames = 4096; // 16 MB of log
     const int CheckEvery = 16;        // commits between two looks at the log's length
     const int MaxCommitsBetweenRestarts = 512;
-    const long LogSizeLimit = 2 * RestartFrames * 4096; // a log that grew past its restarts (a long read) is cut back to this
+    const long LogSizeLimit = 2 * RestartFrames * 4096; // a log that grew past its restarts (a long read) is cut back to 32 MB
     const int BusyMs = 10_000;
 
     readonly string _connectionString;

@@ -171,7 +171,7 @@ public abstract class StorageTests(DatabaseProvider provider) : IDisposable
         var sqlite = (SqliteDatabase)db;
         long logBytes = new FileInfo(sqlite.FilePath + "-wal").Length;
         Assert.True(sqlite.LogRestarts > 0, "the log was never started again");
-        Assert.True(logBytes <= 32 << 20, $"the log holds {logBytes >> 20} MB");
+        Assert.True(logBytes <= 48 << 20, $"the log holds {logBytes >> 20} MB");
     }
 
     static int Insert(Database db, long n) => db.Writes.Submit(0, s => Insert(s, n)).GetAwaiter().GetResult();
