@@ -9,6 +9,7 @@
 #   bash scripts/cluster.sh status           the hosts, their processes and what each server's /health/ready says
 #   bash scripts/cluster.sh test [--quick]   up, then the checks (see scripts/cluster-check.sh), then down, whatever happens
 #   bash scripts/cluster.sh lb N             the load balancer sends to the first N server hosts only (the benchmark)
+#   bash scripts/cluster.sh restart srvN     stops that host's server (if it runs) and starts it again
 #   bash scripts/cluster.sh exec HOST CMD…   runs CMD on HOST (pg, srv1…srv3, lb, game)
 #
 # Names: namespaces bpc-pg, bpc-srv1…3, bpc-lb, bpc-game; bridge bpcbr0 with 10.77.0.1 on this machine's side;
@@ -100,15 +101,16 @@ remove_cgroup() {
   done
 }
 
-# Runs a command on a host: inside its namespace and its processors' share (exec: the command keeps this pid).
-on() {
+# Runs a command on a host, inside its namespace and its processors' share, and waits for it.
+run_on() {
   local h=$1; shift
-  BPC_CGROUPS="$(cgroup_dirs "$h")" exec_on "$h" "$@"
+  BPC_CGROUPS="$(cgroup_dirs "$h")" bash -c 'for d in $BPC_CGROUPS; do [ -d "$d" ] && echo $$ >"$d/cgroup.procs"; done; exec ip netns exec "$0" "$@"' "bpc-$h" "$@"
 }
 
+# The same in place of this script (exec): the command keeps this script's process id, and gets its signals.
 exec_on() {
   local h=$1; shift
-  bash -c 'for d in $BPC_CGROUPS; do [ -d "$d" ] && echo $$ >"$d/cgroup.procs"; done; exec ip netns exec "$0" "$@"' "bpc-$h" "$@"
+  BPC_CGROUPS="$(cgroup_dirs "$h")" exec bash -c 'for d in $BPC_CGROUPS; do [ -d "$d" ] && echo $$ >"$d/cgroup.procs"; done; exec ip netns exec "$0" "$@"' "bpc-$h" "$@"
 }
 
 # Starts a long-running process on a host in the background, its output in LOG; its pid in $DIR/HOST/NAME.pid.
@@ -191,7 +193,7 @@ unix_socket_directories = '$pg'
 max_connections = 300
 password_encryption = scram-sha-256
 EOF
-  BPC_CGROUPS="$(cgroup_dirs pg)" exec_on pg runuser -u postgres -- "$bindir/pg_ctl" -D "$pg/data" -l "$pg/postgres.log" -w -t 60 start \
+  run_on pg runuser -u postgres -- "$bindir/pg_ctl" -D "$pg/data" -l "$pg/postgres.log" -w -t 60 start \
     >/dev/null || { cat "$pg/postgres.log" >&2; return 1; }
   local app
   app=$(cat "$DIR/pg/app.password")
@@ -508,6 +510,19 @@ lb() {
   sleep 1
 }
 
+restart() {
+  local h=${1:?server host} pid
+  [ -f "$DIR/cluster.env" ] || { say "no cluster up"; exit 1; }
+  [ -f "$DIR/$h/server.pid" ] || { say "$h is not a server host of this cluster"; exit 2; }
+  pid=$(cat "$DIR/$h/server.pid")
+  if kill -TERM "$pid" 2>/dev/null; then
+    local i
+    for i in $(seq 1 100); do kill -0 "$pid" 2>/dev/null || break; sleep 0.1; done
+  fi
+  start_server "$h"
+  wait_server "$h"
+}
+
 cmd=${1:-}
 shift || true
 case "$cmd" in
@@ -515,10 +530,11 @@ case "$cmd" in
   down) need_root; down ;;
   status) status ;;
   lb) lb "$@" ;;
+  restart) need_root; restart "$@" ;;
   exec)
     h=${1:?host}; shift
     ip_of "$h" >/dev/null
-    on "$h" "$@" ;;
+    exec_on "$h" "$@" ;;
   test)
     need_root
     up "$@"

@@ -25,7 +25,7 @@ internal static class KillReport
     [DllImport("libc", SetLastError = true)]
     static extern int kill(int pid, int signal);
 
-    sealed class Player
+    internal sealed class Player
     {
         public string Udid;
         public long Id;
@@ -156,10 +156,10 @@ internal static class KillReport
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException) { /* the server is gone */ }
     }
 
-    static long Cents(JsonElement e) => (long)Math.Round(e.GetDouble() * 100);
+    internal static long Cents(JsonElement e) => (long)Math.Round(e.GetDouble() * 100);
 
     /// <summary>What the database, as the kill left it, holds against what our players were told.</summary>
-    static (long Lost, long Corrupt, long Confirmed) Check(string dir, string pg, List<Player> team)
+    internal static (long Lost, long Corrupt, long Confirmed) Check(string dir, string pg, List<Player> team)
     {
         long lost = 0, corrupt = 0, confirmed = 0;
         if (pg != null) corrupt += PostgresIntegrity(pg);
@@ -311,7 +311,7 @@ internal static class KillReport
         return v;
     }
 
-    static async Task LogIn(HttpClient http, string baseUrl, string[] udids)
+    internal static async Task LogIn(HttpClient http, string baseUrl, string[] udids)
     {
         using var gate = new SemaphoreSlim(32);
         await Task.WhenAll(udids.Select(async u =>
@@ -322,12 +322,12 @@ internal static class KillReport
         }));
     }
 
-    sealed record Reply(HttpStatusCode Status, string Text)
+    internal sealed record Reply(HttpStatusCode Status, string Text)
     {
         public JsonElement Json => JsonDocument.Parse(Text).RootElement;
     }
 
-    static async Task<Reply> Post(HttpClient http, string baseUrl, string path, string json, string udid, string package = Package)
+    internal static async Task<Reply> Post(HttpClient http, string baseUrl, string path, string json, string udid, string package = Package)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, baseUrl + "/" + path)
         {

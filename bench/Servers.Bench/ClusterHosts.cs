@@ -1,0 +1,179 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Security;
+using System.Net.Sockets;
+using System.Security.Cryptography.X509Certificates;
+
+namespace BlockPuzzle.Servers.Bench;
+
+/// <summary>
+/// The deployment of scripts/cluster.sh (network namespaces on one bridge: a PostgreSQL host, server hosts, a TLS
+/// load balancer, a game host): the one already up, or one brought up here and taken down when disposed. Reads
+/// what the script wrote in its folder's cluster.env and runs its commands.
+/// </summary>
+internal sealed class ClusterHosts : IDisposable
+{
+    readonly string _script;
+    readonly bool _owned;
+    readonly Dictionary<string, string> _env;
+
+    ClusterHosts(string script, bool owned, Dictionary<string, string> env)
+    {
+        _script = script;
+        _owned = owned;
+        _env = env;
+    }
+
+    public string Dir => _env["BPC_DIR"];
+    public int Servers => int.Parse(_env["BPC_SERVERS"], CultureInfo.InvariantCulture);
+    /// <summary>The load balancer's address, ending in a slash (https://lb.bpc.test/).</summary>
+    public string LbUrl => _env["BPC_LB_URL"];
+    public string LbName => _env["BPC_LB_NAME"];
+    /// <summary>The application's connection string, and the administrator's (the checks' amcheck).</summary>
+    public string Pg => _env["BPC_PG"];
+    public string PgAdmin => _env["BPC_PG_ADMIN"];
+    public string PgSocket => _env["BPC_PG_SOCKET"];
+
+    /// <summary>The cluster of $BPC_DIR when one is up with enough server hosts; else a new one (null: it could not be made).</summary>
+    public static ClusterHosts Open(int servers)
+    {
+        var script = FindScript();
+        if (script == null)
+        {
+            Console.WriteLine("# scripts/cluster.sh not found");
+            return null;
+        }
+        var env = ReadEnv();
+        if (env != null)
+        {
+            if (int.Parse(env["BPC_SERVERS"], CultureInfo.InvariantCulture) >= servers) return new ClusterHosts(script, false, env);
+            Console.WriteLine($"# the cluster that is up has {env["BPC_SERVERS"]} server hosts; {servers} are needed: bash scripts/cluster.sh down");
+            return null;
+        }
+        var (code, output) = Run("bash", script, "up");
+        if (code != 0)
+        {
+            Console.WriteLine("# cluster.sh up failed: " + output.Trim().Replace('\n', ' '));
+            return null;
+        }
+        return new ClusterHosts(script, true, ReadEnv());
+    }
+
+    static Dictionary<string, string> ReadEnv()
+    {
+        var dir = Environment.GetEnvironmentVariable("BPC_DIR") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "bpc-cluster");
+        var file = Path.Combine(dir, "cluster.env");
+        if (!File.Exists(file)) return null;
+        return File.ReadAllLines(file).Where(l => l.Contains('=')).ToDictionary(l => l[..l.IndexOf('=')], l => l[(l.IndexOf('=') + 1)..]);
+    }
+
+    static string FindScript()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            var candidate = Path.Combine(d.FullName, "scripts", "cluster.sh");
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    /// <summary>The load balancer sends to the first <paramref name="n"/> server hosts only.</summary>
+    public void Route(int n)
+    {
+        var (code, output) = Run("bash", _script, "lb", n.ToString(CultureInfo.InvariantCulture));
+        if (code != 0) throw new InvalidOperationException("cluster.sh lb failed: " + output);
+    }
+
+    /// <summary>The command line that runs a program on a host (inside its namespace and its processors' share).</summary>
+    public string[] On(string host) => new[] { "bash", _script, "exec", host };
+
+    /// <summary>Runs a command on a host to its end; its exit code and output.</summary>
+    public (int Code, string Output) Exec(string host, params string[] command) => Run(On(host).Concat(command).ToArray());
+
+    /// <summary>The process id of a server host's server.</summary>
+    public int ServerPid(int i) => int.Parse(File.ReadAllText(Path.Combine(Dir, "srv" + i, "server.pid")).Trim(), CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// A client of the load balancer as a game host sees it: its name leads to its address on the bridge, and its
+    /// certificate must chain to the test authority (and name it), as any client that trusts that authority checks.
+    /// </summary>
+    public HttpClient Client(TimeSpan timeout)
+    {
+        var authority = X509CertificateLoader.LoadCertificateFromFile(_env["BPC_CA"]);
+        var address = IPAddress.Parse(_env["BPC_LB_IP"]);
+        var policy = new X509ChainPolicy { TrustMode = X509ChainTrustMode.CustomRootTrust, RevocationMode = X509RevocationMode.NoCheck };
+        policy.CustomTrustStore.Add(authority);
+        var handler = new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, cancel) =>
+            {
+                if (!string.Equals(context.DnsEndPoint.Host, LbName, StringComparison.OrdinalIgnoreCase))
+                    throw new HttpRequestException("only the load balancer is reachable from the game host: " + context.DnsEndPoint.Host);
+                var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+                try
+                {
+                    await socket.ConnectAsync(new IPEndPoint(address, context.DnsEndPoint.Port), cancel);
+                    return new NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+            SslOptions = new SslClientAuthenticationOptions { CertificateChainPolicy = policy },
+        };
+        return new HttpClient(handler) { Timeout = timeout };
+    }
+
+    /// <summary>Processor time a host used so far (its cgroup's account) and its throttled periods; null without cgroups.</summary>
+    public (TimeSpan Used, long Periods, long Throttled)? Cpu(string host)
+    {
+        string v1Acct = $"/sys/fs/cgroup/cpuacct/bpc-{host}/cpuacct.usage", v1Stat = $"/sys/fs/cgroup/cpu/bpc-{host}/cpu.stat";
+        string v2Stat = $"/sys/fs/cgroup/bpc-{host}/cpu.stat";
+        if (File.Exists(v1Acct) && File.Exists(v1Stat))
+        {
+            var stat = Stat(v1Stat);
+            long ns = long.Parse(File.ReadAllText(v1Acct).Trim(), CultureInfo.InvariantCulture);
+            return (TimeSpan.FromTicks(ns / 100), stat.GetValueOrDefault("nr_periods"), stat.GetValueOrDefault("nr_throttled"));
+        }
+        if (File.Exists(v2Stat))
+        {
+            var stat = Stat(v2Stat);
+            return (TimeSpan.FromMicroseconds(stat.GetValueOrDefault("usage_usec")), stat.GetValueOrDefault("nr_periods"), stat.GetValueOrDefault("nr_throttled"));
+        }
+        return null;
+    }
+
+    /// <summary>The processors a host may use (its quota), or the machine's when it has none.</summary>
+    public double Cpus(string host)
+    {
+        var v1 = $"/sys/fs/cgroup/cpu/bpc-{host}/cpu.cfs_quota_us";
+        if (File.Exists(v1) && long.TryParse(File.ReadAllText(v1).Trim(), out var quota) && quota > 0)
+            return quota / double.Parse(File.ReadAllText($"/sys/fs/cgroup/cpu/bpc-{host}/cpu.cfs_period_us").Trim(), CultureInfo.InvariantCulture);
+        var v2 = $"/sys/fs/cgroup/bpc-{host}/cpu.max";
+        if (File.Exists(v2) && File.ReadAllText(v2).Split(' ') is [var q, var p] && long.TryParse(q, out var q2))
+            return q2 / double.Parse(p, CultureInfo.InvariantCulture);
+        return Environment.ProcessorCount;
+    }
+
+    static Dictionary<string, long> Stat(string file) =>
+        File.ReadAllLines(file).Select(l => l.Split(' ')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => long.Parse(p[1], CultureInfo.InvariantCulture));
+
+    static (int Code, string Output) Run(params string[] command)
+    {
+        var psi = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in command.Skip(1)) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return (p.ExitCode, stdout + stderr.Result);
+    }
+
+    public void Dispose()
+    {
+        if (_owned) Run("bash", _script, "down");
+    }
+}
