@@ -226,10 +226,10 @@ servers_app() {
 }
 
 write_settings() {
-  # A test deployment's cash settings: any check may grant, a packet's worth reaches the threshold, no daily limits,
+  # A test deployment's cash settings: any check may grant, the first packet is worth the threshold, no daily limits,
   # so that a short game and the tests' players see every step (grants, openings, withdrawals) many times.
   cat >"$DIR/cash.json" <<'EOF'
-{"WithdrawalThreshold": 1, "FirstPacketPercent": 100, "MinGrantIntervalSeconds": 0, "MinCheckIntervalSeconds": 0,
+{"WithdrawalThreshold": 1, "FirstPacketPercent": 100, "PacketSpreadPercent": 0, "MinGrantIntervalSeconds": 0, "MinCheckIntervalSeconds": 0,
  "DailyPacketCap": 100000000, "MaxWaitingPackets": 1000000, "OpenReplaySeconds": 0, "WithdrawalsPerDay": 100000000,
  "DuplicateWithdrawalSeconds": 0}
 EOF
@@ -398,22 +398,23 @@ prepare_game_host() {
   fi
 }
 
+# The deployment's addresses and secrets for the checks and the benchmark (KEY='value' lines; the owner's only).
 write_env() {
   local n=$1
   umask 077
   cat >"$DIR/cluster.env" <<EOF
-BPC_DIR=$DIR
-BPC_SERVERS=$n
-BPC_LB_URL=https://$LB_NAME/
-BPC_LB_NAME=$LB_NAME
-BPC_LB_IP=$(ip_of lb)
-BPC_CA=$DIR/ca/ca.crt
-BPC_PG=$(pg_connection blockpuzzle "$(cat "$DIR/pg/app.password")")
-BPC_PG_ADMIN=$(pg_connection postgres "$(cat "$DIR/pg/admin.password")")
-BPC_PG_SOCKET=$DIR/pg/db
-BPC_OPERATOR=operator
-BPC_OPERATOR_PASSWORD=$(cat "$DIR/console.password")
-BPC_GAME_HOME=$DIR/game/home
+BPC_DIR='$DIR'
+BPC_SERVERS='$n'
+BPC_LB_URL='https://$LB_NAME/'
+BPC_LB_NAME='$LB_NAME'
+BPC_LB_IP='$(ip_of lb)'
+BPC_CA='$DIR/ca/ca.crt'
+BPC_PG='$(pg_connection blockpuzzle "$(cat "$DIR/pg/app.password")")'
+BPC_PG_ADMIN='$(pg_connection postgres "$(cat "$DIR/pg/admin.password")")'
+BPC_PG_SOCKET='$DIR/pg/db'
+BPC_OPERATOR='operator'
+BPC_OPERATOR_PASSWORD='$(cat "$DIR/console.password")'
+BPC_GAME_HOME='$DIR/game/home'
 EOF
   umask 022
 }

@@ -65,7 +65,8 @@ internal sealed class ClusterHosts : IDisposable
         var dir = Environment.GetEnvironmentVariable("BPC_DIR") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "bpc-cluster");
         var file = Path.Combine(dir, "cluster.env");
         if (!File.Exists(file)) return null;
-        return File.ReadAllLines(file).Where(l => l.Contains('=')).ToDictionary(l => l[..l.IndexOf('=')], l => l[(l.IndexOf('=') + 1)..]);
+        // KEY='value' lines (the values have no quotes of their own).
+        return File.ReadAllLines(file).Where(l => l.Contains('=')).ToDictionary(l => l[..l.IndexOf('=')], l => l[(l.IndexOf('=') + 1)..].Trim('\''));
     }
 
     static string FindScript()
