@@ -12,19 +12,27 @@
 #   bash scripts/cluster.sh restart srvN     stops that host's server (if it runs) and starts it again
 #   bash scripts/cluster.sh exec HOST CMD…   runs CMD on HOST (pg, srv1…srv3, lb, game)
 #
-# Names: namespaces bpc-pg, bpc-srv1…3, bpc-lb, bpc-game; bridge bpcbr0 with 10.77.0.1 on this machine's side;
+# Names: namespaces bpc-pg, bpc-srv1…3, bpc-lb, bpc-game and bridge bpcbr0 (with BPC_ID: bpc<ID>-pg …, see below);
 # hosts 10.77.0.10 (pg), .11–.13 (srv1–3), .20 (lb, "lb.bpc.test"), .30 (game). No host has a route beyond the
-# bridge: their traffic goes only to each other and to 10.77.0.1. Each host gets a share of the processors of its own
-# (cgroup CPU quota, BPC_<HOST>_CPUS: servers 2, PostgreSQL 4, load balancer 2, game 3), so that "three server hosts"
-# means three times the processors of one. State, logs, keys and the database live in $BPC_DIR (default
-# /tmp/bpc-cluster), removed by down. Needs root (namespaces), postgresql, nginx, openssl, iproute2.
+# bridge and this machine has no address on it: the hosts' traffic goes only to each other. Each host gets a share of
+# the processors of its own (a cgroup CPU quota, BPC_SRV_CPUS 2, BPC_PG_CPUS 4, BPC_LB_CPUS 2, BPC_GAME_CPUS 3), so
+# that three server hosts have three times the processors of one. State, logs, keys and the database live in
+# $BPC_DIR (default /tmp/bpc-cluster), removed by down. Needs root (namespaces), postgresql, nginx, openssl,
+# iproute2, curl; the checks also sqlite3 and chromium.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 repo=$PWD
 
-DIR=${BPC_DIR:-${TMPDIR:-/tmp}/bpc-cluster}
+# BPC_ID tells apart deployments made at the same time on one machine (test picks a new one unless it is given):
+# namespaces bpc<ID>-<host>, bridge bpc<ID>br0, folder $TMPDIR/bpc<ID>-cluster. The hosts' addresses are the same in
+# each; only their own bridge joins them, and this machine's side has no address on it.
+if [ "${1:-}" = "test" ] && [ -z "${BPC_ID+set}" ]; then BPC_ID=$(openssl rand -hex 2); fi
+export BPC_ID=${BPC_ID:-}
+PREFIX=bpc$BPC_ID
+DIR=${BPC_DIR:-${TMPDIR:-/tmp}/$PREFIX-cluster}
+export BPC_DIR=$DIR
 NET=10.77.0
-BRIDGE=bpcbr0
+BRIDGE=${PREFIX}br0
 DOMAIN=bpc.test
 LB_NAME=lb.$DOMAIN
 PORT=8080
@@ -68,14 +76,25 @@ pg_bin() {
 
 # ---------------------------------------------------------------------------------------------------- processors
 
+# Where the cgroups are: inside a host (ip netns exec mounts a /sys of the namespace's own) they are seen through
+# the root of a process outside, BPC_HOST_PID (the benchmark sets it when it goes on on the game host).
+cgroup_root() {
+  local r
+  for r in /sys/fs/cgroup ${BPC_HOST_PID:+/proc/$BPC_HOST_PID/root/sys/fs/cgroup}; do
+    if [ -d "$r/cpu" ] || [ -f "$r/cgroup.controllers" ]; then echo "$r"; return 0; fi
+  done
+}
+
 # The cgroup (v1 cpu+cpuacct or v2) that holds a host's processes, made with its quota; nothing when neither is there.
 cgroup_dirs() {
-  local h=$1
-  if [ -d /sys/fs/cgroup/cpu ] && [ -w /sys/fs/cgroup/cpu ]; then
-    echo "/sys/fs/cgroup/cpu/bpc-$h"
-    [ -d /sys/fs/cgroup/cpuacct ] && [ ! /sys/fs/cgroup/cpuacct -ef /sys/fs/cgroup/cpu ] && echo "/sys/fs/cgroup/cpuacct/bpc-$h"
-  elif [ -f /sys/fs/cgroup/cgroup.controllers ] && grep -qw cpu /sys/fs/cgroup/cgroup.controllers; then
-    echo "/sys/fs/cgroup/bpc-$h"
+  local h=$1 r
+  r=$(cgroup_root)
+  [ -n "$r" ] || return 0
+  if [ -d "$r/cpu" ] && [ -w "$r/cpu" ]; then
+    echo "$r/cpu/$PREFIX-$h"
+    [ -d "$r/cpuacct" ] && [ ! "$r/cpuacct" -ef "$r/cpu" ] && echo "$r/cpuacct/$PREFIX-$h"
+  elif [ -f "$r/cgroup.controllers" ] && grep -qw cpu "$r/cgroup.controllers"; then
+    echo "$r/$PREFIX-$h"
   fi
   return 0
 }
@@ -104,19 +123,19 @@ remove_cgroup() {
 # Runs a command on a host, inside its namespace and its processors' share, and waits for it.
 run_on() {
   local h=$1; shift
-  BPC_CGROUPS="$(cgroup_dirs "$h")" bash -c 'for d in $BPC_CGROUPS; do [ -d "$d" ] && echo $$ >"$d/cgroup.procs"; done; exec ip netns exec "$0" "$@"' "bpc-$h" "$@"
+  BPC_CGROUPS="$(cgroup_dirs "$h")" bash -c 'for d in $BPC_CGROUPS; do [ -d "$d" ] && echo $$ >"$d/cgroup.procs"; done; exec ip netns exec "$0" "$@"' "$PREFIX-$h" "$@"
 }
 
 # The same in place of this script (exec): the command keeps this script's process id, and gets its signals.
 exec_on() {
   local h=$1; shift
-  BPC_CGROUPS="$(cgroup_dirs "$h")" exec bash -c 'for d in $BPC_CGROUPS; do [ -d "$d" ] && echo $$ >"$d/cgroup.procs"; done; exec ip netns exec "$0" "$@"' "bpc-$h" "$@"
+  BPC_CGROUPS="$(cgroup_dirs "$h")" exec bash -c 'for d in $BPC_CGROUPS; do [ -d "$d" ] && echo $$ >"$d/cgroup.procs"; done; exec ip netns exec "$0" "$@"' "$PREFIX-$h" "$@"
 }
 
 # Starts a long-running process on a host in the background, its output in LOG; its pid in $DIR/HOST/NAME.pid.
 start_on() {
   local h=$1 name=$2 log=$3; shift 3
-  setsid bash -c 'for d in $BPC_CGROUPS; do [ -d "$d" ] && echo $$ >"$d/cgroup.procs"; done; exec ip netns exec "$0" "$@"' "bpc-$h" "$@" \
+  setsid bash -c 'for d in $BPC_CGROUPS; do [ -d "$d" ] && echo $$ >"$d/cgroup.procs"; done; exec ip netns exec "$0" "$@"' "$PREFIX-$h" "$@" \
     >"$log" 2>&1 </dev/null &
   echo $! >"$DIR/$h/$name.pid"
 }
@@ -126,23 +145,22 @@ start_on() {
 make_network() {
   local hosts=("$@") h
   ip link add "$BRIDGE" type bridge
-  ip addr add "$NET.1/24" dev "$BRIDGE"
   ip link set "$BRIDGE" up
   for h in "${hosts[@]}"; do
-    ip netns add "bpc-$h"
-    ip link add "bpc-$h" type veth peer name eth0 netns "bpc-$h"
-    ip link set "bpc-$h" master "$BRIDGE" up
-    ip -n "bpc-$h" addr add "$(ip_of "$h")/24" dev eth0
-    ip -n "bpc-$h" link set eth0 up
-    ip -n "bpc-$h" link set lo up
+    ip netns add "$PREFIX-$h"
+    ip link add "$PREFIX-$h" type veth peer name eth0 netns "$PREFIX-$h"
+    ip link set "$PREFIX-$h" master "$BRIDGE" up
+    ip -n "$PREFIX-$h" addr add "$(ip_of "$h")/24" dev eth0
+    ip -n "$PREFIX-$h" link set eth0 up
+    ip -n "$PREFIX-$h" link set lo up
     # ip netns exec puts /etc/netns/NAME/hosts over /etc/hosts: each host knows the others by name.
-    mkdir -p "/etc/netns/bpc-$h"
+    mkdir -p "/etc/netns/$PREFIX-$h"
     {
       echo "127.0.0.1 localhost"
       echo "::1 localhost"
       local o
       for o in "${hosts[@]}"; do echo "$(ip_of "$o") $o.$DOMAIN"; done
-    } >"/etc/netns/bpc-$h/hosts"
+    } >"/etc/netns/$PREFIX-$h/hosts"
     mkdir -p "$DIR/$h"
     make_cgroup "$h"
   done
@@ -283,7 +301,7 @@ wait_server() {
       say "the server on $h ended:"; tail -n 20 "$DIR/$h/server.log" >&2; return 1
     fi
     if grep -q "^reference servers on " "$DIR/$h/server.log" 2>/dev/null \
-       && curl -fsS -o /dev/null --max-time 2 "http://$ip:$PORT/health" 2>/dev/null; then
+       && ip netns exec "$PREFIX-lb" curl -fsS -o /dev/null --max-time 2 "http://$ip:$PORT/health" 2>/dev/null; then
       return 0
     fi
     sleep 0.1
@@ -370,11 +388,11 @@ start_lb() {
   local n=$1
   write_upstream "$n"
   write_nginx
-  ip netns exec bpc-lb nginx -t -q -c "$DIR/lb/nginx.conf" -p "$DIR/lb" -g "daemon off;" || { say "nginx refused its configuration"; return 1; }
+  ip netns exec "$PREFIX-lb" nginx -t -q -c "$DIR/lb/nginx.conf" -p "$DIR/lb" -g "daemon off;" || { say "nginx refused its configuration"; return 1; }
   BPC_CGROUPS="$(cgroup_dirs lb)" start_on lb nginx "$DIR/lb/nginx.log" nginx -c "$DIR/lb/nginx.conf" -p "$DIR/lb" -g "daemon off;"
   local i
   for i in $(seq 1 100); do
-    if curl -fsS -o /dev/null --max-time 2 --cacert "$DIR/ca/ca.crt" --resolve "$LB_NAME:443:$(ip_of lb)" "https://$LB_NAME/health" 2>/dev/null; then
+    if ip netns exec "$PREFIX-game" curl -fsS -o /dev/null --max-time 2 --cacert "$DIR/ca/ca.crt" "https://$LB_NAME/health" 2>/dev/null; then
       return 0
     fi
     kill -0 "$(cat "$DIR/lb/nginx.pid")" 2>/dev/null || { say "nginx ended:"; cat "$DIR/lb/nginx.log" "$DIR/lb/error.log" >&2 2>/dev/null; return 1; }
@@ -404,6 +422,8 @@ write_env() {
   umask 077
   cat >"$DIR/cluster.env" <<EOF
 BPC_DIR='$DIR'
+BPC_ID='$BPC_ID'
+BPC_PREFIX='$PREFIX'
 BPC_SERVERS='$n'
 BPC_LB_URL='https://$LB_NAME/'
 BPC_LB_NAME='$LB_NAME'
@@ -451,6 +471,8 @@ up() {
   say "    load balancer https://$LB_NAME/ ($(ip_of lb)); game host $(ip_of game); settings in $DIR/cluster.env"
 }
 
+has_ns() { ip netns list 2>/dev/null | awk '{print $1}' | grep -qx "$PREFIX-$1"; }
+
 down() {
   local h pid f
   trap - EXIT
@@ -462,18 +484,18 @@ down() {
   done
   stop_postgres
   for h in "${ALL_HOSTS[@]}"; do
-    ip netns list 2>/dev/null | grep -qw "bpc-$h" || continue
-    for pid in $(ip netns pids "bpc-$h" 2>/dev/null); do kill -TERM "$pid" 2>/dev/null || true; done
+    has_ns "$h" || continue
+    for pid in $(ip netns pids "$PREFIX-$h" 2>/dev/null); do kill -TERM "$pid" 2>/dev/null || true; done
   done
   sleep 0.5
   for h in "${ALL_HOSTS[@]}"; do
-    ip netns list 2>/dev/null | grep -qw "bpc-$h" || continue
-    for pid in $(ip netns pids "bpc-$h" 2>/dev/null); do kill -KILL "$pid" 2>/dev/null || true; done
+    has_ns "$h" || continue
+    for pid in $(ip netns pids "$PREFIX-$h" 2>/dev/null); do kill -KILL "$pid" 2>/dev/null || true; done
   done
   for h in "${ALL_HOSTS[@]}"; do
-    ip link del "bpc-$h" 2>/dev/null || true
-    ip netns del "bpc-$h" 2>/dev/null || true
-    rm -rf "/etc/netns/bpc-$h"
+    ip link del "$PREFIX-$h" 2>/dev/null || true
+    ip netns del "$PREFIX-$h" 2>/dev/null || true
+    rm -rf "/etc/netns/$PREFIX-$h"
     remove_cgroup "$h"
   done
   ip link del "$BRIDGE" 2>/dev/null || true
@@ -488,15 +510,15 @@ status() {
   local h pid ip state
   for h in pg lb game $(for i in $(seq 1 "$BPC_SERVERS"); do echo "srv$i"; done); do
     ip=$(ip_of "$h")
-    state="$(ip netns pids "bpc-$h" 2>/dev/null | wc -l) processes"
+    state="$(ip netns pids "$PREFIX-$h" 2>/dev/null | wc -l) processes"
     case "$h" in
       srv*)
         pid=$(cat "$DIR/$h/server.pid" 2>/dev/null || echo 0)
         if kill -0 "$pid" 2>/dev/null; then
-          state="$state; server $pid: /health/ready $(curl -s -o /dev/null -w '%{http_code}' --max-time 3 "http://$ip:$PORT/health/ready" || true)"
+          state="$state; server $pid: /health/ready $(ip netns exec "$PREFIX-lb" curl -s -o /dev/null -w '%{http_code}' --max-time 3 "http://$ip:$PORT/health/ready" || true)"
         else state="$state; server stopped"; fi ;;
       pg) state="$state; $(runuser -u postgres -- psql -h "$BPC_PG_SOCKET" -d blockpuzzle -Atc 'SELECT count(*) FROM pg_stat_activity' 2>/dev/null || echo '?') connections" ;;
-      lb) state="$state; /health through TLS $(curl -s -o /dev/null -w '%{http_code}' --max-time 3 --cacert "$BPC_CA" --resolve "$BPC_LB_NAME:443:$BPC_LB_IP" "$BPC_LB_URL"health || true)" ;;
+      lb) state="$state; /health through TLS from the game host $(ip netns exec "$PREFIX-game" curl -s -o /dev/null -w '%{http_code}' --max-time 3 --cacert "$BPC_CA" "$BPC_LB_URL"health || true)" ;;
     esac
     echo "  $h $ip: $state"
   done

@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
 using System.Net.Security;
-using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
 
 namespace BlockPuzzle.Servers.Bench;
@@ -62,7 +60,8 @@ internal sealed class ClusterHosts : IDisposable
 
     static Dictionary<string, string> ReadEnv()
     {
-        var dir = Environment.GetEnvironmentVariable("BPC_DIR") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "bpc-cluster");
+        var prefix = "bpc" + Environment.GetEnvironmentVariable("BPC_ID");
+        var dir = Environment.GetEnvironmentVariable("BPC_DIR") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), prefix + "-cluster");
         var file = Path.Combine(dir, "cluster.env");
         if (!File.Exists(file)) return null;
         // KEY='value' lines (the values have no quotes of their own).
@@ -96,43 +95,42 @@ internal sealed class ClusterHosts : IDisposable
     public int ServerPid(int i) => int.Parse(File.ReadAllText(Path.Combine(Dir, "srv" + i, "server.pid")).Trim(), CultureInfo.InvariantCulture);
 
     /// <summary>
-    /// A client of the load balancer as a game host sees it: its name leads to its address on the bridge, and its
-    /// certificate must chain to the test authority (and name it), as any client that trusts that authority checks.
+    /// A client of the load balancer, to be used on the game host (whose hosts file names it): its certificate must
+    /// chain to the test authority (and name the balancer), as any client that trusts that authority checks.
     /// </summary>
     public HttpClient Client(TimeSpan timeout)
     {
-        var authority = X509CertificateLoader.LoadCertificateFromFile(_env["BPC_CA"]);
-        var address = IPAddress.Parse(_env["BPC_LB_IP"]);
         var policy = new X509ChainPolicy { TrustMode = X509ChainTrustMode.CustomRootTrust, RevocationMode = X509RevocationMode.NoCheck };
-        policy.CustomTrustStore.Add(authority);
-        var handler = new SocketsHttpHandler
-        {
-            ConnectCallback = async (context, cancel) =>
-            {
-                if (!string.Equals(context.DnsEndPoint.Host, LbName, StringComparison.OrdinalIgnoreCase))
-                    throw new HttpRequestException("only the load balancer is reachable from the game host: " + context.DnsEndPoint.Host);
-                var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-                try
-                {
-                    await socket.ConnectAsync(new IPEndPoint(address, context.DnsEndPoint.Port), cancel);
-                    return new NetworkStream(socket, ownsSocket: true);
-                }
-                catch
-                {
-                    socket.Dispose();
-                    throw;
-                }
-            },
-            SslOptions = new SslClientAuthenticationOptions { CertificateChainPolicy = policy },
-        };
+        policy.CustomTrustStore.Add(X509CertificateLoader.LoadCertificateFromFile(_env["BPC_CA"]));
+        var handler = new SocketsHttpHandler { SslOptions = new SslClientAuthenticationOptions { CertificateChainPolicy = policy } };
         return new HttpClient(handler) { Timeout = timeout };
+    }
+
+    /// <summary>Whether this process runs on the game host (started there by <see cref="RunOnGameHost"/>).</summary>
+    public static bool OnGameHost => Environment.GetEnvironmentVariable(GameHostVariable) == "1";
+
+    const string GameHostVariable = "BPC_ON_GAME_HOST";
+
+    /// <summary>This program again, with these arguments, on the game host; its exit code.</summary>
+    public int RunOnGameHost(string verb, string[] args)
+    {
+        // This process stays outside: the one on the game host sees the cgroups through its root.
+        var command = On("game").Concat(new[] { "env", GameHostVariable + "=1", "BPC_DIR=" + Dir, "BPC_ID=" + _env["BPC_ID"],
+            "BPC_HOST_PID=" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture), "dotnet",
+            typeof(ClusterHosts).Assembly.Location, verb }).Concat(args).ToArray();
+        var psi = new ProcessStartInfo(command[0]);
+        foreach (var a in command.Skip(1)) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.WaitForExit();
+        return p.ExitCode;
     }
 
     /// <summary>Processor time a host used so far (its cgroup's account) and its throttled periods; null without cgroups.</summary>
     public (TimeSpan Used, long Periods, long Throttled)? Cpu(string host)
     {
-        string v1Acct = $"/sys/fs/cgroup/cpuacct/bpc-{host}/cpuacct.usage", v1Stat = $"/sys/fs/cgroup/cpu/bpc-{host}/cpu.stat";
-        string v2Stat = $"/sys/fs/cgroup/bpc-{host}/cpu.stat";
+        string name = _env["BPC_PREFIX"] + "-" + host, root = CgroupRoot;
+        string v1Acct = $"{root}/cpuacct/{name}/cpuacct.usage", v1Stat = $"{root}/cpu/{name}/cpu.stat";
+        string v2Stat = $"{root}/{name}/cpu.stat";
         if (File.Exists(v1Acct) && File.Exists(v1Stat))
         {
             var stat = Stat(v1Stat);
@@ -150,14 +148,19 @@ internal sealed class ClusterHosts : IDisposable
     /// <summary>The processors a host may use (its quota), or the machine's when it has none.</summary>
     public double Cpus(string host)
     {
-        var v1 = $"/sys/fs/cgroup/cpu/bpc-{host}/cpu.cfs_quota_us";
+        string name = _env["BPC_PREFIX"] + "-" + host, root = CgroupRoot;
+        var v1 = $"{root}/cpu/{name}/cpu.cfs_quota_us";
         if (File.Exists(v1) && long.TryParse(File.ReadAllText(v1).Trim(), out var quota) && quota > 0)
-            return quota / double.Parse(File.ReadAllText($"/sys/fs/cgroup/cpu/bpc-{host}/cpu.cfs_period_us").Trim(), CultureInfo.InvariantCulture);
-        var v2 = $"/sys/fs/cgroup/bpc-{host}/cpu.max";
+            return quota / double.Parse(File.ReadAllText($"{root}/cpu/{name}/cpu.cfs_period_us").Trim(), CultureInfo.InvariantCulture);
+        var v2 = $"{root}/{name}/cpu.max";
         if (File.Exists(v2) && File.ReadAllText(v2).Split(' ') is [var q, var p] && long.TryParse(q, out var q2))
             return q2 / double.Parse(p, CultureInfo.InvariantCulture);
         return Environment.ProcessorCount;
     }
+
+    /// <summary>The cgroups' folder; on a host (a namespace with a /sys of its own) as the process that started this one sees it.</summary>
+    static string CgroupRoot => Directory.Exists("/sys/fs/cgroup/cpu") || File.Exists("/sys/fs/cgroup/cgroup.controllers")
+        ? "/sys/fs/cgroup" : $"/proc/{Environment.GetEnvironmentVariable("BPC_HOST_PID")}/root/sys/fs/cgroup";
 
     static Dictionary<string, long> Stat(string file) =>
         File.ReadAllLines(file).Select(l => l.Split(' ')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => long.Parse(p[1], CultureInfo.InvariantCulture));

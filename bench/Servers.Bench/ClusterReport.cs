@@ -23,6 +23,8 @@ internal static class ClusterReport
         if (!Wrk.Available()) { Console.Error.WriteLine("wrk is not installed (apt-get install wrk)"); return 2; }
         using var cluster = ClusterHosts.Open(3);
         if (cluster == null) return 2;
+        // The clients are the game host's: this program goes on there (the deployment brought up here if none was).
+        if (!ClusterHosts.OnGameHost) return cluster.RunOnGameHost("cluster", args);
         var dir = Directory.CreateTempSubdirectory("bp-cluster-bench-").FullName;
         try
         {
