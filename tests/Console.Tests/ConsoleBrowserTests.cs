@@ -13,6 +13,7 @@ public sealed class ConsoleBrowserTests : IClassFixture<ConsoleFixture>
 
     long Count(string sql, long id = 0) => _f.Server.Database.Read(s => s.Sql(sql).Bind("@i", id).ScalarInt64() ?? 0);
     long WithdrawalId(int i) => _f.Server.Database.Read(s => s.Sql("SELECT id FROM cash_withdrawals WHERE order_no = @o").Bind("@o", _f.Withdrawers[i].Order).ScalarInt64().Value);
+    long SpareId(int i) => _f.Server.Database.Read(s => s.Sql("SELECT id FROM cash_withdrawals WHERE order_no = @o").Bind("@o", _f.Spares[i].Order).ScalarInt64().Value);
     string Status(long id) => _f.Server.Database.Read(s => (string)s.Sql("SELECT status FROM cash_withdrawals WHERE id = @i").Bind("@i", id).ExecuteScalar());
 
     static long Number(string text, string pattern)
@@ -100,6 +101,64 @@ public sealed class ConsoleBrowserTests : IClassFixture<ConsoleFixture>
     }
 
     [Fact]
+    public async Task EveryPageAndActionWorksWhicheverServerAnswers()
+    {
+        long paid = SpareId(0), refused = SpareId(1);
+        int from = _f.Proxy.Served.Count;
+        await using var context = await _f.NewContext();
+        var page = await context.NewPageAsync();
+        await page.GotoAsync("/console");
+        Assert.EndsWith("/console/signin", page.Url);
+        await page.FillAsync("input[name=operator]", ConsoleFixture.Operator);
+        await page.FillAsync("input[name=password]", ConsoleFixture.Password);
+        await page.ClickAsync("form.signin button[type=submit]");
+        await page.WaitForURLAsync("**/console/players");
+
+        // Each page twice: once from each server.
+        foreach (var (path, title) in Servers.OperatorConsole.ConsoleHtml.Pages)
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                var response = await page.GotoAsync("/console/" + path);
+                Assert.Equal(200, response!.Status);
+                Assert.Equal(title, await page.InnerTextAsync("nav a.current"));
+                Assert.Contains("drawn in", await page.InnerTextAsync("footer"));
+            }
+        }
+
+        // A form drawn by one server is sent to the other, and the page after it comes from the first again.
+        await page.GotoAsync("/console/withdrawals");
+        await page.ClickAsync($"form[action='/console/withdrawals/{paid}/paid'] button");
+        Assert.Contains($"Withdrawal {paid} marked paid.", await page.InnerTextAsync(".message"));
+        await page.ReloadAsync();
+        await page.FillAsync($"form[action='/console/withdrawals/{refused}/refused'] input[name=reason]", "sent through the other server");
+        await page.ClickAsync($"form[action='/console/withdrawals/{refused}/refused'] button");
+        Assert.Contains($"Withdrawal {refused} refused", await page.InnerTextAsync(".message"));
+        Assert.Equal(("paid", "refused"), (Status(paid), Status(refused)));
+        Assert.Equal(100, (await _f.Spares[1].Player.Login()).BalanceCents);
+
+        // Signed out through one server, the session is over on both, even for a browser that kept its cookie.
+        var kept = (await context.CookiesAsync()).Single(c => c.Name == "bp_console");
+        await page.ClickAsync("form.signout button");
+        await page.WaitForURLAsync("**/console/signin");
+        await context.AddCookiesAsync(new[] { new Cookie { Name = kept.Name, Value = kept.Value, Domain = kept.Domain, Path = kept.Path } });
+        for (int i = 0; i < 2; i++)
+        {
+            await page.GotoAsync("/console/players");
+            Assert.EndsWith("/console/signin", page.Url);
+        }
+
+        var served = _f.Proxy.Served.Skip(from).Where(r => r.Path.StartsWith("/console", StringComparison.Ordinal)).ToList(); // not the browser's icon
+        Assert.All(served, r => Assert.True(r.Status < 400, $"{r.Method} {r.Path}: {r.Status}"));
+        int ServersOf(string method, string path) => served.Where(r => r.Method == method && r.Path.StartsWith(path, StringComparison.Ordinal)).Select(r => r.Server).Distinct().Count();
+        foreach (var (path, _) in Servers.OperatorConsole.ConsoleHtml.Pages)
+            Assert.True(ServersOf("GET", "/console/" + path) == 2, "/console/" + path + " was drawn by one server only");
+        Assert.Equal(2, ServersOf("POST", "/console/withdrawals/"));
+        var signIn = served.Last(r => r.Method == "POST" && r.Path == "/console/signin");
+        Assert.NotEqual(served.First(r => r.Path == "/console/signin").Server, signIn.Server); // the form of one, taken by the other
+    }
+
+    [Fact]
     public async Task AWithdrawalIsPaidOnceAndARefusalGivesTheAmountBack()
     {
         long paid = WithdrawalId(0), refused = WithdrawalId(1);
@@ -153,6 +212,7 @@ public sealed class ConsoleBrowserTests : IClassFixture<ConsoleFixture>
         Assert.True(_f.Server.ConfigRequests >= before + 2, "the running game never asked for its configuration");
 
         // A document without variants is refused and not served.
+        long versionsBefore = Count("SELECT COUNT(*) FROM console_config_versions");
         await page.FillAsync("textarea[name=document]", """{ "configs": [] }""");
         await page.ClickAsync("#config-form button");
         Assert.Contains("Not saved: the document must keep at least one variant", await page.InnerTextAsync(".message"));
@@ -161,7 +221,7 @@ public sealed class ConsoleBrowserTests : IClassFixture<ConsoleFixture>
         await page.FillAsync("textarea[name=document]", withoutAds);
         await page.ClickAsync("#config-form button");
         Assert.Contains("must keep at least one ad network", await page.InnerTextAsync(".message"));
-        Assert.Equal(0, Count("SELECT COUNT(*) FROM console_config_versions"));
+        Assert.Equal(versionsBefore, Count("SELECT COUNT(*) FROM console_config_versions"));
 
         var changed = served.Replace("\"userLabel\": \"UserA\"", "\"userLabel\": \"ConsoleA\"").Replace("\"userLabel\": \"UserB\"", "\"userLabel\": \"ConsoleB\"");
         Assert.NotEqual(served, changed);

@@ -7,8 +7,9 @@ using Microsoft.Playwright;
 namespace BlockPuzzle.Console.Tests;
 
 /// <summary>
-/// Servers with the console on, filled by a short headless autoplay run of the game and a few players of the test's
-/// own (their withdrawals wait for the operator), and a headless chromium to look at the console with.
+/// Two server processes with the console on, sharing one database, filled by a short headless autoplay run of the
+/// game and a few players of the test's own (their withdrawals wait for the operator), and a headless chromium that
+/// reaches them through a round-robin proxy, as an operator behind a load balancer does.
 /// </summary>
 public sealed class ConsoleFixture : IAsyncLifetime
 {
@@ -19,7 +20,10 @@ public sealed class ConsoleFixture : IAsyncLifetime
     volatile string _builtIn;
 
     public string Root { get; } = Directory.CreateTempSubdirectory("bp-console-test-").FullName;
+    /// <summary>The first server (the game and the players talk to it); <see cref="Other"/> shares its database.</summary>
     internal ReferenceServerHandle Server { get; private set; }
+    internal ReferenceServerHandle Other { get; private set; }
+    internal RoundRobinProxy Proxy { get; private set; }
     public IPlaywright Playwright { get; private set; }
     public IBrowser Browser { get; private set; }
     public string Screens { get; private set; }
@@ -29,6 +33,9 @@ public sealed class ConsoleFixture : IAsyncLifetime
 
     /// <summary>The test's players, each with one pending withdrawal, and their variant's cash address.</summary>
     internal List<(FakePlayer Player, long Id, string Order)> Withdrawers { get; } = new();
+
+    /// <summary>Two more pending withdrawals, for the test that acts on them through both servers.</summary>
+    internal List<(FakePlayer Player, long Id, string Order)> Spares { get; } = new();
     public string PlayerCashAddress => Server.CashBaseUrl + "/ab/UserB";
 
     public async Task InitializeAsync()
@@ -46,17 +53,19 @@ public sealed class ConsoleFixture : IAsyncLifetime
             GameConfigDocument = () => ServeDocument ? _builtIn : null,
         };
         Server = ReferenceServers.Start(options);
+        Other = ReferenceServers.Start(options); // the same data folder: the same database, device key and settings
+        Proxy = await RoundRobinProxy.Start(Server.BaseUri, Other.BaseUri);
         _builtIn = Servers.Config.ServedConfiguration.Document.Replace("http://127.0.0.1:18630/", Server.BaseUri.ToString(), StringComparison.Ordinal);
 
         // The game plays a few minutes of its own time against the servers: logins, packets, events.
         var game = new GameRun(Server.Port, Path.Combine(Root, "game-1"), Path.Combine(Root, "game-1.log"), "--seed", "3", "--frames", "12000");
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < 5; i++)
         {
             var p = new FakePlayer(PlayerCashAddress);
             var (id, _) = await p.Login();
             Assert.Equal(100, await p.CollectPacket());
             var order = await p.Withdraw($"payer{i}@example.test", $"1380000{i:0000}", $"Li Lei {i}");
-            Withdrawers.Add((p, id, order));
+            (i < 3 ? Withdrawers : Spares).Add((p, id, order));
         }
         await PostError("NullReferenceException: the console test's report", "at GameController.Update ()");
         game.WaitForEnd();
@@ -102,10 +111,10 @@ public sealed class ConsoleFixture : IAsyncLifetime
         }
     }
 
-    /// <summary>A fresh browser context (no cookies) at the servers' address.</summary>
+    /// <summary>A fresh browser context (no cookies) at the proxy's address.</summary>
     public Task<IBrowserContext> NewContext() => Browser.NewContextAsync(new BrowserNewContextOptions
     {
-        BaseURL = Server.BaseUri.ToString(),
+        BaseURL = Proxy.BaseUri.ToString(),
         ViewportSize = new ViewportSize { Width = 1100, Height = 820 },
     });
 
@@ -127,7 +136,9 @@ public sealed class ConsoleFixture : IAsyncLifetime
     {
         if (Browser != null) await Browser.DisposeAsync();
         Playwright?.Dispose();
-        foreach (var w in Withdrawers) w.Player.Dispose();
+        foreach (var w in Withdrawers.Concat(Spares)) w.Player.Dispose();
+        if (Proxy != null) await Proxy.DisposeAsync();
+        Other?.Dispose();
         Server?.Dispose();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }

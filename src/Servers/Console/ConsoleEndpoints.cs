@@ -39,14 +39,13 @@ internal sealed class ConsoleEndpoints
     {
         var g = routes.MapGroup(BasePath);
         g.MapGet("/style.css", (HttpContext http) => Reachable(http) ? Results.Text(ConsoleHtml.Style, "text/css; charset=utf-8") : Results.NotFound());
-        g.MapGet("", (HttpContext http) => Page(http, null, s => null));
-        g.MapGet("/", (HttpContext http) => Page(http, null, s => null));
+        g.MapGet("", (HttpContext http) => Page(http, null, s => null)); // "/console" and "/console/" alike
         g.MapGet("/signin", SignInPage);
         g.MapPost("/signin", (Func<HttpContext, Task<IResult>>)SignIn);
-        g.MapPost("/signout", (Func<HttpContext, Task<IResult>>)(http => Form(http, (s, f) =>
+        g.MapPost("/signout", (Func<HttpContext, Task<IResult>>)(http => Form(http, async (s, f) =>
         {
-            _auth.SignOut(http);
-            return Task.FromResult(Results.Redirect(BasePath + "/signin"));
+            await _auth.SignOut(http, s);
+            return Results.Redirect(BasePath + "/signin");
         })));
         g.MapGet("/players", (HttpContext http) => Page(http, "players", s => _pages.Players(s)));
         g.MapGet("/packets", (HttpContext http) => Page(http, "packets", s => _pages.Packets(s)));
@@ -98,7 +97,7 @@ internal sealed class ConsoleEndpoints
         return _auth.Reachable(http);
     }
 
-    static void Secure(HttpContext http)
+    internal static void Secure(HttpContext http)
     {
         var h = http.Response.Headers;
         h.CacheControl = "no-store";
@@ -108,18 +107,20 @@ internal sealed class ConsoleEndpoints
         h["Referrer-Policy"] = "no-referrer";
     }
 
-    static IResult Html(string html, int status = StatusCodes.Status200OK) =>
+    static IResult Unavailable(string what) => Results.Problem(what, statusCode: StatusCodes.Status503ServiceUnavailable);
+
+    internal static IResult Html(string html, int status = StatusCodes.Status200OK) =>
         Results.Content(html, "text/html; charset=utf-8", System.Text.Encoding.UTF8, status);
 
     IResult Page(HttpContext http, string name, Func<ConsoleSession, string> render)
     {
         if (!Reachable(http)) return Results.NotFound();
-        var session = _auth.Session(http);
-        if (session == null) return Results.Redirect(BasePath + "/signin");
-        if (name == null) return Results.Redirect(BasePath + "/players");
         var started = Stopwatch.GetTimestamp();
         try
         {
+            var session = _auth.Session(http);
+            if (session == null) return Results.Redirect(BasePath + "/signin");
+            if (name == null) return Results.Redirect(BasePath + "/players");
             _rollup.CatchUp(maxChunks: 3); // what arrived since the last second's run
             var html = render(session);
             if (html == null) return Results.NotFound();
@@ -128,15 +129,23 @@ internal sealed class ConsoleEndpoints
         }
         catch (Storage.StorageException e)
         {
-            _log.LogWarning("console: page {Page} not drawn: {Message}", name, e.Message);
-            return Results.Problem("the database could not be read; try again", statusCode: StatusCodes.Status503ServiceUnavailable);
+            _log.LogWarning("console: page {Page} not drawn: {Message}", name ?? "(home)", e.Message);
+            return Unavailable("the database could not be read; try again");
         }
     }
 
     IResult SignInPage(HttpContext http)
     {
         if (!Reachable(http)) return Results.NotFound();
-        if (_auth.Session(http) != null) return Results.Redirect(BasePath + "/players");
+        try
+        {
+            if (_auth.Session(http) != null) return Results.Redirect(BasePath + "/players");
+        }
+        catch (Storage.StorageException e)
+        {
+            _log.LogWarning("console: sign-in page not drawn: {Message}", e.Message);
+            return Unavailable("the database could not be read; try again");
+        }
         return Html(_pages.SignIn(_auth.IssueSignInToken(http), http.Request.Query["problem"]));
     }
 
@@ -145,7 +154,13 @@ internal sealed class ConsoleEndpoints
         if (!Reachable(http)) return Results.NotFound();
         var form = await ReadForm(http);
         if (form == null) return Results.BadRequest();
-        var outcome = _auth.SignIn(http, form, out _);
+        ConsoleAuth.SignInOutcome outcome;
+        try { outcome = await _auth.SignIn(http, form); }
+        catch (Storage.StorageException e)
+        {
+            _log.LogWarning("console: sign-in not checked: {Message}", e.Message);
+            return Unavailable("the database could not be reached; try again");
+        }
         return outcome switch
         {
             ConsoleAuth.SignInOutcome.SignedIn => Results.Redirect(BasePath + "/players"),
@@ -159,7 +174,13 @@ internal sealed class ConsoleEndpoints
     async Task<IResult> Form(HttpContext http, Func<ConsoleSession, IFormCollection, Task<IResult>> act)
     {
         if (!Reachable(http)) return Results.NotFound();
-        var session = _auth.Session(http);
+        ConsoleSession session;
+        try { session = _auth.Session(http); }
+        catch (Storage.StorageException e)
+        {
+            _log.LogWarning("console: {Path} not done: {Message}", http.Request.Path, e.Message);
+            return Unavailable("the database could not be read; try again");
+        }
         if (session == null) return Results.Text("sign in first", "text/plain; charset=utf-8", statusCode: StatusCodes.Status403Forbidden);
         var form = await ReadForm(http);
         if (form == null) return Results.BadRequest();
@@ -172,7 +193,7 @@ internal sealed class ConsoleEndpoints
         catch (Storage.StorageException e)
         {
             _log.LogWarning("console: {Path} not done: {Message}", http.Request.Path, e.Message);
-            return Results.Problem("the database could not take the change; try again", statusCode: StatusCodes.Status503ServiceUnavailable);
+            return Unavailable("the database could not take the change; try again");
         }
     }
 

@@ -9,7 +9,7 @@ namespace BlockPuzzle.Servers.OperatorConsole;
 /// <summary>The console's parts in a running set of servers (null there when no operator is set).</summary>
 internal sealed class ConsoleHost : IDisposable
 {
-    public const string OffMessage = "console: off (no operator has a password). Set one with: BlockPuzzle.Servers console-password NAME --data-dir DIR (the password is read from standard input), then restart the servers";
+    public const string OffMessage = "console: off (no operator has a password). Set one with: " + ConsoleOffPage.Command + " (the password is read from standard input), then restart the servers";
 
     ConsoleHost(ConsoleRollup rollup, ConfigVersions versions, WithdrawalDesk desk, WithdrawalDesk exchanges, ConsoleAuth auth)
     {
@@ -27,8 +27,8 @@ internal sealed class ConsoleHost : IDisposable
     public ConsoleAuth Auth { get; }
 
     /// <summary>
-    /// Maps the console and its labelled cash addresses when the settings name an operator; logs how to set one
-    /// otherwise. Runs before the servers start; adds the routing step itself, after the address rewrite.
+    /// Maps the console and its labelled cash addresses when the settings name an operator; otherwise logs how to
+    /// set one and answers the console's address with a page that says so. Runs before the servers start; adds the routing step itself, after the address rewrite.
     /// </summary>
     public static ConsoleHost Start(WebApplication app, ReferenceServerOptions options, string serversDir, Database db, CashService cash,
                                     WheelSettings wheel, Config.ConfigEndpoints config, ILoggerFactory logs)
@@ -39,6 +39,7 @@ internal sealed class ConsoleHost : IDisposable
         if (!settings.Enabled)
         {
             log.LogInformation(OffMessage);
+            ConsoleOffPage.Map(app, settings);
             return null;
         }
         var clock = options.Clock ?? TimeProvider.System;
@@ -46,7 +47,7 @@ internal sealed class ConsoleHost : IDisposable
         var versions = new ConfigVersions(db, clock, log, config.Unlabelled);
         var desk = new WithdrawalDesk(db, clock, log);
         var exchanges = new WithdrawalDesk(db, clock, log, DeskKind.Exchanges);
-        var auth = new ConsoleAuth(settings, clock, log);
+        var auth = new ConsoleAuth(settings, db, clock, log);
         var labels = new LabelledCashAddresses(db, cash.Identify, rollup, clock, log);
         config.Managed = versions.Current;
         config.Transform = document => LabelledCashAddresses.Label(document, config.BaseUri);

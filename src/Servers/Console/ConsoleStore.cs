@@ -8,6 +8,8 @@ namespace BlockPuzzle.Servers.OperatorConsole;
 /// draws, players), so that every page reads a few hundred rows however large the database grows. It also keeps
 /// the players' labels, the new players' funnel, the operators' actions on withdrawals and the versions of the
 /// game-configuration document. The index on the balances serves the players near the withdrawal threshold.
+/// Who is signed in lives here too, so that every server process on the database knows every sign-in: the
+/// sessions (by the hash of their token, never the token) and the count of wrong passwords per name and per address.
 /// </summary>
 internal static class ConsoleStore
 {
@@ -111,6 +113,39 @@ internal static class ConsoleStore
                 note text NOT NULL
             );
             CREATE INDEX console_cash_balance ON cash_accounts (balance_cents);
+            """),
+        new Migration(2, "operators' sessions and sign-in failures, shared by every server process",
+            """
+            CREATE TABLE console_sessions (
+                token_hash TEXT PRIMARY KEY,
+                operator TEXT NOT NULL,
+                created_at INTEGER NOT NULL,
+                expires_at INTEGER NOT NULL
+            );
+            CREATE INDEX console_sessions_expiry ON console_sessions (expires_at);
+            CREATE TABLE console_signin_failures (
+                subject TEXT PRIMARY KEY,
+                failures INTEGER NOT NULL,
+                locked_until INTEGER NOT NULL,
+                last_at INTEGER NOT NULL
+            );
+            CREATE INDEX console_signin_failures_last ON console_signin_failures (last_at);
+            """,
+            """
+            CREATE TABLE console_sessions (
+                token_hash text PRIMARY KEY,
+                operator text NOT NULL,
+                created_at bigint NOT NULL,
+                expires_at bigint NOT NULL
+            );
+            CREATE INDEX console_sessions_expiry ON console_sessions (expires_at);
+            CREATE TABLE console_signin_failures (
+                subject text PRIMARY KEY,
+                failures bigint NOT NULL,
+                locked_until bigint NOT NULL,
+                last_at bigint NOT NULL
+            );
+            CREATE INDEX console_signin_failures_last ON console_signin_failures (last_at);
             """),
     };
 

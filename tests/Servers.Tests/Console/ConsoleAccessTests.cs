@@ -39,16 +39,6 @@ public sealed class ConsoleAccessTests() : ServerTestBase(DatabaseProvider.Sqlit
     }
 
     [Fact]
-    public async Task WithoutAnOperatorTheConsoleIsOffAndTheLogSaysHowToSetOne()
-    {
-        var server = Start(new ConsoleSettings());
-        using var http = Browser(server);
-        Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync("console/signin")).StatusCode);
-        Assert.Contains("console-password NAME", Logs.Text);
-        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("health")).StatusCode);
-    }
-
-    [Fact]
     public async Task TheSessionCookieIsHttpOnlyStrictUnderConsoleAndEndsWithTheSession()
     {
         var server = Start(OneOperator());
@@ -86,16 +76,39 @@ public sealed class ConsoleAccessTests() : ServerTestBase(DatabaseProvider.Sqlit
     [Theory]
     [InlineData("127.0.0.1", false, true)]
     [InlineData("::1", false, true)]
+    [InlineData("::ffff:127.0.0.1", false, true)]
     [InlineData("192.168.1.20", false, false)]
+    [InlineData("::ffff:192.168.1.20", false, false)]
     [InlineData("192.168.1.20", true, true)]
     public void OnlyThisMachineReachesTheConsoleUnlessAllowed(string address, bool allowRemote, bool reachable)
     {
         var settings = OneOperator();
         settings.AllowRemote = allowRemote;
-        var auth = new ConsoleAuth(settings, Clock, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
         var http = new DefaultHttpContext();
         http.Connection.RemoteIpAddress = IPAddress.Parse(address);
-        Assert.Equal(reachable, auth.Reachable(http));
+        // Only the connection's address counts (a proxy the servers trust sets it): a header claims nothing.
+        http.Request.Headers["X-Forwarded-For"] = reachable ? "203.0.113.9" : "127.0.0.1";
+        Assert.Equal(reachable, ConsoleAuth.Reachable(settings, http));
+    }
+
+    [Fact]
+    public async Task TheLockoutCountsTheConnectionsAddressNotAForwardedHeader()
+    {
+        var server = Start(OneOperator());
+        using var http = Browser(server);
+        // Wrong passwords under other names, each claiming another address, lock out the one they came from.
+        for (int i = 0; i < 3; i++)
+        {
+            var page = await http.GetStringAsync("console/signin");
+            var token = Regex.Match(page, "name=\"form_token\" value=\"([^\"]+)\"").Groups[1].Value;
+            using var request = new HttpRequestMessage(HttpMethod.Post, "console/signin")
+            {
+                Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["form_token"] = token, ["operator"] = "guess" + i, ["password"] = "wrong" }),
+            };
+            request.Headers.Add("X-Forwarded-For", $"198.51.100.{i + 1}");
+            Assert.Equal(HttpStatusCode.Unauthorized, (await http.SendAsync(request)).StatusCode);
+        }
+        Assert.Equal((HttpStatusCode)429, (await SignIn(http, Operator, Password)).StatusCode);
     }
 
     [Fact]
