@@ -7,7 +7,8 @@
 #      shows (the one it stores beside the text) must be the database's;
 #   2. the console through the load balancer in chromium on the game host (tests/Console.Tests,
 #      ConsoleThroughTheBalancerTests): one sign-in, every page on every server process, every action;
-#   3. without --quick: the servers' benchmark's cluster phase (look/ad with 1, 2 and 3 server hosts, two servers
+#   3. a backup (pg_dump while the servers run) restored into a database of its own holds the same rows;
+#   4. without --quick: the servers' benchmark's cluster phase (look/ad with 1, 2 and 3 server hosts, two servers
 #      killed with SIGKILL under load and the writes checked; bench/Servers.Bench cluster).
 # Prints the figures; exits 1 when a check fails.
 set -euo pipefail
@@ -89,6 +90,25 @@ if [ "$code" -ne 0 ] || ! grep -qE "Passed:[[:space:]]+1," "$out"; then
 else
   echo "cluster_console: signed in once; every page on each of the $BPC_SERVERS server process(es), every action"
 fi
+
+# ---------------------------------------------------------------------------------------------------- a backup
+# pg_dump on the PostgreSQL host while the servers run (one snapshot), restored into a database of its own: the
+# same players, money and draws.
+check_backup() {
+  local dump=$BPC_PG_SOCKET/backup.dump as_pg=(bash scripts/cluster.sh exec pg runuser -u postgres --) q live restored
+  q="SELECT (SELECT COUNT(*) FROM players), (SELECT COALESCE(SUM(balance_cents), 0) FROM cash_accounts), (SELECT COUNT(*) FROM cash_openings),
+     (SELECT COUNT(*) FROM cash_withdrawals), (SELECT COUNT(*) FROM wheel_draws), (SELECT COUNT(*) FROM report_events)"
+  "${as_pg[@]}" pg_dump -h "$BPC_PG_SOCKET" -Fc -f "$dump" blockpuzzle || { fail "pg_dump"; return; }
+  live=$(sql "$q")
+  "${as_pg[@]}" createdb -h "$BPC_PG_SOCKET" bpc_restore
+  "${as_pg[@]}" pg_restore -h "$BPC_PG_SOCKET" -d bpc_restore --exit-on-error "$dump" || fail "pg_restore"
+  restored=$(runuser -u postgres -- psql -h "$BPC_PG_SOCKET" -d bpc_restore -Atc "$q" || true)
+  "${as_pg[@]}" dropdb -h "$BPC_PG_SOCKET" bpc_restore
+  rm -f "$dump"
+  echo "cluster_backup: $(echo "$live" | tr '|' ' ') (players, balance cents, openings, withdrawals, draws, events); restored: $(echo "$restored" | tr '|' ' ')"
+  [ "$live" = "$restored" ] || fail "the restored backup differs from the database"
+}
+check_backup
 
 # Nothing went wrong inside the servers meanwhile (their log's "fail:" lines: unhandled errors, 500 answers).
 for f in "$DIR"/srv*/server.log; do

@@ -231,7 +231,9 @@ stop_postgres() {
   runuser -u postgres -- "$bindir/pg_ctl" -D "$pg/data" -m fast -w -t 30 stop >/dev/null 2>&1 || true
 }
 
-pg_connection() { echo "Host=$(ip_of pg);Port=5432;Database=blockpuzzle;Username=$1;Password=$2"; }
+# A server process holds at most 80 connections (its writers, readers and console), so that three fit in
+# max_connections with room for the administrator.
+pg_connection() { echo "Host=$(ip_of pg);Port=5432;Database=blockpuzzle;Username=$1;Password=$2;Maximum Pool Size=80"; }
 
 # ---------------------------------------------------------------------------------------------------- the servers
 
@@ -320,10 +322,10 @@ write_upstream() {
     # Passive checks: a server that failed (refused or reset a connection, timed out, answered 502/504) is left out
     # for 10 s, then tried again with one request.
     for i in $(seq 1 "$n"); do echo "    server $(ip_of "srv$i"):$PORT max_fails=1 fail_timeout=10s;"; done
-    # Connections to the servers are kept open and reused. Idle ones are closed here after 30 s, before the
-    # servers would close them: a request sent on a connection the server was closing could not be retried.
+    # Connections to the servers are kept open and reused. Idle ones are closed here after 20 s, before the
+    # servers close them (30 s): a POST sent on a connection the server was closing could not be sent again.
     echo "    keepalive 64;"
-    echo "    keepalive_timeout 30s;"
+    echo "    keepalive_timeout 20s;"
     echo "}"
   } >"$DIR/lb/upstream.conf"
 }
@@ -357,6 +359,8 @@ http {
         access_log $lb/failed.log bpc buffer=64k flush=1s if=\$bpc_failed;
         client_max_body_size 1m;
         keepalive_requests 100000;
+        # The metrics are for the private network (each server is scraped where it listens), not for the players.
+        location = /metrics { return 404; }
         location / {
             proxy_pass http://bpc_servers;
             proxy_http_version 1.1;
