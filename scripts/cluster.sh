@@ -104,11 +104,15 @@ make_cgroup() {
   cpus=$(cpus_of "$h")
   for d in $(cgroup_dirs "$h"); do
     mkdir -p "$d"
+    # At most its processors' worth of time; and when the machine is busy, the weight of that many busy processes
+    # (a group of the default weight would count as one process against every other process on the machine).
     if [ -f "$d/cpu.cfs_quota_us" ]; then
       echo 100000 >"$d/cpu.cfs_period_us"
       echo $((cpus * 100000)) >"$d/cpu.cfs_quota_us"
+      echo $((cpus * 1024)) >"$d/cpu.shares"
     elif [ -f "$d/cpu.max" ]; then
       echo "$((cpus * 100000)) 100000" >"$d/cpu.max"
+      echo $((cpus * 100)) >"$d/cpu.weight"
     fi
   done
 }

@@ -38,6 +38,8 @@ internal static class ClusterKill
         using var http = cluster.Client(TimeSpan.FromSeconds(10));
         string cash = cluster.LbUrl + "cash";
 
+        var failedLog = Path.Combine(cluster.Dir, "lb", "failed.log");
+        long failedFrom = File.Exists(failedLog) ? new FileInfo(failedLog).Length : 0;
         var wrk = StartWrk(cluster, cluster.LbUrl + "cash/look/ad/v2", script, deviceFile, (int)(first + gap + after + 30));
         var wrkOut = wrk.StandardOutput.ReadToEndAsync();
         _ = wrk.StandardError.ReadToEndAsync();
@@ -58,6 +60,9 @@ internal static class ClusterKill
         kill(wrk.Id, 2); // SIGINT: wrk stops and prints its figures
         if (!wrk.WaitForExit(15_000)) wrk.Kill();
         var figures = WrkFigures(await wrkOut);
+
+        await Task.Delay(1500); // the balancer writes its log of failed answers once a second
+        Console.WriteLine("# the balancer's answers other than 2xx/3xx meanwhile: " + FailedAnswers(failedLog, failedFrom));
 
         var team = lanes.SelectMany(l => l.Players).ToList();
         var (lost, corrupt, confirmed) = KillReport.Check(dir, cluster.PgAdmin, team);
@@ -148,6 +153,24 @@ internal static class ClusterKill
         {
             return false;
         }
+    }
+
+    /// <summary>The balancer's failed answers logged after <paramref name="from"/>, counted by status and server ("502 from 10.77.0.11:8080 ×12").</summary>
+    static string FailedAnswers(string log, long from)
+    {
+        if (!File.Exists(log)) return "no log";
+        using var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        stream.Seek(Math.Min(from, stream.Length), SeekOrigin.Begin);
+        var counts = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        using var reader = new StreamReader(stream);
+        for (string line; (line = reader.ReadLine()) != null;)
+        {
+            var m = System.Text.RegularExpressions.Regex.Match(line, @"\s(\d{3}) upstream=(.*?)/");
+            if (!m.Success) continue;
+            string key = m.Groups[1].Value + " from " + (m.Groups[2].Value.Length > 0 ? m.Groups[2].Value : "no server");
+            counts[key] = counts.GetValueOrDefault(key) + 1;
+        }
+        return counts.Count == 0 ? "none" : string.Join(", ", counts.Select(c => $"{c.Key} x{c.Value}"));
     }
 
     static Process StartWrk(ClusterHosts cluster, string url, string script, string deviceFile, int seconds)

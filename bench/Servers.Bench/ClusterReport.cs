@@ -12,8 +12,11 @@ namespace BlockPuzzle.Servers.Bench;
 internal static class ClusterReport
 {
     const string LookAdPath = "/cash/look/ad/v2", LookAdBody = "{\"currentPassedID\":-1}\\0\\0\\0\\0";
-    /// <summary>wrk's connections for every run: enough for three hosts (64 each), the same for one.</summary>
-    const int Connections = 192;
+    /// <summary>
+    /// wrk's connections for every run, the same for one host as for three: enough for three (fewer leave them
+    /// waiting on the database's round trips, not on their processors), more than one needs to be busy.
+    /// </summary>
+    const int Connections = 384;
     public const double ScaleBudget = 2.2;
 
     public static async Task<int> Run(string[] args)
