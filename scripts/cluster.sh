@@ -326,9 +326,11 @@ write_upstream() {
     # Passive checks: a server that failed (refused or reset a connection, timed out, answered 502/504) is left out
     # for 10 s, then tried again with one request.
     for i in $(seq 1 "$n"); do echo "    server $(ip_of "srv$i"):$PORT max_fails=1 fail_timeout=10s;"; done
-    # Connections to the servers are kept open and reused. Idle ones are closed here after 20 s, before the
-    # servers close them (30 s): a POST sent on a connection the server was closing could not be sent again.
-    echo "    keepalive 64;"
+    # Connections to the servers are kept open and reused, as many per worker as it has requests in flight (with 64,
+    # 384 clients on three servers opened and closed a connection for most requests: 33,000 in TIME_WAIT, the
+    # balancer's processors full at half the rate). Idle ones are closed here after 20 s, before the servers close
+    # them (30 s): a POST sent on a connection the server was closing could not be sent again.
+    echo "    keepalive 512;"
     echo "    keepalive_timeout 20s;"
     echo "}"
   } >"$DIR/lb/upstream.conf"

@@ -73,10 +73,14 @@ internal static class ClusterReport
             Figures.Print("cluster_scale_2", rps[2] / rps[1], "x");
             PgBench(cluster, quick ? 3 : 10);
 
-            // Every grant of every server is on some account, once.
-            var sums = PgSums(cluster.PgAdmin, "SELECT COUNT(*) FROM cash_grants", "SELECT COALESCE(SUM(waiting_packets), 0) FROM cash_accounts");
-            Console.WriteLine(sums[0] == sums[1] ? "# the waiting packets agree with the grants of all servers" : $"# MISMATCH: {sums[0]} grants, {sums[1]} waiting packets");
-            if (sums[0] != sums[1]) failed = 1;
+            // Every grant of every server is waiting on its account or was opened, once (the deployment's games and
+            // tests may have opened some before).
+            var sums = PgSums(cluster.PgAdmin, "SELECT COUNT(*) FROM cash_grants", "SELECT COALESCE(SUM(waiting_packets), 0) FROM cash_accounts",
+                "SELECT COUNT(*) FROM cash_openings");
+            bool agree = sums[0] == sums[1] + sums[2];
+            Console.WriteLine(agree ? "# the waiting and opened packets agree with the grants of all servers"
+                : $"# MISMATCH: {sums[0]} grants, {sums[1]} waiting packets, {sums[2]} opened");
+            if (!agree) failed = 1;
 
             cluster.Route(3);
             if (!args.Contains("--no-kill")) failed |= await ClusterKill.Run(cluster, dir, quick);

@@ -174,11 +174,11 @@ internal static class KillReport
                 using var fk = s.Sql("PRAGMA foreign_key_check").ExecuteReader();
                 if (fk.Read()) { corrupt++; Console.WriteLine("# a foreign key without its row in " + fk.GetString(0)); }
             }
-            // Every balance is what its openings gave less what its withdrawals took.
+            // Every balance is what its openings gave less what its withdrawals took (a refused one gave it back).
             long mismatched = s.Sql("""
                 SELECT COUNT(*) FROM cash_accounts a
                 WHERE a.balance_cents <> COALESCE((SELECT SUM(amount_cents) FROM cash_openings o WHERE o.player_id = a.player_id), 0)
-                                       - COALESCE((SELECT SUM(amount_cents) FROM cash_withdrawals w WHERE w.player_id = a.player_id), 0)
+                                       - COALESCE((SELECT SUM(amount_cents) FROM cash_withdrawals w WHERE w.player_id = a.player_id AND w.status <> 'refused'), 0)
                    OR a.opened_packets <> (SELECT COUNT(*) FROM cash_openings o WHERE o.player_id = a.player_id)
                 """).ScalarInt64() ?? 0;
             if (mismatched > 0) { corrupt += mismatched; Console.WriteLine($"# {mismatched} accounts whose balance is not their openings less their withdrawals"); }
