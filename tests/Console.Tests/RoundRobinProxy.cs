@@ -13,7 +13,8 @@ namespace BlockPuzzle.Console.Tests;
 /// A small load balancer in front of several server processes, as an operator's browser meets them: each request goes
 /// to the next server in turn, so a page is drawn by one server and the form on it is sent to another. The style
 /// sheet and the browser's icon take turns of their own, so that they do not upset the pages' turns. Every request
-/// is remembered with the server that answered it.
+/// is remembered with the server that answered it. The browser's Host header is passed on, as a proxy set up to keep
+/// it does, so the servers see the address the browser used (and its forms' Origin matches it).
 /// </summary>
 sealed class RoundRobinProxy : IAsyncDisposable
 {
@@ -54,6 +55,7 @@ sealed class RoundRobinProxy : IAsyncDisposable
         bool asset = http.Request.Path == "/console/style.css" || http.Request.Path == "/favicon.ico";
         int server = (int)((uint)Interlocked.Increment(ref (asset ? ref _assets : ref _pages)) % (uint)_servers.Length);
         using var request = new HttpRequestMessage(new HttpMethod(http.Request.Method), new Uri(_servers[server], path));
+        request.Headers.Host = http.Request.Host.Value;
         if (http.Request.ContentLength > 0 || http.Request.Headers.TransferEncoding.Count > 0) request.Content = new StreamContent(http.Request.Body);
         foreach (var (name, values) in http.Request.Headers)
         {

@@ -34,7 +34,8 @@ internal sealed class ConsoleHost : IDisposable
                                     WheelSettings wheel, Config.ConfigEndpoints config, ILoggerFactory logs)
     {
         var log = logs.CreateLogger("BlockPuzzle.Servers.Console");
-        var settings = options.ConsoleSettings ?? ConsoleSettings.Load(options.ConsoleSettingsFile ?? Path.Combine(serversDir, ConsoleSettings.FileName));
+        var file = options.ConsoleSettings == null ? options.ConsoleSettingsFile ?? Path.Combine(serversDir, ConsoleSettings.FileName) : null;
+        var settings = options.ConsoleSettings ?? ConsoleSettings.Load(file);
         settings.Validate();
         if (!settings.Enabled)
         {
@@ -42,19 +43,30 @@ internal sealed class ConsoleHost : IDisposable
             ConsoleOffPage.Map(app, settings);
             return null;
         }
+        if (settings.SecretKey == null)
+        {
+            settings.EnsureSecretKey(file);
+            log.LogInformation("console: a key for the operators' second factors was made{Where}", file != null && File.Exists(file) ? " and added to " + file : " for this run");
+        }
         var clock = options.Clock ?? TimeProvider.System;
-        var rollup = new ConsoleRollup(db, clock, log);
+        var box = new SecretBox(settings.SecretKeyBytes());
         var versions = new ConfigVersions(db, clock, log, config.Unlabelled);
+        config.Managed = versions.Current;
+        var served = new ServedLabels(db, config.Unlabelled, config.Document);
+        var rollup = new ConsoleRollup(db, clock, log, served.Current);
         var desk = new WithdrawalDesk(db, clock, log);
         var exchanges = new WithdrawalDesk(db, clock, log, DeskKind.Exchanges);
-        var auth = new ConsoleAuth(settings, db, clock, log);
-        var labels = new LabelledCashAddresses(db, cash.Identify, rollup, clock, log);
-        config.Managed = versions.Current;
+        var auth = new ConsoleAuth(settings, db, clock, log, new SecondFactors(db, box, clock));
+        var labels = new LabelledCashAddresses(db, cash.Identify, rollup, served, clock, log);
         config.Transform = document => LabelledCashAddresses.Label(document, config.BaseUri);
         app.Use(labels.Handle);
+        app.Use(new LoginAddresses(db, cash.Identify, box, clock, log).Handle);
         app.UseRouting();
-        var pages = new ConsolePages(db, cash.Settings, wheel, versions, config.Unlabelled, clock);
-        new ConsoleEndpoints(auth, pages, desk, exchanges, versions, rollup, log).Map(app);
+        var pages = new ConsolePages(db, cash.Settings, wheel, versions, config.Unlabelled, clock, served, settings);
+        var requests = new ConsoleRequests(auth, rollup, served, clock, log);
+        var flags = new PlayerFlags(settings.Flags, clock);
+        new ConsoleEndpoints(requests, pages, versions, log).Map(app);
+        new DeskEndpoints(requests, new DeskPages(pages, flags), new PlayerPage(pages, flags), desk, exchanges, db, clock, log).Map(app);
         rollup.Start();
         log.LogInformation("console: on under {Path} for {Operators} operator(s){Remote}", ConsoleEndpoints.BasePath, settings.Operators.Count,
             settings.AllowRemote ? ", from any address" : ", from this machine only");

@@ -21,12 +21,12 @@ internal static class ConsoleOffPage
 
     static bool Reachable(HttpContext http, ConsoleSettings settings)
     {
-        ConsoleEndpoints.Secure(http);
+        ConsoleRequests.Secure(http);
         return ConsoleAuth.Reachable(settings, http);
     }
 
     static IResult Answer(HttpContext http, ConsoleSettings settings, int status) =>
-        Reachable(http, settings) ? ConsoleEndpoints.Html(Text(), status) : Results.NotFound();
+        Reachable(http, settings) ? ConsoleRequests.Html(Text(), status) : Results.NotFound();
 
     public static string Text()
     {

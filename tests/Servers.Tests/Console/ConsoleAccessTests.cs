@@ -11,6 +11,8 @@ namespace BlockPuzzle.Servers.Tests.Console;
 public sealed class ConsoleAccessTests() : ServerTestBase(DatabaseProvider.Sqlite)
 {
     const string Operator = "alice", Password = "a long password";
+    ConsoleSignIn _signIn;
+    ConsoleSignIn Signer => _signIn ??= new ConsoleSignIn(Clock);
 
     ReferenceServerHandle Start(ConsoleSettings console)
     {
@@ -29,28 +31,27 @@ public sealed class ConsoleAccessTests() : ServerTestBase(DatabaseProvider.Sqlit
         MaxFailedSignIns = 3, LockoutMinutes = 10, SessionMinutes = 30,
     };
 
-    HttpClient Browser(ReferenceServerHandle server) => Own(new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer(), AllowAutoRedirect = false }) { BaseAddress = server.BaseUri });
+    HttpClient Browser(ReferenceServerHandle server) => Own(ConsoleSignIn.Browser(server.BaseUri));
 
-    static async Task<HttpResponseMessage> SignIn(HttpClient http, string name, string password)
-    {
-        var page = await http.GetStringAsync("console/signin");
-        var token = Regex.Match(page, "name=\"form_token\" value=\"([^\"]+)\"").Groups[1].Value;
-        return await http.PostAsync("console/signin", new FormUrlEncodedContent(new Dictionary<string, string> { ["form_token"] = token, ["operator"] = name, ["password"] = password }));
-    }
+    Task<HttpResponseMessage> SignIn(HttpClient http, string name, string password) => Signer.SignIn(http, http, name, password);
 
     [Fact]
     public async Task TheSessionCookieIsHttpOnlyStrictUnderConsoleAndEndsWithTheSession()
     {
         var server = Start(OneOperator());
         using var http = Browser(server);
-        var response = await SignIn(http, Operator, Password);
+        var response = await ConsoleSignIn.Password(http, http, Operator, Password);
         Assert.Equal(HttpStatusCode.Redirect, response.StatusCode);
+        Assert.EndsWith("/console/second-factor", response.Headers.Location!.ToString());
         var cookie = response.Headers.GetValues("Set-Cookie").Single(c => c.StartsWith(ConsoleAuth.SessionCookie + "="));
         Assert.Contains("httponly", cookie.ToLowerInvariant());
         Assert.Contains("samesite=strict", cookie.ToLowerInvariant());
         Assert.Contains("path=/console", cookie.ToLowerInvariant());
         var expires = DateTimeOffset.Parse(Regex.Match(cookie, "expires=([^;]+)", RegexOptions.IgnoreCase).Groups[1].Value);
         Assert.InRange((expires - Clock.GetUtcNow()).TotalMinutes, 29, 31);
+        // Until the second factor is given, the pages lead to it.
+        Assert.EndsWith("/console/second-factor", (await http.GetAsync("console/withdrawals")).Headers.Location!.ToString());
+        Assert.Equal(HttpStatusCode.Redirect, (await Signer.SecondFactor(http, Operator)).StatusCode);
         Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("console/withdrawals")).StatusCode);
         Clock.Advance(TimeSpan.FromMinutes(31)); // the session is over, whatever the browser keeps
         var after = await http.GetAsync("console/withdrawals");
@@ -100,6 +101,7 @@ public sealed class ConsoleAccessTests() : ServerTestBase(DatabaseProvider.Sqlit
         for (int i = 0; i < 3; i++)
         {
             var page = await http.GetStringAsync("console/signin");
+            Assert.NotNull(page);
             var token = Regex.Match(page, "name=\"form_token\" value=\"([^\"]+)\"").Groups[1].Value;
             using var request = new HttpRequestMessage(HttpMethod.Post, "console/signin")
             {

@@ -37,8 +37,10 @@ public abstract class ConsoleSharedStateTests(DatabaseProvider provider) : Serve
         return Own(ReferenceServers.Start(options));
     }
 
-    HttpClient Browser(ReferenceServerHandle server) =>
-        Own(new HttpClient(new HttpClientHandler { CookieContainer = _cookies, AllowAutoRedirect = false }) { BaseAddress = server.BaseUri });
+    HttpClient Browser(ReferenceServerHandle server) => Own(ConsoleSignIn.Browser(server.BaseUri, _cookies));
+
+    ConsoleSignIn _signIn;
+    ConsoleSignIn Signer => _signIn ??= new ConsoleSignIn(Clock);
 
     static string FormToken(string html)
     {
@@ -50,11 +52,7 @@ public abstract class ConsoleSharedStateTests(DatabaseProvider provider) : Serve
     static Task<HttpResponseMessage> Post(HttpClient http, string path, Dictionary<string, string> fields) => http.PostAsync(path, new FormUrlEncodedContent(fields));
 
     /// <summary>Takes the sign-in form from <paramref name="formFrom"/> and sends it to <paramref name="postTo"/>.</summary>
-    static async Task<HttpResponseMessage> SignIn(HttpClient formFrom, HttpClient postTo, string password = Password)
-    {
-        var token = FormToken(await formFrom.GetStringAsync("console/signin"));
-        return await Post(postTo, "console/signin", new() { ["form_token"] = token, ["operator"] = Operator, ["password"] = password });
-    }
+    Task<HttpResponseMessage> SignIn(HttpClient formFrom, HttpClient postTo, string password = Password) => Signer.SignIn(formFrom, postTo, Operator, password);
 
     string SessionToken() => _cookies.GetAllCookies().Single(c => c.Name == ConsoleAuth.SessionCookie).Value;
 
@@ -139,6 +137,7 @@ public abstract class ConsoleSharedStateTests(DatabaseProvider provider) : Serve
                 Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["form_token"] = token, ["operator"] = Operator, ["password"] = "guess " + i }),
             };
             request.Headers.Add("Cookie", cookie);
+            request.Headers.Add("Origin", servers[i % 2].BaseUri.GetLeftPart(UriPartial.Authority));
             using var response = await raw.SendAsync(request);
             return response.StatusCode;
         })).ToArray();
