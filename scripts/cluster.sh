@@ -293,8 +293,6 @@ EOF
   chmod 600 "$data/servers/appsettings.json"
   BPC_CGROUPS="$(cgroup_dirs "$h")" start_on "$h" server "$DIR/$h/server.log" env \
     DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_EnableDiagnostics=0 \
-    BLOCKPUZZLE_PG="$(pg_connection blockpuzzle "$(cat "$DIR/pg/app.password")")" \
-    BLOCKPUZZLE_DEVICE_KEY="$(cat "$DIR/device.key")" \
     dotnet "$DIR/app/BlockPuzzle.Servers.dll" --urls "http://$ip:$PORT" --data-dir "$data" \
     --cash-settings "$DIR/cash.json" --wheel-settings "$DIR/wheel.json" --console-settings "$DIR/console.json"
 }

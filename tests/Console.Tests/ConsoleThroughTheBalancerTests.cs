@@ -8,8 +8,6 @@ namespace BlockPuzzle.Console.Tests;
 /// </summary>
 public sealed class ConsoleThroughTheBalancerTests : IClassFixture<BalancerFixture>
 {
-    static readonly string[] Pages = { "players", "packets", "withdrawals", "wheel", "events", "errors", "variants", "config" };
-
     readonly BalancerFixture _f;
 
     public ConsoleThroughTheBalancerTests(BalancerFixture fixture) => _f = fixture;
@@ -29,16 +27,21 @@ public sealed class ConsoleThroughTheBalancerTests : IClassFixture<BalancerFixtu
             if (r.Url.StartsWith(_f.Url + "console", StringComparison.Ordinal)) lock (answeredBy) answeredBy.Add(Server(r));
         };
 
-        // The console's address leads to the sign-in page; one sign-in.
+        // The console's address leads to the sign-in page; one sign-in: the password, then the second factor (set up
+        // now, as the operator's authenticator app would be).
         await page.GotoAsync("console");
         Assert.EndsWith("/console/signin", page.Url);
         await page.FillAsync("input[name=operator]", _f.Operator);
         await page.FillAsync("input[name=password]", _f.Password);
         await page.ClickAsync("form.signin button[type=submit]");
+        await page.WaitForURLAsync("**/console/second-factor");
+        var secret = OtpNet.Base32Encoding.ToBytes((await page.InnerTextAsync("#secret")).Replace(" ", ""));
+        await page.FillAsync("input[name=code]", new OtpNet.Totp(secret).ComputeTotp(DateTime.UtcNow));
+        await page.ClickAsync("form.signin button[type=submit]");
         await page.WaitForURLAsync("**/console/players");
 
         // Every page, until each of the servers has drawn it for this session (the balancer takes them in turn).
-        foreach (var name in Pages)
+        foreach (var (name, title) in Servers.OperatorConsole.ConsoleHtml.Pages)
         {
             var drewIt = new HashSet<string>();
             for (int visit = 0; visit < 6 * _f.Servers && drewIt.Count < _f.Servers; visit++)
@@ -46,14 +49,14 @@ public sealed class ConsoleThroughTheBalancerTests : IClassFixture<BalancerFixtu
                 var response = await page.GotoAsync("console/" + name);
                 Assert.True(page.Url.EndsWith("/console/" + name, StringComparison.Ordinal), $"/console/{name} on {Server(response)} led to {page.Url}");
                 Assert.Equal(200, response.Status);
-                Assert.False(string.IsNullOrWhiteSpace(await page.InnerTextAsync("main h1")));
+                Assert.Equal(title, await page.InnerTextAsync("nav a.current"));
                 drewIt.Add(Server(response));
             }
             Assert.Equal(_f.Servers, drewIt.Count);
         }
 
-        // The actions: each form's token was given by the process that drew the page and is checked by whichever
-        // takes the form.
+        // The actions (within minutes of the sign-in, which counts as the fresh code they ask for): each form's token
+        // was given by the process that drew the page and is checked by whichever takes the form.
         long W(int i) => _f.Count("SELECT id FROM cash_withdrawals WHERE order_no = @o", _f.Withdrawers[i].Order);
         long X(int i) => _f.Count($"SELECT id FROM wheel_exchanges WHERE player_id = {_f.Exchangers[i].Id}");
         var actions = new HashSet<string>();
@@ -65,8 +68,12 @@ public sealed class ConsoleThroughTheBalancerTests : IClassFixture<BalancerFixtu
             Assert.Contains(expected, await page.InnerTextAsync(".message"));
         }
         await page.GotoAsync("console/withdrawals");
-        await Act($"form[action='/console/withdrawals/{W(0)}/paid']", $"Withdrawal {W(0)} marked paid.");
-        await Act($"form[action='/console/withdrawals/{W(1)}/refused']", $"Withdrawal {W(1)} refused", "the name does not match the account");
+        await page.ClickAsync($"form[action='/console/withdrawals/{W(0)}/reveal'] button");
+        await page.CheckAsync("#pay-form input[name=confirm]");
+        if (await page.Locator("#pay-form input[name=reason]").CountAsync() > 0) await page.FillAsync("#pay-form input[name=reason]", "checked by hand");
+        await Act("#pay-form", $"Withdrawal {W(0)} marked paid.");
+        await page.ClickAsync($"form[action='/console/withdrawals/{W(1)}/reveal'] button");
+        await Act("#refuse-form", $"Withdrawal {W(1)} refused", "the name does not match the account");
         Assert.Equal("paid", _f.Text("SELECT status FROM cash_withdrawals WHERE order_no = @o", _f.Withdrawers[0].Order));
         Assert.Equal("refused", _f.Text("SELECT status FROM cash_withdrawals WHERE order_no = @o", _f.Withdrawers[1].Order));
         Assert.Equal(_f.Withdrawers[1].Before, (await _f.Withdrawers[1].Player.Login()).BalanceCents); // the refused amount is the player's again
