@@ -125,8 +125,11 @@ internal sealed class ClusterHosts : IDisposable
         return p.ExitCode;
     }
 
-    /// <summary>Processor time a host used so far (its cgroup's account) and its throttled periods; null without cgroups.</summary>
-    public (TimeSpan Used, long Periods, long Throttled)? Cpu(string host)
+    /// <summary>
+    /// What a host's processors did so far: the time its cgroup used, its periods and the throttled ones (its quota
+    /// spent), and the time its threads waited, runnable, for a processor (their schedstat); null without cgroups.
+    /// </summary>
+    public (TimeSpan Used, long Periods, long Throttled, TimeSpan Waited)? Cpu(string host)
     {
         string name = _env["BPC_PREFIX"] + "-" + host, root = CgroupRoot;
         string v1Acct = $"{root}/cpuacct/{name}/cpuacct.usage", v1Stat = $"{root}/cpu/{name}/cpu.stat";
@@ -135,14 +138,33 @@ internal sealed class ClusterHosts : IDisposable
         {
             var stat = Stat(v1Stat);
             long ns = long.Parse(File.ReadAllText(v1Acct).Trim(), CultureInfo.InvariantCulture);
-            return (TimeSpan.FromTicks(ns / 100), stat.GetValueOrDefault("nr_periods"), stat.GetValueOrDefault("nr_throttled"));
+            return (TimeSpan.FromTicks(ns / 100), stat.GetValueOrDefault("nr_periods"), stat.GetValueOrDefault("nr_throttled"), Waited($"{root}/cpu/{name}/tasks"));
         }
         if (File.Exists(v2Stat))
         {
             var stat = Stat(v2Stat);
-            return (TimeSpan.FromMicroseconds(stat.GetValueOrDefault("usage_usec")), stat.GetValueOrDefault("nr_periods"), stat.GetValueOrDefault("nr_throttled"));
+            return (TimeSpan.FromMicroseconds(stat.GetValueOrDefault("usage_usec")), stat.GetValueOrDefault("nr_periods"), stat.GetValueOrDefault("nr_throttled"),
+                Waited($"{root}/{name}/cgroup.threads"));
         }
         return null;
+    }
+
+    // The run-queue time of the threads listed (the second figure of /proc/TID/schedstat, in nanoseconds); threads
+    // that ended meanwhile are not counted.
+    static TimeSpan Waited(string tasks)
+    {
+        long ns = 0;
+        if (!File.Exists(tasks)) return TimeSpan.Zero;
+        foreach (var tid in File.ReadAllLines(tasks))
+        {
+            try
+            {
+                var f = File.ReadAllText($"/proc/{tid.Trim()}/schedstat").Split(' ');
+                if (f.Length > 1 && long.TryParse(f[1], out var w)) ns += w;
+            }
+            catch (IOException) { /* ended */ }
+        }
+        return TimeSpan.FromTicks(ns / 100);
     }
 
     /// <summary>The processors a host may use (its quota), or the machine's when it has none.</summary>

@@ -93,14 +93,20 @@ internal static class ClusterReport
         }
     }
 
-    /// <summary>"srv1 96% of 2 CPUs, throttled in 80% of periods".</summary>
-    static string Usage(ClusterHosts cluster, string host, (TimeSpan Used, long Periods, long Throttled)? before, double seconds)
+    /// <summary>
+    /// "srv1 96% of 2 CPUs (throttled 80%, waited 0.40)": the share of its processors a host used, of its periods
+    /// that spent its quota, and the seconds its threads waited runnable for a processor per second of the run
+    /// (waiting with the quota left: the machine's other work had the processors).
+    /// </summary>
+    static string Usage(ClusterHosts cluster, string host, (TimeSpan Used, long Periods, long Throttled, TimeSpan Waited)? before, double seconds)
     {
         var after = cluster.Cpu(host);
         if (before == null || after == null) return host + " ?";
         var (used, periods, throttled) = (after.Value.Used - before.Value.Used, after.Value.Periods - before.Value.Periods, after.Value.Throttled - before.Value.Throttled);
+        double waited = Math.Max(0, (after.Value.Waited - before.Value.Waited).TotalSeconds / seconds); // less when threads ended
         double cpus = cluster.Cpus(host);
-        return $"{host} {used.TotalSeconds / seconds / cpus * 100:0}% of {cpus:0.#} CPUs" + (periods > 0 ? $" (throttled {100.0 * throttled / periods:0}%)" : "");
+        return $"{host} {used.TotalSeconds / seconds / cpus * 100:0}% of {cpus:0.#} CPUs" +
+               (periods > 0 ? $" (throttled {100.0 * throttled / periods:0}%, waited {waited:0.00})" : "");
     }
 
     static long Commits(ClusterHosts cluster) =>
