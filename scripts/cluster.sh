@@ -397,13 +397,14 @@ start_lb() {
   write_upstream "$n"
   write_nginx
   ip netns exec "$PREFIX-lb" nginx -t -q -c "$DIR/lb/nginx.conf" -p "$DIR/lb" -g "daemon off;" || { say "nginx refused its configuration"; return 1; }
-  BPC_CGROUPS="$(cgroup_dirs lb)" start_on lb nginx "$DIR/lb/nginx.log" nginx -c "$DIR/lb/nginx.conf" -p "$DIR/lb" -g "daemon off;"
+  # Its id apart from nginx's own pid file, which nginx rewrites as it starts (read then, it can be empty).
+  BPC_CGROUPS="$(cgroup_dirs lb)" start_on lb balancer "$DIR/lb/nginx.log" nginx -c "$DIR/lb/nginx.conf" -p "$DIR/lb" -g "daemon off;"
   local i
   for i in $(seq 1 100); do
     if ip netns exec "$PREFIX-game" curl -fsS -o /dev/null --max-time 2 --cacert "$DIR/ca/ca.crt" "https://$LB_NAME/health" 2>/dev/null; then
       return 0
     fi
-    kill -0 "$(cat "$DIR/lb/nginx.pid")" 2>/dev/null || { say "nginx ended:"; cat "$DIR/lb/nginx.log" "$DIR/lb/error.log" >&2 2>/dev/null; return 1; }
+    kill -0 "$(cat "$DIR/lb/balancer.pid")" 2>/dev/null || { say "nginx ended:"; cat "$DIR/lb/nginx.log" "$DIR/lb/error.log" >&2 2>/dev/null; return 1; }
     sleep 0.1
   done
   say "the load balancer did not answer"; cat "$DIR/lb/error.log" >&2
@@ -485,7 +486,7 @@ down() {
   local h pid f
   trap - EXIT
   # The processes this script started, by their recorded ids; then anything still inside its namespaces.
-  for f in "$DIR"/srv*/server.pid "$DIR"/lb/nginx.pid "$DIR"/lb/server.pid; do
+  for f in "$DIR"/srv*/server.pid "$DIR"/lb/balancer.pid; do
     [ -f "$f" ] || continue
     pid=$(cat "$f")
     kill -TERM "$pid" 2>/dev/null || true
