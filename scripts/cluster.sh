@@ -142,6 +142,7 @@ start_on() {
   setsid bash -c 'for d in $BPC_CGROUPS; do [ -d "$d" ] && echo $$ >"$d/cgroup.procs"; done; exec ip netns exec "$0" "$@"' "$PREFIX-$h" "$@" \
     >"$log" 2>&1 </dev/null &
   echo $! >"$DIR/$h/$name.pid"
+  disown # its end (a kill of the benchmark's) is no job of this shell's to report
 }
 
 # ---------------------------------------------------------------------------------------------------- the network
