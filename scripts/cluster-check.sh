@@ -35,10 +35,16 @@ seconds=$((quick ? 80 : 600))
 mkdir -p "$DIR/game/data"
 events_before=$(sql "SELECT COUNT(*) FROM report_events")
 started=$(date +%s)
+# Meanwhile, twice a second, the game host's connections to the servers' port (there must be none).
+: >"$DIR/game/direct.txt"
+( while sleep 0.5; do ip netns exec "$BPC_PREFIX-game" ss -Htn state established "( dport = :8080 )" >>"$DIR/game/direct.txt" 2>/dev/null || true; done ) &
+watcher=$!
 code=0
 bash scripts/cluster.sh exec game env SSL_CERT_FILE="$BPC_CA" ALSOFT_DRIVERS=null DOTNET_EnableDiagnostics=0 DISPLAY= \
   dotnet "$game_dll" --headless --autoplay --realtime --frames $((seconds * 60)) --no-servers --server-address "https://$BPC_LB_NAME" \
   --data-dir "$DIR/game/data" --log "$DIR/game/game.log" --lang en --seed 7 >"$DIR/game/game.out" 2>&1 || code=$?
+kill "$watcher" 2>/dev/null || true
+wait "$watcher" 2>/dev/null || true
 log=$DIR/game/game.log
 [ "$code" -eq 0 ] || { fail "the game exited with $code"; tail -n 20 "$DIR/game/game.out"; }
 check_game() {
@@ -75,6 +81,10 @@ check_game() {
   [ "$events" -gt 0 ] || fail "the game uploaded no event"
   [ "$shown_cents" = "$db_cents" ] || fail "the balance shown ($shown_cents cents) is not the database's ($db_cents cents)"
   grep -q "https://$BPC_LB_NAME" "$log" || fail "the game's log never names the load balancer's address"
+  # The game host never had a connection to a server host's port: everything went through the balancer.
+  if [ -s "$DIR/game/direct.txt" ]; then
+    fail "the game connected to a server directly, past the balancer:"; sort -u "$DIR/game/direct.txt" | head -n 5
+  fi
 }
 check_game
 
