@@ -3,8 +3,9 @@
 # brings it up before and takes it down after):
 #   1. the game on the game host, headless autoplay paced to the wall clock (80 s with --quick, 10 minutes without),
 #      against the load balancer's https:// address, trusting the test authority through SSL_CERT_FILE: it must exit
-#      normally with no error line in its log, open packets, spin the wheel and upload events, and the balance it
-#      shows (the one it stores beside the text) must be the database's;
+#      normally with no error line in its log, open packets, spin the wheel and upload events, never connect to a
+#      server host past the balancer, and the balance it shows (the one it stores beside the text) must be the
+#      database's;
 #   2. the console through the load balancer in chromium on the game host (tests/Console.Tests,
 #      ConsoleThroughTheBalancerTests): one sign-in, every page on every server process, every action;
 #   3. a backup (pg_dump while the servers run) restored into a database of its own holds the same rows;
