@@ -3,8 +3,9 @@
 # on a private PostgreSQL cluster started here (and removed at the end); without it they would fail, not skip.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-# chromium: the console's browser tests drive Debian's build (Playwright downloads no browser of its own).
-bash scripts/setup.sh postgresql chromium wrk
+# chromium: the console's browser tests drive Debian's build (Playwright downloads no browser of its own). nginx,
+# openssl, iproute2, curl, sqlite3 and NSS's certutil: the deployment of scripts/cluster.sh and its checks.
+bash scripts/setup.sh postgresql chromium wrk nginx openssl iproute2 curl sqlite3 libnss3-tools
 export PLAYWRIGHT_SKIP_BROWSER_DOWNLOAD=1
 dotnet build BlockPuzzle.sln -c Release -v quiet -nologo
 # A small balance report (two variants of 10 players of 6 games, a sweep of two values of 5 players): the command, its
@@ -39,3 +40,8 @@ dotnet run -c Release --no-build --project bench/Servers.Bench -- report --quick
 # 20,000 idle connections against one server process in a private network namespace (about 30 s): it exits 1 when the
 # server stops answering its clients in time, holds every connection, passes 300 MB or is not ready afterwards.
 dotnet run -c Release --no-build --project bench/Servers.Bench -- idle --quick
+# The deployment's quick form (about two minutes): hosts in network namespaces on one bridge (PostgreSQL, one server,
+# nginx with TLS, a game host); the game plays through the balancer for 80 s and the console is driven through it in
+# chromium; everything is taken down after. The full form (three servers, a 10-minute game, the cluster benchmark with
+# its kills) is `bash scripts/cluster.sh test`.
+bash scripts/cluster.sh test --quick

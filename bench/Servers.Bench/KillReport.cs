@@ -25,7 +25,7 @@ internal static class KillReport
     [DllImport("libc", SetLastError = true)]
     static extern int kill(int pid, int signal);
 
-    sealed class Player
+    internal sealed class Player
     {
         public string Udid;
         public long Id;
@@ -166,10 +166,10 @@ internal static class KillReport
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException) { /* the server is gone */ }
     }
 
-    static long Cents(JsonElement e) => (long)Math.Round(e.GetDouble() * 100);
+    internal static long Cents(JsonElement e) => (long)Math.Round(e.GetDouble() * 100);
 
     /// <summary>What the database, as the kill left it, holds against what our players were told.</summary>
-    static (long Lost, long Corrupt, long Confirmed) Check(string dir, string pg, List<Player> team)
+    internal static (long Lost, long Corrupt, long Confirmed) Check(string dir, string pg, List<Player> team)
     {
         long lost = 0, corrupt = 0, confirmed = 0;
         if (pg != null) corrupt += PostgresIntegrity(pg);
@@ -184,11 +184,11 @@ internal static class KillReport
                 using var fk = s.Sql("PRAGMA foreign_key_check").ExecuteReader();
                 if (fk.Read()) { corrupt++; Console.WriteLine("# a foreign key without its row in " + fk.GetString(0)); }
             }
-            // Every balance is what its openings gave less what its withdrawals took.
+            // Every balance is what its openings gave less what its withdrawals took (a refused one gave it back).
             long mismatched = s.Sql("""
                 SELECT COUNT(*) FROM cash_accounts a
                 WHERE a.balance_cents <> COALESCE((SELECT SUM(amount_cents) FROM cash_openings o WHERE o.player_id = a.player_id), 0)
-                                       - COALESCE((SELECT SUM(amount_cents) FROM cash_withdrawals w WHERE w.player_id = a.player_id), 0)
+                                       - COALESCE((SELECT SUM(amount_cents) FROM cash_withdrawals w WHERE w.player_id = a.player_id AND w.status <> 'refused'), 0)
                    OR a.opened_packets <> (SELECT COUNT(*) FROM cash_openings o WHERE o.player_id = a.player_id)
                 """).ScalarInt64() ?? 0;
             if (mismatched > 0) { corrupt += mismatched; Console.WriteLine($"# {mismatched} accounts whose balance is not their openings less their withdrawals"); }
@@ -322,7 +322,7 @@ internal static class KillReport
         return v;
     }
 
-    static async Task LogIn(HttpClient http, string baseUrl, string[] udids)
+    internal static async Task LogIn(HttpClient http, string baseUrl, string[] udids)
     {
         using var gate = new SemaphoreSlim(32);
         await Task.WhenAll(udids.Select(async u =>
@@ -336,14 +336,14 @@ internal static class KillReport
     static NSec.Cryptography.Key _network;
 
     /// <summary>The secret each device's login gave it (sent with its later requests, as the game does).</summary>
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> Secrets = new();
+    internal static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> Secrets = new();
 
-    sealed record Reply(HttpStatusCode Status, string Text)
+    internal sealed record Reply(HttpStatusCode Status, string Text)
     {
         public JsonElement Json => JsonDocument.Parse(Text).RootElement;
     }
 
-    static async Task<Reply> Post(HttpClient http, string baseUrl, string path, string json, string udid, string package = Package, string token = null)
+    internal static async Task<Reply> Post(HttpClient http, string baseUrl, string path, string json, string udid, string package = Package, string token = null)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, baseUrl + "/" + path)
         {

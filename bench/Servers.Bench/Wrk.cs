@@ -26,9 +26,14 @@ internal static class Wrk
     public static Result Run(string url, string script, int seconds, params string[] scriptArgs) => Run(64, url, script, seconds, scriptArgs);
 
     /// <summary>One run: 4 threads and the given connections, for <paramref name="seconds"/>.</summary>
-    public static Result Run(int connections, string url, string script, int seconds, params string[] scriptArgs)
+    public static Result Run(int connections, string url, string script, int seconds, params string[] scriptArgs) =>
+        Run(Array.Empty<string>(), connections, url, script, seconds, scriptArgs);
+
+    /// <summary>As above, wrk started by <paramref name="launcher"/> (a command that runs it elsewhere) when not empty.</summary>
+    public static Result Run(string[] launcher, int connections, string url, string script, int seconds, params string[] scriptArgs)
     {
-        var psi = new ProcessStartInfo("wrk") { RedirectStandardOutput = true, RedirectStandardError = true };
+        var psi = new ProcessStartInfo(launcher.Length > 0 ? launcher[0] : "wrk") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in launcher.Skip(1).Concat(launcher.Length > 0 ? new[] { "wrk" } : Array.Empty<string>())) psi.ArgumentList.Add(a);
         foreach (var a in new[] { "-t4", $"-c{connections}", $"-d{seconds}s", "--timeout", "5s", "-s", script, url, "--" }.Concat(scriptArgs)) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

@@ -23,6 +23,8 @@ internal sealed class ConsoleRollup : IDisposable
     /// event of a device whose player is not known yet (its login may follow the event) waits as long, with those after it.
     /// </summary>
     public const long GraceMs = 5_000;
+    /// <summary>Names the roll-up's advisory lock on PostgreSQL (any constant of this code base's own).</summary>
+    internal const long RollupLockId = 0x0B10C_C0A7;
 
     readonly Database _db;
     readonly TimeProvider _clock;
@@ -59,15 +61,20 @@ internal sealed class ConsoleRollup : IDisposable
 
     void Tick()
     {
-        try { CatchUp(maxChunks: 50); }
+        try { CatchUp(maxChunks: 50, waitForOthers: false); }
         catch (Exception e) when (e is StorageException or ObjectDisposedException or InvalidOperationException)
         {
             if (Volatile.Read(ref _disposed) == 0) _log.LogWarning("console: counts not brought up to date: {Message}", e.Message);
         }
     }
 
-    /// <summary>Takes up to <paramref name="maxChunks"/> chunks of new rows; true when nothing was left behind.</summary>
-    public bool CatchUp(int maxChunks = int.MaxValue)
+    /// <summary>
+    /// Takes up to <paramref name="maxChunks"/> chunks of new rows; true when nothing was left behind. Another process
+    /// rolling up the same database holds the roll-up's lock until its chunk commits: a page waits for it and then
+    /// counts what is left; without <paramref name="waitForOthers"/> (the background run) this process leaves the
+    /// rows to it and returns at once, so that the writes that share this process's write batch do not wait too.
+    /// </summary>
+    public bool CatchUp(int maxChunks = int.MaxValue, bool waitForOthers = true)
     {
         if (!_running.Wait(0))
         {
@@ -82,7 +89,7 @@ internal sealed class ConsoleRollup : IDisposable
             {
                 if (Volatile.Read(ref _disposed) == 1) return false;
                 _known = _knownLabels?.Invoke(); // read before the write: the chunk's transaction reads nothing else
-                var chunk = _db.Writes.Submit(0, RunChunk).GetAwaiter().GetResult();
+                var chunk = _db.Writes.Submit(0, s => RunChunk(s, waitForOthers)).GetAwaiter().GetResult();
                 // Committed: the chunk's player-days are in the table now (a chunk run again starts afresh).
                 lock (_counted)
                 {
@@ -109,8 +116,15 @@ internal sealed class ConsoleRollup : IDisposable
             Counts[(day, label, metric)] = Counts.GetValueOrDefault((day, label, metric)) + by;
     }
 
-    Chunk RunChunk(SqlSession s)
+    Chunk RunChunk(SqlSession s, bool waitForOthers)
     {
+        // One process at a time rolls up (the lock ends with the transaction); on SQLite the write lock is one already.
+        if (s.Provider == DatabaseProvider.Postgres)
+        {
+            if (!waitForOthers && s.Sql("SELECT CASE WHEN pg_try_advisory_xact_lock(@id) THEN 1 ELSE 0 END").Bind("@id", RollupLockId).ScalarInt64() != 1)
+                return new Chunk();
+            if (waitForOthers) s.Sql("SELECT pg_advisory_xact_lock(@id)").Bind("@id", RollupLockId).ExecuteNonQuery();
+        }
         long now = Now;
         long settled = s.Provider == DatabaseProvider.Postgres ? now - SettleMs : long.MaxValue;
         var c = new Chunk();

@@ -186,4 +186,40 @@ public abstract class ConsoleServerTests(DatabaseProvider provider) : ServerTest
         Assert.Equal(1, Value("UserB", ConsoleMetrics.FunnelSteps[0].Metric));
         Assert.Equal(0, Value("", ConsoleMetrics.FunnelSteps[0].Metric));
     }
+
+    [SkippableFact]
+    public async Task WhileAnotherProcessRollsUpTheBackgroundRunLeavesItAndAPageWaitsForIt()
+    {
+        Skip.If(Db.Provider == DatabaseProvider.Sqlite, "one process at a time writes an SQLite file");
+        var server = StartConsole();
+        var c = Own(new CashClient(server.CashBaseUrl + "/ab/UserA", Guid.NewGuid() + "-1700000000000"));
+        await c.Login();
+        await Labels(1);
+        Clock.Advance(TimeSpan.FromSeconds(15));
+        long NewPlayers() => Count($"SELECT COALESCE(SUM(value), 0) FROM console_counts WHERE metric = '{ConsoleMetrics.NewPlayers}'");
+
+        // Another process in the middle of its roll-up: it holds the roll-up's lock and the players' cursor until its
+        // transaction ends.
+        using var other = new Npgsql.NpgsqlConnection(Db.ConnectionString);
+        other.Open();
+        var tx = other.BeginTransaction();
+        using (var hold = new Npgsql.NpgsqlCommand("SELECT pg_advisory_xact_lock(@id); " +
+                   "INSERT INTO console_cursors (name, last_id) VALUES ('players', 0) ON CONFLICT (name) DO NOTHING; " +
+                   "SELECT last_id FROM console_cursors WHERE name = 'players' FOR UPDATE", other, tx))
+        {
+            hold.Parameters.AddWithValue("id", ConsoleRollup.RollupLockId);
+            hold.ExecuteNonQuery();
+        }
+        // The background run does not wait in its write batch (the writes of other players share it): it returns.
+        var background = Task.Run(() => server.Console.Rollup.CatchUp(waitForOthers: false));
+        Assert.True(background.Wait(TimeSpan.FromSeconds(20)), "the background roll-up waited for the other process");
+        Assert.Equal(0, NewPlayers());
+        // A page's run waits for the other process, then counts what it left.
+        var page = Task.Run(() => server.Console.Rollup.CatchUp());
+        await Task.Delay(300);
+        Assert.False(page.IsCompleted);
+        tx.Commit();
+        Assert.True(await page);
+        Assert.Equal(1, NewPlayers());
+    }
 }
