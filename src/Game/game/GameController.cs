@@ -183,6 +183,7 @@ public class GameController : Component
         }
         template.SetActive(false);
         AlignPhysicsGrid();
+        _occupancy = new BoardOccupancy(World.Physics, BoardItems);
         foreach (var probe in RaycasCheckFulls) probe.Init();
     }
 
@@ -465,24 +466,28 @@ public class GameController : Component
 
     public int CheckAbleBlock(Template template, int checkDeep) => CheckAbleBlock(template.GetComponent<Block>(), checkDeep);
 
-    [NotCopied] readonly FitSearch _fitSearch = new();
-
     /// <summary>
     /// Fit search: 1 fits in the current orientation, 2 fits only turned (with checkDeep 2), 0 nowhere. Leaves the
     /// fitting angles in <see cref="ListAngle"/>; the piece's rotation is unchanged afterwards (see <see cref="FitSearch"/>).
     /// </summary>
     public int CheckAbleBlock(Block block, int checkDeep)
     {
-        var probe = new Block.Probe(block);
-        return _fitSearch.Check(ref probe, new BoardCells(BoardItems), checkDeep, ListAngle);
+        var board = Occupancy;
+        var probe = new Block.Probe(block, board.Lattice, board.Free);
+        return FitSearch.Check(ref probe, checkDeep, ListAngle);
     }
 
-    readonly struct BoardCells : ICellPositions
+    [NotCopied] BoardOccupancy _occupancy;
+
+    /// <summary>The board's cells as the fit search asks the physics about them (made again when the board was).</summary>
+    BoardOccupancy Occupancy
     {
-        readonly List<BgItemIngame> _cells;
-        public BoardCells(List<BgItemIngame> cells) { _cells = cells; }
-        public int Count => _cells.Count;
-        public Vector3 this[int index] => _cells[index].Transform.Position;
+        get
+        {
+            var board = _occupancy;
+            if (board == null || board.CellCount != BoardItems.Count) _occupancy = board = new BoardOccupancy(World.Physics, BoardItems);
+            return board;
+        }
     }
 
     // ---- clearing and scoring ----
