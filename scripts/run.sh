@@ -3,9 +3,10 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh
-dotnet build src/App -c Release -v quiet -nologo
+# Compiled ahead of time (scripts/publish.sh): the window opens without waiting for the JIT.
+app=$(bash scripts/publish.sh)/blockpuzzle.dll
 if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
   echo "no display found: running in a virtual frame buffer (xvfb-run)" >&2
-  exec xvfb-run -a -s "-screen 0 1280x1024x24" dotnet src/App/bin/Release/net10.0/blockpuzzle.dll "$@"
+  exec xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$app" "$@"
 fi
-exec dotnet src/App/bin/Release/net10.0/blockpuzzle.dll "$@"
+exec dotnet "$app" "$@"

@@ -137,27 +137,24 @@ static class Children
         return code;
     }
 
-    /// <summary>startup ARGS...: the executable's own entry point; prints the time from process start to the first drawn frame.</summary>
-    public static int Startup(string[] args)
+    /// <summary>
+    /// startup N [--no-servers] [--jit]: N starts of the build scripts/run.sh runs (or, with --jit, of the plain build
+    /// beside this bench), each line the time to its first frame; DISPLAY must be set.
+    /// </summary>
+    public static int StartupRuns(string[] args)
     {
-        var started = Process.GetCurrentProcess().StartTime;
-        var watcher = new Thread(() =>
+        int n = args.Length > 1 && int.TryParse(args[1], NumberStyles.Integer, Inv, out var k) ? k : 5;
+        bool servers = !args.Contains("--no-servers");
+        var dll = args.Contains("--jit") ? Path.Combine(Startup.RepositoryRoot(), "src/App/bin/Release/net10.0/blockpuzzle.dll") : Startup.Publish();
+        var env = new Dictionary<string, string> { ["DISPLAY"] = Environment.GetEnvironmentVariable("DISPLAY") ?? ":0" };
+        var all = new List<double>();
+        for (int i = 0; i < n; i++)
         {
-            while (true)
-            {
-                var stats = DesktopHost.LastStats;
-                if (stats != null && stats.Frames >= 1)
-                {
-                    Put("startup_ms", (DateTime.Now - started).TotalMilliseconds);
-                    Console.Out.Flush();
-                    Environment.Exit(0);
-                }
-                Thread.Sleep(1);
-            }
-        }) { IsBackground = true };
-        watcher.Start();
-        int code = BlockPuzzle.App.Program.Main(args.Skip(1).ToArray());
-        Thread.Sleep(2000); // the watcher ends the process
-        return code == 0 ? 3 : code; // quit before the first frame
+            double ms = Startup.Once(dll, env, servers);
+            all.Add(ms);
+            Put("startup_ms", ms);
+        }
+        Put("median_ms", Stats.Median(all));
+        return 0;
     }
 }

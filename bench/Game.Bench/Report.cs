@@ -40,14 +40,14 @@ static class Report
             foreach (var b in boards.Take(50)) fit.Offer(b, timed: false);
             foreach (var b in boards) fit.Offer(b, timed: true);
             double med = Stats.Median(fit.SearchNs), refMed = Stats.Median(fit.ReferenceNs);
+            double p99 = Stats.P99(fit.SearchNs), refP99 = Stats.P99(fit.ReferenceNs);
             Line("fit_search_median_ns", med, "ns", "0");
-            double p99 = Stats.P99(fit.SearchNs);
             Line("fit_search_p99_ns", p99, "ns", "0");
-            Line("fit_search_tail_ratio", p99 / med, "x", "0.0");
             Line("fit_reference_median_ns", refMed, "ns", "0");
-            Line("fit_search_ratio", med / refMed, "x", "0.0");
-            // The same tail figure of the bit-board: how much of the tail is the searches' own mix of work.
-            Line("fit_reference_tail_ratio", Stats.P99(fit.ReferenceNs) / refMed, "x", "0.0");
+            Line("fit_reference_p99_ns", refP99, "ns", "0");
+            Line("fit_search_ratio", med / refMed, "x", "0.00");
+            // The same searches' slowest hundredth, ours against the bit-board's.
+            Line("fit_search_p99_ratio", p99 / refP99, "x", "0.00");
             Line("clock_overhead_ns", FitBench.ClockNs, "ns", "0");
             Line("fit_disagreements", fit.Disagreements.Count, $"of {fit.Compared} searches", "0");
             foreach (var d in fit.Disagreements) Console.Error.WriteLine("disagreement: " + d);
@@ -59,15 +59,17 @@ static class Report
         // 6, 7: the window, under a virtual display when there is none.
         using (var display = VirtualDisplay.Ensure())
         {
+            // Start-up of the build scripts/run.sh runs, with its embedded servers (on a free port) and without.
+            var dll = Startup.Publish();
             var startups = new List<double>();
+            var bare = new List<double>();
             for (int i = 0; i < 5; i++)
             {
-                var dir = Path.Combine(Path.GetTempPath(), "bp-start-" + Guid.NewGuid().ToString("N"));
-                var r = Child.Run(display.Env, "startup", "--no-servers", "--seed", "1", "--data-dir", dir);
-                try { Directory.Delete(dir, true); } catch (IOException) { }
-                if (r.TryGetValue("startup_ms", out var ms)) startups.Add(ms);
+                startups.Add(Startup.Once(dll, display.Env, servers: true));
+                bare.Add(Startup.Once(dll, display.Env, servers: false));
             }
             Line("startup_ms", Stats.Median(startups), "ms", "0");
+            Line("startup_ms_no_servers", Stats.Median(bare), "ms", "0");
             foreach (var (w, h) in new[] { (540, 960), (1080, 1920) })
             {
                 var r = Child.Run(display.Env, "draw", w.ToString(Inv), h.ToString(Inv), quick ? "300" : "1200");

@@ -223,6 +223,11 @@ sealed class HostGame : Microsoft.Xna.Framework.Game
             Exit();
         }
         base.Draw(gameTime);
+        if (_drawn == 1)
+        {
+            var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            Log.Info($"first frame drawn {since.TotalMilliseconds:0} ms after the start");
+        }
     }
 
     void SaveScreenshot(Letterbox box)
