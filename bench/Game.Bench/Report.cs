@@ -24,7 +24,7 @@ static class Report
 
         // The long headless runs go first, on cores of their own, while the rest is measured.
         var long1000 = Child.Start("games", games1000.ToString(Inv), (cores - 1).ToString(Inv), "11");
-        var long100 = Child.Start("games", games100.ToString(Inv), (Math.Max(0, cores - 2)).ToString(Inv), "12");
+        var long100 = Child.Start("games", games100.ToString(Inv), (Math.Max(0, cores - 2)).ToString(Inv), "12", "--cpu");
         // The same 100 games with the preferences in memory: how much of a game is the flush of each settled move.
         var memory100 = Child.Start("games", games100.ToString(Inv), (Math.Max(0, cores - 3)).ToString(Inv), "12", "--memory");
 
@@ -34,9 +34,11 @@ static class Report
         Line("corpus_boards", boards.Count, "boards", "0");
         using (var fit = new FitBench())
         {
-            // A first pass warms the code up (and checks it) without counting.
-            foreach (var b in boards.Take(50)) fit.Searches(b, timed: false);
-            foreach (var b in boards) fit.Searches(b, timed: true);
+            // As the fit verb measures: a first pass over every board warms the code up (and checks it) without
+            // counting, then timed passes.
+            foreach (var b in boards) fit.Searches(b, timed: false);
+            for (int pass = 0; pass < (quick ? 1 : 2); pass++)
+                foreach (var b in boards) fit.Searches(b, timed: true);
             foreach (var b in boards.Take(50)) fit.Offer(b, timed: false);
             foreach (var b in boards) fit.Offer(b, timed: true);
             double med = Stats.Median(fit.SearchNs), refMed = Stats.Median(fit.ReferenceNs);
@@ -52,8 +54,11 @@ static class Report
             Line("fit_disagreements", fit.Disagreements.Count, $"of {fit.Compared} searches", "0");
             foreach (var d in fit.Disagreements) Console.Error.WriteLine("disagreement: " + d);
             if (fit.Disagreements.Count > 0) failures++;
-            Line("offer_frame_median_us", Stats.Median(fit.OfferUs), "us", "0.0");
-            Line("offer_frame_p99_us", Stats.P99(fit.OfferUs), "us", "0.0");
+            // CPU time of the offer's thread (a busy machine's other jobs preempt it), then its wall time.
+            Line("offer_frame_median_us", Stats.Median(fit.OfferCpuUs), "us", "0.0");
+            Line("offer_frame_p99_us", Stats.P99(fit.OfferCpuUs), "us", "0.0");
+            Line("offer_frame_wall_median_us", Stats.Median(fit.OfferUs), "us", "0.0");
+            Line("offer_frame_wall_p99_us", Stats.P99(fit.OfferUs), "us", "0.0");
         }
 
         // 6, 7: the window, under a virtual display when there is none.
@@ -83,16 +88,22 @@ static class Report
         // 3, 4, 5: the headless games.
         var g100 = long100.Wait();
         var g1000 = long1000.Wait();
-        Line("play_frame_median_us", g100.GetValueOrDefault("play_median_us", double.NaN), "us", "0.0");
-        Line("play_frame_p99_us", g100.GetValueOrDefault("play_p99_us", double.NaN), "us", "0.0");
+        // CPU time of the main thread in a playing frame, then its wall time.
+        Line("play_frame_median_us", g100.GetValueOrDefault("play_cpu_median_us", double.NaN), "us", "0.0");
+        Line("play_frame_p99_us", g100.GetValueOrDefault("play_cpu_p99_us", double.NaN), "us", "0.0");
+        Line("play_frame_wall_median_us", g100.GetValueOrDefault("play_median_us", double.NaN), "us", "0.0");
+        Line("play_frame_wall_p99_us", g100.GetValueOrDefault("play_p99_us", double.NaN), "us", "0.0");
         var m100 = memory100.Wait();
         double gps = g1000.GetValueOrDefault("games", 0) / g1000.GetValueOrDefault("seconds", double.NaN);
         Line("games_per_second", gps, "games/s", "0.00");
         Line("games_per_second_100", g100.GetValueOrDefault("games", 0) / g100.GetValueOrDefault("seconds", double.NaN), "games/s", "0.00");
         Line("games_per_second_100_memory_prefs", m100.GetValueOrDefault("games", 0) / m100.GetValueOrDefault("seconds", double.NaN), "games/s", "0.00");
-        Line("play_frame_p99_us_memory_prefs", m100.GetValueOrDefault("play_p99_us", double.NaN), "us", "0.0");
+        Line("play_frame_wall_p99_us_memory_prefs", m100.GetValueOrDefault("play_p99_us", double.NaN), "us", "0.0");
         Line("peak_mb_100", g100.GetValueOrDefault("peak_mb", double.NaN), "MB", "0.0");
         Line("peak_mb_1000", g1000.GetValueOrDefault("peak_mb", double.NaN), "MB", "0.0");
+        // Resident memory that belongs to no file (see Children.PrivateMb), the most after any game.
+        Line("private_mb_100", g100.GetValueOrDefault("private_mb", double.NaN), "MB", "0.0");
+        Line("private_mb_1000", g1000.GetValueOrDefault("private_mb", double.NaN), "MB", "0.0");
         if (quick) Console.Out.WriteLine($"(quick run: {games100} and {games1000} games instead of 100 and 1000)");
         Line("report_seconds", total.Elapsed.TotalSeconds, "s", "0");
         return failures == 0 ? 0 : 1;
