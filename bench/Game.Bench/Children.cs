@@ -63,6 +63,7 @@ static class Children
         int seenOver = 0;
         long over = 0, count = 0;
         var wall = Stopwatch.StartNew();
+        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         long limit = (long)n * 60 * 60 * 30; // half an hour of game time per game: something is stuck
         while (run.GamesOver < n && run.Frames < limit)
         {
@@ -82,6 +83,8 @@ static class Children
             count++;
         }
         double seconds = wall.Elapsed.TotalSeconds;
+        // Every thread's CPU time over the same games: what the games cost when the core is theirs alone.
+        Put("cpu_seconds", (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds);
         Put("games", run.GamesOver);
         Put("frames", run.Frames);
         Put("seconds", seconds);
@@ -152,7 +155,7 @@ static class Children
     {
         int w = int.Parse(args[1], Inv), h = int.Parse(args[2], Inv), frames = int.Parse(args[3], Inv);
         const int warmup = 120; // JIT, first texture uploads, the home page's entry
-        using var run = new GameRun(1, sqlite: false);
+        using var run = new GameRun(1, sqlite: false, drawn: true);
         var sample = new List<double>(frames);
         var wall = new List<double>(frames);
         var split = new List<(double U, double D, int G, int Up, int B, long F)>(frames);

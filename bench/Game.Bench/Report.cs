@@ -96,6 +96,8 @@ static class Report
         var m100 = memory100.Wait();
         double gps = g1000.GetValueOrDefault("games", 0) / g1000.GetValueOrDefault("seconds", double.NaN);
         Line("games_per_second", gps, "games/s", "0.00");
+        // The same games by the CPU time they took (all threads): the rate on a core nobody else uses.
+        Line("games_per_cpu_second", g1000.GetValueOrDefault("games", 0) / g1000.GetValueOrDefault("cpu_seconds", double.NaN), "games/s", "0.00");
         Line("games_per_second_100", g100.GetValueOrDefault("games", 0) / g100.GetValueOrDefault("seconds", double.NaN), "games/s", "0.00");
         Line("games_per_second_100_memory_prefs", m100.GetValueOrDefault("games", 0) / m100.GetValueOrDefault("seconds", double.NaN), "games/s", "0.00");
         Line("play_frame_wall_p99_us_memory_prefs", m100.GetValueOrDefault("play_p99_us", double.NaN), "us", "0.0");
@@ -131,6 +133,15 @@ sealed class Child
     {
         var self = Environment.ProcessPath!;
         var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // The headless games run on one core from their first instruction, every thread of theirs (the child's own
+        // pinning reaches only the threads it starts afterwards).
+        if (args is ["games", _, var core, ..] && File.Exists("/usr/bin/taskset"))
+        {
+            psi.FileName = "/usr/bin/taskset";
+            psi.ArgumentList.Add("-c");
+            psi.ArgumentList.Add(core);
+            psi.ArgumentList.Add(self);
+        }
         // Under "dotnet Game.Bench.dll" the host is dotnet and the assembly comes first.
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(Child).Assembly.Location);
         foreach (var a in args) psi.ArgumentList.Add(a);

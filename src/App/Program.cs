@@ -131,6 +131,7 @@ public static class Program
         using var preferences = AppServices.OpenPreferences(options.DataDir);
         using var servers = AppServices.StartServers(options);
         var world = World.Create(options.Seed);
+        world.Drawn = !options.Headless;
         // A simulated run sees dates from today's midnight advancing with the fixed step, so a seed reproduces it.
         if (options.Headless && !options.Realtime)
         {

@@ -73,6 +73,7 @@ sealed class SimWorld : IDisposable
         };
         Preferences.Store = new MemoryPreferenceStore();
         var world = World.Create(task.Seed);
+        world.Drawn = false;
         Log.ResetHooks();
         WallClock.Simulate(world, StartUtc);
         var record = new PlayerRecord { Variant = task.Variant, Player = task.Player, Seed = task.Seed };

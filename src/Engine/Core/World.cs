@@ -75,6 +75,11 @@ public sealed class World
     public DialogStack Dialogs { get; }
     internal AnimatorSystem Animators { get; }
     internal ParticleSystems Particles { get; }
+    /// <summary>
+    /// False when nothing will ever draw this world (a headless run): what only shows on screen is then not simulated
+    /// (particles keep just their lifetimes), while every random draw stays as it is when drawn. Set before the scene.
+    /// </summary>
+    public bool Drawn { get; set; } = true;
     /// <summary>True while the world is being stepped by the real-time window loop.</summary>
     public bool IsInteractive { get; set; }
     /// <summary>Set when something asked the application to quit.</summary>

@@ -479,6 +479,16 @@ public class GameController : Component
 
     [NotCopied] BoardOccupancy _occupancy;
 
+    /// <summary>
+    /// The cells where the piece fits as its last <see cref="Block.PrepareFit"/> left it, as one physics query: bit
+    /// <see cref="BgItemIngame.OccupancyIndex"/> of each cell whose <see cref="BgItemIngame.Occupancy"/> is the one given back.
+    /// </summary>
+    internal UInt128 FitsAsItLies(Block block, out BoardOccupancy board)
+    {
+        board = Occupancy;
+        return block.FitsPrepared(board.Lattice, board.Free);
+    }
+
     /// <summary>The board's cells as the fit search asks the physics about them (made again when the board was).</summary>
     BoardOccupancy Occupancy
     {
