@@ -3,6 +3,10 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh
+# The collector's first generation at 2 MB instead of a budget sized by the processor's cache (about 30 MB here):
+# 15 MB less memory for some 2 collections a second of about 0.3 ms each (docs/performance.md). The runtime takes
+# this setting from the environment only.
+export DOTNET_GCgen0size=${DOTNET_GCgen0size:-0x200000}
 # Compiled ahead of time (scripts/publish.sh): the window opens without waiting for the JIT.
 app=$(bash scripts/publish.sh)/blockpuzzle.dll
 if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then

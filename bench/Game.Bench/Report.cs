@@ -146,6 +146,7 @@ sealed class Child
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(Child).Assembly.Location);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["ALSOFT_DRIVERS"] = "null"; // no sound device
+        foreach (var (k, v) in Startup.RunEnvironment) psi.Environment[k] = v;
         if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         return new Child(Process.Start(psi)!, string.Join(' ', args));
     }

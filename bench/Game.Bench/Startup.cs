@@ -8,6 +8,12 @@ namespace BlockPuzzle.Game.Bench;
 /// </summary>
 static class Startup
 {
+    /// <summary>The runtime settings scripts/run.sh gives the game in its environment; every child that measures the game gets them.</summary>
+    public static readonly IReadOnlyDictionary<string, string> RunEnvironment = new Dictionary<string, string>
+    {
+        ["DOTNET_GCgen0size"] = "0x200000",
+    };
+
     /// <summary>The repository this bench was built in (the folder holding BlockPuzzle.sln).</summary>
     public static string RepositoryRoot()
     {
@@ -39,6 +45,7 @@ static class Startup
         if (servers) { psi.ArgumentList.Add("--server-address"); psi.ArgumentList.Add("127.0.0.1:0"); }
         else psi.ArgumentList.Add("--no-servers");
         psi.Environment["ALSOFT_DRIVERS"] = "null";
+        foreach (var (k, v) in RunEnvironment) psi.Environment[k] = v;
         foreach (var (k, v) in env) psi.Environment[k] = v;
         var clock = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
