@@ -8,10 +8,19 @@ namespace BlockPuzzle.Game.Bench;
 /// </summary>
 static class Startup
 {
-    /// <summary>The runtime settings scripts/run.sh gives the game in its environment; every child that measures the game gets them.</summary>
+    /// <summary>
+    /// The collector's setting scripts/run.sh gives the game in its environment (the runtime reads it from nowhere
+    /// else); every child that measures the game gets it.
+    /// </summary>
     public static readonly IReadOnlyDictionary<string, string> RunEnvironment = new Dictionary<string, string>
     {
         ["DOTNET_GCgen0size"] = "0x200000",
+    };
+
+    /// <summary>What scripts/run.sh adds for the window: the runtime's own tier-up delay (the headless games keep none).</summary>
+    public static readonly IReadOnlyDictionary<string, string> WindowEnvironment = new Dictionary<string, string>
+    {
+        ["DOTNET_TC_CallCountingDelayMs"] = "100",
     };
 
     /// <summary>The repository this bench was built in (the folder holding BlockPuzzle.sln).</summary>
@@ -46,6 +55,7 @@ static class Startup
         else psi.ArgumentList.Add("--no-servers");
         psi.Environment["ALSOFT_DRIVERS"] = "null";
         foreach (var (k, v) in RunEnvironment) psi.Environment[k] = v;
+        foreach (var (k, v) in WindowEnvironment) psi.Environment[k] = v;
         foreach (var (k, v) in env) psi.Environment[k] = v;
         var clock = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
