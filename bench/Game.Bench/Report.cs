@@ -147,7 +147,6 @@ sealed class Child
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["ALSOFT_DRIVERS"] = "null"; // no sound device
         foreach (var (k, v) in Startup.RunEnvironment) psi.Environment[k] = v;
-        if (args is ["draw", ..]) foreach (var (k, v) in Startup.WindowEnvironment) psi.Environment[k] = v;
         if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         return new Child(Process.Start(psi)!, string.Join(' ', args));
     }

@@ -17,7 +17,7 @@ static class Startup
         ["DOTNET_GCgen0size"] = "0x200000",
     };
 
-    /// <summary>What scripts/run.sh adds for the window: the runtime's own tier-up delay (the headless games keep none).</summary>
+    /// <summary>What scripts/run.sh adds for the window's start: the runtime's own tier-up delay (the headless games keep none).</summary>
     public static readonly IReadOnlyDictionary<string, string> WindowEnvironment = new Dictionary<string, string>
     {
         ["DOTNET_TC_CallCountingDelayMs"] = "100",
