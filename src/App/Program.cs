@@ -1,4 +1,5 @@
 using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Desktop;
 using BlockPuzzle.Game;
 
 namespace BlockPuzzle.App;
@@ -128,8 +129,12 @@ public static class Program
 
     static int Run(LaunchOptions options, Action<World> simulating)
     {
+        // A window's fonts and libraries load on a worker meanwhile; the servers start beside the preferences.
+        var desktop = options.Headless ? null : AppServices.WindowOptions(options);
+        if (desktop != null) DesktopHost.Prepare(desktop);
+        var starting = options.NoServers ? null : Task.Run(() => AppServices.StartServers(options));
         using var preferences = AppServices.OpenPreferences(options.DataDir);
-        using var servers = AppServices.StartServers(options);
+        using var servers = starting == null ? AppServices.StartServers(options) : starting.GetAwaiter().GetResult();
         var world = World.Create(options.Seed);
         world.Drawn = !options.Headless;
         // A simulated run sees dates from today's midnight advancing with the fixed step, so a seed reproduces it.
@@ -139,7 +144,7 @@ public static class Program
             simulating(world);
         }
         AppServices.Start(world, options);
-        int code = options.Headless ? HeadlessRunner.Run(world, options) : AppServices.RunWindow(world, options);
+        int code = options.Headless ? HeadlessRunner.Run(world, options) : AppServices.RunWindow(world, desktop);
         world.Quit();
         world.Shutdown();
         BlockPuzzle.Game.Android.Desktop.DesktopAndroidSide.Shutdown();

@@ -10,6 +10,36 @@ public static class DesktopHost
     public static bool HasFocus => _game?.HasFocus ?? false;
 
     static HostGame _game;
+    static (DesktopOptions Options, Task<FontLibrary> Fonts)? _prepared;
+
+    /// <summary>
+    /// Starts on workers what a window of these options needs before its first frame and that needs no window: its
+    /// native libraries loaded, its fonts read and parsed. Called before the scene is built, so that it runs
+    /// meanwhile; <see cref="Run"/> with the same options takes it over. Optional.
+    /// </summary>
+    public static void Prepare(DesktopOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var fonts = Task.Run(() =>
+        {
+            NativeWarmUp.Load();
+            return FontLibrary.Load(options);
+        });
+        _prepared = (options, fonts);
+    }
+
+    /// <summary>The fonts <see cref="Prepare"/> started for these options, or null.</summary>
+    internal static FontLibrary TakeFonts(DesktopOptions options)
+    {
+        if (_prepared is not { } p || p.Options != options) return null;
+        _prepared = null;
+        try { return p.Fonts.Result; }
+        catch (AggregateException e)
+        {
+            Log.Exception(e.GetBaseException());
+            return null;
+        }
+    }
 
     /// <summary>
     /// Opens the window and runs the loop: each frame the mouse (left button) or first touch and the keys and
@@ -22,6 +52,14 @@ public static class DesktopHost
     {
         ArgumentNullException.ThrowIfNull(world);
         options ??= new DesktopOptions();
+        // The pictures the scene paints on first use are painted now on workers, while the window opens: most of
+        // those the first frame shows are then ready for it.
+        for (int i = 0; i < Math.Clamp(Environment.ProcessorCount / 2, 1, 4); i++)
+            ThreadPool.QueueUserWorkItem(static _ =>
+            {
+                try { Picture.PaintPending(); }
+                catch (Exception e) { Log.Exception(e); }
+            });
         try
         {
             using var game = new HostGame(options, world, onFrame);

@@ -72,7 +72,7 @@ sealed class HostGame : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
-        _fonts = FontLibrary.Load(_o);
+        _fonts = DesktopHost.TakeFonts(_o) ?? FontLibrary.Load(_o);
         _previousMeasurer = TextMetrics.Measurer;
         if (_fonts.HasFonts) TextMetrics.Measurer = _fonts;
         _renderer = new DrawListRenderer(GraphicsDevice, _fonts);
@@ -83,6 +83,8 @@ sealed class HostGame : Microsoft.Xna.Framework.Game
         }
         _world.IsInteractive = true;
         _lastTick = _clock.Elapsed.TotalSeconds;
+        // Opening the window took its time: the first frame steps once instead of catching up on it.
+        ResetElapsedTime();
     }
 
     void SetFocus(bool focused)
