@@ -129,9 +129,8 @@ public static class Program
 
     static int Run(LaunchOptions options, Action<World> simulating)
     {
-        // A window's fonts and libraries load on a worker meanwhile; the servers start beside the preferences.
-        var desktop = options.Headless ? null : AppServices.WindowOptions(options);
-        if (desktop != null) DesktopHost.Prepare(desktop);
+        if (!options.Headless) return RunWindow(options);
+        // The servers start beside the preferences.
         var starting = options.NoServers ? null : Task.Run(() => AppServices.StartServers(options));
         using var preferences = AppServices.OpenPreferences(options.DataDir);
         using var servers = starting == null ? AppServices.StartServers(options) : starting.GetAwaiter().GetResult();
@@ -144,12 +143,52 @@ public static class Program
             simulating(world);
         }
         AppServices.Start(world, options);
-        int code = options.Headless ? HeadlessRunner.Run(world, options) : AppServices.RunWindow(world, desktop);
+        int code = HeadlessRunner.Run(world, options);
+        End(world);
+        return code;
+    }
+
+    static void End(World world)
+    {
         world.Quit();
         world.Shutdown();
         BlockPuzzle.Game.Android.Desktop.DesktopAndroidSide.Shutdown();
         // Reports of the last frames may still be on their way; give them a moment before the servers stop.
         VukoGames.Net.HttpReport.WaitForUploads(TimeSpan.FromSeconds(2));
-        return code;
+    }
+
+    /// <summary>
+    /// A window run: the preferences open, the servers start and the scene is built on a worker while this thread
+    /// opens the window (its fonts and libraries loading on another); the window then takes the world over.
+    /// </summary>
+    static int RunWindow(LaunchOptions options)
+    {
+        var desktop = AppServices.WindowOptions(options);
+        GameResources.Register(); // the window's fonts are among the packaged resources
+        DesktopHost.Prepare(desktop);
+        IDisposable preferences = null, servers = null;
+        var built = Task.Run(() =>
+        {
+            var starting = options.NoServers ? null : Task.Run(() => AppServices.StartServers(options));
+            preferences = AppServices.OpenPreferences(options.DataDir);
+            servers = starting == null ? AppServices.StartServers(options) : starting.GetAwaiter().GetResult();
+            var world = World.Create(options.Seed);
+            AppServices.Start(world, options);
+            Picture.PaintPendingInBackground(DesktopHost.PaintingWorkers);
+            return world;
+        });
+        try
+        {
+            int code = DesktopHost.Run(desktop, built);
+            // A window that could not open leaves the world to finish building before anything is closed.
+            try { built.Wait(); } catch (AggregateException) { return 1; }
+            End(built.Result);
+            return code;
+        }
+        finally
+        {
+            servers?.Dispose();
+            preferences?.Dispose();
+        }
     }
 }

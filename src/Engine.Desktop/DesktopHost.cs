@@ -51,22 +51,32 @@ public static class DesktopHost
     public static int Run(DesktopOptions options, World world, Action<World> onFrame = null)
     {
         ArgumentNullException.ThrowIfNull(world);
-        options ??= new DesktopOptions();
         // The pictures the scene paints on first use are painted now on workers, while the window opens: most of
         // those the first frame shows are then ready for it.
-        for (int i = 0; i < Math.Clamp(Environment.ProcessorCount / 2, 1, 4); i++)
-            ThreadPool.QueueUserWorkItem(static _ =>
-            {
-                try { Picture.PaintPending(); }
-                catch (Exception e) { Log.Exception(e); }
-            });
+        Picture.PaintPendingInBackground(PaintingWorkers);
+        return Run(options, Task.FromResult(world), onFrame);
+    }
+
+    /// <summary>How many pool threads paint the waiting pictures while the window opens.</summary>
+    public static int PaintingWorkers => Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+
+    /// <summary>
+    /// As <see cref="Run(DesktopOptions, World, Action{World})"/>, for a world still being built on a worker: the
+    /// window opens meanwhile and takes the world over (this thread becomes its main thread) before the world's first
+    /// frame. A world that fails to build ends the run as a failed window does.
+    /// </summary>
+    public static int Run(DesktopOptions options, Task<World> world, Action<World> onFrame = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        options ??= new DesktopOptions();
         try
         {
             using var game = new HostGame(options, world, onFrame);
             _game = game;
             LastStats = game.Stats;
             game.Run();
-            if (!world.QuitRequested) world.Quit();
+            var ran = game.World;
+            if (ran != null && !ran.QuitRequested) ran.Quit();
             return 0;
         }
         catch (Exception e)

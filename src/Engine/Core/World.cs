@@ -36,6 +36,16 @@ public sealed class World
         return w;
     }
 
+    /// <summary>
+    /// The calling thread becomes the main thread: a world built on a worker (while the window opened) is run from
+    /// here on. Nothing else may touch the world while it changes hands.
+    /// </summary>
+    public static void BecomeMainThread()
+    {
+        Log.SetMainThread();
+        MainThreadId = Environment.CurrentManagedThreadId;
+    }
+
     /// <summary>Raised whenever a new world becomes current, so static services can reset.</summary>
     public static event Action<World>? WorldCreated;
 
