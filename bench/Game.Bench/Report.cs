@@ -64,7 +64,8 @@ static class Report
         // 6, 7: the window, under a virtual display when there is none.
         using (var display = VirtualDisplay.Ensure())
         {
-            // Start-up of the build scripts/run.sh runs, with its embedded servers (on a free port) and without.
+            // Start-up of the build scripts/run.sh runs, without its embedded servers (as this figure always was) and
+            // with them (on a free port).
             var dll = Startup.Publish();
             var startups = new List<double>();
             var bare = new List<double>();
@@ -73,8 +74,8 @@ static class Report
                 startups.Add(Startup.Once(dll, display.Env, servers: true));
                 bare.Add(Startup.Once(dll, display.Env, servers: false));
             }
-            Line("startup_ms", Stats.Median(startups), "ms", "0");
-            Line("startup_ms_no_servers", Stats.Median(bare), "ms", "0");
+            Line("startup_ms", Stats.Median(bare), "ms", "0");
+            Line("startup_ms_with_servers", Stats.Median(startups), "ms", "0");
             foreach (var (w, h) in new[] { (540, 960), (1080, 1920) })
             {
                 var r = Child.Run(display.Env, "draw", w.ToString(Inv), h.ToString(Inv), quick ? "300" : "1200");
