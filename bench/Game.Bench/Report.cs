@@ -178,7 +178,10 @@ sealed class Child
     }
 }
 
-/// <summary>The display the window runs on: DISPLAY when set, otherwise an Xvfb of our own on :82, stopped afterwards.</summary>
+/// <summary>
+/// The display the window runs on: DISPLAY when set, otherwise an Xvfb of our own on a free display (Xvfb picks it
+/// and says which), stopped afterwards.
+/// </summary>
 sealed class VirtualDisplay : IDisposable
 {
     Process _xvfb;
@@ -189,15 +192,26 @@ sealed class VirtualDisplay : IDisposable
         var d = new VirtualDisplay();
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(existing)) { d.Env["DISPLAY"] = existing; return d; }
-        // Tall enough for a 1080 × 1920 window.
-        d._xvfb = Process.Start(new ProcessStartInfo("Xvfb", ":82 -screen 0 1280x2048x24 -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true });
-        for (int i = 0; i < 50 && !File.Exists("/tmp/.X11-unix/X82"); i++) Thread.Sleep(100);
-        d.Env["DISPLAY"] = ":82";
+        // Tall enough for a 1080 × 1920 window; -displayfd 1: the display's number on standard output once it is ready.
+        d._xvfb = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x2048x24 -nolisten tcp")
+        {
+            UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true,
+        });
+        d._xvfb.ErrorDataReceived += (_, _) => { };
+        d._xvfb.BeginErrorReadLine();
+        var number = d._xvfb.StandardOutput.ReadLineAsync();
+        if (!number.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(number.Result))
+            throw new InvalidOperationException("Xvfb did not start");
+        d.Env["DISPLAY"] = ":" + number.Result.Trim();
         return d;
     }
 
     public void Dispose()
     {
-        if (_xvfb is { HasExited: false }) { _xvfb.Kill(); _xvfb.WaitForExit(5000); }
+        if (_xvfb is not { HasExited: false }) return;
+        // Asked to stop, it removes its socket; killed, it would leave it behind.
+        using (var term = Process.Start(new ProcessStartInfo("kill", "-TERM " + _xvfb.Id.ToString(CultureInfo.InvariantCulture)) { UseShellExecute = false }))
+            term?.WaitForExit(5000);
+        if (!_xvfb.WaitForExit(5000)) _xvfb.Kill();
     }
 }
