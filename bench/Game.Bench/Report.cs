@@ -74,6 +74,12 @@ static class Report
                 startups.Add(Startup.Once(dll, display.Env, servers: true));
                 bare.Add(Startup.Once(dll, display.Env, servers: false));
             }
+            // A start that never drew its first frame is a broken build, not a slow one.
+            if (startups.Concat(bare).Any(double.IsNaN))
+            {
+                Console.Error.WriteLine("a start of the published game drew no first frame within a minute");
+                failures++;
+            }
             Line("startup_ms", Stats.Median(bare), "ms", "0");
             Line("startup_ms_with_servers", Stats.Median(startups), "ms", "0");
             foreach (var (w, h) in new[] { (540, 960), (1080, 1920) })
