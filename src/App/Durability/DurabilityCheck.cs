@@ -17,7 +17,7 @@ namespace BlockPuzzle.App.Durability;
 public static class DurabilityCheck
 {
     public sealed record Figures(int CorruptStores, int LostWrites, int LateWrites, int Runs, int Writes, int DurableWrites,
-                                 int TornLines, int Players, int BalanceMismatches, List<string> Problems);
+                                 long LongestWaitMs, int TornLines, int Players, int BalanceMismatches, List<string> Problems);
 
     public static int Run(string dataDir, string journal, TextWriter output)
     {
@@ -25,6 +25,7 @@ public static class DurabilityCheck
         output.WriteLine($"runs checked: {f.Runs}");
         output.WriteLine($"preference writes journaled: {f.Writes}");
         output.WriteLine($"durable writes journaled: {f.DurableWrites}");
+        output.WriteLine($"longest wait of a write for its commit: {f.LongestWaitMs} ms");
         output.WriteLine($"torn journal lines: {f.TornLines}");
         output.WriteLine($"server players checked: {f.Players}");
         output.WriteLine($"server balance mismatches: {f.BalanceMismatches}");
@@ -39,6 +40,7 @@ public static class DurabilityCheck
     {
         var problems = new List<string>();
         int corrupt = 0, lost = 0, late = 0, writes = 0, durable = 0, players = 0, mismatches = 0;
+        long longest = 0;
 
         // The preferences as the next start would read them (SQLite replays its log on opening).
         var stored = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -67,6 +69,7 @@ public static class DurabilityCheck
             var run = parsed.Runs[i];
             writes += run.Writes.Count;
             durable += (int)Math.Min(run.Durable, run.Writes.Count);
+            longest = Math.Max(longest, run.LongestWait);
             // What the run left: what the next one opened with, or the file after the last.
             var left = i + 1 < parsed.Runs.Count ? parsed.Runs[i + 1].Opened : stored;
             var verdict = run.Judge(left, SqlitePreferenceStore.LossWindow);
@@ -102,7 +105,7 @@ public static class DurabilityCheck
             }
             catch (SqliteException e) { corrupt++; problems.Add("servers: " + e.Message); }
         }
-        return new Figures(corrupt, lost, late, parsed.Runs.Count, writes, durable, parsed.TornLines, players, mismatches, problems);
+        return new Figures(corrupt, lost, late, parsed.Runs.Count, writes, durable, longest, parsed.TornLines, players, mismatches, problems);
     }
 
     static SqliteConnection Open(string file)

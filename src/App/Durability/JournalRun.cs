@@ -11,7 +11,18 @@ internal sealed class JournalRun(Dictionary<string, string> opened)
     public Dictionary<string, string> Opened { get; } = opened;
     public List<Write> Writes { get; } = new();
     /// <summary>Every write up to this number was in the file.</summary>
-    public long Durable { get; set; }
+    public long Durable { get; private set; }
+
+    /// <summary>The longest a write waited from being asked until a commit took it (ms), of those whose commit was timed.</summary>
+    public long LongestWait { get; private set; }
+
+    public void DurableUpTo(long number, long? time)
+    {
+        if (time is long at)
+            for (long k = Math.Max(1, Durable + 1); k <= Math.Min(number, Writes.Count); k++)
+                LongestWait = Math.Max(LongestWait, at - Writes[(int)k - 1].Time);
+        Durable = Math.Max(Durable, number);
+    }
     /// <summary>When the run was killed (ms of the Unix epoch), when the script said.</summary>
     public long? Killed { get; set; }
     // Batches as (after write, ended after write): no prefix ends strictly between the two.

@@ -35,8 +35,8 @@ internal sealed class JournalRuns
                     case "E" when p.Length == 2 && run != null:
                         run.BatchEnded(Long(p[1]));
                         break;
-                    case "D" when p.Length == 2 && run != null:
-                        run.Durable = Math.Max(run.Durable, Long(p[1]));
+                    case "D" when p.Length is 2 or 3 && run != null:
+                        run.DurableUpTo(Long(p[1]), p.Length == 3 ? Long(p[2]) : null);
                         break;
                     // The kill of the run before it: a later kill with no run of its own found the store not yet open.
                     case "K" when p.Length == 2:

@@ -13,7 +13,7 @@ namespace BlockPuzzle.Engine;
 /// <item>I, n, time, kind (i, f, s, deleted -, all deleted *), key and value as JSON: write n of the run, recorded
 /// before it is made;</item>
 /// <item>B, n / E, n: a batch began after write n / ended after write n (no prefix the file holds ends inside);</item>
-/// <item>D, n: every write up to n is in the file (an SQLite store's commit).</item>
+/// <item>D, n, time: every write up to n is in the file (an SQLite store's commit, recorded when it returned).</item>
 /// </list>
 /// Times are milliseconds of the Unix epoch. A script that kills the process may add "K, time" for the kill.
 /// </summary>
@@ -119,7 +119,7 @@ public sealed class JournalingPreferenceStore : IPreferenceStore
 
     void OnDurable(long version)
     {
-        lock (_gate) WriteLine("D\t" + (version - _base).ToString(CultureInfo.InvariantCulture));
+        lock (_gate) WriteLine("D\t" + (version - _base).ToString(CultureInfo.InvariantCulture) + "\t" + Now());
     }
 
     static string Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);

@@ -57,7 +57,7 @@ public class DurabilityCheckTests : IDisposable
     const string FirstRun = """
         O	1000	{}
         I	1	1000	i	"BestScore"	"120"
-        D	1
+        D	1	1030
         I	2	1200	f	"0PlayerMoney"	"1.25"
         B	2
         I	3	1300	s	"SavedGame"	"{\u0022cells\u0022:[1]}"
@@ -97,7 +97,7 @@ public class DurabilityCheckTests : IDisposable
                     default: s.SetString(key, value[2..]); break;
                 }
         var f = DurabilityCheck.Check(_dir, Journal);
-        Assert.Equal((lost, late, 2, 6), (f.LostWrites, f.LateWrites, f.Runs, f.Writes));
+        Assert.Equal((lost, late, 2, 6, 30), (f.LostWrites, f.LateWrites, f.Runs, f.Writes, f.LongestWaitMs));
         Assert.Equal(lost + late, f.Problems.Count);
     }
 
