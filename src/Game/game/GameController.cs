@@ -659,7 +659,21 @@ public class GameController : Component
         if (_starFlyEffect == null || EffectPool.Pool == null) return;
         var t = EffectPool.Pool.Spawn(_starFlyEffect, null, position);
         var target = _rotateButtonTransform != null ? _rotateButtonTransform.Position : position;
-        t.SceneObject.GetComponent<StarFlyEffect>()?.MoveToTargetPosition(target);
+        var star = t.SceneObject.GetComponent<StarFlyEffect>();
+        if (star != null && !_stars.Contains(star)) _stars.Add(star);
+        star?.MoveToTargetPosition(target);
+    }
+
+    // Every flying star this controller spawned (the pool hands the same ones out again): the kept game counts those
+    // on their way without searching the whole world at each settled move.
+    [NotCopied] readonly List<StarFlyEffect> _stars = new();
+
+    int StarsInFlight()
+    {
+        int n = 0;
+        foreach (var s in _stars)
+            if (!s.IsDestroyed && s.SceneObject.ActiveInHierarchy && s.isMoving) n++;
+        return n;
     }
 
     public void ShakeCam()
@@ -916,7 +930,7 @@ public class GameController : Component
     internal SavedGame Snapshot()
     {
         // Stars on their way to the rotate button bring their rotation when they land.
-        int starsInFlight = World.FindComponents<StarFlyEffect>().Count(s => s.isMoving);
+        int starsInFlight = StarsInFlight();
         var game = new SavedGame { Score = EarnedScore, NumRotate = NumRotate + starsInFlight, CountBlock = CountBlock };
         for (int i = 0; i < BoardSize; i++)
             for (int j = 0; j < BoardSize; j++)
