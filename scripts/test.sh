@@ -7,12 +7,15 @@ cd "$(dirname "$0")/.."
 bash scripts/setup.sh postgresql chromium wrk
 export PLAYWRIGHT_SKIP_BROWSER_DOWNLOAD=1
 dotnet build BlockPuzzle.sln -c Release -v quiet -nologo
-# A small balance report (two variants of 50 games): the command, its workers and its pictures as a designer runs them.
+# A small balance report (two variants of 10 players of 6 games, a sweep of two values of 5 players): the command, its
+# workers and its pictures as a designer runs them.
 simdir=$(mktemp -d)
 trap 'rm -rf "$simdir"' EXIT
 dotnet src/App/bin/Release/net10.0/blockpuzzle.dll sim --variants src/Game/Resources/Configs/GameConfig/GameConfig.json \
-  --games 50 --seed 1 --out "$simdir/report"
-for f in report.html games.csv players.csv summary.csv score.png threshold.png; do test -s "$simdir/report/$f"; done
+  --players 10 --days 1 --sweep cpLevelInterval=1,2 --sweep-players 5 --seed 1 --out "$simdir/report"
+for f in report.html games.csv players.csv summary.csv sweep.csv findings.md money.png score.png threshold.png sweep_money.png; do
+  test -s "$simdir/report/$f"
+done
 rm -rf "$simdir"
 # A short soak against the servers in fault mode (about 30 s) and five kills of the game (about 25 s): both exit 1
 # when a figure that must be zero is not.
@@ -33,3 +36,6 @@ xvfb-run -a -s "-screen 0 1280x2048x24" dotnet run -c Release --no-build --proje
 # A smoke run of the servers' report on SQLite and on the test cluster (every phase, a few seconds each): the counts
 # read back from the databases must agree (balances, draws, hourly counts, logins); the figures are not judged here.
 dotnet run -c Release --no-build --project bench/Servers.Bench -- report --quick --pg "$BLOCKPUZZLE_TEST_PG"
+# 20,000 idle connections against one server process in a private network namespace (about 30 s): it exits 1 when the
+# server stops answering its clients in time, holds every connection, passes 300 MB or is not ready afterwards.
+dotnet run -c Release --no-build --project bench/Servers.Bench -- idle --quick

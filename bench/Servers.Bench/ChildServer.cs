@@ -18,11 +18,26 @@ internal sealed class ChildServer : IDisposable
     /// <summary>Where it listens, ending in a slash.</summary>
     public string BaseUrl { get; }
 
+    /// <summary>Its resident memory now (0 once it is gone).</summary>
+    public long ResidentBytes()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{_process.Id}/status"))
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                    return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture) * 1024;
+        }
+        catch (IOException) { }
+        return 0;
+    }
+
     public static ChildServer Start(string dataDir, string pg, string cashSettings, string deviceKey)
     {
         var program = Path.Combine(AppContext.BaseDirectory, "BlockPuzzle.Servers.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
-        foreach (var a in new[] { program, "--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--pg", pg, "--cash-settings", cashSettings }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { program, "--urls", "http://127.0.0.1:0", "--data-dir", dataDir }) psi.ArgumentList.Add(a);
+        if (pg != null) foreach (var a in new[] { "--pg", pg }) psi.ArgumentList.Add(a);
+        if (cashSettings != null) foreach (var a in new[] { "--cash-settings", cashSettings }) psi.ArgumentList.Add(a);
         psi.Environment[ReferenceServers.DeviceKeyVariable] = deviceKey;
         var process = Process.Start(psi)!;
         var ready = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);

@@ -17,6 +17,8 @@ namespace BlockPuzzle.Servers.Bench;
 /// The operator console on a large database: 1,000,000 players over 30 days with their accounts, packets, draws and
 /// 10,000,000 events (a tenth of each with --quick), written straight into a fresh SQLite file; then the console's
 /// roll-up of all of it is timed, and each page is fetched through the servers' HTTP pipeline, signed in, many times.
+/// Inputs anyone can send are there too: 2,000 players carry made-up A/B labels (as a database from before labels were
+/// checked holds them) and 20,000 made-up event names arrived today.
 /// Prints `name: value unit` lines.
 /// </summary>
 internal static class ConsoleReport
@@ -63,7 +65,7 @@ internal static class ConsoleReport
                 Url = "http://127.0.0.1:0",
                 DataDir = dir,
                 DeviceKey = Convert.ToBase64String(Key),
-                ConsoleSettings = new ConsoleSettings { Operators = { new ConsoleOperator { Name = "bench", PasswordHash = ConsolePassword.Hash("bench password") } } },
+                ConsoleSettings = new ConsoleSettings { Operators = { new ConsoleOperator { Name = "bench", PasswordHash = ConsolePassword.Hash("bench password long") } } },
             };
             using var server = ReferenceServers.Start(options);
             // The first roll-up takes everything the database already holds.
@@ -74,8 +76,9 @@ internal static class ConsoleReport
 
             var cookies = new CookieContainer();
             using var http = new HttpClient(new HttpClientHandler { CookieContainer = cookies, AllowAutoRedirect = false }) { BaseAddress = server.BaseUri };
+            http.DefaultRequestHeaders.Add("Origin", server.BaseUri.GetLeftPart(UriPartial.Authority));
             SignIn(http);
-            foreach (var (path, _) in ConsoleHtml.Pages)
+            foreach (var path in ConsoleHtml.Pages.Select(p => p.Path).Concat(new[] { "player?id=50", "withdrawals/2", "variants.csv?table=variants" }))
             {
                 var ms = new List<double>();
                 for (int i = 0; i < rounds + 2; i++)
@@ -83,11 +86,15 @@ internal static class ConsoleReport
                     var t = Stopwatch.StartNew();
                     using var response = http.GetAsync("console/" + path).GetAwaiter().GetResult();
                     var body = response.Content.ReadAsStringAsync().GetAwaiter().GetResult();
-                    if (response.StatusCode != HttpStatusCode.OK || !body.Contains("</html>")) throw new InvalidOperationException($"{path}: {response.StatusCode}");
+                    if (response.StatusCode != HttpStatusCode.OK || (!body.Contains("</html>") && !path.Contains(".csv"))) throw new InvalidOperationException($"{path}: {response.StatusCode}");
+                    // Made-up labels never show; of the made-up event names, at most the day's commonest (the rest are "(other)").
+                    if (Regex.IsMatch(body, "made-up-[0-9]")) throw new InvalidOperationException($"{path} shows a made-up label");
+                    if (Regex.Matches(body, "made-up-event-").Count > new ConsoleSettings().EventNamesPerDay) throw new InvalidOperationException($"{path} shows more made-up event names than a day keeps");
+                    if (i == 0) Console.WriteLine($"console_page_{Regex.Replace(path, "[^a-z]+", "_")}_size: {body.Length / 1024} KB");
                     if (i >= 2) ms.Add(t.Elapsed.TotalMilliseconds); // the first two warm the page's code up
                 }
                 ms.Sort();
-                Console.WriteLine($"console_page_{path}: median {ms[ms.Count / 2]:0.0} ms, p95 {ms[(int)(ms.Count * 0.95)]:0.0} ms, max {ms[^1]:0.0} ms ({rounds} requests)");
+                Console.WriteLine($"console_page_{Regex.Replace(path, "[^a-z]+", "_")}: median {ms[ms.Count / 2]:0.0} ms, p95 {ms[(int)(ms.Count * 0.95)]:0.0} ms, max {ms[^1]:0.0} ms ({rounds} requests)");
             }
             return 0;
         }
@@ -97,15 +104,25 @@ internal static class ConsoleReport
         }
     }
 
+    const int MadeUpLabels = 2000, MadeUpEventNames = 20_000;
+
     static void SignIn(HttpClient http)
     {
         var page = http.GetStringAsync("console/signin").GetAwaiter().GetResult();
         var token = Regex.Match(page, "name=\"form_token\" value=\"([^\"]+)\"").Groups[1].Value;
         using var response = http.PostAsync("console/signin", new FormUrlEncodedContent(new Dictionary<string, string>
         {
-            ["form_token"] = token, ["operator"] = "bench", ["password"] = "bench password",
+            ["form_token"] = token, ["operator"] = "bench", ["password"] = "bench password long",
         })).GetAwaiter().GetResult();
         if (response.StatusCode != HttpStatusCode.Redirect) throw new InvalidOperationException("bench sign-in failed: " + response.StatusCode);
+        // The second factor, set up as an authenticator app would from the key on the page.
+        page = http.GetStringAsync("console/second-factor").GetAwaiter().GetResult();
+        var key = OtpNet.Base32Encoding.ToBytes(Regex.Match(page, "id=\"secret\">([A-Z2-7 ]+)<").Groups[1].Value.Replace(" ", ""));
+        using var second = http.PostAsync("console/second-factor", new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["form_token"] = Regex.Match(page, "name=\"form_token\" value=\"([^\"]+)\"").Groups[1].Value, ["code"] = new OtpNet.Totp(key).ComputeTotp(),
+        })).GetAwaiter().GetResult();
+        if (second.StatusCode != HttpStatusCode.Redirect || !second.Headers.Location!.ToString().EndsWith("/console/players")) throw new InvalidOperationException("bench second factor failed: " + second.StatusCode);
     }
 
     /// <summary>Writes the data as the services would have: a player's first day, the days they come back, their events, packets and draws.</summary>
@@ -147,7 +164,8 @@ internal static class ConsoleReport
             BinaryFill(udid, p);
             s.Sql("INSERT INTO players (id, game_package, device_hash, app_version, created_at, last_seen_at) VALUES (@i, @g, @h, '1.0.3', @t, @t)")
                 .Bind("@i", (long)p).Bind("@g", Package).Bind("@h", udid).Bind("@t", at).ExecuteNonQuery();
-            s.Sql("INSERT INTO console_player_labels (player_id, label, labelled_at) VALUES (@i, @l, @t)").Bind("@i", (long)p).Bind("@l", Labels[p % 2]).Bind("@t", at).ExecuteNonQuery();
+            string label = p % (players / MadeUpLabels) == 0 ? $"made-up-{p}" : Labels[p % 2];
+            s.Sql("INSERT INTO console_player_labels (player_id, label, labelled_at) VALUES (@i, @l, @t)").Bind("@i", (long)p).Bind("@l", label).Bind("@t", at).ExecuteNonQuery();
             s.Sql("INSERT INTO report_devices (id, device_hash, udid_hash, package, channel, device_model, operating_system, app_version, internet, first_seen_at, described_at) " +
                   "VALUES (@i, @h, @u, @g, 'desktop', 'Desktop', 'Linux', '1.0.3', 'ReachableViaLocalAreaNetwork', @t, @t)")
                 .Bind("@i", (long)p).Bind("@h", SHA256.HashData(udid)).Bind("@u", udid).Bind("@g", Package).Bind("@t", at).ExecuteNonQuery();
@@ -226,6 +244,16 @@ internal static class ConsoleReport
         {
             s.Sql("INSERT INTO report_event_hours (name, hour, shard, events) VALUES (@n, @h, 0, @c)").Bind("@n", nameTable[name]).Bind("@h", hour).Bind("@c", count).ExecuteNonQuery();
             rows++;
+        }
+        long hourNow = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / ReportStore.HourMs;
+        for (int i = 0; i < MadeUpEventNames; i++)
+        {
+            string name = $"made-up-event-{i}";
+            long at = hourNow * ReportStore.HourMs - 1000 - i;
+            s.Sql("INSERT INTO report_events (received_at, name, device_id, sent_at, user_info, parameters, ad_revenue) VALUES (@t, @n, NULL, @t, '{}', '{}', '{}')")
+                .Bind("@t", at).Bind("@n", name).ExecuteNonQuery();
+            s.Sql("INSERT INTO report_event_hours (name, hour, shard, events) VALUES (@n, @h, 0, 1)").Bind("@n", name).Bind("@h", at / ReportStore.HourMs).ExecuteNonQuery();
+            rows += 2;
         }
         for (int g = 0; g < 200; g++)
         {

@@ -6,9 +6,12 @@ using BlockPuzzle.Servers.Bench;
 // dotnet run -c Release --project bench/Servers.Bench -- ingest [--quick] [--pg CONNECTION] [--connections N]   (the report collector alone)
 // dotnet run -c Release --project bench/Servers.Bench -- kill [--rounds N] [--players N] [--pg CONNECTION]   (SIGKILL under load; scripts/kill-under-load.sh)
 // dotnet run -c Release --project bench/Servers.Bench -- console [--quick]   (the operator console on a large database)
+// dotnet run -c Release --project bench/Servers.Bench -- idle [--quick] [--connections N]   (20,000 idle connections; a private network namespace, as root)
 if (args.Length > 0 && args[0] == "ingest") return IngestReport.Run(args.Skip(1).ToArray());
 if (args.Length > 0 && args[0] == "kill") return await KillReport.Run(args.Skip(1).ToArray());
 if (args.Length > 0 && args[0] == "console") return ConsoleReport.Run(args.Skip(1).ToArray());
+if (args.Length > 0 && args[0] == "idle") return IdleReport.Run(args.Skip(1).ToArray());
+if (args.Length > 0 && args[0] == "idle-hold") return IdleReport.HoldMain(args.Skip(1).ToArray());
 return args.Length > 0 && args[0] == "report" ? await ServerReport.Run(args.Skip(1).ToArray()) : Usage();
 
 static int Usage()
@@ -17,5 +20,6 @@ static int Usage()
     Console.Error.WriteLine("       Servers.Bench ingest [--quick] [--pg CONNECTION] [--connections N]");
     Console.Error.WriteLine("       Servers.Bench kill [--rounds N] [--players N] [--pg CONNECTION]");
     Console.Error.WriteLine("       Servers.Bench console [--quick]");
+    Console.Error.WriteLine("       Servers.Bench idle [--quick] [--connections N]");
     return 2;
 }

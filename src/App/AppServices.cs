@@ -50,6 +50,13 @@ static class AppServices
     /// </summary>
     public static IDisposable StartServers(LaunchOptions options)
     {
+        if (EmbeddedServers.IsRemote(options.ServerAddress))
+        {
+            // Servers elsewhere: the game talks to them over HTTPS and starts none of its own.
+            EmbeddedServers.BaseUrl = options.ServerAddress;
+            Log.Info("servers at " + options.ServerAddress + "; the embedded servers are not started");
+            return null;
+        }
         // Without embedded servers, the address says where servers started by hand listen.
         EmbeddedServers.BaseUrl = "http://" + options.ServerAddress;
         if (options.NoServers) return null;
@@ -59,7 +66,14 @@ static class AppServices
             Url = "http://" + options.ServerAddress,
             DataDir = options.DataDir,
             LoggerProvider = new ServerLog(),
+            // The game is their only client: a few connections, and no others let in to hold its memory.
+            MaxConnections = 1_000,
+            // A seed reproduces the servers' part too: the packets' amounts and the wheel's draws come from it, and a
+            // simulated run's servers see its simulated time (days, intervals and record times follow the game's).
+            PacketRandom = new Random(options.Seed),
+            DrawRandom = new Random(options.Seed),
         };
+        if (options.Headless && !options.Realtime) serverOptions.Clock = new Sim.SimClock();
         if (!string.IsNullOrEmpty(options.GameConfigFile))
         {
             // The flag means what it says: the servers serve the same document, when it is one.

@@ -33,7 +33,8 @@ public static class CommandLine
           --dev-keys            developer shortcuts (A: game over; E: log an error; developer menu)
           --no-servers          do not start the embedded reference servers
           --server-address A    the embedded servers' address, HOST:PORT on loopback (default 127.0.0.1:18630;
-                                port 0 takes a free one); the packaged documents' addresses follow it
+                                port 0 takes a free one), or https://HOST[:PORT] for servers elsewhere (none
+                                are started then); the packaged documents' addresses follow it
           --size WxH            window size in pixels (default 540x960; at least 432x768)
           --write-journal FILE  record every preference write in FILE (for scripts/durability.sh)
           --help                show this text
@@ -80,20 +81,28 @@ public static class CommandLine
     public const string SimUsage = """
         Usage: blockpuzzle sim --variants FILE --out DIR [options]
 
-        Plays seeded autoplay games headless for every variant of a game-configuration document, each player a
-        fresh installation against a cash service of its own, and writes a report to DIR (report.html with its
-        plots, and the figures as CSV).
+        Plays seeded autoplay players headless for every variant of a game-configuration document, each player a
+        fresh installation that plays a lifetime of sessions against a cash service of the simulation's own, and
+        writes a report to DIR: what the ads earned and the cash cost, every figure with its confidence interval,
+        the differences between the variants marked after a correction for comparing many at once (report.html with
+        its plots, the figures as CSV, and findings.md for the docs).
 
-          --variants FILE         a game-configuration document; each element of "configs" is a variant (its userLabel)
-          --out DIR               where the report goes (created; files of an earlier report are replaced)
-          --games N               games per variant (default 2000)
-          --seed S                the first player's seed; player p plays with S + p in every variant (default 1)
-          --strategy NAME         how the autoplay places pieces: greedy, random or cautious (default greedy)
-          --games-per-player G    games each player plays in a row on its installation (default 50)
-          --cash-settings FILE    the cash service's settings (threshold, packets, intervals; default: its defaults)
-          --workers N             worker processes (default: one per processor)
-          --lang CODE             the system language the game sees (default zh)
-          --help                  show this text
+          --variants FILE          a game-configuration document; each element of "configs" is a variant (its userLabel)
+          --out DIR                where the report goes (created; files of an earlier report are replaced)
+          --players N              players per variant (default 2000)
+          --games-per-session G    games in each session of a player (default 3)
+          --sessions-per-day S     sessions a day (default 2)
+          --days D                 days of a player's lifetime (default 2)
+          --seed S                 the first player's seed; player p plays with S + p in every variant (default 1)
+          --strategy NAME          how the autoplay places pieces: greedy, random or cautious (default greedy)
+          --cash-settings FILE     the cash service's settings (threshold, packets, intervals; default: its defaults)
+          --ecpm FILE              revenue per thousand impressions of each ad kind (default: the packaged assumptions)
+          --sweep NAME=V1,V2,...   also play the first variant with the configuration value NAME set to each value
+          --sweep-players N        players for each value of the sweep (default: as --players)
+          --resamples B            bootstrap resamples of the players for the intervals (default 1000)
+          --workers N              worker processes (default: one per processor)
+          --lang CODE              the system language the game sees (default zh)
+          --help                   show this text
         """;
 
     /// <summary>The balance report's options (the words after "sim"), or null with an error message.</summary>
@@ -105,11 +114,21 @@ public static class CommandLine
         bool variants = false, outDir = false;
         line.Value("--variants", PathValue, v => { o.VariantsFile = v; variants = true; });
         line.Value("--out", PathValue, v => { o.OutDir = v; outDir = true; });
-        line.Value("--games", (f, v) => Count(f, v, 1, 1_000_000), v => o.Games = v);
+        line.Value("--players", (f, v) => Count(f, v, 1, 1_000_000), v => o.Players = v);
+        line.Value("--games-per-session", (f, v) => Count(f, v, 1, 1000), v => o.GamesPerSession = v);
+        line.Value("--sessions-per-day", (f, v) => Count(f, v, 1, 24), v => o.SessionsPerDay = v);
+        line.Value("--days", (f, v) => Count(f, v, 1, 365), v => o.Days = v);
         line.Value("--seed", Seed, v => o.Seed = v);
         line.Value("--strategy", (f, v) => Sim.SimOptions.ParseStrategy(v) ?? throw new FormatException($"{f} takes {Sim.SimOptions.StrategyNames}, not {Shown(v)}"), v => o.Strategy = v);
-        line.Value("--games-per-player", (f, v) => Count(f, v, 1, 100_000), v => o.GamesPerPlayer = v);
         line.Value("--cash-settings", PathValue, v => o.CashSettingsFile = v);
+        line.Value("--ecpm", PathValue, v => o.EcpmFile = v);
+        line.Value("--sweep", (f, v) =>
+        {
+            try { return Sim.SimSweep.Parse(v); }
+            catch (FormatException e) { throw new FormatException($"{f} {e.Message}"); }
+        }, v => o.Sweep = v);
+        line.Value("--sweep-players", (f, v) => Count(f, v, 1, 1_000_000), v => o.SweepPlayers = v);
+        line.Value("--resamples", (f, v) => Count(f, v, 100, 100_000), v => o.Resamples = v);
         line.Value("--workers", (f, v) => Count(f, v, 1, 1024), v => o.Workers = v);
         line.Value("--lang", Language, v => o.Lang = v);
 
@@ -120,7 +139,8 @@ public static class CommandLine
         line.Apply(result);
         if (!variants) { error = "sim needs --variants FILE"; return null; }
         if (!outDir) { error = "sim needs --out DIR"; return null; }
-        if ((long)o.Seed + (o.Games + o.GamesPerPlayer - 1) / o.GamesPerPlayer > int.MaxValue) { error = "--seed: the players' seeds would run past the largest seed"; return null; }
+        if ((long)o.Seed + Math.Max(o.Players, o.SweepPlayers) > int.MaxValue) { error = "--seed: the players' seeds would run past the largest seed"; return null; }
+        if (o.SweepPlayers > 0 && o.Sweep == null) { error = "--sweep-players needs --sweep"; return null; }
         return o;
     }
 

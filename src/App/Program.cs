@@ -130,10 +130,8 @@ public static class Program
     static int Run(LaunchOptions options, Action<World> simulating)
     {
         if (!options.Headless) return RunWindow(options);
-        // The servers start beside the preferences.
-        var starting = options.NoServers ? null : Task.Run(() => AppServices.StartServers(options));
         using var preferences = AppServices.OpenPreferences(options.DataDir);
-        using var servers = starting == null ? AppServices.StartServers(options) : starting.GetAwaiter().GetResult();
+        using var servers = AppServices.StartServers(options);
         var world = World.Create(options.Seed);
         world.Drawn = !options.Headless;
         // A simulated run sees dates from today's midnight advancing with the fixed step, so a seed reproduces it.
@@ -169,9 +167,8 @@ public static class Program
         IDisposable preferences = null, servers = null;
         var built = Task.Run(() =>
         {
-            var starting = options.NoServers ? null : Task.Run(() => AppServices.StartServers(options));
             preferences = AppServices.OpenPreferences(options.DataDir);
-            servers = starting == null ? AppServices.StartServers(options) : starting.GetAwaiter().GetResult();
+            servers = AppServices.StartServers(options);
             var world = World.Create(options.Seed);
             AppServices.Start(world, options);
             Picture.PaintPendingInBackground(DesktopHost.PaintingWorkers);

@@ -27,6 +27,9 @@ public sealed class ReferenceServerHandle : IDisposable
 
     /// <summary>Where the servers listen, e.g. http://127.0.0.1:18630/.</summary>
     public Uri BaseUri { get; }
+
+    /// <summary>The base of the addresses the servers hand out: the public address, else where they listen.</summary>
+    public Uri PublicBaseUri => _config.BaseUri;
     public int Port => BaseUri.Port;
 
     /// <summary>The remote game-configuration URL format the game's settings use ({0} version, {1} time).</summary>

@@ -81,4 +81,26 @@ public sealed class ReferenceServerOptions
 
     /// <summary>An extra log sink (tests read what the servers log).</summary>
     public ILoggerProvider LoggerProvider { get; set; }
+
+    /// <summary>
+    /// The base address games and browsers reach the servers at (e.g. https://games.example.com/): every address the
+    /// servers hand out is built on it. Null: where they listen.
+    /// </summary>
+    public string PublicBaseUrl { get; set; }
+
+    /// <summary>Proxies (IP addresses) and their networks (address/prefix) whose forwarded headers are taken; none: none are.</summary>
+    public IList<string> KnownProxies { get; set; } = new List<string>();
+    public IList<string> KnownNetworks { get; set; } = new List<string>();
+
+    /// <summary>The hosts a request may name (';' between them, * for any); null: loopback, the public address's host, the listening hosts.</summary>
+    public string AllowedHosts { get; set; }
+
+    /// <summary>Connections held at once (Kestrel:Limits:MaxConcurrentConnections wins); the rest are closed as they come.</summary>
+    public long MaxConnections { get; set; } = Hosting.ConnectionLimits.DefaultMaxConnections;
+
+    /// <summary>
+    /// Further settings in the framework's own sections (Kestrel:Endpoints, Kestrel:Certificates, Kestrel:Limits,
+    /// Logging); the servers' program reads them from its configuration sources. Null: none.
+    /// </summary>
+    public Microsoft.Extensions.Configuration.IConfiguration Configuration { get; set; }
 }

@@ -85,6 +85,33 @@ public sealed class AppRunTests : IClassFixture<DisplayFixture>, IDisposable
         Assert.Equal(first, RunOnce()); // the same seed: the same text and the same stamps
     }
 
+    [Fact]
+    public async Task HeadlessAutoplayWithTheEmbeddedServersAndTheSameSeedLogsTheSameRunTwice()
+    {
+        // Two runs side by side, each with its own servers on a free port (the one thing that differs, taken out).
+        string RunOnce()
+        {
+            var dir = TempDir();
+            var log = Path.Combine(dir, "out.log");
+            var r = AppProcess.Run(new[] { "--headless", "--autoplay", "--seed", "3", "--frames", "200000", "--server-address", "127.0.0.1:0", "--data-dir", dir, "--log", log },
+                timeoutMs: 300_000);
+            Assert.True(r.ExitCode == 0, r.StdErr);
+            var text = File.ReadAllText(log);
+            var port = System.Text.RegularExpressions.Regex.Match(text, @"reference servers on http://127\.0\.0\.1:(\d+)/").Groups[1].Value;
+            Assert.NotEmpty(port);
+            return text.Replace("127.0.0.1:" + port, "127.0.0.1:PORT");
+        }
+        var runs = await Task.WhenAll(Task.Run(RunOnce), Task.Run(RunOnce));
+        var first = runs[0];
+        var lines = LogLines.Of(first);
+        // The servers took part: the player logged in, packets were asked for and opened, the wheel was drawn.
+        Assert.Contains(lines, l => l.StartsWith("[I] playerId:"));
+        Assert.Contains("[I] Send====vuko.GCCash", lines);
+        Assert.Contains(lines, l => l.StartsWith("[I] WheelEnd position:"));
+        Assert.Contains("[I] GAMEOVER", lines);
+        Assert.Equal(first, runs[1]); // every line and every stamp
+    }
+
     [Theory]
     [InlineData("--frames", "0")]
     [InlineData("--frames", "abc")]

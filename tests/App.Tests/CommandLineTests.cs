@@ -1,3 +1,5 @@
+using BlockPuzzle.Game;
+
 namespace BlockPuzzle.App.Tests;
 
 public class CommandLineTests
@@ -21,6 +23,8 @@ public class CommandLineTests
         { new[] { "--size", "540X960" }, "--size takes WxH" },
         { new[] { "--size", "540x" }, "--size takes WxH" },
         { new[] { "--server-address", "localhost" }, "--server-address needs a port" },
+        { new[] { "--server-address", "http://lb.bp.test:80" }, "--server-address takes plain HTTP only to a loopback address" },
+        { new[] { "--server-address", "https://lb.bp.test/servers" }, "--server-address takes https://HOST[:PORT]" },
         // Each path option empty.
         { new[] { "--data-dir", "" }, "--data-dir needs a path" },
         { new[] { "--log", " " }, "--log needs a path" },
@@ -68,6 +72,24 @@ public class CommandLineTests
         var window = CommandLine.Parse(new[] { "--frames", "60", "--screenshot", "shot.png" }, out error, out _);
         Assert.Null(error);
         Assert.Equal((Path.GetFullPath("shot.png"), false, false), (window.Screenshot, window.Headless, window.SeedGiven));
+    }
+
+    [Fact]
+    public void AnHttpsServerAddressPointsTheGameElsewhereAndStartsNoServers()
+    {
+        var o = CommandLine.Parse(new[] { "--server-address", "https://LB.bp.test:8443/" }, out var error, out _);
+        Assert.Null(error);
+        Assert.Equal("https://lb.bp.test:8443", o.ServerAddress);
+        var saved = EmbeddedServers.BaseUrl;
+        try
+        {
+            Assert.Null(AppServices.StartServers(o));
+            Assert.Equal("https://lb.bp.test:8443", EmbeddedServers.BaseUrl);
+            // The packaged documents' addresses (configuration, cash, privacy) follow.
+            Assert.Equal("{\"u\":\"https://lb.bp.test:8443/cash\"}", EmbeddedServers.FollowIn("{\"u\":\"http://127.0.0.1:18630/cash\"}"));
+            Assert.Equal("https://lb.bp.test:8443/privacy", EmbeddedServers.Follow("http://127.0.0.1:18630/privacy"));
+        }
+        finally { EmbeddedServers.BaseUrl = saved; }
     }
 
     [Theory]

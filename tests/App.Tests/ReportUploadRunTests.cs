@@ -13,16 +13,24 @@ public class ReportUploadRunTests
         using var temp = new TempFolder();
         var dir = temp.NewFolder();
         // The packaged configuration with the tracker and the error reporter switched on (the embedded servers serve
-        // it), and its cash address on a port where nothing listens: the refused logins are errors logged after the
-        // remote record arrived, which the reporter uploads.
+        // it), and the servers' fault mode answering every cash exchange with broken JSON: the unreadable replies are
+        // errors logged after the remote record arrived, which the reporter uploads. (A network that is down is not
+        // reported: its failures are warnings.)
+        // The servers take a port free a moment ago, which the document names.
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
         var config = Path.Combine(dir, "GameConfig.json");
         File.WriteAllText(config, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "GameConfig.json"))
             .Replace("\"openErrorReport\": false", "\"openErrorReport\": true")
             .Replace("\"openDataTracker\": false", "\"openDataTracker\": true")
             .Replace("\"openDataTrackerBase\": false", "\"openDataTrackerBase\": true")
-            .Replace("127.0.0.1:18630/cash", "127.0.0.1:1/cash"));
+            .Replace("127.0.0.1:18630/cash", "127.0.0.1:" + port + "/cash"));
+        Directory.CreateDirectory(Path.Combine(dir, "servers"));
+        File.WriteAllText(Path.Combine(dir, "servers", "faults.json"), "{\"Rules\":[{\"Path\":\"/cash/*\",\"Shares\":{\"MalformedJson\":1}}]}");
         var log = Path.Combine(dir, "out.log");
-        var r = AppProcess.Run(new[] { "--headless", "--autoplay", "--seed", "3", "--frames", "20000", "--server-address", "127.0.0.1:0",
+        var r = AppProcess.Run(new[] { "--headless", "--autoplay", "--seed", "3", "--frames", "20000", "--server-address", "127.0.0.1:" + port,
                                        "--game-config", config, "--data-dir", dir, "--log", log });
         Assert.True(r.ExitCode == 0, r.StdErr);
 

@@ -13,6 +13,7 @@ public sealed class ConsoleBrowserTests : IClassFixture<ConsoleFixture>
 
     long Count(string sql, long id = 0) => _f.Server.Database.Read(s => s.Sql(sql).Bind("@i", id).ScalarInt64() ?? 0);
     long WithdrawalId(int i) => _f.Server.Database.Read(s => s.Sql("SELECT id FROM cash_withdrawals WHERE order_no = @o").Bind("@o", _f.Withdrawers[i].Order).ScalarInt64().Value);
+    long SpareId(int i) => _f.Server.Database.Read(s => s.Sql("SELECT id FROM cash_withdrawals WHERE order_no = @o").Bind("@o", _f.Spares[i].Order).ScalarInt64().Value);
     string Status(long id) => _f.Server.Database.Read(s => (string)s.Sql("SELECT status FROM cash_withdrawals WHERE id = @i").Bind("@i", id).ExecuteScalar());
 
     static long Number(string text, string pattern)
@@ -100,32 +101,99 @@ public sealed class ConsoleBrowserTests : IClassFixture<ConsoleFixture>
     }
 
     [Fact]
+    public async Task EveryPageAndActionWorksWhicheverServerAnswers()
+    {
+        long paid = SpareId(0), refused = SpareId(1);
+        int from = _f.Proxy.Served.Count;
+        await using var context = await _f.NewContext();
+        var page = await context.NewPageAsync();
+        await page.GotoAsync("/console");
+        Assert.EndsWith("/console/signin", page.Url);
+        await page.FillAsync("input[name=operator]", "bob");
+        await page.FillAsync("input[name=password]", ConsoleFixture.Password);
+        await page.ClickAsync("form.signin button[type=submit]");
+        await page.WaitForURLAsync("**/console/second-factor");
+        await _f.SecondFactor(page, "bob");
+        await page.WaitForURLAsync("**/console/players");
+
+        // Each page twice: once from each server.
+        foreach (var (path, title) in Servers.OperatorConsole.ConsoleHtml.Pages)
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                var response = await page.GotoAsync("/console/" + path);
+                Assert.Equal(200, response!.Status);
+                Assert.Equal(title, await page.InnerTextAsync("nav a.current"));
+                Assert.Contains("drawn in", await page.InnerTextAsync("footer"));
+            }
+        }
+
+        // A form drawn by one server is sent to the other, and the page after it comes from the first again.
+        await page.GotoAsync("/console/withdrawals");
+        await page.ClickAsync($"form[action='/console/withdrawals/{paid}/reveal'] button");
+        await page.CheckAsync("#pay-form input[name=confirm]");
+        await page.ClickAsync("#pay-form button");
+        Assert.Contains($"Withdrawal {paid} marked paid.", await page.InnerTextAsync(".message"));
+        await page.ClickAsync($"form[action='/console/withdrawals/{refused}/reveal'] button");
+        await page.FillAsync("#refuse-form input[name=reason]", "sent through the other server");
+        await page.ClickAsync("#refuse-form button");
+        Assert.Contains($"Withdrawal {refused} refused", await page.InnerTextAsync(".message"));
+        Assert.Equal(("paid", "refused"), (Status(paid), Status(refused)));
+        Assert.Equal(100, (await _f.Spares[1].Player.Login()).BalanceCents);
+
+        // Signed out through one server, the session is over on both, even for a browser that kept its cookie.
+        var kept = (await context.CookiesAsync()).Single(c => c.Name == "bp_console");
+        await page.ClickAsync("form.signout button");
+        await page.WaitForURLAsync("**/console/signin");
+        await context.AddCookiesAsync(new[] { new Cookie { Name = kept.Name, Value = kept.Value, Domain = kept.Domain, Path = kept.Path } });
+        for (int i = 0; i < 2; i++)
+        {
+            await page.GotoAsync("/console/players");
+            Assert.EndsWith("/console/signin", page.Url);
+        }
+
+        var served = _f.Proxy.Served.Skip(from).Where(r => r.Path.StartsWith("/console", StringComparison.Ordinal)).ToList(); // not the browser's icon
+        Assert.All(served, r => Assert.True(r.Status < 400, $"{r.Method} {r.Path}: {r.Status}"));
+        int ServersOf(string method, string path) => served.Where(r => r.Method == method && r.Path.StartsWith(path, StringComparison.Ordinal)).Select(r => r.Server).Distinct().Count();
+        foreach (var (path, _) in Servers.OperatorConsole.ConsoleHtml.Pages)
+            Assert.True(ServersOf("GET", "/console/" + path) == 2, "/console/" + path + " was drawn by one server only");
+        Assert.Equal(2, ServersOf("POST", "/console/withdrawals/"));
+        var signIn = served.Last(r => r.Method == "POST" && r.Path == "/console/signin");
+        Assert.NotEqual(served.First(r => r.Path == "/console/signin").Server, signIn.Server); // the form of one, taken by the other
+    }
+
+    [Fact]
     public async Task AWithdrawalIsPaidOnceAndARefusalGivesTheAmountBack()
     {
         long paid = WithdrawalId(0), refused = WithdrawalId(1);
         await using var context = await _f.NewContext();
-        var first = await _f.SignedIn(context);
+        var first = await _f.SignedIn(context, "carol");
         await first.GotoAsync("/console/withdrawals");
+        await first.ClickAsync($"form[action='/console/withdrawals/{paid}/reveal'] button");
         var second = await context.NewPageAsync();
         await second.GotoAsync("/console/withdrawals"); // a second tab, still showing the withdrawal as pending
+        await second.ClickAsync($"form[action='/console/withdrawals/{paid}/reveal'] button");
 
-        await first.ClickAsync($"form[action='/console/withdrawals/{paid}/paid'] button");
+        await first.CheckAsync("#pay-form input[name=confirm]");
+        await first.ClickAsync("#pay-form button");
         Assert.Contains($"Withdrawal {paid} marked paid.", await first.InnerTextAsync(".message"));
-        await second.ClickAsync($"form[action='/console/withdrawals/{paid}/paid'] button");
+        await second.CheckAsync("#pay-form input[name=confirm]");
+        await second.ClickAsync("#pay-form button");
         Assert.Contains($"Withdrawal {paid} was already paid: it is not paid again.", await second.InnerTextAsync(".message"));
         Assert.Equal("paid", Status(paid));
         Assert.Equal(1, Count("SELECT COUNT(*) FROM console_withdrawal_actions WHERE withdrawal_id = @i", paid));
 
         var player = _f.Withdrawers[1].Player;
         Assert.Equal(0, (await player.Login()).BalanceCents);
-        await first.FillAsync($"form[action='/console/withdrawals/{refused}/refused'] input[name=reason]", "the account name does not match");
-        await first.ClickAsync($"form[action='/console/withdrawals/{refused}/refused'] button");
+        await first.ClickAsync($"form[action='/console/withdrawals/{refused}/reveal'] button");
+        await first.FillAsync("#refuse-form input[name=reason]", "the account name does not match");
+        await first.ClickAsync("#refuse-form button");
         Assert.Contains($"Withdrawal {refused} refused", await first.InnerTextAsync(".message"));
         Assert.Equal(100, (await player.Login()).BalanceCents);
         var refusedRows = await first.InnerTextAsync("#refused");
-        Assert.Contains(ConsoleFixture.Operator, refusedRows);
+        Assert.Contains("carol", refusedRows);
         Assert.Contains("the account name does not match", refusedRows);
-        Assert.Contains(ConsoleFixture.Operator, await first.InnerTextAsync("#paid"));
+        Assert.Contains("carol", await first.InnerTextAsync("#paid"));
         // Refusing the paid one now changes nothing, and gives nothing back.
         await second.GotoAsync("/console/withdrawals");
         var desk = _f.Server.Console.Desk;
@@ -139,7 +207,7 @@ public sealed class ConsoleBrowserTests : IClassFixture<ConsoleFixture>
     public async Task ASavedConfigurationReachesARunningGame()
     {
         await using var context = await _f.NewContext();
-        var page = await _f.SignedIn(context);
+        var page = await _f.SignedIn(context, "erin");
         await page.GotoAsync("/console/config");
         var served = await page.InputValueAsync("textarea[name=document]");
         Assert.Contains("\"configs\"", served);
@@ -153,6 +221,7 @@ public sealed class ConsoleBrowserTests : IClassFixture<ConsoleFixture>
         Assert.True(_f.Server.ConfigRequests >= before + 2, "the running game never asked for its configuration");
 
         // A document without variants is refused and not served.
+        long versionsBefore = Count("SELECT COUNT(*) FROM console_config_versions");
         await page.FillAsync("textarea[name=document]", """{ "configs": [] }""");
         await page.ClickAsync("#config-form button");
         Assert.Contains("Not saved: the document must keep at least one variant", await page.InnerTextAsync(".message"));
@@ -161,7 +230,7 @@ public sealed class ConsoleBrowserTests : IClassFixture<ConsoleFixture>
         await page.FillAsync("textarea[name=document]", withoutAds);
         await page.ClickAsync("#config-form button");
         Assert.Contains("must keep at least one ad network", await page.InnerTextAsync(".message"));
-        Assert.Equal(0, Count("SELECT COUNT(*) FROM console_config_versions"));
+        Assert.Equal(versionsBefore, Count("SELECT COUNT(*) FROM console_config_versions"));
 
         var changed = served.Replace("\"userLabel\": \"UserA\"", "\"userLabel\": \"ConsoleA\"").Replace("\"userLabel\": \"UserB\"", "\"userLabel\": \"ConsoleB\"");
         Assert.NotEqual(served, changed);
@@ -180,6 +249,7 @@ public sealed class ConsoleBrowserTests : IClassFixture<ConsoleFixture>
         }
         Assert.True(Regex.IsMatch(log, "UserLabel:Console[AB]"), "the running game did not take the saved document:\n" + log[Math.Max(0, log.Length - 3000)..]);
         game.Dispose();
+        _f.ServeDocument = true; // the servers have their own document again, as they had for the other tests
 
         // Versions are kept with who saved them, and an earlier one can be served again.
         await page.FillAsync("textarea[name=document]", changed.Replace("ConsoleB", "ConsoleC"));
@@ -190,7 +260,7 @@ public sealed class ConsoleBrowserTests : IClassFixture<ConsoleFixture>
         var versions = await page.InnerTextAsync("#versions");
         Assert.Contains($"restored version {first}", versions);
         Assert.Contains("labels for the test", versions);
-        Assert.Contains(ConsoleFixture.Operator, versions);
+        Assert.Contains("erin", versions);
         using var http = new HttpClient { BaseAddress = _f.Server.BaseUri };
         var now = await http.GetStringAsync("config/gameconfig");
         Assert.Contains("ConsoleB", now);
@@ -227,16 +297,155 @@ public sealed class ConsoleBrowserTests : IClassFixture<ConsoleFixture>
         post = await page.APIRequest.PostAsync($"/console/withdrawals/{pending}/paid", new APIRequestContextOptions { Form = Form(page, "form_token", "anything") });
         Assert.Equal(403, post.Status);
 
-        // Signed in, a form without its token is refused.
+        // The password alone is not a sign-in: the pages wait for the second factor.
         await context.ClearCookiesAsync();
-        var signedIn = await _f.SignedIn(context);
+        await page.GotoAsync("/console/signin");
+        await page.FillAsync("input[name=operator]", "frank");
+        await page.FillAsync("input[name=password]", ConsoleFixture.Password);
+        await page.ClickAsync("form.signin button[type=submit]");
+        await page.WaitForURLAsync("**/console/second-factor");
+        await page.GotoAsync("/console/withdrawals");
+        Assert.EndsWith("/console/second-factor", page.Url);
+
+        // Signed in, a form without its token is refused, and so is one from another origin.
+        await context.ClearCookiesAsync();
+        var signedIn = await _f.SignedIn(context, "frank");
         await signedIn.GotoAsync("/console/withdrawals");
-        await signedIn.EvaluateAsync($"document.querySelector(\"form[action='/console/withdrawals/{pending}/paid'] input[name=form_token]\").remove()");
-        response = await signedIn.RunAndWaitForResponseAsync(() => signedIn.ClickAsync($"form[action='/console/withdrawals/{pending}/paid'] button"),
-            r => r.Url.EndsWith($"/console/withdrawals/{pending}/paid"));
+        var token = await signedIn.GetAttributeAsync($"form[action='/console/withdrawals/{pending}/reveal'] input[name=form_token]", "value");
+        await signedIn.EvaluateAsync($"document.querySelector(\"form[action='/console/withdrawals/{pending}/reveal'] input[name=form_token]\").remove()");
+        response = await signedIn.RunAndWaitForResponseAsync(() => signedIn.ClickAsync($"form[action='/console/withdrawals/{pending}/reveal'] button"),
+            r => r.Url.EndsWith($"/console/withdrawals/{pending}/reveal"));
         Assert.Equal(403, response.Status);
+        post = await signedIn.APIRequest.PostAsync($"/console/withdrawals/{pending}/reveal", new APIRequestContextOptions
+        {
+            Form = Form(signedIn, "form_token", token!), Headers = new Dictionary<string, string> { ["Origin"] = "http://attacker.example" },
+        });
+        Assert.Equal(403, post.Status);
+        Assert.DoesNotContain("payer2@example.test", await post.TextAsync());
+        Assert.Equal(0, Count("SELECT COUNT(*) FROM console_reveals WHERE item_id = @i", pending));
         Assert.Equal("pending", Status(pending));
         Assert.Equal(0, Count("SELECT COUNT(*) FROM console_withdrawal_actions WHERE withdrawal_id = @i", pending));
+
+        // An operator without the payout right sees the details masked and cannot reveal them.
+        await context.ClearCookiesAsync();
+        var reader = await _f.SignedIn(context, "reader");
+        await reader.GotoAsync("/console/withdrawals");
+        Assert.Equal(0, await reader.Locator("form[action$='/reveal']").CountAsync());
+        // A form of its own, with the session's token, is refused all the same.
+        response = await reader.RunAndWaitForResponseAsync(() => reader.EvaluateAsync($$"""
+            (() => { const f = document.createElement('form'); f.method = 'post'; f.action = '/console/withdrawals/{{pending}}/reveal';
+                     const t = document.querySelector('form.signout input[name=form_token]').cloneNode(); f.appendChild(t); document.body.appendChild(f); f.submit(); })()
+            """), r => r.Url.EndsWith($"/console/withdrawals/{pending}/reveal"));
+        Assert.Equal(403, response.Status);
+        Assert.Equal(0, Count("SELECT COUNT(*) FROM console_reveals WHERE item_id = @i", pending));
+    }
+
+    [Fact]
+    public async Task APendingWithdrawalIsPaidThroughTheDeskWithAFreshSecondFactor()
+    {
+        var (player, _, order) = _f.ForTheDesk[0];
+        long id = _f.Server.Database.Read(s => s.Sql("SELECT id FROM cash_withdrawals WHERE order_no = @o").Bind("@o", order).ScalarInt64().Value);
+        await using var context = await _f.NewContext();
+        var page = await _f.SignedIn(context, "dave", setup => _f.Screenshot(setup, "signin-second-factor"));
+
+        // The list masks the details; revealing them is recorded with who and when before they are shown.
+        await page.GotoAsync("/console/withdrawals");
+        Assert.DoesNotContain("payer5@example.test", await page.InnerTextAsync("#pending"));
+        await page.ClickAsync($"form[action='/console/withdrawals/{id}/reveal'] button");
+        Assert.Equal("payer5@example.test", await page.InnerTextAsync("#detail-account"));
+        Assert.Equal("Li Lei 5", await page.InnerTextAsync("#detail-name"));
+        Assert.Equal("13800000005", await page.InnerTextAsync("#detail-phone"));
+        Assert.Equal(1, Count("SELECT COUNT(*) FROM console_reveals WHERE what = 'withdrawal' AND item_id = @i AND operator = 'dave'", id));
+        Assert.Contains("dave", await page.InnerTextAsync("#reveals"));
+        // The confirmation states the amount and the details paid to.
+        Assert.Contains("I paid 1.00 to account payer5@example.test (Li Lei 5, phone 13800000005).", await page.InnerTextAsync("#pay-form"));
+        await _f.Screenshot(page, "withdrawal-desk");
+
+        // Not confirmed, the browser does not send it; confirmed with a fresh code, it is paid.
+        await page.ClickAsync("#pay-form button");
+        Assert.Equal("pending", Status(id));
+        await page.CheckAsync("#pay-form input[name=confirm]");
+        await page.FillAsync("#pay-form input[name=stepup]", await _f.Code("dave"));
+        await page.ClickAsync("#pay-form button");
+        Assert.Contains($"Withdrawal {id} marked paid.", await page.InnerTextAsync(".message"));
+        Assert.Equal("paid", Status(id));
+        Assert.Equal(1, Count("SELECT COUNT(*) FROM console_withdrawal_actions WHERE withdrawal_id = @i AND operator = 'dave' AND action = 'paid'", id));
+        Assert.Equal(0, (await player.Login()).BalanceCents);
+
+        // The player page shows what a claim is checked against.
+        long playerId = _f.Server.Database.Read(s => s.Sql("SELECT player_id FROM cash_withdrawals WHERE id = @i").Bind("@i", id).ScalarInt64().Value);
+        await page.GotoAsync($"/console/player?id={playerId}");
+        var facts = await page.InnerTextAsync("#player-facts");
+        Assert.True(facts.Contains("UserB"), facts);
+        Assert.Contains(id.ToString(), await page.InnerTextAsync("#player-withdrawals"));
+        Assert.Equal(Count("SELECT COUNT(*) FROM cash_openings WHERE player_id = @i", playerId).ToString(), (await page.InnerTextAsync("#player-openings tbody tr td")).Trim());
+        Assert.Contains("Verified videos", await page.InnerTextAsync("#verified-videos"));
+        await _f.Screenshot(page, "player");
+    }
+
+    [Fact]
+    public async Task APageAndThePendingWithdrawalsExportAsCsvThatParses()
+    {
+        await using var context = await _f.NewContext();
+        var page = await _f.SignedIn(context);
+        foreach (var (path, table) in new[] { ("variants", "variants"), ("players?range=7d", "players") })
+        {
+            await page.GotoAsync("/console/" + path);
+            var headers = (await page.Locator($"#{table} thead th").AllInnerTextsAsync()).Select(h => h.Trim()).ToList();
+            var firsts = (await page.Locator($"#{table} tbody tr > th").AllInnerTextsAsync()).Select(h => h.Trim()).ToList();
+            var cells = (await page.Locator($"#{table} tbody tr:first-child td").AllInnerTextsAsync()).Select(h => h.Trim()).ToList();
+            var download = await page.RunAndWaitForDownloadAsync(() => page.ClickAsync($"#csv-{table}"));
+            var rows = ParseCsv(await File.ReadAllTextAsync((await download.PathAsync())!));
+            Assert.Equal(headers, rows[0]);
+            Assert.Equal(firsts, rows.Skip(1).Select(r => r[0]).ToList());
+            Assert.Equal(cells, rows[1].Skip(1).ToList()); // the same texts as the page, commas and all
+        }
+        await _f.Screenshot(page, "players-range");
+
+        // The pending withdrawals with their details, for paying outside the console: recorded per withdrawal.
+        await page.GotoAsync("/console/withdrawals");
+        long before = Count("SELECT COUNT(*) FROM console_reveals WHERE what = 'export'");
+        var export = await page.RunAndWaitForDownloadAsync(() => page.ClickAsync("#export-form button"));
+        var pending = ParseCsv(await File.ReadAllTextAsync((await export.PathAsync())!));
+        Assert.Equal(new[] { "withdrawal", "player", "amount", "asked", "account", "name", "phone", "flags" }, pending[0]);
+        long waiting = Count("SELECT COUNT(*) FROM cash_withdrawals WHERE status = 'pending'");
+        Assert.Equal(waiting, pending.Count - 1);
+        Assert.All(pending.Skip(1), r => Assert.Equal("pending", Status(long.Parse(r[0]))));
+        Assert.Contains(pending, r => r[4].EndsWith("@example.test") && r[5].StartsWith("Li Lei "));
+        Assert.Equal(before + waiting, Count("SELECT COUNT(*) FROM console_reveals WHERE what = 'export'"));
+    }
+
+    /// <summary>RFC 4180 as a spreadsheet reads it (a leading byte-order mark skipped).</summary>
+    static List<List<string>> ParseCsv(string text)
+    {
+        text = text.TrimStart('\uFEFF');
+        var rows = new List<List<string>>();
+        var row = new List<string>();
+        var field = new System.Text.StringBuilder();
+        bool quoted = false;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (quoted)
+            {
+                if (c == '"' && i + 1 < text.Length && text[i + 1] == '"') { field.Append('"'); i++; }
+                else if (c == '"') quoted = false;
+                else field.Append(c);
+            }
+            else if (c == '"') quoted = true;
+            else if (c == ',') { row.Add(field.ToString()); field.Clear(); }
+            else if (c == '\r' && i + 1 < text.Length && text[i + 1] == '\n')
+            {
+                row.Add(field.ToString());
+                field.Clear();
+                rows.Add(row);
+                row = new List<string>();
+                i++;
+            }
+            else field.Append(c);
+        }
+        Assert.True(field.Length == 0 && row.Count == 0 && !quoted, "the CSV does not end with a whole line");
+        return rows;
     }
 
     static string ReadShared(string path)

@@ -10,7 +10,9 @@ namespace BlockPuzzle.App.Sim;
 /// Counts what a player's games do from the game's own events: the log lines its rules write (clears, offers,
 /// checks, requests to the cash service, ads), the controller's rotation events, the red-packet listener's calls
 /// (through <see cref="ObservingRedPacketListener"/>), and after each frame the few values a player sees (score,
-/// pieces placed, the balance the cash service reported). It changes nothing the game does.
+/// pieces placed, the balance the cash service reported, the withdrawals it accepted), and the ads on screen
+/// (<see cref="AdWatcher"/>). A player's lifetime is a run of sessions, each a world of its own: the observer
+/// follows one player through all of them. It changes nothing the game does.
 /// </summary>
 sealed class GameObserver : IDisposable
 {
@@ -21,8 +23,14 @@ sealed class GameObserver : IDisposable
     const string VideoRewarded = "rewarded video rewarded: ";
     const string Sent = "Send====";
 
-    readonly World _world;
     readonly GameRecord _template;
+    readonly double _bannerRefreshSeconds;
+    World _world;
+    AdWatcher _ads;
+    double _minutesBefore, _lastFrameTime;
+    int _session, _day, _withdrawalsBefore, _gamesOverInSession;
+    bool _paidShown;
+    long _storedCents = -1;
     readonly List<(GameRecord Game, List<SetRecord> Sets)> _games = new();
     List<SetRecord> _sets = new();
     GameController _gc;
@@ -35,13 +43,58 @@ sealed class GameObserver : IDisposable
     GCCash _lastCash;
     int _withdrawals;
 
-    public GameObserver(World world, GameRecord template)
+    /// <param name="world">The first session's world.</param>
+    /// <param name="bannerRefreshSeconds">A banner on screen counts one more impression after every such stretch.</param>
+    public GameObserver(World world, GameRecord template, double bannerRefreshSeconds = 30)
     {
-        _world = world;
         _template = template;
+        _bannerRefreshSeconds = bannerRefreshSeconds;
         Current = NewGame(0);
-        Log.MessageReceived += OnLog;
+        StartSession(world, 0, 0);
     }
+
+    /// <summary>
+    /// A new session of the same player: the game started again in a world of its own. What the player does before
+    /// the first game starts (the splash, the home page) is counted with that game.
+    /// </summary>
+    public void StartSession(World world, int session, int day)
+    {
+        if (_world != null && _world != world) EndSession();
+        _minutesBefore += _world != null && _world != world ? _world.Clock.RealTime / 60.0 : 0;
+        _world = world;
+        // A new world's start clears the log's hooks.
+        Log.MessageReceived -= OnLog;
+        Log.MessageReceived += OnLog;
+        _session = session;
+        _day = day;
+        Current.Session = session;
+        Current.Day = day;
+        UnhookController();
+        _wasPlaying = _started = false;
+        _clearLines = -1;
+        _checkPending = false;
+        _lastCash = null;
+        _paidShown = false;
+        _storedCents = -1;
+        _gamesOverInSession = 0;
+        _overAt = -1;
+        _lastFrameTime = world.Clock.RealTime;
+        _ads?.Dispose();
+        _ads = new AdWatcher(this, _bannerRefreshSeconds);
+    }
+
+    /// <summary>The session ends (the player leaves the game): its last game ends here.</summary>
+    public void EndSession()
+    {
+        if (_started) FinishCurrent();
+        _started = _wasPlaying = false;
+        _ads?.Dispose();
+        _ads = null;
+        _withdrawalsBefore = _withdrawals;
+    }
+
+    /// <summary>Games of this session that reached their game over.</summary>
+    public int GamesOverInSession => _gamesOverInSession;
 
     /// <summary>The game being counted (before the first start: the home page, counted with the first game).</summary>
     public GameRecord Current { get; private set; }
@@ -56,7 +109,8 @@ sealed class GameObserver : IDisposable
     public long BalanceCents { get; private set; }
     public int PacketsOpened { get; private set; }
     public int Withdrawals => _withdrawals;
-    double Minutes => _world.Clock.RealTime / 60.0;
+    /// <summary>Minutes of play since the installation: every session's time added up.</summary>
+    public double Minutes => _minutesBefore + _world.Clock.RealTime / 60.0;
     /// <summary>Real seconds since the last game over (the game-over pop-up follows it), or since the start.</summary>
     public double SecondsSinceGameOver => _overAt < 0 ? _world.Clock.RealTime : _world.Clock.RealTime - _overAt;
     public bool Playing => _wasPlaying;
@@ -65,17 +119,23 @@ sealed class GameObserver : IDisposable
 
     GameRecord NewGame(int index) => new()
     {
-        Variant = _template.Variant, Player = _template.Player, Seed = _template.Seed, Game = index,
+        Variant = _template.Variant, Player = _template.Player, Seed = _template.Seed, Game = index, Session = _session, Day = _day,
     };
 
     public void Dispose()
     {
         Log.MessageReceived -= OnLog;
-        if (_gc != null)
-        {
-            _gc.RotationSpent -= OnSpent;
-            _gc.RotationRefunded -= OnRefunded;
-        }
+        UnhookController();
+        _ads?.Dispose();
+        _ads = null;
+    }
+
+    void UnhookController()
+    {
+        if (_gc == null) return;
+        _gc.RotationSpent -= OnSpent;
+        _gc.RotationRefunded -= OnRefunded;
+        _gc = null;
     }
 
     void OnSpent() => Current.RotationsSpent++;
@@ -112,9 +172,6 @@ sealed class GameObserver : IDisposable
             case "extra-rotations page shown":
                 g.ExtraRotationPages++;
                 _pageShown = true;
-                return;
-            case "InterstitialAdOpenedEvent":
-                g.Interstitials++;
                 return;
         }
         if (message.StartsWith(LineCleared, StringComparison.Ordinal))
@@ -222,7 +279,7 @@ sealed class GameObserver : IDisposable
         var gc = GameController.Instance;
         if (gc != null && gc != _gc)
         {
-            if (_gc != null) { _gc.RotationSpent -= OnSpent; _gc.RotationRefunded -= OnRefunded; }
+            UnhookController();
             _gc = gc;
             gc.RotationSpent += OnSpent;
             gc.RotationRefunded += OnRefunded;
@@ -239,9 +296,31 @@ sealed class GameObserver : IDisposable
             ThresholdCents = red.cashLimit * 100L;
             if (ThresholdMinute == null && ThresholdCents > 0 && BalanceCents >= ThresholdCents) ThresholdMinute = Minutes;
         }
-        if (autoplay != null) _withdrawals = autoplay.WithdrawalsSubmitted;
+        if (red != null && red.isInit) WatchWithdrawals(red);
+        if (autoplay != null) _withdrawals = _withdrawalsBefore + autoplay.WithdrawalsSubmitted;
+        double now = _world.Clock.RealTime;
+        _ads?.AfterFrame(now - _lastFrameTime);
+        _lastFrameTime = now;
         Sync();
         if (_started && GameController.Score > Current.Score) Current.Score = GameController.Score;
+    }
+
+    /// <summary>
+    /// The panel of an accepted withdrawal opens only on the cash service's acceptance, in the frame that stores
+    /// the balance left: what the stored balance lost in that frame is what was paid out.
+    /// </summary>
+    void WatchWithdrawals(RedEnvelopeManager red)
+    {
+        long stored = (long)Math.Round(red.GetPlayerMoney() * 100.0);
+        bool shown = red.SubInfo != null && red.SubInfo.ActiveInHierarchy;
+        if (shown && !_paidShown && _storedCents >= 0)
+        {
+            Current.WithdrawalsPaid++;
+            Current.PaidCents += Math.Max(0, _storedCents - stored);
+            BalanceCents = stored;
+        }
+        _paidShown = shown;
+        _storedCents = stored;
     }
 
     /// <summary>Follows the controller's playing state: a game starts, or a game is over.</summary>
@@ -266,6 +345,7 @@ sealed class GameObserver : IDisposable
             Current.PlayMinutes = (_world.Clock.RealTime - _startedAt) / 60.0;
             Current.End = _gameOverOffer ? "offer" : _gameOverBoard ? "board" : _pageShown ? "page" : "other";
             _overAt = _world.Clock.RealTime;
+            _gamesOverInSession++;
         }
     }
 

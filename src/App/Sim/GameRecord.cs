@@ -11,6 +11,9 @@ public sealed class GameRecord
     /// <summary>The game's place in its player's run of games, from 0.</summary>
     public int Game { get; set; }
     public int Seed { get; set; }
+    /// <summary>The session (one start of the game) it was played in, from 0 over the player's lifetime, and its day.</summary>
+    public int Session { get; set; }
+    public int Day { get; set; }
 
     public int Score { get; set; }
     /// <summary>Pieces placed.</summary>
@@ -59,10 +62,25 @@ public sealed class GameRecord
     public int InterstitialsReplay { get; set; }
     public int InterstitialsClosedOffers { get; set; }
 
+    /// <summary>
+    /// Ads the ad network's stand-in put on screen during the game's span (what an ad network pays for):
+    /// rewarded videos opened (interstitials opened are <see cref="Interstitials"/>), banner impressions (each display of a loaded banner, and one more
+    /// for every refresh interval it stays on screen) with the seconds it was on screen, native cards and splashes.
+    /// </summary>
+    public int RewardedShown { get; set; }
+    public int BannerImpressions { get; set; }
+    public double BannerSeconds { get; set; }
+    public int NativesShown { get; set; }
+    public int SplashesShown { get; set; }
+
+    /// <summary>Withdrawals the cash service accepted during the game's span, and the cents they paid out.</summary>
+    public int WithdrawalsPaid { get; set; }
+    public long PaidCents { get; set; }
+
     /// <summary>Minutes of the game's own time: the game itself (start to game over), and its whole span (to the next start).</summary>
     public double PlayMinutes { get; set; }
     public double SpanMinutes { get; set; }
-    /// <summary>Minutes since the installation started, at the end of the game's span.</summary>
+    /// <summary>Minutes of play since the installation (every session's time added up), at the end of the game's span.</summary>
     public double EndMinute { get; set; }
 
     public int Videos => VideosOpenRed + VideosPage + VideosButton;

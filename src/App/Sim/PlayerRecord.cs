@@ -7,7 +7,9 @@ public sealed class PlayerRecord
     public int Player { get; set; }
     public int Seed { get; set; }
     public int Games { get; set; }
-    /// <summary>Minutes of the game's own time from the installation's start to the end of its last game's span.</summary>
+    /// <summary>Sessions played (each a start of the game).</summary>
+    public int Sessions { get; set; }
+    /// <summary>Minutes of the game's own time in all its sessions together.</summary>
     public double Minutes { get; set; }
     /// <summary>When the balance first covered the withdrawal threshold (minutes since the start); null when it never did.</summary>
     public double? ThresholdMinute { get; set; }

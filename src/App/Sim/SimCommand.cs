@@ -18,10 +18,23 @@ public static class SimCommand
     public static int Run(SimOptions options, TextWriter error)
     {
         VariantDocument variants;
-        try { variants = VariantDocument.Read(options.VariantsFile); }
+        try { variants = VariantDocument.Read(options.VariantsFile, options.Sweep); }
         catch (FormatException e)
         {
             error.WriteLine($"blockpuzzle sim: --variants {options.VariantsFile}: {e.Message}");
+            return 2;
+        }
+        EcpmSettings ecpm;
+        try { ecpm = EcpmSettings.Load(options.EcpmFile); }
+        catch (FormatException e)
+        {
+            error.WriteLine($"blockpuzzle sim: --ecpm {options.EcpmFile}: {e.Message}");
+            return 2;
+        }
+        var unknown = ecpm.UnknownLabels(variants.Labels).ToList();
+        if (unknown.Count > 0)
+        {
+            error.WriteLine($"blockpuzzle sim: --ecpm {options.EcpmFile}: no variant is labelled {string.Join(", ", unknown.Select(Engine.LogText.Escape))}");
             return 2;
         }
         if (options.CashSettingsFile != null)
@@ -40,11 +53,11 @@ public static class SimCommand
             return 1;
         }
 
-        var results = Play(options, variants, error);
+        var results = Play(options, variants, error, ecpm.BannerRefreshSeconds);
         if (results == null) return 1;
         try
         {
-            SimReport.Write(results, options.OutDir);
+            SimReport.Write(results, variants, ecpm, options.OutDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -78,14 +91,20 @@ public static class SimCommand
     }
 
     /// <summary>Plays every player of every variant; null (with the reason written) when a worker keeps failing.</summary>
-    public static SimResults Play(SimOptions options, VariantDocument variants, TextWriter error)
+    public static SimResults Play(SimOptions options, VariantDocument variants, TextWriter error, double bannerRefreshSeconds = 30)
     {
         var results = new SimResults(options, variants.Labels);
         // Players go out in order, every variant's player p before player p + 1, so variants advance together.
         var pending = new Queue<SimTask>();
-        foreach (var (player, games) in options.Players())
+        var playersOf = Enumerable.Range(0, variants.Labels.Count).Select(v => v < variants.Compared ? options.Players : options.PlayersPerSweepValue).ToArray();
+        // A swept value that leaves a variant of the document as it is plays the same games on the same seeds: those are taken.
+        var sameAs = Enumerable.Range(0, variants.Labels.Count)
+            .Select(v => v < variants.Compared ? -1 : Enumerable.Range(0, variants.Compared).FirstOrDefault(c => variants.Documents[c] == variants.Documents[v] && playersOf[c] >= playersOf[v], -1))
+            .ToArray();
+        results.SameAs = sameAs;
+        for (int player = 0; player < playersOf.Max(); player++)
             for (int v = 0; v < variants.Labels.Count; v++)
-                pending.Enqueue(new SimTask(v, player, unchecked(options.Seed + player), games));
+                if (player < playersOf[v] && sameAs[v] < 0) pending.Enqueue(new SimTask(v, player, unchecked(options.Seed + player)));
         int totalTasks = pending.Count;
         int workers = Math.Max(1, Math.Min(options.Workers > 0 ? options.Workers : Environment.ProcessorCount, totalTasks));
         results.Workers = workers;
@@ -96,6 +115,10 @@ public static class SimCommand
             Lang = options.Lang,
             CashSettingsFile = options.CashSettingsFile,
             TempRoot = ScratchRoot(),
+            GamesPerSession = options.GamesPerSession,
+            SessionsPerDay = options.SessionsPerDay,
+            Days = options.Days,
+            BannerRefreshSeconds = bannerRefreshSeconds,
         };
         var events = new BlockingCollection<SimEvent>();
         var running = new List<SimWorkerProcess>();
@@ -104,7 +127,7 @@ public static class SimCommand
         var done = new int[variants.Labels.Count];
         int finishedTasks = 0, nextId = 0;
         var clock = Stopwatch.StartNew();
-        var progress = new SimProgress(error, variants.Labels, options.Games, workers);
+        var progress = new SimProgress(error, variants.Labels, playersOf.Where((_, v) => sameAs[v] < 0).Sum() * options.Lifetime.Games, workers);
         // Ctrl+C: the workers (which get it too) give their players up and clean up; so does this loop.
         bool cancelled = false;
         ConsoleCancelEventHandler cancel = (_, e) =>
@@ -197,13 +220,15 @@ public static class SimCommand
         }
         results.Seconds = clock.Elapsed.TotalSeconds;
         progress.Show(done, clock.Elapsed, true);
+        for (int v = 0; v < sameAs.Length; v++)
+            if (sameAs[v] >= 0) results.Copy(sameAs[v], v, playersOf[v]);
         results.Sort();
         return results;
     }
 }
 
 /// <summary>The progress line: games played per variant, elapsed time and an estimate of what is left.</summary>
-sealed class SimProgress(TextWriter output, IReadOnlyList<string> labels, int gamesPerVariant, int workers)
+sealed class SimProgress(TextWriter output, IReadOnlyList<string> labels, int total, int workers)
 {
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
     readonly bool _terminal = ReferenceEquals(output, Console.Error) && !Console.IsErrorRedirected;
@@ -216,7 +241,7 @@ sealed class SimProgress(TextWriter output, IReadOnlyList<string> labels, int ga
         var every = _terminal ? TimeSpan.FromSeconds(0.5) : TimeSpan.FromSeconds(10);
         if (!final && elapsed - _lastShown < every) return;
         _lastShown = elapsed;
-        int total = labels.Count * gamesPerVariant, sum = done.Sum();
+        int sum = done.Sum();
         var parts = labels.Select((l, i) => $"{l} {done[i].ToString("N0", Inv)}");
         string left = "";
         if (!final && sum > 0 && sum < total)

@@ -20,15 +20,19 @@ public static class SimCsv
         ("red_closed", g => g.RedClosed), ("red_opened", g => g.RedOpened), ("red_cents", g => g.RedCents),
         ("videos_open_red", g => g.VideosOpenRed), ("videos_rotations_page", g => g.VideosPage), ("videos_rotations_button", g => g.VideosButton),
         ("interstitials", g => g.Interstitials), ("interstitials_asked_replay", g => g.InterstitialsReplay), ("interstitials_asked_closed_offers", g => g.InterstitialsClosedOffers),
+        ("rewarded_shown", g => g.RewardedShown), ("banner_impressions", g => g.BannerImpressions), ("banner_seconds", g => g.BannerSeconds),
+        ("natives_shown", g => g.NativesShown), ("splashes_shown", g => g.SplashesShown),
+        ("withdrawals_paid", g => g.WithdrawalsPaid), ("paid_cents", g => g.PaidCents),
         ("play_minutes", g => g.PlayMinutes), ("span_minutes", g => g.SpanMinutes), ("end_minute", g => g.EndMinute),
     };
 
     public static string Games(SimResults r)
     {
-        var sb = new StringBuilder("variant,player,seed,game," + string.Join(',', GameColumns.Select(c => c.Name)) + "\n");
+        var sb = new StringBuilder("variant,player,seed,game,session,day," + string.Join(',', GameColumns.Select(c => c.Name)) + "\n");
         foreach (var g in r.Games)
         {
-            sb.Append(Field(r.Labels[g.Variant])).Append(',').Append(Num(g.Player)).Append(',').Append(Num(g.Seed)).Append(',').Append(Num(g.Game));
+            sb.Append(Field(r.Labels[g.Variant])).Append(',').Append(Num(g.Player)).Append(',').Append(Num(g.Seed)).Append(',').Append(Num(g.Game))
+              .Append(',').Append(Num(g.Session)).Append(',').Append(Num(g.Day));
             foreach (var (_, value) in GameColumns) sb.Append(',').Append(Format(value(g)));
             sb.Append('\n');
         }
@@ -37,10 +41,10 @@ public static class SimCsv
 
     public static string Players(SimResults r)
     {
-        var sb = new StringBuilder("variant,player,seed,games,minutes,threshold_minute,threshold_cents,balance_cents,packets_opened,withdrawals,problem\n");
+        var sb = new StringBuilder("variant,player,seed,games,sessions,minutes,threshold_minute,threshold_cents,balance_cents,packets_opened,withdrawals,problem\n");
         foreach (var p in r.Players)
             sb.Append(Field(r.Labels[p.Variant])).Append(',').Append(Num(p.Player)).Append(',').Append(Num(p.Seed)).Append(',')
-              .Append(Num(p.Games)).Append(',').Append(Format(p.Minutes)).Append(',').Append(p.ThresholdMinute is { } t ? Format(t) : "").Append(',')
+              .Append(Num(p.Games)).Append(',').Append(Num(p.Sessions)).Append(',').Append(Format(p.Minutes)).Append(',').Append(p.ThresholdMinute is { } t ? Format(t) : "").Append(',')
               .Append(Num(p.ThresholdCents)).Append(',').Append(Num(p.BalanceCents)).Append(',').Append(Num(p.PacketsOpened)).Append(',')
               .Append(Num(p.Withdrawals)).Append(',').Append(Field(p.Problem ?? "")).Append('\n');
         return sb.ToString();
@@ -57,22 +61,35 @@ public static class SimCsv
         return sb.ToString();
     }
 
-    /// <summary>Every figure of the report: one row per figure and variant, with the difference to the first variant.</summary>
-    public static string Summary(SimResults r, IReadOnlyList<SimFigures> figures)
+    /// <summary>
+    /// Every figure of the report, one row per figure and variant: the estimate and its 95 % interval, and for every
+    /// variant after the first the difference to the first, its interval, its p-value, that p adjusted (Holm) and the
+    /// mark ("higher", "lower", or empty). With valueColumn, a first column names the swept value.
+    /// </summary>
+    public static string Estimates(SimResults r, IReadOnlyList<SimEstimate> estimates, string valueColumn = null)
     {
-        var sb = new StringBuilder("figure,unit," + string.Join(',', r.Labels.Select(Field)));
-        for (int v = 1; v < r.Labels.Count; v++) sb.Append(',').Append(Field(r.Labels[v] + " - " + r.Labels[0]));
-        sb.Append('\n');
-        foreach (var row in SimFigures.Rows(figures))
+        var sb = new StringBuilder(valueColumn != null ? Field(valueColumn) + "," : "");
+        sb.Append("section,figure,unit,variant,estimate,ci_low,ci_high,difference,difference_ci_low,difference_ci_high,p_value,p_holm,mark\n");
+        foreach (var e in estimates.OrderBy(e => Index(e.Figure)).ThenBy(e => e.Variant))
         {
-            sb.Append(Field(row.Name.Trim())).Append(',').Append(Field(row.Unit));
-            foreach (var value in row.Values) sb.Append(',').Append(value is { } x ? Format(x) : "");
-            for (int v = 1; v < row.Values.Count; v++)
-                sb.Append(',').Append(row.Values[v] is { } a && row.Values[0] is { } b ? Format(a - b) : "");
-            sb.Append('\n');
+            if (valueColumn != null) sb.Append(Field(r.Labels[e.Variant][(valueColumn.Length + 1)..])).Append(',');
+            sb.Append(Field(e.Figure.Section)).Append(',').Append(Field(e.Figure.Title)).Append(',').Append(Field(e.Figure.Unit)).Append(',')
+              .Append(Field(r.Labels[e.Variant])).Append(',').Append(Format(e.Estimate)).Append(',').Append(Format(e.Low)).Append(',').Append(Format(e.High)).Append(',')
+              .Append(Format(e.Difference)).Append(',').Append(Format(e.DifferenceLow)).Append(',').Append(Format(e.DifferenceHigh)).Append(',')
+              .Append(FormatP(e.P)).Append(',').Append(FormatP(e.AdjustedP)).Append(',')
+              .Append(e.Mark > 0 ? "higher" : e.Mark < 0 ? "lower" : "").Append('\n');
         }
         return sb.ToString();
     }
+
+    static int Index(SimFigure f)
+    {
+        for (int i = 0; i < SimFigureTable.All.Count; i++) if (ReferenceEquals(SimFigureTable.All[i], f)) return i;
+        return int.MaxValue;
+    }
+
+    /// <summary>p-values to six significant digits (they can be tiny).</summary>
+    static string FormatP(double p) => double.IsFinite(p) ? p.ToString("G6", Inv) : "";
 
     static string Num(long n) => n.ToString(Inv);
 

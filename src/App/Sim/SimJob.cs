@@ -13,7 +13,13 @@ public sealed class SimJob
     public double StuckMinutes { get; set; } = 30;
     /// <summary>Where workers keep their players' data directories (removed as each player ends).</summary>
     public string TempRoot { get; set; }
+    /// <summary>A player's lifetime: games in each session, sessions a day, days.</summary>
+    public int GamesPerSession { get; set; } = 3;
+    public int SessionsPerDay { get; set; } = 2;
+    public int Days { get; set; } = 2;
+    /// <summary>A banner on screen counts one more impression after every such stretch (the ad network's refresh).</summary>
+    public double BannerRefreshSeconds { get; set; } = 30;
 }
 
-/// <summary>One player to play: a fresh installation with its seed, in one variant, for a number of games.</summary>
-public readonly record struct SimTask(int Variant, int Player, int Seed, int Games);
+/// <summary>One player to play: a fresh installation with its seed, in one variant, for a lifetime of sessions.</summary>
+public readonly record struct SimTask(int Variant, int Player, int Seed);

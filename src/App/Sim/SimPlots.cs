@@ -48,16 +48,17 @@ public static class SimPlots
             ("grants", g => g.RedGrants), ("offers shown", g => g.RedOffers), ("opened", g => g.RedOpened), ("closed", g => g.RedClosed),
         }), "red_packets.png", "Red-packet checks and grants per game");
         Save(PerMinute(r, f), "red_packets_per_minute.png", "Red packets per minute of play");
-        Save(GroupedBars(r, f, "Ads per game", "per game", new (string, Func<GameRecord, double>)[]
+        Save(GroupedBars(r, f, "Ads shown per game", "per game", new (string, Func<GameRecord, double>)[]
         {
-            ("rewarded videos:\nred packets", g => g.VideosOpenRed), ("rewarded videos:\nextra-rotations page", g => g.VideosPage),
-            ("rewarded videos:\nextra-rotations button", g => g.VideosButton), ("interstitials", g => g.Interstitials),
-        }), "ads.png", "Rewarded videos and interstitials per game");
+            ("rewarded videos", g => g.RewardedShown), ("  for red\npackets", g => g.VideosOpenRed),
+            ("  for\nrotations", g => g.VideosPage + g.VideosButton), ("interstitials", g => g.Interstitials),
+            ("banner\nimpressions", g => g.BannerImpressions), ("native ads", g => g.NativesShown), ("splash ads", g => g.SplashesShown),
+        }), "ads.png", "Ads shown per game");
         Save(Threshold(r, f), "threshold.png", "Minutes of play to the first withdrawal threshold");
         return written;
     }
 
-    static Plot NewPlot(string title, string x, string y)
+    internal static Plot NewPlot(string title, string x, string y)
     {
         var plot = new Plot();
         plot.Title(title);
@@ -168,14 +169,16 @@ public static class SimPlots
         return plot;
     }
 
-    /// <summary>Per-game means of several counts, a group per count, one bar per variant with its 95 % interval.</summary>
+    /// <summary>Per-game means of several counts, a group per count, one bar per variant with its 95 % interval over players.</summary>
     static Plot GroupedBars(SimResults r, IReadOnlyList<SimFigures> f, string title, string y, (string Name, Func<GameRecord, double> Value)[] items)
     {
         var plot = NewPlot(title, "", y);
         for (int v = 0; v < f.Count; v++)
         {
-            var stats = items.Select(i => SimStats.MeanAndError(f[v].Games.Select(i.Value).ToList())).ToArray();
-            AddGroup(plot, r, f, v, stats.Select(s => s.Mean).ToArray(), stats.Select(s => 1.96 * s.StdErr).ToArray());
+            var players = f[v].Games.GroupBy(g => g.Player).ToList();
+            var count = players.Select(p => (double)p.Count()).ToList();
+            var stats = items.Select(i => SimStats.RatioAndError(players.Select(p => p.Sum(i.Value)).ToList(), count)).ToArray();
+            AddGroup(plot, r, f, v, stats.Select(s => s.Ratio).ToArray(), stats.Select(s => 1.96 * s.StdErr).ToArray());
         }
         FinishGroups(plot, items.Select(i => i.Name).ToArray(), f.Count);
         return plot;
@@ -235,7 +238,7 @@ public static class SimPlots
         return plot;
     }
 
-    static void AddGroup(Plot plot, SimResults r, IReadOnlyList<SimFigures> f, int v, double[] values, double[] errors)
+    internal static void AddGroup(Plot plot, SimResults r, IReadOnlyList<SimFigures> f, int v, double[] values, double[] errors)
     {
         double width = 0.8 / f.Count;
         var bars = new List<Bar>();
@@ -260,7 +263,7 @@ public static class SimPlots
         }
     }
 
-    static void FinishGroups(Plot plot, string[] names, int variants)
+    internal static void FinishGroups(Plot plot, string[] names, int variants)
     {
         plot.Axes.Bottom.SetTicks(Enumerable.Range(0, names.Length).Select(i => (double)i).ToArray(), names);
         plot.Axes.Bottom.MajorTickStyle.Length = 0;

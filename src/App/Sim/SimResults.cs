@@ -19,6 +19,28 @@ public sealed class SimResults
     public double Seconds { get; set; }
     public int Workers { get; set; }
 
+    /// <summary>For each variant, the variant whose games it took (its document being the same), or −1.</summary>
+    public int[] SameAs { get; set; } = Array.Empty<int>();
+
+    /// <summary>Takes the first players of one variant, with their games, as those of another (whose document is the same).</summary>
+    public void Copy(int from, int to, int players)
+    {
+        foreach (var p in Players.Where(p => p.Variant == from && p.Player < players).ToList())
+        {
+            var copy = System.Text.Json.JsonSerializer.Deserialize(System.Text.Json.JsonSerializer.Serialize(p, SimJson.Default.PlayerRecord), SimJson.Default.PlayerRecord);
+            copy.Variant = to;
+            Players.Add(copy);
+        }
+        for (int i = 0, n = Games.Count; i < n; i++)
+        {
+            if (Games[i].Variant != from || Games[i].Player >= players) continue;
+            var copy = System.Text.Json.JsonSerializer.Deserialize(System.Text.Json.JsonSerializer.Serialize(Games[i], SimJson.Default.GameRecord), SimJson.Default.GameRecord);
+            copy.Variant = to;
+            Games.Add(copy);
+            Sets.Add(Sets[i]);
+        }
+    }
+
     public IEnumerable<GameRecord> GamesOf(int variant) => Games.Where(g => g.Variant == variant);
     public IEnumerable<PlayerRecord> PlayersOf(int variant) => Players.Where(p => p.Variant == variant);
 

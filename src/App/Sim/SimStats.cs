@@ -1,6 +1,9 @@
 namespace BlockPuzzle.App.Sim;
 
-/// <summary>The few statistics the report needs: percentiles, means with their standard errors, survival.</summary>
+/// <summary>
+/// The statistics the report needs: percentiles, means with their standard errors, survival (each also with a
+/// weight per player, which is how the bootstrap resamples players), normal tail probabilities and Holm's correction.
+/// </summary>
 public static class SimStats
 {
     /// <summary>The p-quantile (0 … 1) of sorted values by linear interpolation between ranks; NaN for none.</summary>
@@ -57,11 +60,92 @@ public static class SimStats
         return null;
     }
 
-    /// <summary>True when two means differ by more than twice the standard error of their difference (about 95 %).</summary>
-    public static bool Differ(double a, double ea, double b, double eb)
+    /// <summary>
+    /// A ratio of per-player sums (Σa / Σb: a per-game mean, a share, a rate per minute) with its standard error
+    /// over players (players are the independent units, their games are not), by the delta method.
+    /// </summary>
+    public static (double Ratio, double StdErr) RatioAndError(IReadOnlyList<double> a, IReadOnlyList<double> b)
     {
-        if (!double.IsFinite(a) || !double.IsFinite(b) || !double.IsFinite(ea) || !double.IsFinite(eb)) return false;
-        double se = Math.Sqrt(ea * ea + eb * eb);
-        return se > 0 ? Math.Abs(a - b) > 1.96 * se : a != b;
+        int n = a.Count;
+        double sa = a.Sum(), sb = b.Sum();
+        if (n == 0 || sb == 0) return (double.NaN, double.NaN);
+        double r = sa / sb;
+        if (n == 1) return (r, double.NaN);
+        double ss = 0;
+        for (int i = 0; i < n; i++) ss += (a[i] - r * b[i]) * (a[i] - r * b[i]);
+        return (r, Math.Sqrt(ss * n / (n - 1)) / sb);
+    }
+
+    /// <summary>
+    /// The p-quantile of values sorted ascending, each carrying its owner's weight: the smallest value whose
+    /// cumulative weight reaches p of the total (with every weight 1 this is the lower empirical quantile). NaN for none.
+    /// </summary>
+    public static double WeightedQuantile(double[] sorted, int[] owner, double[] weights, double p)
+    {
+        double total = 0;
+        for (int i = 0; i < sorted.Length; i++) total += weights[owner[i]];
+        if (total <= 0) return double.NaN;
+        double target = p * total, sum = 0;
+        for (int i = 0; i < sorted.Length; i++)
+        {
+            sum += weights[owner[i]];
+            if (sum >= target - 1e-9 && weights[owner[i]] > 0) return sorted[i];
+        }
+        return sorted[^1];
+    }
+
+    /// <summary>
+    /// The first time by which at least p of the players reached an event (Kaplan–Meier, players who stopped before it
+    /// count until they stopped), from times sorted ascending (events before stops at one time), each with its
+    /// owner's weight; NaN when the share never gets there.
+    /// </summary>
+    public static double WeightedTimeToReach(double[] times, bool[] reached, int[] owner, double[] weights, double p)
+    {
+        double atRisk = 0;
+        for (int i = 0; i < times.Length; i++) atRisk += weights[owner[i]];
+        double notYet = 1;
+        for (int i = 0; i < times.Length; i++)
+        {
+            double w = weights[owner[i]];
+            if (w == 0) continue;
+            if (reached[i])
+            {
+                notYet *= 1 - w / atRisk;
+                if (1 - notYet >= p - 1e-12) return times[i];
+            }
+            atRisk -= w;
+        }
+        return double.NaN;
+    }
+
+    /// <summary>The two-sided tail probability of a standard normal beyond |z|.</summary>
+    public static double TwoSidedP(double z)
+    {
+        if (double.IsNaN(z)) return double.NaN;
+        double x = Math.Abs(z) / Math.Sqrt(2);
+        // erfc by its Chebyshev fit (fractional error below 1.2e-7).
+        double t = 1 / (1 + 0.5 * x);
+        double erfc = t * Math.Exp(-x * x - 1.26551223 + t * (1.00002368 + t * (0.37409196 + t * (0.09678418 + t * (-0.18628806
+            + t * (0.27886807 + t * (-1.13520398 + t * (1.48851587 + t * (-0.82215223 + t * 0.17087277)))))))));
+        return Math.Min(1, erfc);
+    }
+
+    /// <summary>
+    /// Holm's step-down adjustment of p-values for testing them all at once: a difference whose adjusted p is below
+    /// α is marked, and the chance of marking any difference that is not there stays at most α, whatever the
+    /// dependence between the figures. NaN stays NaN and is not counted.
+    /// </summary>
+    public static double[] Holm(IReadOnlyList<double> p)
+    {
+        var order = Enumerable.Range(0, p.Count).Where(i => !double.IsNaN(p[i])).OrderBy(i => p[i]).ThenBy(i => i).ToList();
+        var adjusted = Enumerable.Repeat(double.NaN, p.Count).ToArray();
+        int m = order.Count;
+        double running = 0;
+        for (int k = 0; k < m; k++)
+        {
+            running = Math.Max(running, Math.Min(1, (m - k) * p[order[k]]));
+            adjusted[order[k]] = running;
+        }
+        return adjusted;
     }
 }

@@ -17,6 +17,8 @@ sealed class SimWorld : IDisposable
     /// <summary>Where every simulated installation's calendar starts (a fixed day: a seed reproduces dates too).</summary>
     public static readonly DateTime StartUtc = new(2025, 6, 2, 0, 0, 0, DateTimeKind.Utc);
     const float Step = 1f / 60f;
+    /// <summary>Seconds the last game-over pop-up of a session is looked at before the player leaves.</summary>
+    const double LeaveAfterSeconds = 0.25;
 
     readonly SimJob _job;
     readonly AutoplayStrategy _strategy;
@@ -52,7 +54,11 @@ sealed class SimWorld : IDisposable
         _served = job.Documents.Select(EmbeddedServers.FollowIn).ToList();
     }
 
-    /// <summary>Plays one player's games; each finished game is handed to gameDone as it ends.</summary>
+    /// <summary>
+    /// Plays one player's lifetime: its sessions one after the other, each the game started afresh on the same
+    /// installation (its preferences, its data directory, its account at the cash service) at the session's time of
+    /// day. Each finished game is handed to gameDone as it ends.
+    /// </summary>
     public PlayerRecord Play(SimTask task, Action<GameRecord, List<SetRecord>> gameDone)
     {
         var dir = Path.Combine(_root.FullName, $"v{task.Variant}-p{task.Player}");
@@ -65,50 +71,56 @@ sealed class SimWorld : IDisposable
         _document = document;
         _packets.Reseed(task.Seed);
         _draws.Reseed(task.Seed);
-
-        LaunchOptions.Current = new LaunchOptions
-        {
-            Headless = true, Autoplay = true, NoServers = true, Seed = task.Seed, SeedGiven = true,
-            DataDir = dir, Lang = _job.Lang, GameConfigFile = documentFile,
-        };
-        Preferences.Store = new MemoryPreferenceStore();
-        var world = World.Create(task.Seed);
-        world.Drawn = false;
-        Log.ResetHooks();
-        WallClock.Simulate(world, StartUtc);
+        var preferences = new MemoryPreferenceStore();
         var record = new PlayerRecord { Variant = task.Variant, Player = task.Player, Seed = task.Seed };
         GameObserver observer = null;
+        int reported = 0;
+        var lifetime = new Lifetime(_job.GamesPerSession, _job.SessionsPerDay, _job.Days);
+        DateTime ended = StartUtc;
+        double minutes = 0;
         try
         {
-            GameStartup.OnApplicationLoad();
-            GameScene.Build(world);
-            var autoplay = world.FindComponent<Autoplay>();
-            if (autoplay != null) autoplay.Strategy = _strategy;
-            observer = new GameObserver(world, new GameRecord { Variant = task.Variant, Player = task.Player, Seed = task.Seed });
-            int reported = 0;
-            double stuckSeconds = _job.StuckMinutes * 60;
-            while (observer.GamesFinished < task.Games)
+            for (int session = 0; session < lifetime.Sessions && record.Problem == null; session++)
             {
-                if (!BackgroundWork.WaitAll(TimeSpan.FromSeconds(30)))
-                    Log.Warning("background work still running after 30 s; the run goes on without it");
-                world.Step(Step);
-                world.EndFrame();
-                observer.AfterFrame(autoplay);
-                while (reported < observer.GamesFinished)
+                var start = lifetime.Start(StartUtc, session, ended);
+                int seed = Lifetime.SessionSeed(task.Seed, session);
+                LaunchOptions.Current = new LaunchOptions
                 {
-                    var (game, sets) = observer.Games[reported++];
-                    gameDone(game, sets);
-                }
-                if (_stop())
+                    Headless = true, Autoplay = true, NoServers = true, Seed = seed, SeedGiven = true,
+                    DataDir = dir, Lang = _job.Lang, GameConfigFile = documentFile,
+                };
+                Preferences.Store = preferences;
+                var world = World.Create(seed);
+                world.Drawn = false;
+                Log.ResetHooks();
+                WallClock.Simulate(world, start);
+                try
                 {
-                    record.Problem = "stopped";
-                    break;
+                    GameStartup.OnApplicationLoad();
+                    GameScene.Build(world);
+                    var autoplay = world.FindComponent<Autoplay>();
+                    if (autoplay != null) autoplay.Strategy = _strategy;
+                    var template = new GameRecord { Variant = task.Variant, Player = task.Player, Seed = task.Seed };
+                    if (observer == null) observer = new GameObserver(world, template, _job.BannerRefreshSeconds);
+                    else observer.StartSession(world, session, lifetime.Day(session));
+                    record.Problem = PlaySession(world, autoplay, observer, lifetime.GamesPerSession, ref reported, gameDone);
+                    observer.EndSession();
+                    while (reported < observer.GamesFinished)
+                    {
+                        var (game, sets) = observer.Games[reported++];
+                        gameDone(game, sets);
+                    }
                 }
-                if (observer.Playing ? world.Clock.RealTime - LastStart(observer) > stuckSeconds : observer.SecondsSinceGameOver > stuckSeconds)
+                finally
                 {
-                    record.Problem = $"no game over or new game within {_job.StuckMinutes} minutes of play";
-                    break;
+                    minutes += world.Clock.RealTime / 60.0;
+                    ended = WallClock.UtcNow;
+                    world.Quit();
+                    world.Shutdown();
+                    BlockPuzzle.Game.Android.Desktop.DesktopAndroidSide.Shutdown();
+                    VukoGames.Net.HttpReport.WaitForUploads(TimeSpan.FromSeconds(2));
                 }
+                record.Sessions = session + 1;
             }
         }
         catch (Exception e)
@@ -117,14 +129,10 @@ sealed class SimWorld : IDisposable
         }
         finally
         {
-            world.Quit();
-            world.Shutdown();
-            BlockPuzzle.Game.Android.Desktop.DesktopAndroidSide.Shutdown();
-            VukoGames.Net.HttpReport.WaitForUploads(TimeSpan.FromSeconds(2));
             observer?.Dispose();
         }
         record.Games = observer?.GamesFinished ?? 0;
-        record.Minutes = world.Clock.RealTime / 60.0;
+        record.Minutes = minutes;
         if (observer != null)
         {
             record.ThresholdMinute = observer.ThresholdMinute;
@@ -138,7 +146,39 @@ sealed class SimWorld : IDisposable
         return record;
     }
 
-    static double LastStart(GameObserver observer) => observer.StartedAt;
+    /// <summary>
+    /// One session: from the start until its last game's game-over pop-up has been seen, where the player leaves.
+    /// Null, or why it was cut short.
+    /// </summary>
+    string PlaySession(World world, Autoplay autoplay, GameObserver observer, int games, ref int reported, Action<GameRecord, List<SetRecord>> gameDone)
+    {
+        double stuckSeconds = _job.StuckMinutes * 60, popupSince = -1;
+        var ui = GameScene.Interface;
+        while (true)
+        {
+            if (!BackgroundWork.WaitAll(TimeSpan.FromSeconds(30)))
+                Log.Warning("background work still running after 30 s; the run goes on without it");
+            world.Step(Step);
+            world.EndFrame();
+            observer.AfterFrame(autoplay);
+            while (reported < observer.GamesFinished)
+            {
+                var (game, sets) = observer.Games[reported++];
+                gameDone(game, sets);
+            }
+            if (_stop()) return "stopped";
+            if (observer.GamesOverInSession >= games)
+            {
+                // The pop-up (and its native ad) is seen for a moment; the autoplay would press replay after a second.
+                bool popup = ui != null && ui.Popups.Gameover.SceneObject.ActiveInHierarchy;
+                if (popup && popupSince < 0) popupSince = world.Clock.RealTime;
+                if (popup && world.Clock.RealTime - popupSince >= LeaveAfterSeconds) return null;
+                if (observer.Playing) return "a game started after the session's last game";
+            }
+            if (observer.Playing ? world.Clock.RealTime - observer.StartedAt > stuckSeconds : observer.SecondsSinceGameOver > stuckSeconds)
+                return $"no game over or new game within {_job.StuckMinutes} minutes of play";
+        }
+    }
 
     static string InstallationId(SimTask task)
     {

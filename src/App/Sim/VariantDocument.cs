@@ -9,8 +9,10 @@ namespace BlockPuzzle.App.Sim;
 
 /// <summary>
 /// The variants of a game-configuration document, each made a document of its own (the same members, one
-/// element in its configs) so that a player's game can only take that one. Every variant's red packets go to the
-/// simulation's own cash service, whatever server the document names.
+/// element in its configs) so that a player's game can only take that one; after them, with a sweep, the first
+/// variant once for each of the sweep's values. The document must pass the checks the operator console makes
+/// before it serves one (<see cref="ConfigDocumentCheck"/>), and so must every swept copy. Every variant's red
+/// packets go to the simulation's own cash service, whatever server the document names.
 /// </summary>
 public sealed class VariantDocument
 {
@@ -19,15 +21,20 @@ public sealed class VariantDocument
 
     public IReadOnlyList<string> Labels { get; }
     public IReadOnlyList<string> Documents { get; }
+    /// <summary>The document's own variants, which come first; the swept ones follow.</summary>
+    public int Compared { get; }
+    public SimSweep Sweep { get; }
 
-    VariantDocument(List<string> labels, List<string> documents)
+    VariantDocument(List<string> labels, List<string> documents, int compared, SimSweep sweep)
     {
         Labels = labels;
         Documents = documents;
+        Compared = compared;
+        Sweep = sweep;
     }
 
     /// <summary>Reads the document; throws FormatException with the reason when it cannot be used.</summary>
-    public static VariantDocument Read(string path)
+    public static VariantDocument Read(string path, SimSweep sweep = null)
     {
         string text;
         try { text = TextFile.Read(path, ConfigJson.MaxDocumentBytes); }
@@ -35,11 +42,13 @@ public sealed class VariantDocument
         {
             throw new FormatException("cannot read it (" + LogText.Excerpt(e.Message, 120) + ")");
         }
-        return Parse(text);
+        return Parse(text, sweep);
     }
 
-    public static VariantDocument Parse(string text)
+    public static VariantDocument Parse(string text, SimSweep sweep = null)
     {
+        var refused = ConfigDocumentCheck.Problem(text);
+        if (refused != null) throw new FormatException("the operator console would refuse it: " + refused);
         JsonObject root;
         try
         {
@@ -64,14 +73,35 @@ public sealed class VariantDocument
             if (labels.Contains(label)) throw new FormatException("two variants are labelled " + LogText.Escape(label));
             labels.Add(label);
 
-            var copy = (JsonObject)variant.DeepClone();
-            if (copy["redPacketConfig"] is JsonObject red)
-                red["redPacketServerUrl"] = new JsonArray(EmbeddedServers.DefaultBaseUrl + "/cash");
-            var single = new JsonObject();
-            foreach (var (key, value) in root)
-                single[key] = key == "configs" ? new JsonArray(copy) : value?.DeepClone();
-            documents.Add(single.ToJsonString(Indented));
+            documents.Add(Single(root, variant));
         }
-        return new VariantDocument(labels, documents);
+        int compared = labels.Count;
+        if (sweep != null)
+        {
+            var first = (JsonObject)configs[0];
+            for (int i = 0; i < sweep.Values.Count; i++)
+            {
+                string label = sweep.LabelOf(i);
+                if (labels.Contains(label)) throw new FormatException("a variant is labelled " + LogText.Escape(label) + " as a swept value would be");
+                var swept = sweep.Apply(first, i);
+                var single = Single(root, swept);
+                refused = ConfigDocumentCheck.Problem(single);
+                if (refused != null) throw new FormatException($"with --sweep {label} the operator console would refuse it: {refused}");
+                labels.Add(label);
+                documents.Add(single);
+            }
+        }
+        return new VariantDocument(labels, documents, compared, sweep);
+    }
+
+    static string Single(JsonObject root, JsonObject variant)
+    {
+        var copy = (JsonObject)variant.DeepClone();
+        if (copy["redPacketConfig"] is JsonObject red)
+            red["redPacketServerUrl"] = new JsonArray(EmbeddedServers.DefaultBaseUrl + "/cash");
+        var single = new JsonObject();
+        foreach (var (key, value) in root)
+            single[key] = key == "configs" ? new JsonArray(copy) : value?.DeepClone();
+        return single.ToJsonString(Indented);
     }
 }

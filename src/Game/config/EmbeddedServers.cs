@@ -44,21 +44,26 @@ public static class EmbeddedServers
         return text.Replace(DefaultBaseUrl + "/", current + "/", StringComparison.OrdinalIgnoreCase);
     }
 
+    /// <summary>True for an address of servers elsewhere (https://…), which the game reaches and does not start.</summary>
+    public static bool IsRemote(string address) => address != null && address.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
+
     /// <summary>
-    /// Reads "HOST:PORT" (or "http://HOST:PORT"): a loopback address, since the embedded servers hold the
-    /// player's money and must not be reachable from the network. "localhost" becomes 127.0.0.1; port 0
-    /// takes a free port. False with a one-line reason otherwise.
+    /// Reads the servers' address. "https://HOST[:PORT]" names servers elsewhere, on any host (returned as
+    /// "https://host[:port]"); "HOST:PORT" or "http://HOST:PORT" the embedded servers, on a loopback address
+    /// only, since plain HTTP must not carry the player's money and details over the network ("localhost" becomes
+    /// 127.0.0.1; port 0 takes a free port; returned as "HOST:PORT"). False with a one-line reason otherwise.
     /// </summary>
     public static bool TryParseAddress(string value, out string address, out string error)
     {
         address = null;
         error = null;
         var text = (value ?? "").Trim();
+        if (text.StartsWith("https://", StringComparison.OrdinalIgnoreCase)) return TryParseSecure(text, out address, out error);
         if (text.StartsWith("http://", StringComparison.OrdinalIgnoreCase)) text = text[7..].TrimEnd('/');
         if (text.Length == 0 || !Uri.TryCreate("http://" + text, UriKind.Absolute, out var uri) || uri.AbsolutePath != "/"
             || uri.Query.Length > 0 || !string.IsNullOrEmpty(uri.UserInfo))
         {
-            error = "takes HOST:PORT, e.g. 127.0.0.1:18700";
+            error = "takes HOST:PORT on loopback, e.g. 127.0.0.1:18700, or https://HOST[:PORT]";
             return false;
         }
         if (!text.EndsWith(":" + uri.Port.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal))
@@ -70,11 +75,25 @@ public static class EmbeddedServers
         if (string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase)) host = "127.0.0.1";
         if (!IPAddress.TryParse(host.Trim('[', ']'), out var ip) || !IPAddress.IsLoopback(ip))
         {
-            error = "must be a loopback address (127.0.0.1 or [::1]): the servers are not meant for the network";
+            error = "takes plain HTTP only to a loopback address (127.0.0.1 or [::1]): servers elsewhere are reached with https://HOST[:PORT]";
             return false;
         }
         address = (ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? "[" + ip + "]" : ip.ToString())
             + ":" + uri.Port.ToString(CultureInfo.InvariantCulture);
+        return true;
+    }
+
+    static bool TryParseSecure(string text, out string address, out string error)
+    {
+        address = null;
+        error = null;
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.Host.Length == 0 || uri.AbsolutePath != "/"
+            || uri.Query.Length > 0 || uri.Fragment.Length > 0 || !string.IsNullOrEmpty(uri.UserInfo) || uri.Port == 0)
+        {
+            error = "takes https://HOST[:PORT], e.g. https://games.example.com, with no path";
+            return false;
+        }
+        address = "https://" + uri.Authority.ToLowerInvariant();
         return true;
     }
 }

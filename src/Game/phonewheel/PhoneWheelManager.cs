@@ -168,6 +168,12 @@ public class PhoneWheelManager : Component
     void Send_Draw_InfoHandler(PhoneWheelGCData data)
     {
         var r = (PhoneWheelGCData_Draw_Info_List)data;
+        // Without a segment there is no wheel to show: the information is asked for again (tasks and days may be absent).
+        if (r.drawTemplate == null || r.drawTemplate.Length == 0)
+        {
+            Log.Warning("wheel: the information names no segment of the wheel; asked again");
+            return;
+        }
         StopAllRoutines();
         isInit = true;
         totalRewardNum = r.totalRewardNum > 100 ? r.totalRewardNum : 100;

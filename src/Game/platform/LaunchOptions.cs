@@ -30,7 +30,7 @@ public sealed class LaunchOptions
     /// <summary>Record every preference write in this file (see <c>JournalingPreferenceStore</c>), for the durability check.</summary>
     public string WriteJournal { get; set; }
     /// <summary>
-    /// The embedded servers' address asked for (HOST:PORT on loopback). Where they run in the end, which the
+    /// The embedded servers' address asked for (HOST:PORT on loopback), or "https://host[:port]" for servers elsewhere. Where they run in the end, which the
     /// packaged documents' loopback addresses follow, is <see cref="EmbeddedServers.BaseUrl"/>.
     /// </summary>
     public string ServerAddress { get; set; } = EmbeddedServers.DefaultAddress;

@@ -44,6 +44,7 @@ public sealed partial class RedEnvelopeManager
     public const string InsecureTipDomestic = "当前网络连接不安全，暂时无法提现";
     public const string InsecureTipDomesticEn = "The connection isn't secure, so withdrawals are unavailable for now";
     static readonly DateTime RecordEpoch = new(1970, 1, 1, 8, 0, 0);
+    static readonly string TriggerReplyType = typeof(GCCashTrigger).FullName;
 
     // ---------------------------------------------------------------- threshold and hints
 
@@ -143,6 +144,7 @@ public sealed partial class RedEnvelopeManager
         // One request at a time; a request left unanswered (a tip, an empty or unreadable reply) stops
         // blocking after the same 5 s as an unanswered cash request.
         if (isHaveSub && (Now - lastSubTime).TotalSeconds <= ResendSeconds) return;
+        if (NetworkManager.IsBusy(TriggerReplyType)) return; // the last one is still on its way
         string name = nameInput?.Text ?? "";
         string account = acountInput?.Text ?? "";
         string phone = phoneInput?.Text ?? "";
@@ -242,7 +244,8 @@ public sealed partial class RedEnvelopeManager
             string order = OrderId(reply.uuid); // a short order number fails here, before any panel changes
             ShowSubInfo(order);
         }
-        else TipsManager.instance?.ShowTips(reply.TIP);
+        else if (!string.IsNullOrEmpty(reply.TIP)) TipsManager.instance?.ShowTips(reply.TIP);
+        else Log.Info("cash: the withdrawal was refused without an explanation");
         RefreshState();
         // The Chinese titles belong to the domestic form; overseas the balance line stands where the second is.
         if (!isAbroad)
@@ -296,7 +299,8 @@ public sealed partial class RedEnvelopeManager
         // Filled completely before it replaces the old record: a reply that fails leaves no half record.
         var record = new CashRecord
         {
-            cashDate = RecordTime(reply.createTime).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture),
+            // A record without its time shows none; a time that is there must be one.
+            cashDate = reply.createTime == null ? "" : RecordTime(reply.createTime).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture),
             cashNum = reply.cashNum,
             cashID = OrderId(reply.uuid),
         };

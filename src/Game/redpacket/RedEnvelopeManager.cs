@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using System.Text;
 using BlockPuzzle.Engine;
 using BlockPuzzle.Game;
@@ -62,8 +61,6 @@ public sealed partial class RedEnvelopeManager : Component
 
     /// <summary>Whether the red-packet entry should be visible.</summary>
     public static bool isShow;
-
-    static readonly Dictionary<string, Type> TypesByName = new();
 
     static RedEnvelopeManager()
     {
@@ -178,8 +175,12 @@ public sealed partial class RedEnvelopeManager : Component
         }
         playerId = reply.id;
         isLoginSuccess = true;
+        NetworkManager.Lanes.DropWaiting(LoginReplyType); // a login asked for meanwhile has nothing left to do
         isHaveRedCash = reply.hasRedPacket;
-        SetPlayerMoney(reply.sumCash, false);
+        // The login tells the balance as the server keeps it: 0 is a balance too (a withdrawal whose answer was lost
+        // emptied it), not "no news", so the stored amount and the withdraw button follow it.
+        if (reply.sumCash == 0) SetBalance(0);
+        else SetPlayerMoney(reply.sumCash, false);
         if (reply.cashLimit != 0) SetCashLimit(reply.cashLimit);
         Log.Info("playerId:" + playerId.ToString(CultureInfo.InvariantCulture));
         Preferences.SetString(PlayerIdKey, playerId.ToString(CultureInfo.InvariantCulture));
@@ -205,6 +206,13 @@ public sealed partial class RedEnvelopeManager : Component
         float v = reported ? _num : GetPlayerMoney();
         if (isNeedPlayAnim) DoText(cashNum, v, 0.5f);
         else if (cashNum != null) cashNum.Content = BalanceText(v, reported);
+        StoreBalance(v);
+    }
+
+    /// <summary>Shows and stores a balance the server reported as it is, 0 included.</summary>
+    void SetBalance(float v)
+    {
+        if (cashNum != null) cashNum.Content = BalanceText(v, true);
         StoreBalance(v);
     }
 
@@ -261,9 +269,12 @@ public sealed partial class RedEnvelopeManager : Component
     /// <summary>The open button of the offer panel.</summary>
     public void WaitOpenHandler()
     {
-        if ((lastRequestRedTime - lastReceiveRedTime).TotalSeconds > ResendSeconds)
+        if (lastRequestRedTime > lastReceiveRedTime)
         {
-            // The last cash request went unanswered: ask again, the packet was already paid for.
+            // The last cash request is unanswered. While it is on its way (it ends with its answer, a failure or its
+            // 5 s time-out) a press sends nothing; once it has ended without an answer, it is sent again, without a
+            // new video: the packet was already paid for.
+            if (NetworkManager.IsBusy(CashReplyType)) return;
             RedPacketCloseCount = 0;
             RequestCGCash();
             return;
@@ -287,6 +298,17 @@ public sealed partial class RedEnvelopeManager : Component
     void ReceiveGCCash(GCCash reply)
     {
         if (reply == null) throw new InvalidDataException("empty cash reply");
+        if (!(reply.redMoney > 0))
+        {
+            // No amount, no opening: nothing is counted, shown or credited. With no packet waiting either, the
+            // server has nothing to open and the offer ends; with one waiting, the request stays unanswered, so that
+            // the next press asks again without a new video (this one was paid for).
+            Log.Warning("cash: the opening's reply names no amount; nothing credited");
+            if (reply.hasRedPacket) return;
+            lastReceiveRedTime = Now;
+            EndOffer();
+            return;
+        }
         RedPacketOpenAllCount += 1;
         int count = RedPacketOpenCount;
         if (count != -1)
@@ -401,7 +423,7 @@ public sealed partial class RedEnvelopeManager : Component
         }
     }
 
-    static readonly string CashReplyType = typeof(GCCash).FullName;
+    static readonly string CashReplyType = typeof(GCCash).FullName, LoginReplyType = typeof(GCLogin).FullName;
 
     /// <summary>
     /// The server answered a request with an explanation instead of its record: that request is over. A refused
@@ -413,6 +435,12 @@ public sealed partial class RedEnvelopeManager : Component
     {
         if (replyType != CashReplyType) return;
         lastReceiveRedTime = Now;
+        EndOffer();
+    }
+
+    /// <summary>The packet is no longer taken to be waiting: the offer closes and the entry shows the balance.</summary>
+    void EndOffer()
+    {
         if (!isHaveRedCash) return;
         isHaveRedCash = false;
         HidePanel(waitOpen, () => ChangeMaskState(false));
@@ -429,37 +457,7 @@ public sealed partial class RedEnvelopeManager : Component
     }
 
     /// <summary>The program's type of that name: by full name first, then by simple name; null when none.</summary>
-    public static Type GetClassByName(string typeName)
-    {
-        if (string.IsNullOrEmpty(typeName)) return null;
-        lock (TypesByName)
-        {
-            if (TypesByName.TryGetValue(typeName, out var known)) return known;
-            var assemblies = AppDomain.CurrentDomain.GetAssemblies();
-            Type found = null;
-            foreach (var a in assemblies)
-            {
-                found = a.GetType(typeName, false);
-                if (found != null) break;
-            }
-            if (found == null)
-            {
-                foreach (var a in assemblies)
-                {
-                    found = LoadableTypes(a).FirstOrDefault(t => t.Name == typeName);
-                    if (found != null) break;
-                }
-            }
-            TypesByName[typeName] = found;
-            return found;
-        }
-    }
-
-    static IEnumerable<Type> LoadableTypes(Assembly a)
-    {
-        try { return a.GetTypes(); }
-        catch (ReflectionTypeLoadException e) { return e.Types.Where(t => t != null); }
-    }
+    public static Type GetClassByName(string typeName) => ReplyTypes.ByName(typeName);
 
     public void DebugLog(string s)
     {

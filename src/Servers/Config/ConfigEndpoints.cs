@@ -71,7 +71,8 @@ internal sealed class ConfigEndpoints
     /// <summary>The document before <see cref="Transform"/>: what an operator edits.</summary>
     public string Unlabelled() => Managed?.Invoke() ?? Document();
 
-    string Document()
+    /// <summary>The servers' own document (from the options, the file or the built-in one), whatever the console saved.</summary>
+    public string Document()
     {
         if (_options.GameConfigDocument != null) return _options.GameConfigDocument();
         if (!string.IsNullOrEmpty(_options.GameConfigFile)) return ReadFile(_options.GameConfigFile);

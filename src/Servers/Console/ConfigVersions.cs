@@ -1,3 +1,4 @@
+using BlockPuzzle.Game;
 using BlockPuzzle.Servers.Storage;
 using Microsoft.Extensions.Logging;
 

@@ -14,6 +14,10 @@ internal sealed class ConsoleHtml
     };
 
     readonly StringBuilder _b = new(16 * 1024);
+    readonly List<(string Id, IReadOnlyList<string> Headers, List<IReadOnlyList<string>> Rows)> _tables = new();
+
+    /// <summary>Where the page's tables are exported from ("/console/players.csv?…"), or null for no CSV links.</summary>
+    public string CsvBase { get; set; }
 
     public ConsoleHtml(string title, string current, ConsoleSession session)
     {
@@ -60,15 +64,70 @@ internal sealed class ConsoleHtml
     /// <summary>The session's form token as a hidden field.</summary>
     public ConsoleHtml Token(ConsoleSession session) => Hidden(ConsoleAuth.FormField, session.FormToken);
 
+    /// <summary>The field a payment or a change takes a fresh password or code in (needed when the last is older than <paramref name="minutes"/>).</summary>
+    public ConsoleHtml StepUp(int minutes) => Raw("<label class=\"stepup\">Your password or a new code <input name=\"" + ConsoleAuth.StepUpField +
+        "\" type=\"password\" autocomplete=\"off\" size=\"14\" placeholder=\"needed after " + minutes.ToString(CultureInfo.InvariantCulture) + " min\"></label> ");
+
     public ConsoleHtml Hidden(string name, string value)
     {
         _b.Append("<input type=\"hidden\" name=\"").Append(E(name)).Append("\" value=\"").Append(E(value)).Append("\">");
         return this;
     }
 
-    /// <summary>A table of texts (encoded) with a header row; the first column is a row header.</summary>
-    public ConsoleHtml Table(IReadOnlyList<string> headers, IEnumerable<IReadOnlyList<string>> rows, string id = null, string emptyText = "nothing yet")
+    /// <summary>
+    /// The time range and A/B label form at the head of a page (a plain GET form: the filter is in the address, so a
+    /// page can be bookmarked and its CSV export shows the same).
+    /// </summary>
+    public ConsoleHtml FilterBar(string path, ConsoleFilter filter, IReadOnlyList<string> labels, bool labelApplies = true)
     {
+        _b.Append("<form method=\"get\" action=\"/console/").Append(path).Append("\" class=\"filter\" id=\"filter\"><span>Range</span>");
+        foreach (var (key, title) in ConsoleFilter.Ranges)
+            _b.Append("<label><input type=\"radio\" name=\"range\" value=\"").Append(key).Append('"').Append(filter.Range == key ? " checked" : "").Append('>').Append(E(title)).Append("</label>");
+        _b.Append("<label>from <input type=\"date\" name=\"from\" value=\"").Append(ConsoleHtml.DayText(filter.FromDay)).Append("\"></label>")
+          .Append("<label>to <input type=\"date\" name=\"to\" value=\"").Append(ConsoleHtml.DayText(filter.ToDay)).Append("\"></label>");
+        if (labelApplies)
+        {
+            _b.Append("<label>A/B label <select name=\"label\"><option value=\"\">every label</option>");
+            foreach (var l in labels.Append(ConsoleFilter.NoLabel))
+                _b.Append("<option value=\"").Append(E(l)).Append('"').Append(filter.Label == l ? " selected" : "").Append('>').Append(E(l)).Append("</option>");
+            _b.Append("</select></label>");
+        }
+        _b.Append("<button type=\"submit\">Show</button><span class=\"range-shown\">").Append(E(labelApplies ? filter.Describe() : filter.Describe().Split(',')[0])).Append("</span></form>");
+        return this;
+    }
+
+    /// <summary>A table's figures for its CSV export, when the page draws the table itself; adds the export link.</summary>
+    public ConsoleHtml Data(string id, IReadOnlyList<string> headers, IEnumerable<IReadOnlyList<string>> rows)
+    {
+        _tables.Add((id, headers, rows.ToList()));
+        return CsvLink(id);
+    }
+
+    ConsoleHtml CsvLink(string id)
+    {
+        if (CsvBase != null)
+            _b.Append("<p class=\"csv\"><a href=\"").Append(E(CsvBase + (CsvBase.Contains('?') ? "&" : "?") + "table=" + Uri.EscapeDataString(id))).Append("\" id=\"csv-").Append(E(id)).Append("\">CSV</a></p>");
+        return this;
+    }
+
+    /// <summary>The table of this id as CSV (the first table without an id), or null when the page has none such.</summary>
+    public string Csv(string id)
+    {
+        var t = _tables.FirstOrDefault(x => string.IsNullOrEmpty(id) || x.Id == id);
+        return t.Headers == null ? null : ConsoleCsv.Write(t.Headers, t.Rows);
+    }
+
+    /// <summary>A table of texts (encoded) with a header row; the first column is a row header.</summary>
+    /// <param name="link">The address a cell links to (its row and column), or null for plain text.</param>
+    public ConsoleHtml Table(IReadOnlyList<string> headers, IEnumerable<IReadOnlyList<string>> rows, string id = null, string emptyText = "nothing yet",
+                             Func<IReadOnlyList<string>, int, string> link = null)
+    {
+        if (id != null)
+        {
+            var list = rows.ToList();
+            rows = list;
+            Data(id, headers, list);
+        }
         _b.Append("<table");
         if (id != null) _b.Append(" id=\"").Append(id).Append('"');
         _b.Append("><thead><tr>");
@@ -79,7 +138,13 @@ internal sealed class ConsoleHtml
         {
             count++;
             _b.Append("<tr>");
-            for (int i = 0; i < row.Count; i++) _b.Append(i == 0 ? "<th>" : "<td>").Append(E(row[i])).Append(i == 0 ? "</th>" : "</td>");
+            for (int i = 0; i < row.Count; i++)
+            {
+                _b.Append(i == 0 ? "<th>" : "<td>");
+                if (link?.Invoke(row, i) is { } href) _b.Append("<a href=\"").Append(E(href)).Append("\">").Append(E(row[i])).Append("</a>");
+                else _b.Append(E(row[i]));
+                _b.Append(i == 0 ? "</th>" : "</td>");
+            }
             _b.Append("</tr>");
         }
         if (count == 0) _b.Append("<tr><td colspan=\"").Append(headers.Count).Append("\" class=\"empty\">").Append(E(emptyText)).Append("</td></tr>");
@@ -129,5 +194,13 @@ internal sealed class ConsoleHtml
         pre { background: #fff; border: 1px solid #d5d9e0; padding: 6px; white-space: pre-wrap; max-height: 240px; overflow: auto; }
         footer { color: #999; font-size: 11px; padding: 0 24px 12px; }
         .signin { max-width: 320px; display: grid; gap: 8px; }
+        form.filter { display: flex; flex-wrap: wrap; gap: 10px; align-items: center; padding: 6px 10px; background: #fff; border: 1px solid #d5d9e0; margin: 4px 0 8px; }
+        form.filter .range-shown { color: #555; }
+        p.csv { margin: 0 0 4px; font-size: 12px; }
+        .flag { color: #a33; font-weight: bold; }
+        .revealed td, .revealed th { background: #fff8e6; }
+        .desk { display: grid; gap: 8px; max-width: 640px; background: #fff; border: 1px solid #d5d9e0; padding: 10px 14px; }
+        .qr img { width: 220px; height: 220px; image-rendering: pixelated; }
+        code.secret { font-size: 16px; letter-spacing: 1px; }
         """;
 }

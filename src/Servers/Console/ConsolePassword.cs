@@ -14,7 +14,15 @@ public static class ConsolePassword
     const int SaltBytes = 16, HashBytes = 32;
 
     /// <summary>Shortest password taken.</summary>
-    public const int MinLength = 10;
+    public const int MinLength = 12;
+
+    /// <summary>Why a new password is refused (too short, or a common one), or null when it may be used.</summary>
+    public static string Weakness(string password)
+    {
+        if (password == null || password.Length < MinLength) return $"it must have at least {MinLength} characters";
+        if (CommonPasswords.IsCommon(password)) return "it is one of the commonest passwords (or one of them with digits or signs added)";
+        return null;
+    }
 
     public static string Hash(string password, int iterations = Iterations)
     {

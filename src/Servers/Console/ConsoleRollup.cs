@@ -11,7 +11,8 @@ namespace BlockPuzzle.Servers.OperatorConsole;
 /// exactly once even when two server processes share the database. On PostgreSQL, where rows of concurrent
 /// writers commit out of the order of their numbers, rows younger than <see cref="SettleMs"/> wait for the next run.
 /// A player's events are counted under the player once the device's initial event and the player's login are both in.
-/// A player's events are known by the device's UDID digest, which the initial event gave the collector.
+/// A player's events are known by the device's UDID digest, which the initial event gave the collector. A label the
+/// console does not know (<see cref="ServedLabels"/>: one recorded before labels were checked) is counted as none.
 /// </summary>
 internal sealed class ConsoleRollup : IDisposable
 {
@@ -32,18 +33,26 @@ internal sealed class ConsoleRollup : IDisposable
     // Player-days already counted as active, as committed: most events need no look-up of their own.
     readonly HashSet<(long Day, long Who)> _counted = new();
     const int MaxCounted = 4_000_000;
+    readonly Func<IReadOnlyList<string>> _knownLabels;
+    IReadOnlyList<string> _known;
     Timer _timer;
     int _disposed;
+    long _caughtUpAt = Environment.TickCount64; // when a run last left nothing behind (the machine's clock)
 
-    public ConsoleRollup(Database db, TimeProvider clock, ILogger log)
+    /// <param name="knownLabels">The labels counted as such (null: every recorded label).</param>
+    public ConsoleRollup(Database db, TimeProvider clock, ILogger log, Func<IReadOnlyList<string>> knownLabels = null)
     {
         _db = db;
         _clock = clock;
         _log = log;
+        _knownLabels = knownLabels;
     }
 
     long Now => _clock.GetUtcNow().ToUnixTimeMilliseconds();
     static long Day(long ms) => Math.DivRem(ms, ConsoleStore.DayMs, out long r) - (r < 0 ? 1 : 0);
+
+    /// <summary>Seconds since a run last took every row there was (the metrics' roll-up lag).</summary>
+    public double LagSeconds => (Environment.TickCount64 - Interlocked.Read(ref _caughtUpAt)) / 1000.0;
 
     /// <summary>Rolls up in the background, once a second.</summary>
     public void Start() => _timer = new Timer(_ => Tick(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
@@ -72,6 +81,7 @@ internal sealed class ConsoleRollup : IDisposable
             for (int i = 0; i < maxChunks; i++)
             {
                 if (Volatile.Read(ref _disposed) == 1) return false;
+                _known = _knownLabels?.Invoke(); // read before the write: the chunk's transaction reads nothing else
                 var chunk = _db.Writes.Submit(0, RunChunk).GetAwaiter().GetResult();
                 // Committed: the chunk's player-days are in the table now (a chunk run again starts afresh).
                 lock (_counted)
@@ -79,7 +89,11 @@ internal sealed class ConsoleRollup : IDisposable
                     if (_counted.Count + chunk.Active.Count > MaxCounted) _counted.Clear();
                     _counted.UnionWith(chunk.Active);
                 }
-                if (!chunk.More) return true;
+                if (!chunk.More)
+                {
+                    Interlocked.Exchange(ref _caughtUpAt, Environment.TickCount64);
+                    return true;
+                }
             }
             return false;
         }
@@ -107,7 +121,7 @@ internal sealed class ConsoleRollup : IDisposable
                 if (created > settled) return false;
                 string label = r.IsDBNull(2) ? null : r.GetString(2);
                 if (label == null && created > now - GraceMs) return false;
-                c.Add(Day(created), label ?? "", ConsoleMetrics.NewPlayers);
+                c.Add(Day(created), label != null && (_known == null || _known.Contains(label, StringComparer.Ordinal)) ? label : "", ConsoleMetrics.NewPlayers);
                 return true;
             });
         Source(s, c, "events", "SELECT id, received_at, name, device_id FROM report_events WHERE id > @c ORDER BY id LIMIT @n",
@@ -285,14 +299,16 @@ internal sealed class ConsoleRollup : IDisposable
         return (-device, Day(firstSeen), firstSeen);
     }
 
-    /// <summary>The player's A/B label ("" while none is known).</summary>
+    /// <summary>The player's A/B label ("" while none is known, or when it is not one the console knows).</summary>
     string Label(SqlSession s, long player)
     {
-        if (_labels.TryGetValue(player, out var label)) return label;
-        label = s.Sql("SELECT label FROM console_player_labels WHERE player_id = @p").Bind("@p", player).ExecuteScalar() as string;
-        if (label == null) return "";
-        _labels[player] = label;
-        return label;
+        if (!_labels.TryGetValue(player, out var label))
+        {
+            label = s.Sql("SELECT label FROM console_player_labels WHERE player_id = @p").Bind("@p", player).ExecuteScalar() as string;
+            if (label == null) return "";
+            _labels[player] = label;
+        }
+        return _known == null || _known.Contains(label, StringComparer.Ordinal) ? label : "";
     }
 
     /// <summary>A player's label changed (the console recorded it): forget the remembered one.</summary>

@@ -13,7 +13,8 @@ namespace BlockPuzzle.Servers.OperatorConsole;
 /// How the console learns each player's A/B label: the game tells no server its label, but each variant of the
 /// served document names its own cash address. The servers' own cash address is served per variant as
 /// "/cash/ab/LABEL"; requests there are answered as those under "/cash", and a login through such an address
-/// records the player's label. Addresses of other servers in the document are served as they stand.
+/// records the player's label, if it is one the console knows (<see cref="ServedLabels"/>): a made-up label is
+/// answered like any other but not recorded. Addresses of other servers in the document are served as they stand.
 /// </summary>
 internal sealed class LabelledCashAddresses
 {
@@ -29,9 +30,11 @@ internal sealed class LabelledCashAddresses
     readonly TimeProvider _clock;
     readonly ILogger _log;
     readonly ConcurrentDictionary<long, string> _recorded = new();
+    readonly ServedLabels _labels;
 
-    public LabelledCashAddresses(Database db, Func<string, string, DeviceIdentity> identify, ConsoleRollup rollup, TimeProvider clock, ILogger log)
+    public LabelledCashAddresses(Database db, Func<string, string, DeviceIdentity> identify, ConsoleRollup rollup, ServedLabels labels, TimeProvider clock, ILogger log)
     {
+        _labels = labels;
         _db = db;
         _identify = identify;
         _rollup = rollup;
@@ -99,6 +102,7 @@ internal sealed class LabelledCashAddresses
         if (udid.Length == 0 || package.Length == 0) return;
         try
         {
+            if (!_labels.Known(label)) return; // anyone can send a label: only the served ones are kept
             var device = _identify(udid, package);
             var player = _db.Read(s => PlayerDirectory.Find(s, device));
             if (player is not { } id || (_recorded.TryGetValue(id, out var known) && known == label)) return;

@@ -83,6 +83,15 @@ public abstract class Database : IDisposable
         }
     }
 
+    /// <summary>
+    /// Closes the idle read sessions and connections (the readiness probe, after the database failed to answer): those
+    /// of a restarted server are all broken, and each would fail one read before the next was tried.
+    /// </summary>
+    public virtual void DropIdleSessions()
+    {
+        while (_readers.TryTake(out var s)) s.Dispose();
+    }
+
     /// <summary>A session of its own on a new connection (start-up work, tools); the caller disposes it.</summary>
     public SqlSession OpenSession()
     {

@@ -24,6 +24,9 @@ public sealed class DatabaseOptions
     /// </summary>
     public int PostgresWriters { get; set; } = 8;
 
+    /// <summary>Told of every committed batch: its writes and the commit's time (the servers' metrics).</summary>
+    public Action<int, TimeSpan> BatchCommitted { get; set; }
+
     public DatabaseProvider Provider =>
         string.IsNullOrWhiteSpace(PostgresConnectionString) ? DatabaseProvider.Sqlite : DatabaseProvider.Postgres;
 }

@@ -67,6 +67,12 @@ internal sealed class PostgresDatabase : Database
         _ => false,
     };
 
+    public override void DropIdleSessions()
+    {
+        base.DropIdleSessions();
+        _source.Clear();
+    }
+
     public override void Dispose()
     {
         base.Dispose();

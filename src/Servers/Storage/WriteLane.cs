@@ -20,6 +20,7 @@ internal sealed class WriteLane : IDisposable
     readonly Thread _thread;
     SqlSession _session;
     long _transactions, _writes, _runTicks, _commitTicks;
+    long _busySince; // when the batch at work was taken (Stopwatch ticks), 0 while waiting for writes
     public Diagnostics.LatencyHistogram Batches { get; } = new(); // from the transaction's start to its commit
 
     public WriteLane(Database db, int index, int batchLimit, int capacity, bool sortByKey, ILogger log)
@@ -38,6 +39,11 @@ internal sealed class WriteLane : IDisposable
     public long RunTicks => Interlocked.Read(ref _runTicks);
     public long CommitTicks => Interlocked.Read(ref _commitTicks);
 
+    /// <summary>Writes waiting for this writer.</summary>
+    public int Depth => _queue.Count;
+
+    /// <summary>How long the batch at work has been at it (zero while the writer waits for writes).</summary>
+    public TimeSpan Busy => Interlocked.Read(ref _busySince) is var since and not 0 ? System.Diagnostics.Stopwatch.GetElapsedTime(since) : TimeSpan.Zero;
 
     public void Enqueue(WorkItem item)
     {
@@ -56,6 +62,7 @@ internal sealed class WriteLane : IDisposable
             try { first = _queue.Take(); }
             catch (InvalidOperationException) { break; } // closed and drained
             batch.Add(first);
+            Interlocked.Exchange(ref _busySince, System.Diagnostics.Stopwatch.GetTimestamp());
             while (batch.Count < _batchLimit && _queue.TryTake(out var next)) batch.Add(next);
             try { Execute(batch); }
             catch (Exception e)
@@ -65,6 +72,7 @@ internal sealed class WriteLane : IDisposable
                 _log.LogError("storage: writer failed: {Message}", e.Message);
             }
             batch.Clear();
+            Interlocked.Exchange(ref _busySince, 0);
         }
         _session?.Dispose();
         _session = null;
@@ -120,6 +128,7 @@ internal sealed class WriteLane : IDisposable
                     Interlocked.Add(ref _runTicks, ran - started);
                     Interlocked.Add(ref _commitTicks, ended - ran);
                     Batches.RecordSince(started);
+                    _db.Options.BatchCommitted?.Invoke(batch.Count, System.Diagnostics.Stopwatch.GetElapsedTime(ran, ended));
                 }
                 Interlocked.Increment(ref _transactions);
                 Interlocked.Add(ref _writes, batch.Count);

@@ -27,6 +27,12 @@ public sealed class WriteQueue : IDisposable
         return item.Task;
     }
 
+    /// <summary>Writes waiting for their writer, all writers together.</summary>
+    public long Depth => _lanes.Sum(l => (long)l.Depth);
+
+    /// <summary>The longest time a writer has been at its current batch (zero when every writer waits for writes).</summary>
+    public TimeSpan LongestBusy => _lanes.Max(l => l.Busy);
+
     /// <summary>Transactions committed so far.</summary>
     public long Transactions => _lanes.Sum(l => l.Transactions);
 

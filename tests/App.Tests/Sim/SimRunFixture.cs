@@ -1,13 +1,17 @@
 namespace BlockPuzzle.App.Tests.Sim;
 
 /// <summary>
-/// Small balance reports, made once for the tests that read them: the packaged two-variant document, a cash service
-/// whose threshold is reached within a few packets, the same seeds played by one worker and by three, and once more
-/// with another seed. Every worker's files stay in this fixture's temporary folder.
+/// Small balance reports, made once for the tests that read them: the packaged two-variant document with a sweep, a
+/// cash service whose threshold is reached within a few packets, the same seeds played by one worker and by three,
+/// and once more with another seed; and a report of three variants whose difference is known (a copy of the first,
+/// and one with twice its interstitials on replay). Every worker's files stay in this fixture's temporary folder.
 /// </summary>
 public sealed class SimRunFixture : IDisposable
 {
-    public const int Games = 6, GamesPerPlayer = 3;
+    /// <summary>Players per variant, and their lifetime: two days of one session of two games.</summary>
+    public const int Players = 2, GamesPerSession = 2, Days = 2, Games = GamesPerSession * Days;
+    public const string Sweep = "getRedPacketSuccessInterval=30,60";
+    public const int MarkingPlayers = 12;
 
     readonly TempFolder _temp = new();
 
@@ -19,6 +23,7 @@ public sealed class SimRunFixture : IDisposable
         OneWorker = Run(1, 1);
         ThreeWorkers = Run(1, 3);
         OtherSeed = Run(2, 3);
+        Marking = RunMarking();
     }
 
     public string Variants { get; }
@@ -26,6 +31,8 @@ public sealed class SimRunFixture : IDisposable
     public Report OneWorker { get; }
     public Report ThreeWorkers { get; }
     public Report OtherSeed { get; }
+    /// <summary>Variants Base, Copy (the same settings) and Double (an interstitial on every second replay instead of every fourth).</summary>
+    public Report Marking { get; }
 
     public sealed record Report(string Dir, int ExitCode, string StdErr)
     {
@@ -43,8 +50,32 @@ public sealed class SimRunFixture : IDisposable
     Report Run(int seed, int workers)
     {
         var dir = Path.Combine(_temp.NewFolder(), "report");
-        var result = Sim("--variants", Variants, "--games", Games.ToString(), "--games-per-player", GamesPerPlayer.ToString(),
+        var result = Sim("--variants", Variants, "--players", Players.ToString(), "--games-per-session", GamesPerSession.ToString(),
+            "--sessions-per-day", "1", "--days", Days.ToString(), "--sweep", Sweep, "--sweep-players", "1", "--resamples", "200",
             "--seed", seed.ToString(), "--workers", workers.ToString(), "--cash-settings", CashSettings, "--out", dir);
+        return new Report(dir, result.ExitCode, result.StdErr);
+    }
+
+    Report RunMarking()
+    {
+        var root = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Variants))!;
+        var first = root["configs"]![0]!;
+        System.Text.Json.Nodes.JsonNode With(string label, int interval)
+        {
+            var v = first.DeepClone();
+            v["userLabel"] = label;
+            // An interstitial on a replay once more than this many replays went without one; none for closed offers.
+            v["cpLevelInterval"] = interval;
+            v["redPacketConfig"]!["redPacketCloseEventNum"] = 1000;
+            return v;
+        }
+        root["configs"] = new System.Text.Json.Nodes.JsonArray(With("Base", 3), With("Copy", 3), With("Double", 1));
+        var file = Path.Combine(_temp.NewFolder(), "marking.json");
+        File.WriteAllText(file, root.ToJsonString());
+        var dir = Path.Combine(_temp.NewFolder(), "report");
+        // One session of five games: four replays, an interstitial at the fourth, or at the second and the fourth.
+        var result = Sim("--variants", file, "--players", MarkingPlayers.ToString(), "--games-per-session", "5", "--sessions-per-day", "1",
+            "--days", "1", "--resamples", "400", "--seed", "11", "--out", dir);
         return new Report(dir, result.ExitCode, result.StdErr);
     }
 

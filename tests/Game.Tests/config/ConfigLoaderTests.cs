@@ -39,14 +39,7 @@ public class ConfigLoaderTests : IDisposable
 
     void PackagedDocument(string text) => LaunchOptions.Current.GameConfigFile = _kit.WriteFile("packaged.json", text);
 
-    static void AssertGaps(IReadOnlyList<double> times, int from, double interval)
-    {
-        for (int i = from + 1; i < times.Count; i++)
-        {
-            double gap = times[i] - times[i - 1];
-            Assert.InRange(gap, interval, interval + 0.25);
-        }
-    }
+    static void AssertGaps(IReadOnlyList<double> times, int from, double interval) => ConfigTestKit.AssertBackoff(times, from, interval);
 
     [Fact]
     public void ARemoteDocumentThatArrivesAtOnceIsUsedAndBothListenersRunInOneFrame()
@@ -80,7 +73,7 @@ public class ConfigLoaderTests : IDisposable
     }
 
     [Fact]
-    public void ARemoteDocumentThatNeverArrivesLeavesThePackagedRecordAndIsAskedForEverySecond()
+    public void ARemoteDocumentThatNeverArrivesLeavesThePackagedRecordAndIsAskedForAgainAndAgainLessOften()
     {
         PackagedDocument(ConfigTestKit.Document(("UserA", 100)));
         Start(ConfigTestKit.UrlFormat(ConfigTestKit.DeadPort()));
@@ -94,8 +87,9 @@ public class ConfigLoaderTests : IDisposable
         Assert.False(GameConfigHelper.IsRemoteConfigLoaded());
         Assert.Equal("UserA", Preferences.GetString("userLabel"));
 
+        // The first request, the first remote one right after the packaged copy, then 1 s, 2 s, 4 s … later.
         var times = _kit.RequestTimes();
-        Assert.InRange(times.Count, 5, 7);
+        Assert.InRange(times.Count, 4, 5);
         Assert.Equal(0, times[0]);
         AssertGaps(times, 1, ConfigManager<GameConfig>.RemoteRetryInterval);
     }
@@ -139,9 +133,12 @@ public class ConfigLoaderTests : IDisposable
         AssertGaps(_kit.RequestTimes(), 1, ConfigManager<GameConfig>.RemoteRetryInterval);
 
         _served = "{\"configs\":[]}"; // parses, but has no variant: still a failed attempt
-        Assert.False(_kit.Drive(() => _remote.Count > 0, 2.5));
+        int asked = _kit.RequestTimes().Count;
+        Assert.True(_kit.Drive(() => _kit.RequestTimes().Count > asked, 10));
+        _kit.Drive(() => false, 0.5);
+        Assert.Empty(_remote);
         _served = ConfigTestKit.Document(("UserA", 100));
-        Assert.True(_kit.Drive(() => _remote.Count > 0, 5));
+        Assert.True(_kit.Drive(() => _remote.Count > 0, 20));
         Assert.Equal(new[] { "loaded UserA", "remote UserA" }, _events);
     }
 
@@ -149,16 +146,17 @@ public class ConfigLoaderTests : IDisposable
     [InlineData("{\"configs\": [ {\"userLabel\": ")]
     [InlineData("{\"configs\":[]}")]
     [InlineData("")]
-    public void WhenRemoteAndPackagedCopyBothFailEveryAttemptFailsAndRetriesAfterFiveSeconds(string packaged)
+    public void WhenRemoteAndPackagedCopyBothFailEveryAttemptFailsAndRetriesFromFiveSecondsOn(string packaged)
     {
         _kit.OverridePackaged(ConfigManager<GameConfig>.LocalConfigPath, packaged);
         Start(ConfigTestKit.UrlFormat(ConfigTestKit.DeadPort()));
 
-        Assert.False(_kit.Drive(() => _loaded.Count > 0, 16));
+        // 5 s after the first failure, 10 s after the second, each with up to half again: three attempts in 24 s.
+        Assert.False(_kit.Drive(() => _loaded.Count > 0, 24));
         var times = _kit.RequestTimes();
-        Assert.Equal(4, times.Count);
+        Assert.Equal(3, times.Count);
         AssertGaps(times, 0, ConfigManager<GameConfig>.RetryInterval);
-        Assert.Equal(4, _events.Count(e => e == "failed"));
+        Assert.Equal(3, _events.Count(e => e == "failed"));
         Assert.Empty(_loaded);
         Assert.False(_kit.Loader.IsConfigLoaded);
         Assert.Contains(_kit.Lines, l => l.Kind == LogKind.Error && l.Message.StartsWith("load config fail!"));
@@ -168,7 +166,7 @@ public class ConfigLoaderTests : IDisposable
 
         // the packaged copy is mended: the next attempt takes it
         _kit.OverridePackaged(ConfigManager<GameConfig>.LocalConfigPath, ConfigTestKit.Document(("UserA", 100)));
-        Assert.True(_kit.Drive(() => _loaded.Count > 0, 6));
+        Assert.True(_kit.Drive(() => _loaded.Count > 0, 31));
         Assert.Equal("loaded UserA", _events.Last());
     }
 

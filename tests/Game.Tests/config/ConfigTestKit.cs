@@ -70,6 +70,19 @@ public sealed class ConfigTestKit : IDisposable
     }
 
     /// <summary>World real times at which the loader logged a request of the remote URL.</summary>
+    /// <summary>
+    /// The gaps between the attempts after the one at from: the first interval, then doubling up to the loader's cap,
+    /// each with up to half of it again at random (and the step of the drive on top).
+    /// </summary>
+    public static void AssertBackoff(IReadOnlyList<double> times, int from, double first)
+    {
+        for (int i = from + 1; i < times.Count; i++)
+        {
+            double d = Math.Min(ConfigManager<GameConfig>.MaxRetryInterval, first * Math.Pow(2, i - from - 1));
+            Assert.InRange(times[i] - times[i - 1], d, d * 1.5 + 0.25);
+        }
+    }
+
     public List<double> RequestTimes() => Lines.Where(l => l.Message.StartsWith("config url:")).Select(l => l.Time).ToList();
 
     public bool Logged(string exact) => Lines.Any(l => l.Message == exact);

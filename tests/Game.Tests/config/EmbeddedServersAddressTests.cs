@@ -30,7 +30,17 @@ public class EmbeddedServersAddressTests : IDisposable
     [InlineData("127.0.0.1:70000", null)]
     [InlineData("127.0.0.1:1/path", null)]
     [InlineData("", null)]
-    public void OnlyLoopbackAddressesWithAPortAreTaken(string value, string address)
+    // Servers elsewhere: HTTPS on any host, with or without a port, and nothing but the host and port.
+    [InlineData("https://LB.bp.test", "https://lb.bp.test")]
+    [InlineData("https://lb.bp.test:8443/", "https://lb.bp.test:8443")]
+    [InlineData("https://203.0.113.9:9443", "https://203.0.113.9:9443")]
+    [InlineData("https://127.0.0.1:8443", "https://127.0.0.1:8443")]
+    [InlineData("http://lb.bp.test:80", null)]
+    [InlineData("https://lb.bp.test/servers", null)]
+    [InlineData("https://lb.bp.test?x=1", null)]
+    [InlineData("https://player@lb.bp.test", null)]
+    [InlineData("https://", null)]
+    public void PlainAddressesOnLoopbackAndHttpsAddressesAnywhereAreTaken(string value, string address)
     {
         Assert.Equal(address != null, EmbeddedServers.TryParseAddress(value, out var parsed, out var error));
         Assert.Equal(address, parsed);

@@ -34,7 +34,7 @@ public class GameConfigManagerTests : IDisposable
         .Where(c => c.Method == "onEvent").Select(c => (string)c.Args[0]).ToList();
 
     [Fact]
-    public void WithNoServerThePackagedRecordStartsTheGameAndTheRemoteUrlIsAskedAboutOnceASecond()
+    public void WithNoServerThePackagedRecordStartsTheGameAndTheRemoteUrlIsAskedAgainLessAndLessOften()
     {
         int port = ConfigTestKit.DeadPort();
         Settings(ConfigTestKit.UrlFormat(port));
@@ -54,8 +54,8 @@ public class GameConfigManagerTests : IDisposable
         Assert.Equal(new[] { "EnterGame", "mlp_new_user_home_show_first", "mlp_new_user_Reg" }, Sent());
 
         var times = _kit.RequestTimes();
-        Assert.InRange(times.Count, 4, 6);
-        for (int i = 2; i < times.Count; i++) Assert.InRange(times[i] - times[i - 1], 1.0, 1.25);
+        Assert.InRange(times.Count, 3, 4);
+        ConfigTestKit.AssertBackoff(times, 1, ConfigManager<GameConfig>.RemoteRetryInterval);
     }
 
     [Fact]

@@ -86,6 +86,9 @@ public class WheelSpinTests
         { "status 503", new WheelServerStub.Answer(503, Draw(areaID: 3, reward: 45)) },
         { "segment 9 of 8", new WheelServerStub.Answer(200, Draw(areaID: 9, reward: 45)) },
         { "segment 0", new WheelServerStub.Answer(200, Draw(areaID: 0, reward: 45)) },
+        // Replies the protocol allows that name no segment: their counters (zeros, or another exchange's) are not taken.
+        { "an empty reply", new WheelServerStub.Answer(200, "{}") },
+        { "the sign-in's answer", new WheelServerStub.Answer(200, "{\"totalSignCount\":2,\"isSign\":true,\"rewardNum\":77}") },
     };
 
     [Theory]

@@ -43,26 +43,31 @@ public class WheelTransportTests
     }
 
     [Fact]
-    public void DeliversOneReplyPerFrameInArrivalOrderToTheLastHandlerRegistered()
+    public void DeliversOneReplyPerFrameInSendingOrderToTheLastHandlerRegistered()
     {
         using var kit = new WheelKit();
         var net = PhoneWheelNetWorkManager.Instance;
         net.Init(kit.Server.BaseUrl);
         kit.Server.Reply("/draw/update/task", "{\"taskID\":1,\"finishNum\":2,\"state\":1,\"desc\":\"x\",\"extra\":[1,2]}");
-        var got = new List<PhoneWheelGCData_Draw_Update_Task>();
+        kit.Server.Reply("/draw/sign", "{\"totalSignCount\":2,\"isSign\":true,\"rewardNum\":7}");
+        var got = new List<string>();
         PhoneWheelGCHandler.AddHandler("PhoneWheelGCData_Draw_Update_Task", _ => throw new InvalidOperationException("replaced"));
-        PhoneWheelGCHandler.AddHandler("PhoneWheelGCData_Draw_Update_Task", r => got.Add((PhoneWheelGCData_Draw_Update_Task)r));
+        PhoneWheelGCHandler.AddHandler("PhoneWheelGCData_Draw_Update_Task", r =>
+        {
+            var u = (PhoneWheelGCData_Draw_Update_Task)r;
+            got.Add($"task {u.taskID} {u.finishNum} {u.state} {u.desc}");
+        });
+        PhoneWheelGCHandler.AddHandler("PhoneWheelGCData_Draw_Sign", r => got.Add("sign " + ((PhoneWheelGCData_Draw_Sign)r).rewardNum));
 
         net.SendMessage(new PhoneWheelCGData_Draw_Update_Task(1, 1, 1));
-        net.SendMessage(new PhoneWheelCGData_Draw_Update_Task(1, 1, 1));
-        kit.Step(); // both replies cross to the main thread in this frame; one of them is delivered
+        net.SendMessage(new PhoneWheelCGData_Draw_Sign(1));
+        kit.Step(); // both replies reach the main thread in this frame, in the order sent; the first is delivered
 
-        var first = Assert.Single(got);
-        Assert.Equal((1, 2, TaskState.SECOND_STATE, "x"), (first.taskID, first.finishNum, first.state, first.desc));
+        Assert.Equal(new[] { "task 1 2 SECOND_STATE x" }, got);
         Assert.Single(PhoneWheelBaseNetworkManager.Instance.messsageBuffer.messageQueue);
-        Assert.Single(net.message);
+        Assert.Equal(new[] { "PhoneWheelGCData_Draw_Sign" }, net.message);
         kit.Step();
-        Assert.Equal(2, got.Count);
+        Assert.Equal(new[] { "task 1 2 SECOND_STATE x", "sign 7" }, got);
         Assert.Empty(net.message);
         Assert.Empty(kit.Toasts);
     }
@@ -76,8 +81,6 @@ public class WheelTransportTests
         { "/draw/trigger", "{\"areaID\":", "{\"areaID\":" },
         { "/draw/trigger", "{\"areaID\":\"three\"}", "{\"areaID\":\"three\"}" },
         { "/draw/trigger", "[1,2]", "[1,2]" },
-        // Another exchange's answer (the sign-in's) lacks the draw's segment and fragments: no draw reply.
-        { "/draw/trigger", "{\"totalSignCount\":2,\"isSign\":true,\"rewardNum\":77}", "{\"totalSignCount\":2,\"isSign\":true,\"rewardNum\":77}" },
     };
 
     [Theory]
@@ -95,7 +98,8 @@ public class WheelTransportTests
 
         Assert.Equal(0, handled);
         Assert.Equal(toast == null ? Array.Empty<string>() : new[] { toast }, kit.Toasts);
-        if (toast != null) Assert.True(kit.Logged(LogKind.Error, ""));
+        // An answer that should have been a record and is none is an error; the exchange's answer has no record: it is the text.
+        if (toast != null) Assert.Equal(path != "/exchange", kit.Logged(LogKind.Error, ""));
         // What the player entered on the form is never written to the log, nor the server's answer to it.
         Assert.False(kit.Logged(LogKind.Info, "ships tomorrow"));
     }

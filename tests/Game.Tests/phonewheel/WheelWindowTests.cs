@@ -90,24 +90,49 @@ public class WheelWindowTests
         Assert.Single(kit.Server.To("/draw/sign"));
     }
 
-    public static TheoryData<string, PhoneWheelGCData_Task_Receive, bool> Claims => new()
+    [Theory]
+    [InlineData("{}")]
+    [InlineData("{\"totalSignCount\":0,\"isSign\":false,\"rewardNum\":0}")]
+    // The claim's answer, in place of the sign-in's: no sign-in either.
+    [InlineData("{\"result\":true,\"freeDrawNum\":5,\"surplusDrawNum\":0,\"rewardNum\":77,\"tip\":\"\",\"taskID\":1}")]
+    public void ASignInReplyThatDoesNotSaySignedInChangesNothingAndAnnouncesNothing(string reply)
     {
-        { "claimed", new PhoneWheelGCData_Task_Receive { result = true, taskID = 2, freeDrawNum = 4, surplusDrawNum = 3, rewardNum = 40 }, true },
-        { "refused", new PhoneWheelGCData_Task_Receive { result = false, taskID = 2, freeDrawNum = 4, surplusDrawNum = 3, rewardNum = 40 }, false },
-        { "task 3 of 2", new PhoneWheelGCData_Task_Receive { result = true, taskID = 3, freeDrawNum = 4, surplusDrawNum = 9, rewardNum = 99 }, false },
-        { "task 0", new PhoneWheelGCData_Task_Receive { result = true, taskID = 0, freeDrawNum = 4, surplusDrawNum = 9, rewardNum = 99 }, false },
+        using var kit = new WheelKit();
+        kit.Start(WheelKit.Info(reward: 40, signCount: 3, signed: false));
+        kit.Open();
+        kit.Server.Reply("/draw/sign", reply);
+
+        kit.Tap(kit.Window.SignBtn);
+        kit.Step(2);
+        Assert.Single(kit.Server.To("/draw/sign"));
+        Assert.Empty(kit.Toasts);
+        Assert.True(kit.Window.SignBtn.Interactable);
+        Assert.Equal((3, false, 40), (kit.Manager.totalSignCount, kit.Manager.isSign, kit.Manager.rewardNum));
+        Assert.Equal("40/100", kit.Window.rewardNumText.Content);
+        Assert.Equal("Fragments ×3", kit.Window.MissionItems[2].Describe.Content);
+    }
+
+    public static TheoryData<string, string, bool> Claims => new()
+    {
+        { "claimed", WheelKit.Json(new PhoneWheelGCData_Task_Receive { result = true, taskID = 2, freeDrawNum = 4, surplusDrawNum = 3, rewardNum = 40 }), true },
+        { "refused", WheelKit.Json(new PhoneWheelGCData_Task_Receive { result = false, taskID = 2, freeDrawNum = 4, surplusDrawNum = 3, rewardNum = 40 }), false },
+        { "task 3 of 2", WheelKit.Json(new PhoneWheelGCData_Task_Receive { result = true, taskID = 3, freeDrawNum = 4, surplusDrawNum = 9, rewardNum = 99 }), false },
+        { "task 0", WheelKit.Json(new PhoneWheelGCData_Task_Receive { result = true, taskID = 0, freeDrawNum = 4, surplusDrawNum = 9, rewardNum = 99 }), false },
+        { "the shortest refusal", "{\"result\":false}", false },
+        { "an empty reply", "{}", false },
+        { "the progress report's answer", "{\"desc\":\"\",\"goalNum\":3,\"rewardType\":0,\"rewardNum\":1,\"taskID\":2,\"finishNum\":3,\"state\":1}", false },
     };
 
     [Theory]
     [MemberData(nameof(Claims))]
-    public void AClaimReplyChangesTheCountersAndTheTaskOnlyWhenItSucceededForATaskOnTheList(string why, PhoneWheelGCData_Task_Receive reply, bool applied)
+    public void AClaimReplyChangesTheCountersAndTheTaskOnlyWhenItSucceededForATaskOnTheList(string why, string reply, bool applied)
     {
         using var kit = new WheelKit();
         kit.Start(WheelKit.Info(free: 2, paid: 3, tasks: new[] { WheelKit.Task(1), WheelKit.Task(2, TaskState.SECOND_STATE, finish: 3) }));
         kit.Open();
         var item = kit.Window.WheelTaskItems[1];
         Assert.True(item.Receive.Interactable);
-        kit.Server.Reply("/task/receive", WheelKit.Json(reply));
+        kit.Server.Reply("/task/receive", reply);
 
         kit.Tap(item.Receive);
         kit.Step(2);
@@ -142,6 +167,33 @@ public class WheelWindowTests
         PhoneWheelNetWorkManager.Instance.SendMessage(new PhoneWheelCGData_Draw_Update_Task(1, 5, 1));
         kit.Step(3);
         Assert.Equal(new[] { TaskState.FIRST_STATE, TaskState.SECOND_STATE }, kit.Manager.taskTemplate.Select(t => t.state));
+    }
+
+    [Fact]
+    public void AnInformationReplyWithSegmentsAloneStartsTheWheelAndOneWithoutSegmentsIsAskedForAgain()
+    {
+        using var kit = new WheelKit();
+        // The draw's answer in its place names no segment: there is no wheel to show yet, and nothing is toasted.
+        kit.Server.Reply("/draw/info/list", "{\"freeDrawNum\":0,\"surplusDrawNum\":0,\"surplusAdNum\":0,\"rewardNum\":77,\"areaID\":3}");
+        kit.Manager.Init(WheelKit.UserId, kit.Server.BaseUrl);
+        kit.Seconds(6);
+        Assert.False(kit.Manager.isInit);
+        Assert.Equal(2, kit.Server.To("/draw/info/list").Length);
+        Assert.Empty(kit.Toasts);
+        Assert.False(kit.Wheel.WheelButton.SceneObject.ActiveSelf);
+
+        // The shortest information with the wheel's segments: no tasks, no days, no counters.
+        kit.Server.Reply("/draw/info/list", "{\"drawTemplate\":" + WheelKit.Json(WheelKit.Info().drawTemplate) + "}");
+        kit.Seconds(5);
+        Assert.True(kit.Manager.isInit);
+        Assert.True(kit.Wheel.WheelButton.SceneObject.ActiveSelf);
+        Assert.Empty(kit.Toasts);
+        Assert.All(kit.Window.WheelTaskItems, t => Assert.False(t.SceneObject.ActiveSelf));
+        Assert.All(kit.Window.MissionItems, d => Assert.False(d.SceneObject.ActiveSelf));
+        Assert.Equal(("0/100", "Watch a video to spin"), (kit.Window.rewardNumText.Content, kit.Window.drawNumText.Content));
+        Assert.Equal("x3", kit.Window.nodes[2].describe.Content);
+        kit.Seconds(6);
+        Assert.Equal(3, kit.Server.To("/draw/info/list").Length); // answered: asked no more
     }
 
     [Fact]

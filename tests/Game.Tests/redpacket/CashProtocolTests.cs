@@ -18,7 +18,8 @@ public class CashProtocolTests
         new CGLookAd(-1).SendMessage(5000);
         new CGCash().SendMessage(5000);
         new CGCashTrigger("acct", "13800000000", "名字").SendMessage(5000);
-        kit.Until(() => kit.Peer.Count("cash/trigger/v2") == 1, "the withdrawal");
+        // Each kind in its own lane: they go at once, and may arrive in any order.
+        kit.Until(() => new[] { "cash/record/v2", "look/ad/v2", "cash/v2", "cash/trigger/v2" }.All(p => kit.Peer.Count(p) >= 1), "the four requests");
 
         var byPath = kit.Peer.Requests.GroupBy(r => r.Path).ToDictionary(g => g.Key, g => g.Last());
         Assert.Equal(Encoding.UTF8.GetBytes("{}").Concat(Zeros), byPath["cash/v2"].Body);
@@ -63,10 +64,37 @@ public class CashProtocolTests
         Assert.Equal(0, kit.Peer.Count("cash/record/v2"));
 
         new CGCash().SendMessage(5000);
-        kit.Until(() => kit.Peer.Count("cash/v2") == 1, "the cash request");
-        Assert.Equal(new[] { "login/v2", "login/v2", "cash/v2" }, kit.Peer.Paths);
+        kit.Until(() => kit.Peer.Count("cash/v2") == 1 && kit.Peer.Count("login/v2") == 2, "the cash request and its login");
+        // The login and the cash request travel independently: the server may see them in either order.
+        Assert.Equal(new[] { "cash/v2", "login/v2", "login/v2" }, kit.Peer.Paths.Order(StringComparer.Ordinal));
         kit.Step(10);
         Assert.Equal(3, kit.Peer.Requests.Count); // no logins without end
+    }
+
+    [Fact]
+    public void WhileLoggedOutAgainstADeadServerChecksSendLoginsAndChecksThatWaitLongerAndLongerAndTellNoErrorReport()
+    {
+        using var kit = new RedPacketKit(login: false);
+        kit.Config.redPacketServerUrl = new[] { "http://127.0.0.1:" + config.ConfigTestKit.DeadPort() + "/cash" };
+        int from = kit.Lines.Count;
+        kit.Red.Init(kit.Config, kit.Listener);
+        // A line cleared every 2 s for two minutes, each asking for a packet.
+        for (int i = 0; i < 60; i++)
+        {
+            kit.Red.CheckRedPacket(null, null);
+            kit.Seconds(2);
+        }
+        int logins = kit.Messages().Count(m => m == "Send====vuko.GCLogin");
+        int checks = kit.Messages().Count(m => m == "Send====vuko.GCLookAd");
+        // 5 s after the first failure, then 10, 20, 40, 60 …, each with up to half again: a handful, not 60 of each.
+        Assert.InRange(logins, 4, 6);
+        Assert.InRange(checks, 3, 6);
+        Assert.False(kit.Red.isLoginSuccess);
+        // A network that is down is told as warnings, never as errors (which would become error reports).
+        var transport = kit.Lines.Skip(from).Where(l => l.Message == "HttpRequest  Time  Out " || l.Message.StartsWith("HttpRequestException")).ToList();
+        Assert.Equal(2 * (logins + checks), transport.Count);
+        Assert.All(transport, l => Assert.Equal(LogKind.Warning, l.Kind));
+        Assert.DoesNotContain(kit.Lines.Skip(from), l => l.Kind == LogKind.Exception || l.Message.StartsWith("捕获到消息错误"));
     }
 
     [Fact]
@@ -132,10 +160,12 @@ public class CashProtocolTests
         new CGLookAd(-1).SendMessage(5000).AddMessageEvent(_ => { });
         kit.Until(() => kit.Logged("捕获到消息错误,类型为:vuko.GCLookAd"), "the logged failure");
 
-        // Three replies queued at once are handled in three frames.
+        // Three replies queued at once (three kinds of request, each in its own lane) are handled in three frames.
         var seen = new List<long>();
         kit.Peer.Override.Remove("look/ad/v2");
-        for (int i = 0; i < 3; i++) new CGCashRecord().SendMessage(5000).AddMessageEvent(_ => seen.Add(kit.World.Clock.FrameCount));
+        new CGCashRecord().SendMessage(5000).AddMessageEvent(_ => seen.Add(kit.World.Clock.FrameCount));
+        new CGLookAd(-1).SendMessage(5000).AddMessageEvent(_ => seen.Add(kit.World.Clock.FrameCount));
+        new CGLogin().SendMessage(5000).AddMessageEvent(_ => seen.Add(kit.World.Clock.FrameCount));
         BackgroundWork.WaitAll(TimeSpan.FromSeconds(10));
         kit.Until(() => seen.Count == 3, "three replies");
         Assert.Equal(new[] { seen[0], seen[0] + 1, seen[0] + 2 }, seen);

@@ -75,7 +75,7 @@ public class RedPacketControllerTests
     }
 
     [Fact]
-    public void OpenAsksTheListenerUnlessTheLastCashRequestWentUnansweredThenItResendsWithoutANewVideo()
+    public void OpenAsksTheListenerUnlessTheLastCashRequestWentUnansweredThenItResendsWithoutANewVideoOnceThatRequestEnded()
     {
         using var kit = new RedPacketKit();
         kit.Listener.OpenOnRequest = false;
@@ -84,13 +84,19 @@ public class RedPacketControllerTests
         kit.Red.WaitOpenHandler();
         Assert.Equal(new[] { "onShowWaitOpen", "onOpen" }, kit.Listener.Calls);
 
-        // The request goes out and its reply is lost.
+        // The request goes out and its reply is lost. A second press while it is on its way sends nothing.
         kit.Peer.Override["cash/v2"] = () => (200, "");
         kit.Red.OpenRedPacket();
-        kit.Until(() => kit.Peer.Count("cash/v2") == 1, "the cash request");
         kit.Listener.Calls.Clear();
         kit.Red.WaitOpenHandler();
-        kit.Until(() => kit.Peer.Count("cash/v2") == 2, "the resent request");
+        kit.Until(() => kit.Peer.Count("cash/v2") == 1 && !NetworkManager.IsBusy(typeof(GCCash).FullName), "the end of the cash request");
+        kit.Step(3);
+        Assert.Equal(1, kit.Peer.Count("cash/v2"));
+        Assert.Empty(kit.Listener.Calls);
+
+        // It ended unanswered: the next press sends it again, without a new video.
+        kit.Red.WaitOpenHandler();
+        kit.Until(() => kit.Peer.Count("cash/v2") == 2 && !NetworkManager.IsBusy(typeof(GCCash).FullName), "the resent request");
         Assert.Empty(kit.Listener.Calls);
 
         // Once a reply has come back after the last request, open asks the listener again.
@@ -175,7 +181,7 @@ public class RedPacketControllerTests
     }
 
     [Fact]
-    public void ALoginKeepsTheThresholdForZeroAndTheBalanceForZeroAndStoresThePlayerNumber()
+    public void ALoginKeepsTheThresholdForZeroTakesABalanceOfZeroAndStoresThePlayerNumber()
     {
         using var kit = new RedPacketKit(peer: p => { p.CashLimit = 20; p.Balance = 12.5f; p.PlayerId = 42; });
         Assert.Equal("42", Preferences.GetString("PlayerId"));
@@ -189,7 +195,10 @@ public class RedPacketControllerTests
         kit.Until(() => kit.Peer.Count("login/v2") == 2, "the second login");
         kit.Step(5);
         Assert.Equal(20, kit.Red.cashLimit);
-        Assert.Equal(12.5f, kit.Red.GetPlayerMoney());
+        // 0 is the balance the server keeps (a withdrawal whose answer was lost emptied it): shown and stored as it is.
+        Assert.Equal(0f, kit.Red.GetPlayerMoney());
+        Assert.Equal(0f, kit.Red.playerMoney);
+        Assert.DoesNotContain("12.5", kit.Red.cashNum.Content);
     }
 
     [Fact]

@@ -11,6 +11,8 @@ namespace BlockPuzzle.Servers.Tests.Console;
 public sealed class ConsoleAccessTests() : ServerTestBase(DatabaseProvider.Sqlite)
 {
     const string Operator = "alice", Password = "a long password";
+    ConsoleSignIn _signIn;
+    ConsoleSignIn Signer => _signIn ??= new ConsoleSignIn(Clock);
 
     ReferenceServerHandle Start(ConsoleSettings console)
     {
@@ -29,38 +31,27 @@ public sealed class ConsoleAccessTests() : ServerTestBase(DatabaseProvider.Sqlit
         MaxFailedSignIns = 3, LockoutMinutes = 10, SessionMinutes = 30,
     };
 
-    HttpClient Browser(ReferenceServerHandle server) => Own(new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer(), AllowAutoRedirect = false }) { BaseAddress = server.BaseUri });
+    HttpClient Browser(ReferenceServerHandle server) => Own(ConsoleSignIn.Browser(server.BaseUri));
 
-    static async Task<HttpResponseMessage> SignIn(HttpClient http, string name, string password)
-    {
-        var page = await http.GetStringAsync("console/signin");
-        var token = Regex.Match(page, "name=\"form_token\" value=\"([^\"]+)\"").Groups[1].Value;
-        return await http.PostAsync("console/signin", new FormUrlEncodedContent(new Dictionary<string, string> { ["form_token"] = token, ["operator"] = name, ["password"] = password }));
-    }
-
-    [Fact]
-    public async Task WithoutAnOperatorTheConsoleIsOffAndTheLogSaysHowToSetOne()
-    {
-        var server = Start(new ConsoleSettings());
-        using var http = Browser(server);
-        Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync("console/signin")).StatusCode);
-        Assert.Contains("console-password NAME", Logs.Text);
-        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("health")).StatusCode);
-    }
+    Task<HttpResponseMessage> SignIn(HttpClient http, string name, string password) => Signer.SignIn(http, http, name, password);
 
     [Fact]
     public async Task TheSessionCookieIsHttpOnlyStrictUnderConsoleAndEndsWithTheSession()
     {
         var server = Start(OneOperator());
         using var http = Browser(server);
-        var response = await SignIn(http, Operator, Password);
+        var response = await ConsoleSignIn.Password(http, http, Operator, Password);
         Assert.Equal(HttpStatusCode.Redirect, response.StatusCode);
+        Assert.EndsWith("/console/second-factor", response.Headers.Location!.ToString());
         var cookie = response.Headers.GetValues("Set-Cookie").Single(c => c.StartsWith(ConsoleAuth.SessionCookie + "="));
         Assert.Contains("httponly", cookie.ToLowerInvariant());
         Assert.Contains("samesite=strict", cookie.ToLowerInvariant());
         Assert.Contains("path=/console", cookie.ToLowerInvariant());
         var expires = DateTimeOffset.Parse(Regex.Match(cookie, "expires=([^;]+)", RegexOptions.IgnoreCase).Groups[1].Value);
         Assert.InRange((expires - Clock.GetUtcNow()).TotalMinutes, 29, 31);
+        // Until the second factor is given, the pages lead to it.
+        Assert.EndsWith("/console/second-factor", (await http.GetAsync("console/withdrawals")).Headers.Location!.ToString());
+        Assert.Equal(HttpStatusCode.Redirect, (await Signer.SecondFactor(http, Operator)).StatusCode);
         Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("console/withdrawals")).StatusCode);
         Clock.Advance(TimeSpan.FromMinutes(31)); // the session is over, whatever the browser keeps
         var after = await http.GetAsync("console/withdrawals");
@@ -86,16 +77,40 @@ public sealed class ConsoleAccessTests() : ServerTestBase(DatabaseProvider.Sqlit
     [Theory]
     [InlineData("127.0.0.1", false, true)]
     [InlineData("::1", false, true)]
+    [InlineData("::ffff:127.0.0.1", false, true)]
     [InlineData("192.168.1.20", false, false)]
+    [InlineData("::ffff:192.168.1.20", false, false)]
     [InlineData("192.168.1.20", true, true)]
     public void OnlyThisMachineReachesTheConsoleUnlessAllowed(string address, bool allowRemote, bool reachable)
     {
         var settings = OneOperator();
         settings.AllowRemote = allowRemote;
-        var auth = new ConsoleAuth(settings, Clock, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
         var http = new DefaultHttpContext();
         http.Connection.RemoteIpAddress = IPAddress.Parse(address);
-        Assert.Equal(reachable, auth.Reachable(http));
+        // Only the connection's address counts (a proxy the servers trust sets it): a header claims nothing.
+        http.Request.Headers["X-Forwarded-For"] = reachable ? "203.0.113.9" : "127.0.0.1";
+        Assert.Equal(reachable, ConsoleAuth.Reachable(settings, http));
+    }
+
+    [Fact]
+    public async Task TheLockoutCountsTheConnectionsAddressNotAForwardedHeader()
+    {
+        var server = Start(OneOperator());
+        using var http = Browser(server);
+        // Wrong passwords under other names, each claiming another address, lock out the one they came from.
+        for (int i = 0; i < 3; i++)
+        {
+            var page = await http.GetStringAsync("console/signin");
+            Assert.NotNull(page);
+            var token = Regex.Match(page, "name=\"form_token\" value=\"([^\"]+)\"").Groups[1].Value;
+            using var request = new HttpRequestMessage(HttpMethod.Post, "console/signin")
+            {
+                Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["form_token"] = token, ["operator"] = "guess" + i, ["password"] = "wrong" }),
+            };
+            request.Headers.Add("X-Forwarded-For", $"198.51.100.{i + 1}");
+            Assert.Equal(HttpStatusCode.Unauthorized, (await http.SendAsync(request)).StatusCode);
+        }
+        Assert.Equal((HttpStatusCode)429, (await SignIn(http, Operator, Password)).StatusCode);
     }
 
     [Fact]

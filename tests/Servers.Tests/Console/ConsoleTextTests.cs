@@ -1,3 +1,4 @@
+using BlockPuzzle.Game;
 using BlockPuzzle.Servers.OperatorConsole;
 
 namespace BlockPuzzle.Servers.Tests.Console;
@@ -91,6 +92,21 @@ public sealed class ConsoleTextTests
         Assert.Contains("<img alt=\"a &lt;caption&gt;\" src=\"data:image/svg+xml;base64,", html);
     }
 
+    [Theory]
+    [InlineData("eleven char", true)] // 11 characters
+    [InlineData("password1234", true)] // a common one with digits added
+    [InlineData("Password2024!", true)]
+    [InlineData("!!iloveyou!!", true)]
+    [InlineData("123456789012", true)]
+    [InlineData("LeaveMeAlone", true)] // on the list itself, whatever the case
+    [InlineData("twelve chars", false)]
+    [InlineData("correct horse battery", false)]
+    public void ShortAndCommonPasswordsAreRefused(string password, bool refused)
+    {
+        Assert.True(CommonPasswords.Count > 20_000, "the shipped list is there");
+        Assert.Equal(refused, ConsolePassword.Weakness(password) != null);
+    }
+
     [Fact]
     public void ThePasswordCommandStoresOnlyASaltedHashReadableByItsOwner()
     {
@@ -100,6 +116,8 @@ public sealed class ConsoleTextTests
             var output = new StringWriter();
             var error = new StringWriter();
             Assert.Equal(2, ConsolePasswordCommand.Run(new[] { "alice", "--data-dir", dir }, new StringReader("short\n"), output, error, () => dir));
+            Assert.Equal(2, ConsolePasswordCommand.Run(new[] { "alice", "--data-dir", dir }, new StringReader("Password2024!\n"), output, error, () => dir));
+            Assert.Contains("commonest passwords", error.ToString());
             Assert.Equal(2, ConsolePasswordCommand.Run(new[] { "al ice", "--data-dir", dir }, new StringReader("long enough password\n"), output, error, () => dir));
             Assert.Equal(0, ConsolePasswordCommand.Run(new[] { "alice", "--data-dir", dir }, new StringReader("long enough password\n"), output, error, () => dir));
             var file = Path.Combine(dir, "servers", ConsoleSettings.FileName);

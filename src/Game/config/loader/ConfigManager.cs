@@ -8,17 +8,23 @@ namespace VukoGames.Config;
 
 /// <summary>
 /// Loads the configuration document of record type T: the remote URL first, the packaged copy only when
-/// that fails, then the remote URL again every second until it answers. Picks this player's A/B variant
-/// (kept across runs under "userLabel") and announces the first record and the remote one.
+/// that fails, then the remote URL again until it answers: a second after the first failure, then twice as long
+/// after each further one, up to a minute, each wait with a random part of up to half of it. Picks this player's
+/// A/B variant (kept across runs under "userLabel") and announces the first record and the remote one.
 /// </summary>
 public class ConfigManager<T> where T : class, IGameConfig, new()
 {
     public const string UserLabelKey = "userLabel";
     public const string LocalConfigPath = "Configs/GameConfig/GameConfig";
-    /// <summary>Real seconds between two attempts while no record was obtained.</summary>
+    /// <summary>Real seconds after the first failed attempt while no record was obtained.</summary>
     public const float RetryInterval = 5f;
-    /// <summary>Real seconds between two remote attempts after the packaged record was used.</summary>
+    /// <summary>Real seconds after the first failed remote attempt once the packaged record is in use.</summary>
     public const float RemoteRetryInterval = 1f;
+    /// <summary>
+    /// The longest wait between two attempts, before its random part: every failure in a row doubles the wait from
+    /// the interval above up to this, plus up to half again, so that games whose server comes back do not all ask at once.
+    /// </summary>
+    public const float MaxRetryInterval = 60f;
 
     static ConfigManager<T> instance;
 
@@ -40,6 +46,7 @@ public class ConfigManager<T> where T : class, IGameConfig, new()
     Component monoBehaviour;
     /// <summary>Called when the remote record is available.</summary>
     public event Action<T> onRemoteConfigLoadedEvent;
+    BlockPuzzle.Game.Net.Backoff _retries, _remoteRetries;
 
     /// <summary>Raised on the main thread the moment the first record becomes what GetConfig returns.</summary>
     internal event Action<T> FirstRecordAvailable;
@@ -72,6 +79,8 @@ public class ConfigManager<T> where T : class, IGameConfig, new()
         this.remoteURL = remoteURL;
         _configLoader = thirdPartyConfigLoader;
         monoBehaviour = host;
+        _retries = BlockPuzzle.Game.Net.Backoff.Seeded("configuration", TimeSpan.FromSeconds(RetryInterval), TimeSpan.FromSeconds(MaxRetryInterval));
+        _remoteRetries = BlockPuzzle.Game.Net.Backoff.Seeded("remote configuration", TimeSpan.FromSeconds(RemoteRetryInterval), TimeSpan.FromSeconds(MaxRetryInterval));
         OnConfigLoadedEvent += onConfigLoaded;
         if (onConfigFailed != null) onConfigFailedEvent += onConfigFailed;
         if (onRemoteConfigLoaded != null) onRemoteConfigLoadedEvent += onRemoteConfigLoaded;
@@ -87,7 +96,7 @@ public class ConfigManager<T> where T : class, IGameConfig, new()
         while (!configLoaded)
         {
             yield return loadConfig(true);
-            if (!configLoaded) yield return Wait.RealSeconds(RetryInterval);
+            if (!configLoaded) yield return Wait.RealSeconds((float)_retries.Failed().TotalSeconds);
         }
         Log.Info("Config Loaded!");
         if (OnConfigLoadedEvent != null && config != null)
@@ -105,7 +114,7 @@ public class ConfigManager<T> where T : class, IGameConfig, new()
             do
             {
                 yield return loadConfig(false);
-                if (!remoteLoaded) yield return Wait.RealSeconds(RemoteRetryInterval);
+                if (!remoteLoaded) yield return Wait.RealSeconds((float)_remoteRetries.Failed().TotalSeconds);
             } while (!remoteLoaded);
             Log.Info("Remote Config Loaded!");
             GameConfigHelper.SetGameConfig(config);

@@ -1,5 +1,3 @@
-using System.Text.Json.Serialization;
-
 namespace PhoneWheel.Net;
 
 /// <summary>The wheel's information: counters, the prize phone and the templates of segments, tasks and days.</summary>
@@ -13,10 +11,7 @@ public class PhoneWheelGCData_Draw_Info_List : PhoneWheelGCData
     public bool isSign;
     public string tip;
     public string phoneModel;
-    [JsonRequired]
     public DrawTemplate[] drawTemplate;
-    [JsonRequired]
     public DrawTaskTemplate[] taskTemplate;
-    [JsonRequired]
     public SignTemplate[] signTemplate;
 }

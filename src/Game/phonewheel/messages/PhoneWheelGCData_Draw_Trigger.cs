@@ -1,5 +1,3 @@
-using System.Text.Json.Serialization;
-
 namespace PhoneWheel.Net;
 
 /// <summary>A draw's result: the counters after it and the segment (from 1) the wheel stops on.</summary>
@@ -8,8 +6,6 @@ public class PhoneWheelGCData_Draw_Trigger : PhoneWheelGCData
     public int freeDrawNum;
     public int surplusDrawNum;
     public int surplusAdNum;
-    [JsonRequired]
     public int rewardNum;
-    [JsonRequired]
     public int areaID;
 }

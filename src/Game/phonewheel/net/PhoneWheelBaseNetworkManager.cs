@@ -1,14 +1,18 @@
 using BlockPuzzle.Engine;
 using PhoneWheel.Thread;
+using BlockPuzzle.Game.Net;
 using PhoneWheel.Utils;
 
 namespace PhoneWheel.Net;
 
 /// <summary>
-/// Posts the wheel's requests on worker threads and queues their replies on the main thread, through the
-/// prize wheel's own dispatcher. Every request carries the device's identity headers, as the cash server's do.
-/// Requests go out one at a time, in the order they were made, and their log lines reach the main thread with
-/// their replies: a simulated run then sees the same replies and logs the same text every time.
+/// Posts the wheel's requests on worker threads and queues their replies on the main thread. Every request carries
+/// the device's identity headers, as the cash server's do. Each kind of request has a lane of its own
+/// (<see cref="RequestLanes"/>): at most one of a kind is on its way, a newer information request replaces one still
+/// waiting (and waits longer and longer while they fail), draws, sign-ins, claims and reports go one after another,
+/// and an exchange is not sent twice. What an exchange does on the scene (its reply, its log lines, the error hook)
+/// is released once per frame in the order the requests were sent, so a simulated run sees the same replies and
+/// logs the same text every time.
 /// </summary>
 public class PhoneWheelBaseNetworkManager : Component
 {
@@ -21,16 +25,26 @@ public class PhoneWheelBaseNetworkManager : Component
     /// <summary>Raised on the main thread with the reply type name of a request that got no HTTP answer.</summary>
     public event Action<string> RequestFailed;
 
+    public const string InfoReply = "PhoneWheelGCData_Draw_Info_List", ExchangeReply = "PhoneWheelGCData_Exchange";
+    /// <summary>Backoff of failing information requests: 5 s at first, doubling up to a minute, plus up to half again.</summary>
+    public static readonly TimeSpan FirstBackoff = TimeSpan.FromSeconds(5), MaxBackoff = TimeSpan.FromSeconds(60);
+
     // Taken on the main thread by Init: worker threads never look the dispatcher up (that could create it).
     PhoneWheelUnityMainThreadDispatcher _dispatcher;
-    // The last request in line: the next one starts when it has finished.
-    readonly object _tailGate = new();
-    Task _tail = Task.CompletedTask;
+    RequestLanes _lanes;
 
     static PhoneWheelBaseNetworkManager()
     {
         World.WorldCreated += _ => Instance = null;
     }
+
+    /// <summary>The lanes of the wheel's requests.</summary>
+    public RequestLanes Lanes => _lanes ??= new RequestLanes("wheel",
+        type => type == InfoReply ? LanePolicy.Latest : type == ExchangeReply ? LanePolicy.Single : LanePolicy.Queue,
+        type => type == InfoReply ? Backoff.Seeded("wheel " + type, FirstBackoff, MaxBackoff) : null);
+
+    /// <summary>True while a request of the reply type is on its way or waiting for its turn.</summary>
+    public bool IsBusy(string type) => _lanes != null && _lanes.IsBusy(type);
 
     protected override void OnCreate() => Instance = this;
 
@@ -38,6 +52,8 @@ public class PhoneWheelBaseNetworkManager : Component
     {
         if (Instance == this) Instance = null;
     }
+
+    protected override void OnUpdate() => _lanes?.Update();
 
     /// <summary>
     /// Creates the dispatcher (main thread) and the reply queue. No certificate check of our own is installed:
@@ -50,8 +66,11 @@ public class PhoneWheelBaseNetworkManager : Component
         messsageBuffer = new PhoneWheelMessageBuffer();
     }
 
-    /// <summary>Posts payload followed by four zero bytes to serverURL on a worker thread; returns at once.</summary>
-    public void SendMessage(string serverURL, string type, byte[] payload, int timeout)
+    /// <summary>
+    /// Posts payload followed by four zero bytes to serverURL on a worker thread; returns at once. False when the
+    /// lane of the type refused it (an exchange already on its way).
+    /// </summary>
+    public bool SendMessage(string serverURL, string type, byte[] payload, int timeout)
     {
         payload ??= Array.Empty<byte>();
         var buffer = new PhoneWheelByteBuffer(payload.Length + 4);
@@ -59,32 +78,42 @@ public class PhoneWheelBaseNetworkManager : Component
         buffer.SetPosition(0);
         var body = new byte[payload.Length + 4];
         buffer.Get(body);
+        return Lanes.Submit(type, TimeSpan.FromMilliseconds(timeout), pending => Start(pending, serverURL, type, body, timeout));
+    }
 
-        var request = new PhoneWheelHTTPRequest(serverURL, "POST", timeout, response => OnReply(type, response))
+    // The main thread, when the request goes: everything the exchange does on the scene waits in pending.
+    Task Start(PendingRequest pending, string serverURL, string type, byte[] body, int timeout)
+    {
+        var request = new PhoneWheelHTTPRequest(serverURL, "POST", timeout, response => OnReply(pending, type, response))
         {
             owner = this,
-            log = (kind, line) => RunOnMainThread(() => { if (kind >= LogKind.Error) Log.Error(line); else Log.Info(line); }),
+            cancel = pending.Cancelled,
+            toMainThread = pending.Post,
+            log = (kind, line) => pending.Post(() =>
+            {
+                if (kind >= LogKind.Error) Log.Error(line);
+                else if (kind == LogKind.Warning) Log.Warning(line);
+                else Log.Info(line);
+            }),
         };
         request.SetPostBytes(body);
         // The server knows the player's device by these, as the cash server does; the body stays as it is.
         request.headers[PhoneWheelDevice.PackageHeader] = PhoneWheelDevice.GetPackageName();
         request.headers[PhoneWheelDevice.UdidHeader] = PhoneWheelDevice.GetUDID();
-        Task task;
-        lock (_tailGate)
-            _tail = task = _tail.ContinueWith(_ =>
-            {
-                request.Start();
-                return request.Completion;
-            }, TaskScheduler.Default).Unwrap();
-        BackgroundWork.Track(task);
+        return Task.Run(() =>
+        {
+            request.Start();
+            return request.Completion;
+        });
     }
 
     // A worker thread: the reply reaches the queue only through the main thread.
-    void OnReply(string type, PhoneWheelHTTPResponse response)
+    void OnReply(PendingRequest pending, string type, PhoneWheelHTTPResponse response)
     {
-        RunOnMainThread(() =>
+        if (response.StatusCode != 200) pending.Failed();
+        var bytes = response.GetResponseBytes();
+        pending.Post(() =>
         {
-            var bytes = response.GetResponseBytes();
             if (bytes != null) messsageBuffer?.DecodeMsg(bytes, type, bytes.Length, messsageBuffer.messageQueue);
             else if (response.StatusCode == PhoneWheelHTTPRequest.ERR_EXCEPTION) RequestFailed?.Invoke(type);
         });

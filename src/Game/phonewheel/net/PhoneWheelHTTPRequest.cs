@@ -35,6 +35,10 @@ public class PhoneWheelHTTPRequest
     internal PhoneWheelBaseNetworkManager owner;
     /// <summary>Where the request's log lines go (the manager hands them to the main thread); null: the log at once.</summary>
     internal Action<LogKind, string> log;
+    /// <summary>How the error hook reaches the main thread; null: the owner's dispatcher.</summary>
+    internal Action<Action> toMainThread;
+    /// <summary>Cancelled by the caller to give up the exchange (its time-out on the game's clock); reported as a time-out.</summary>
+    internal CancellationToken cancel;
 
     // One client per proxy for the process: connections are pooled, the time-out is per request. No cookies are
     // kept (requests are independent) and no redirect is followed: an answer names no other host to send to.
@@ -86,8 +90,9 @@ public class PhoneWheelHTTPRequest
             }
             catch (Exception e)
             {
-                Write(LogKind.Error, LogText.Excerpt(e.ToString()));
-                Write(LogKind.Error, "HttpRequest  Time  Out ");
+                // A transport failure is no fault of the game: a warning, never an error report.
+                Write(LogKind.Warning, LogText.Excerpt(e.ToString()));
+                Write(LogKind.Warning, "HttpRequest  Time  Out ");
                 RaiseErrorHook();
                 Abort();
                 return;
@@ -108,7 +113,8 @@ public class PhoneWheelHTTPRequest
     async Task OnResponse(HttpClient client, HttpRequestMessage message)
     {
         HttpResponseMessage response = null;
-        using var cts = new CancellationTokenSource(Math.Max(1, timeout));
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        cts.CancelAfter(Math.Max(1, timeout));
         try
         {
             response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
@@ -180,13 +186,16 @@ public class PhoneWheelHTTPRequest
     {
         if (log != null) log(kind, line);
         else if (kind >= LogKind.Error) Log.Error(line);
+        else if (kind == LogKind.Warning) Log.Warning(line);
         else Log.Info(line);
     }
 
     void RaiseErrorHook()
     {
         var manager = owner ?? PhoneWheelBaseNetworkManager.Instance;
-        manager?.RunOnMainThread(manager.ErrorCallBack);
+        if (manager == null) return;
+        if (toMainThread != null) toMainThread(manager.ErrorCallBack);
+        else manager.RunOnMainThread(manager.ErrorCallBack);
     }
 
     /// <summary>Releases the request (and its connection when the answer was not read to its end).</summary>

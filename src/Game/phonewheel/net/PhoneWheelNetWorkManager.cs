@@ -87,15 +87,19 @@ public class PhoneWheelNetWorkManager : Component
             Log.Warning("wheel: the exchange goes only over https or to this machine; not sent");
             return;
         }
-        message.Add(type);
-        PhoneWheelBaseNetworkManager.Instance.SendMessage(url + path, type, Encoding.UTF8.GetBytes(json), Timeout);
+        if (PhoneWheelBaseNetworkManager.Instance.SendMessage(url + path, type, Encoding.UTF8.GetBytes(json), Timeout)) message.Add(type);
     }
+
+    /// <summary>True while a request of the reply type is on its way or waiting for its turn.</summary>
+    public static bool IsBusy(string replyType) => PhoneWheelBaseNetworkManager.Instance?.IsBusy(replyType) ?? false;
 
     /// <summary>The reply loop: decodes and delivers at most one reply.</summary>
     public void UpdateNet()
     {
         var net = PhoneWheelBaseNetworkManager.Instance;
-        if (net == null || !net.HasBufferedMessage()) return;
+        if (net == null) return;
+        net.Lanes.Update(); // the replies of earlier frames first, should this loop run before the transport's own step
+        if (!net.HasBufferedMessage()) return;
         var received = net.GetBufferedMessage();
         if (received == null) return;
         string type = received.Type;
@@ -103,6 +107,14 @@ public class PhoneWheelNetWorkManager : Component
         if (text.Contains(RESPONSE_TIP))
         {
             Log.Info("Error " + type + " Content " + Loggable(type, text));
+            return;
+        }
+
+        if (PhoneWheelUtils.GetClassByName(type) == null)
+        {
+            // A reply that has no record (the exchange's): its text is the server's word to the player, shown as it is.
+            Log.Info("wheel: the answer to " + type + " is shown as it is");
+            TipsManager.instance?.ShowTips(text);
             return;
         }
 

@@ -16,6 +16,7 @@ public class WheelWindow : Component
     public const string ClaimReply = "PhoneWheelGCData_Task_Receive";
     public const string ProgressReply = "PhoneWheelGCData_Draw_Update_Task";
     public const string SignReply = "PhoneWheelGCData_Draw_Sign";
+    public const string ExchangeReply = PhoneWheelBaseNetworkManager.ExchangeReply;
     /// <summary>The string-sheet key of the toast of an empty field of the delivery form.</summary>
     public const string FormIncompleteKey = "FORMINCOMPLETE";
     /// <summary>Game seconds after which a spin whose draw reply never came ends without a prize.</summary>
@@ -69,11 +70,7 @@ public class WheelWindow : Component
 
     public int LookADcount { get => lookADcount; set => lookADcount = value; }
 
-    // The spin's draw reply: requests still unanswered, whether this spin's reply came, whether it cannot come
-    // (a transport failure or a segment outside the wheel), and when the spin began (game time).
-    int _pendingDraws;
-    bool _drawReplied, _drawFailed;
-    double _spinStartedAt;
+    readonly SpinReply _spin = new();
     bool _bound;
 
     static WheelWindow()
@@ -241,10 +238,7 @@ public class WheelWindow : Component
     public void StartLuckDrawHandler(int type)
     {
         PhoneWheelNetWorkManager.Instance.SendMessage(new PhoneWheelCGData_Draw_Trigger(Manager.userID, type));
-        _pendingDraws++;
-        _drawReplied = false;
-        _drawFailed = false;
-        _spinStartedAt = World.Clock.Time;
+        _spin.Sent(World.Clock.Time);
         if (StartWheel != null) StartWheel.Interactable = false;
         isWheel = true;
         isReward = false;
@@ -264,7 +258,7 @@ public class WheelWindow : Component
         yield return wait;
         while (true)
         {
-            if (isReward && _drawReplied && realIndex == reward)
+            if (isReward && _spin.Landed && realIndex == reward)
             {
                 wheeltime = 0.3f;
                 isWheel = false;
@@ -272,7 +266,7 @@ public class WheelWindow : Component
                 WheelEnd(realIndex);
                 yield break;
             }
-            if (isReward && (_drawFailed || World.Clock.Time - _spinStartedAt >= DrawReplyTimeout))
+            if (isReward && (_spin.Failed || _spin.WaitedOut(World.Clock.Time, DrawReplyTimeout)))
             {
                 wheeltime = 0.3f;
                 isWheel = false;
@@ -308,33 +302,31 @@ public class WheelWindow : Component
     void OnDrawReply(PhoneWheelGCData data)
     {
         var r = (PhoneWheelGCData_Draw_Trigger)data;
-        if (_pendingDraws > 0) _pendingDraws--;
-        bool thisSpin = isWheel && _pendingDraws == 0;
+        bool thisSpin = _spin.Answered(isWheel);
+        // A reply whose segment is not on the wheel is no draw: nothing is announced and its counters are not taken
+        // (the information asked for after the spin tells them).
         bool onWheel = r.areaID >= 1 && r.areaID <= nodes.Length;
-        if (onWheel) reward = r.areaID - 1;
-        realReward = r.areaID;
-        var m = Manager;
-        m.curRewardNum = r.rewardNum - m.rewardNum;
-        m.freeDrawNum = r.freeDrawNum;
-        m.rewardNum = r.rewardNum;
-        m.surplusDrawNum = r.surplusDrawNum;
+        if (onWheel)
+        {
+            reward = r.areaID - 1;
+            realReward = r.areaID;
+            var m = Manager;
+            m.curRewardNum = r.rewardNum - m.rewardNum;
+            m.freeDrawNum = r.freeDrawNum;
+            m.rewardNum = r.rewardNum;
+            m.surplusDrawNum = r.surplusDrawNum;
+        }
         if (thisSpin)
         {
-            if (onWheel) _drawReplied = true;
-            else
-            {
-                Log.Warning($"wheel: the draw reply names segment {r.areaID} of {nodes.Length}; the spin ends without a prize");
-                _drawFailed = true;
-            }
+            if (!onWheel) Log.Warning($"wheel: the draw reply names segment {r.areaID} of {nodes.Length}; the spin ends without a prize");
+            _spin.Named(onWheel);
         }
-        else if (!isWheel) UpdateRewardNum(); // a late reply: no spin will show its counters
+        else if (!isWheel && onWheel) UpdateRewardNum(); // a late reply: no spin will show its counters
     }
 
     void OnRequestFailed(string type)
     {
-        if (type != DrawReply || _pendingDraws <= 0) return;
-        _pendingDraws--;
-        if (isWheel && _pendingDraws == 0) _drawFailed = true;
+        if (type == DrawReply) _spin.RequestFailed(isWheel);
     }
 
     public void WheelEnd(int position)
@@ -372,6 +364,12 @@ public class WheelWindow : Component
     {
         var r = (PhoneWheelGCData_Draw_Sign)data;
         var m = Manager;
+        // Only a reply that says the player is signed in is a sign-in: anything else changes nothing and announces nothing.
+        if (!r.isSign)
+        {
+            Log.Warning("wheel: the sign-in reply does not say signed in; nothing changed");
+            return;
+        }
         m.totalSignCount = r.totalSignCount;
         m.isSign = r.isSign;
         TipsManager.instance?.ShowTips(Table.Format("CONGRATS", 0, m.phoneModel ?? "", r.rewardNum - m.rewardNum));
@@ -445,32 +443,32 @@ public class WheelWindow : Component
     public void OpenPhoneRule()
     {
         OpenPopup(5);
-        Pop(PhoneRule, 1f);
+        WheelPopupMotion.Pop(PhoneRule, 1f);
     }
 
     public void ClosePhoneRule()
     {
         ClosePopup();
-        Unpop(PhoneRule, Ease.OutBack);
+        WheelPopupMotion.Unpop(PhoneRule, Ease.OutBack);
     }
 
     public void OpenPhoneRewardGet()
     {
         OpenPopup(4);
-        Pop(PhoneRewardGet, 1f);
+        WheelPopupMotion.Pop(PhoneRewardGet, 1f);
     }
 
     public void ClosePhoneRewardGet()
     {
         ClosePopup();
-        Unpop(PhoneRewardGet, Ease.OutBack);
+        WheelPopupMotion.Unpop(PhoneRewardGet, Ease.OutBack);
     }
 
     public void OpenPhoneRewardCash()
     {
         CashContent1?.SetActive(true);
         CashContent2?.SetActive(false);
-        Pop(PhoneRewardCash, 0.5f);
+        WheelPopupMotion.Pop(PhoneRewardCash, 0.5f);
     }
 
     public void ClosePhoneRewardCash()
@@ -495,32 +493,8 @@ public class WheelWindow : Component
             TipsManager.instance?.ShowTips(Table.GetLable("NOSECURE", 0));
             return;
         }
+        // One exchange at a time: a press while the last is unanswered (it ends with its answer or its time-out) sends nothing.
+        if (PhoneWheelNetWorkManager.IsBusy(ExchangeReply)) return;
         PhoneWheelNetWorkManager.Instance.SendMessage(new PhoneWheelCGData_Exchange(Manager.userID, path.Trim(), number.Trim(), name.Trim()));
-    }
-
-    // A popup grows from nothing with a slight overshoot while its picture fades in; its picture catches no touches.
-    static void Pop(SceneObject o, float alpha)
-    {
-        if (o == null) return;
-        o.SetActive(true);
-        o.Transform.KillTweens();
-        o.Transform.ScaleTo(1f, 0.2f).WithEase(Ease.OutBack);
-        var image = o.GetComponent<Image>();
-        if (image == null) return;
-        image.RaycastTarget = false;
-        image.KillTweens();
-        image.FadeTo(alpha, 0.2f);
-    }
-
-    static void Unpop(SceneObject o, Ease ease)
-    {
-        if (o == null) return;
-        o.SetActive(false);
-        o.Transform.KillTweens();
-        o.Transform.ScaleTo(0f, 0.2f).WithEase(ease);
-        var image = o.GetComponent<Image>();
-        if (image == null) return;
-        image.KillTweens();
-        image.FadeTo(0f, 0.2f);
     }
 }

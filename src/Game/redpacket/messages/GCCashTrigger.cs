@@ -1,13 +1,9 @@
-using System.Text.Json.Serialization;
-
 namespace vuko;
 
 /// <summary>The withdrawal reply: accepted or not, the balance afterwards, the order number, the refusal's reason.</summary>
 public class GCCashTrigger : GCBase
 {
-    [JsonRequired]
     public bool isCash;
-    [JsonRequired]
     public float surplusCash;
     public string uuid;
     public string TIP;

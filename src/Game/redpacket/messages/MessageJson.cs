@@ -52,9 +52,8 @@ internal static class MessageJson
     /// <summary>
     /// The record of the given type read from text; throws JsonException when the text does not fit, and
     /// InvalidDataException when it is no object (JSON null) or carries a number too large to be a number
-    /// (the reader turns 1e39 into infinity for a float, and a balance must never become one). The fields a
-    /// reply's handler cannot do without are marked required: a reply without them is no reply to this request
-    /// (another exchange's answer, say) and is refused whole rather than read as zeros.
+    /// (the reader turns 1e39 into infinity for a float, and a balance must never become one). Absent keys keep
+    /// their defaults, as the protocol has it: each handler guards what a default would harm where it would.
     /// </summary>
     public static GCBase Read(string text, Type type)
     {

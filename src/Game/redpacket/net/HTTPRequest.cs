@@ -26,6 +26,8 @@ public class HTTPRequest
     public string method;
     public Dictionary<string, string> headers = new();
     public byte[] postBytes;
+    /// <summary>Cancelled by the caller to give up the exchange (its time-out on the game's clock); reported as a time-out.</summary>
+    public CancellationToken cancel;
 
     /// <summary>Runs on the worker when the body could not be written (the caller's error hook).</summary>
     public Action writeFailed;
@@ -35,6 +37,7 @@ public class HTTPRequest
     public Action<LogKind, string> log = (kind, line) =>
     {
         if (kind == LogKind.Error) Log.Error(line);
+        else if (kind == LogKind.Warning) Log.Warning(line);
         else Log.Info(line);
     };
 
@@ -51,7 +54,8 @@ public class HTTPRequest
     {
         BodyContent body = null;
         HttpResponseMessage response = null;
-        using var cts = new CancellationTokenSource(timeout > 0 ? timeout : System.Threading.Timeout.Infinite);
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        if (timeout > 0) cts.CancelAfter(timeout);
         try
         {
             using var request = new HttpRequestMessage(new HttpMethod(method), url);
@@ -67,10 +71,11 @@ public class HTTPRequest
             }
             catch (Exception e) when (body != null && !body.Written)
             {
-                // The body never left: this is where an unreachable server shows up for a POST.
+                // The body never left: this is where an unreachable server shows up for a POST. A network that is
+                // down is no fault of the game: a warning, never an error report.
                 writeFailed?.Invoke();
-                log(LogKind.Error, e.GetType().Name + ": " + Describe(e));
-                log(LogKind.Error, "HttpRequest  Time  Out ");
+                log(LogKind.Warning, e.GetType().Name + ": " + Describe(e));
+                log(LogKind.Warning, "HttpRequest  Time  Out ");
                 throw;
             }
         }

@@ -1,12 +1,14 @@
-using System.Globalization;
 using BlockPuzzle.Engine;
+using BlockPuzzle.Game.Net;
 
 namespace vuko;
 
 /// <summary>
 /// The cash server's transport: posts a request body followed by four zero bytes on a worker thread and hands
 /// the reply, with the receive type that travelled with its request, to the main thread's reply queue.
-/// Requests are sent one at a time, in order.
+/// Each kind of request has a lane of its own (<see cref="RequestLanes"/>): at most one of a kind is on its way,
+/// a newer check or login replaces one still waiting, an opening or a withdrawal is not sent twice, and checks and
+/// logins that fail hold the next one back for a growing, jittered while.
 /// </summary>
 public class NetworkManager : Manager<NetworkManager>
 {
@@ -18,69 +20,106 @@ public class NetworkManager : Manager<NetworkManager>
     /// <summary>Runs on the main thread after a transport failure.</summary>
     public static Action errorHandlerAction;
 
-    // Replies and failures of requests sent in an earlier world are dropped: that scene is gone.
-    static int _generation;
-    // Requests go out one after another, in the order they were sent: replies and the transport's log lines
-    // then come in that order too, so a simulated run logs the same text every time.
-    static Task _tail = Task.CompletedTask;
-    static readonly object TailGate = new();
+    /// <summary>Backoff of failing logins and checks: 5 s at first, doubling up to a minute, plus up to half again.</summary>
+    public static readonly TimeSpan FirstBackoff = TimeSpan.FromSeconds(5), MaxBackoff = TimeSpan.FromSeconds(60);
+
+    static readonly string LoginType = typeof(GCLogin).FullName, LookAdType = typeof(GCLookAd).FullName,
+        CashType = typeof(GCCash).FullName, TriggerType = typeof(GCCashTrigger).FullName;
+
+    // The lanes of this world's requests; a new world starts with none (replies of an earlier world's are never released).
+    static RequestLanes _lanes;
 
     static NetworkManager()
     {
         World.WorldCreated += _ =>
         {
-            Interlocked.Increment(ref _generation);
             messsageBuffer = null;
             errorHandlerAction = null;
-            lock (TailGate) _tail = Task.CompletedTask;
+            _lanes = null;
+            _pumpedBy = null;
         };
     }
 
-    /// <summary>Creates the main-thread dispatcher (it must be made on the main thread) and the reply queue.</summary>
+    /// <summary>The lanes of the cash requests (created with the first request or by <see cref="Init"/>).</summary>
+    public static RequestLanes Lanes => _lanes ??= new RequestLanes("cash", PolicyOf, BackoffOf);
+
+    static LanePolicy PolicyOf(string type) =>
+        type == CashType || type == TriggerType ? LanePolicy.Single : LanePolicy.Latest;
+
+    static Backoff BackoffOf(string type) =>
+        type == LoginType || type == LookAdType ? Backoff.Seeded("cash " + type, FirstBackoff, MaxBackoff) : null;
+
+    /// <summary>
+    /// Creates the main-thread dispatcher (it must be made on the main thread) and the reply queue, and starts the
+    /// lanes' per-frame step on the dispatcher.
+    /// </summary>
     public override void Init()
     {
         var dispatcher = UnityMainThreadDispatcher.Instance;
         Log.Info("cash dispatcher: " + (dispatcher != null ? dispatcher.Name : "none"));
         messsageBuffer ??= new MessageBuffer();
+        if (dispatcher != null && _pumpedBy != dispatcher)
+        {
+            _pumpedBy = dispatcher;
+            dispatcher.StartRoutine(Pump());
+        }
     }
 
-    /// <summary>Posts payload plus four zero bytes to serverURL; the reply is queued under type.</summary>
-    public static void SendMessage(string serverURL, string type, byte[] payload, int timeout)
+    // The dispatcher whose routine runs the lanes' step.
+    static UnityMainThreadDispatcher _pumpedBy;
+
+    static System.Collections.IEnumerator Pump()
+    {
+        while (true)
+        {
+            _lanes?.Update();
+            yield return null;
+        }
+    }
+
+    /// <summary>
+    /// Posts payload plus four zero bytes to serverURL; the reply is queued under type. False when the lane of
+    /// the type refused it (an opening or a withdrawal already on its way).
+    /// </summary>
+    public static bool SendMessage(string serverURL, string type, byte[] payload, int timeout)
     {
         payload ??= Array.Empty<byte>();
         var body = new byte[payload.Length + 4]; // the last four bytes stay zero
         Buffer.BlockCopy(payload, 0, body, 0, payload.Length);
+        return Lanes.Submit(type, TimeSpan.FromMilliseconds(timeout), pending => Start(pending, serverURL, type, body, timeout));
+    }
+
+    /// <summary>True while a request of the reply type is on its way or waiting for its turn.</summary>
+    public static bool IsBusy(string type) => _lanes != null && _lanes.IsBusy(type);
+
+    // The main thread, when the request goes: everything the exchange does on the scene waits in pending.
+    static Task Start(PendingRequest pending, string serverURL, string type, byte[] body, int timeout)
+    {
         Log.Info("Send====" + type);
-
-        // Captured here, on the main thread, so that a reply never reaches another world's scene or queue.
-        var dispatcher = UnityMainThreadDispatcher.Instance;
         var buffer = messsageBuffer;
-        int generation = Volatile.Read(ref _generation);
-        void ToMainThread(Action action)
-        {
-            if (dispatcher == null || dispatcher.IsDestroyed) return;
-            dispatcher.Enqueue(() => { if (Volatile.Read(ref _generation) == generation) action(); });
-        }
-        void RaiseError() => ToMainThread(() => Instance.ErrorCallBack());
-
+        void RaiseError() => pending.Post(() => Instance.ErrorCallBack());
         var request = new HTTPRequest(serverURL, "POST", timeout, response =>
         {
+            if (response.StatusCode != 200) pending.Failed();
             if (response.Bytes == null || response.Bytes.Length == 0) return;
             var message = new Message(type, response.Bytes);
-            ToMainThread(() => buffer?.Add(message));
+            pending.Post(() => buffer?.Add(message));
         })
         {
             postBytes = body,
+            cancel = pending.Cancelled,
             writeFailed = RaiseError,
             transportFailed = RaiseError,
-            // Logged on the main thread, in order, where the log's listeners hear them.
-            log = (kind, line) => ToMainThread(() => { if (kind == LogKind.Error) Log.Error(line); else Log.Info(line); }),
+            log = (kind, line) => pending.Post(() =>
+            {
+                if (kind == LogKind.Warning) Log.Warning(line);
+                else if (kind == LogKind.Error) Log.Error(line);
+                else Log.Info(line);
+            }),
         };
         request.headers["gamePackage"] = RedEnvelopeManager.Instance?.GetFakerPackName() ?? BlockPuzzle.Game.DeviceFacts.PackageIdentifier;
         request.headers["deviceudid"] = GetUDID();
-        Task task;
-        lock (TailGate) _tail = task = _tail.ContinueWith(_ => request.Start(), TaskScheduler.Default).Unwrap();
-        BackgroundWork.Track(task);
+        return Task.Run(request.Start);
     }
 
     public static bool HasBufferedMessage() => messsageBuffer != null && messsageBuffer.Count > 0;

@@ -36,7 +36,14 @@ public static class ReportHosts
     static string BuildSetting(string key)
     {
         foreach (var a in typeof(ReportHosts).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>())
-            if (a.Key == key && !string.IsNullOrWhiteSpace(a.Value)) return a.Value.Trim().TrimEnd('/');
+            if (a.Key == key && !string.IsNullOrWhiteSpace(a.Value))
+            {
+                var host = a.Value.Trim().TrimEnd('/');
+                // The build refuses any other; a host that still gets here would carry identifiers in the clear.
+                if (PhoneWheel.Net.PhoneWheelNetWorkManager.IsSecureOrLoopback(host)) return host;
+                Log.Error("uploads: the build's " + key + " is neither https:// nor on this machine; uploads go to the embedded servers");
+                break;
+            }
         return EmbeddedServers.DefaultBaseUrl;
     }
 }

@@ -1,11 +1,12 @@
 using System.Text.Json;
 using VukoGames.Config;
 
-namespace BlockPuzzle.Servers.OperatorConsole;
+namespace BlockPuzzle.Game;
 
 /// <summary>
-/// Whether a game-configuration document may replace the one served: it parses into the game's own records, with
+/// Whether a game-configuration document may be served to players: it parses into the game's own records, with
 /// the game's own reader, and every variant keeps a usable label, at least one ad network and a red-packet URL.
+/// The operator console checks a document with it before saving it, and the balance report before playing it.
 /// </summary>
 public static class ConfigDocumentCheck
 {
@@ -13,8 +14,8 @@ public static class ConfigDocumentCheck
     public static string Problem(string document)
     {
         if (string.IsNullOrWhiteSpace(document)) return "the document is empty";
-        if (System.Text.Encoding.UTF8.GetByteCount(document) > Config.ConfigEndpoints.MaxDocumentBytes)
-            return $"the document is larger than {Config.ConfigEndpoints.MaxDocumentBytes} bytes";
+        if (System.Text.Encoding.UTF8.GetByteCount(document) > ConfigJson.MaxDocumentBytes)
+            return $"the document is larger than {ConfigJson.MaxDocumentBytes} bytes";
         GameConfigGroup<GameConfig> group;
         try { group = ConfigJson.Parse<GameConfigGroup<GameConfig>>(document); }
         catch (JsonException e)
