@@ -250,6 +250,9 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.Null(InFile("before"));
         Assert.Equal(0, s.UnsavedChanges);
         Assert.Equal(s.Version, s.DurableVersion);
+        // The event follows the commit on the writer's thread: it may come a moment after the flush returned.
+        for (var until = DateTime.UtcNow.AddSeconds(10); DateTime.UtcNow < until; Thread.Sleep(5))
+            lock (durable) if (durable.Count > 0 && durable[^1] == s.Version) break;
         lock (durable)
         {
             // No commit ended inside the batch (writes 2 to 5) and the numbers only grow.
