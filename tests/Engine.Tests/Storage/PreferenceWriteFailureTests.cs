@@ -122,7 +122,8 @@ public sealed class PreferenceWriteFailureTests : IDisposable
 
         // The retry writes everything without another call.
         WaitUntil(() => store.UnsavedChanges == 0, "the unsaved changes are written");
-        Assert.Contains(Log.Recent, r => r.Kind == LogKind.Info && r.Message.Contains("accepts writes again"));
+        // Logged by the writer just after that commit.
+        WaitUntil(() => Log.Recent.Any(r => r.Kind == LogKind.Info && r.Message.Contains("accepts writes again")), "the recovery is logged");
         store.SetInt("after", 1); // and writes reach the file again
         Assert.True(store.Flush(TimeSpan.FromSeconds(5)));
 
