@@ -127,7 +127,7 @@ static class Children
         // The report's boards and warm-up, then timed passes for as long as asked.
         var boards = Corpus.Record(1000, out _);
         using var fit = new FitBench();
-        foreach (var b in boards) fit.Searches(b, timed: false);
+        fit.WarmUp(boards, 3);
         var wall = Stopwatch.StartNew();
         do foreach (var b in boards) fit.Searches(b, timed: true);
         while (wall.Elapsed.TotalSeconds < seconds);

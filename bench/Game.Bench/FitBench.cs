@@ -113,6 +113,17 @@ sealed class FitBench : IDisposable
 
     static double Net(long ticks) => Math.Max(0, Stats.TicksToNs(ticks) - ClockNs);
 
+    /// <summary>
+    /// Untimed passes over every board (checked as they go) for at least the given time: long enough for the runtime
+    /// to have compiled both searches in their final, optimised form, so that the report and the fit verb time the same code.
+    /// </summary>
+    public void WarmUp(List<UInt128> boards, double seconds)
+    {
+        var wall = Stopwatch.StartNew();
+        do foreach (var b in boards) Searches(b, timed: false);
+        while (wall.Elapsed.TotalSeconds < seconds);
+    }
+
     /// <summary>Both searches on one board: every template with checkDeep 1, every piece at every quarter turn with checkDeep 2.</summary>
     public void Searches(UInt128 board, bool timed)
     {

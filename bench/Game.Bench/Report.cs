@@ -34,9 +34,8 @@ static class Report
         Line("corpus_boards", boards.Count, "boards", "0");
         using (var fit = new FitBench())
         {
-            // As the fit verb measures: a first pass over every board warms the code up (and checks it) without
-            // counting, then timed passes.
-            foreach (var b in boards) fit.Searches(b, timed: false);
+            // As the fit verb measures: untimed passes over every board warm the code up (and check it), then timed passes.
+            fit.WarmUp(boards, quick ? 1 : 3);
             for (int pass = 0; pass < (quick ? 1 : 2); pass++)
                 foreach (var b in boards) fit.Searches(b, timed: true);
             foreach (var b in boards.Take(50)) fit.Offer(b, timed: false);
