@@ -92,6 +92,9 @@ public sealed class PhysicsWorld
     /// </summary>
     public ColliderLattice CreateLattice(IReadOnlyList<BoxCollider> members) => new(this, members);
 
+    /// <summary>The registered colliders as the list itself (walked without an enumerator's allocation).</summary>
+    internal List<BoxCollider> ColliderList => _colliders;
+
     /// <summary>The registered colliders, in registration order.</summary>
     public IReadOnlyList<BoxCollider> Colliders => _colliders;
 
@@ -460,26 +463,8 @@ public sealed class PhysicsWorld
     /// The nearest hit of the segment from origin along direction over length, or an empty record. A zero direction
     /// makes it a point test at the origin.
     /// </summary>
-    public RayHit Raycast(Vector2 origin, Vector2 direction, float length, int mask = LayerMask.Everything)
-    {
-        CheckLength(length);
-        if (IsZero(direction))
-        {
-            var c = OverlapPoint(origin, mask);
-            return c == null ? default : new RayHit(c, origin, 0);
-        }
-        var d = Vector2.Normalize(direction);
-        RayHit best = default;
-        foreach (var c in _colliders)
-        {
-            if (!LayerMask.Includes(mask, c.SceneObject.Layer)) continue;
-            c.Refresh();
-            float t = c.IntersectFresh(origin, d, length);
-            // Strictly nearer only: the earlier registered collider keeps a tie.
-            if (t >= 0 && (!best.IsHit || t < best.Distance)) best = new RayHit(c, origin + d * t, t);
-        }
-        return best;
-    }
+    public RayHit Raycast(Vector2 origin, Vector2 direction, float length, int mask = LayerMask.Everything) =>
+        RayCasts.Nearest(this, origin, direction, length, mask);
 
     /// <summary>Every hit of the segment, nearest first (see <see cref="Raycast"/>).</summary>
     public RayHit[] RaycastAll(Vector2 origin, Vector2 direction, float length, int mask = LayerMask.Everything)
@@ -492,49 +477,6 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Every hit of the segment, nearest first, added to results; returns the count added.</summary>
-    public int RaycastAll(Vector2 origin, Vector2 direction, float length, int mask, List<RayHit> results)
-    {
-        ArgumentNullException.ThrowIfNull(results);
-        CheckLength(length);
-        int start = results.Count;
-        if (IsZero(direction))
-        {
-            foreach (var c in _colliders)
-            {
-                if (!LayerMask.Includes(mask, c.SceneObject.Layer)) continue;
-                c.Refresh();
-                if (c.ContainsFresh(origin)) results.Add(new RayHit(c, origin, 0));
-            }
-            return results.Count - start;
-        }
-        var d = Vector2.Normalize(direction);
-        foreach (var c in _colliders)
-        {
-            if (!LayerMask.Includes(mask, c.SceneObject.Layer)) continue;
-            c.Refresh();
-            float t = c.IntersectFresh(origin, d, length);
-            if (t >= 0) results.Add(new RayHit(c, origin + d * t, t));
-        }
-        int n = results.Count - start;
-        // Candidates were gathered in registration order, so order breaks ties and the sort stays deterministic.
-        if (n > 1) results.Sort(start, n, HitOrder.Instance);
-        return n;
-    }
-
-    static bool IsZero(Vector2 v) => v.X * v.X + v.Y * v.Y < 1e-12f;
-
-    static void CheckLength(float length)
-    {
-        if (!(length >= 0)) throw new ArgumentOutOfRangeException(nameof(length), length, "ray length must be 0 or more");
-    }
-
-    sealed class HitOrder : IComparer<RayHit>
-    {
-        public static readonly HitOrder Instance = new();
-        public int Compare(RayHit a, RayHit b)
-        {
-            int c = a.Distance.CompareTo(b.Distance);
-            return c != 0 ? c : a.Collider.Order.CompareTo(b.Collider.Order);
-        }
-    }
+    public int RaycastAll(Vector2 origin, Vector2 direction, float length, int mask, List<RayHit> results) =>
+        RayCasts.All(this, origin, direction, length, mask, results);
 }
