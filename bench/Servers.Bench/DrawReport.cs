@@ -66,6 +66,5 @@ internal static class DrawReport
 
     static long Scalar(Database db, string sql) => db.Read(s => s.Sql(sql).ScalarInt64() ?? 0);
 
-    static void Print(string name, double value, string unit) =>
-        Console.WriteLine($"{name}: {value.ToString(value >= 100 ? "F0" : "F2", CultureInfo.InvariantCulture)} {unit}".TrimEnd());
+    static void Print(string name, double value, string unit) => Figures.Print(name, value, unit);
 }

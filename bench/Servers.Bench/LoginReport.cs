@@ -22,6 +22,7 @@ internal static class LoginReport
         var udids = new string[players];
         for (int i = 0; i < players; i++) udids[i] = $"login-{i:D7}-{Guid.NewGuid():N}";
         Insert(db, key, udids);
+        ServerReport.SettleLog(db);
         long total = Scalar(db, "SELECT COUNT(*) FROM players");
         Console.WriteLine($"# {players} players added in {sw.Elapsed.TotalSeconds:F1} s ({total} in the database); load {Figures.Load()}");
         Console.WriteLine("# the login's lookup: " + Plan(db));

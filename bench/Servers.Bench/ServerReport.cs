@@ -19,7 +19,7 @@ internal static class ServerReport
     const string Package = "com.bench.blockpuzzle";
 
     /// <summary>What one report run is: its length and which databases it measures.</summary>
-    internal sealed record Plan(bool Quick, int WarmSeconds, int RunSeconds, int Devices, bool DrawOnly, AllocationSampler Allocations, string[] Skip)
+    internal sealed record Plan(bool Quick, int WarmSeconds, int RunSeconds, int Devices, bool DrawOnly, AllocationSampler Allocations, string[] Skip, int PgWriters = 0)
     {
         public bool Runs(string phase) => !Skip.Contains(phase);
     }
@@ -41,9 +41,11 @@ internal static class ServerReport
         using var sampler = args.Contains("--allocations") ? new AllocationSampler() : null;
         int secondsAt = Array.IndexOf(args, "--seconds"); // each run's length, instead of 30 s (3 s quick)
         int seconds = secondsAt >= 0 && secondsAt + 1 < args.Length ? int.Parse(args[secondsAt + 1], CultureInfo.InvariantCulture) : quick ? 3 : 30;
-        int skipAt = Array.IndexOf(args, "--skip"); // phases left out: ingest, login, two-process (comma-separated)
+        int skipAt = Array.IndexOf(args, "--skip"); // phases left out: ingest, login, pgbench, two-process (comma-separated)
         var skip = skipAt >= 0 && skipAt + 1 < args.Length ? args[skipAt + 1].Split(',') : Array.Empty<string>();
-        var plan = new Plan(quick, quick ? 1 : 5, seconds, quick ? 2_000 : 20_000, drawOnly, sampler, skip);
+        int writersAt = Array.IndexOf(args, "--pg-writers"); // writers of a server process on PostgreSQL, instead of its default
+        int pgWriters = writersAt >= 0 && writersAt + 1 < args.Length ? int.Parse(args[writersAt + 1], CultureInfo.InvariantCulture) : 0;
+        var plan = new Plan(quick, quick ? 1 : 5, seconds, quick ? 2_000 : 20_000, drawOnly, sampler, skip, pgWriters);
         if (!Wrk.Available())
         {
             Console.Error.WriteLine("servers bench: wrk not found (apt-get install wrk)");
@@ -58,6 +60,9 @@ internal static class ServerReport
         pg ??= cluster?.ConnectionString;
         if (pg == null) return which == "pg" ? 1 : failed;
         failed |= await RunDatabase(plan, pg);
+        if (!drawOnly && plan.Runs("pgbench")) PgbenchReport.Run(pg, quick ? 3 : 20);
+        Ratio("cash_lookad_pg_vs_sqlite", "cash_lookad_rps_pg", "cash_lookad_rps", 1, "x");
+        Ratio("cash_lookad_pg_vs_pgbench", "cash_lookad_rps_pg", "pgbench_grant_tps", 100, "%");
         if (!drawOnly && plan.Runs("two-process")) failed |= await TwoProcessReport.Run(plan, pg);
         return failed;
     }
@@ -81,17 +86,20 @@ internal static class ServerReport
             // Every check may grant and every packet may wait: each look/ad request writes a packet.
             var settings = BenchSettings();
             var keyBytes = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
-            using var server = ReferenceServers.Start(new ReferenceServerOptions
+            var options = new ReferenceServerOptions
             {
                 Url = "http://127.0.0.1:0", DataDir = dir, CashSettings = settings, PostgresConnectionString = pg,
                 WheelSettings = DrawReport.Settings(), DeviceKey = Convert.ToBase64String(keyBytes),
-            });
+            };
+            if (plan.PgWriters > 0) options.PostgresWriters = plan.PgWriters;
+            using var server = ReferenceServers.Start(options);
             var db = server.Database;
             var durability = db.Provider == DatabaseProvider.Sqlite
                 ? $"journal {Pragma(db, "journal_mode")}, synchronous {Pragma(db, "synchronous")} (2 = FULL)"
                 : $"synchronous_commit {db.Read(s => s.Sql("SHOW synchronous_commit").ExecuteScalar())}, fsync {db.Read(s => s.Sql("SHOW fsync").ExecuteScalar())}";
             Console.WriteLine($"# {db.Description}; {durability}; {Environment.ProcessorCount} cores, load {Figures.Load()}; " +
-                              $"wrk 4 threads, 64 connections, {warmSeconds} s warm-up, {runSeconds} s run; {GcDescription()}");
+                              $"wrk 4 threads, 64 connections, {warmSeconds} s warm-up, {runSeconds} s run; {GcDescription()}" +
+                              (pg != null ? $"; {options.PostgresWriters} writers" : ""));
 
             var udids = Enumerable.Range(0, devices).Select(i => $"{Guid.NewGuid()}-{1_700_000_000_000 + i}").ToArray();
             var deviceFile = Path.Combine(dir, "devices.txt");
@@ -143,6 +151,7 @@ internal static class ServerReport
             long waiting = Scalar(db, "SELECT SUM(waiting_packets) FROM cash_accounts");
             long wanted = (long)(Math.Max(lookAd.Rps, 1000) * 3 * (warmSeconds + runSeconds));
             if (waiting < wanted) TopUp(db, (int)Math.Ceiling((double)(wanted - waiting) / devices));
+            SettleLog(db);
             string openUrl = server.CashBaseUrl + "/cash/v2";
             Wrk.Run(openUrl, script, warmSeconds, "/cash/cash/v2", deviceFile, "{}\\0\\0\\0\\0");
             long openedBefore = Scalar(db, "SELECT COUNT(*) FROM cash_openings");
@@ -166,6 +175,9 @@ internal static class ServerReport
             failed |= DrawReport.Run(server, udids, ids, dir, script, warmSeconds, runSeconds, floor, suffix, plan.Allocations);
             if (plan.Runs("ingest")) failed |= IngestReport.Measure(server, dir, 64, warmSeconds, runSeconds, devices, floor, suffix, plan.Allocations);
             if (plan.Runs("login")) failed |= LoginReport.Run(server, DeviceKey.FromBytes(keyBytes), dir, script, warmSeconds, runSeconds, plan.Quick ? 50_000 : 1_000_000, suffix);
+            // Each path's tail against the floor's in the same run.
+            foreach (var tail in new[] { "cash_lookad_p99_ms", "cash_open_p99_ms", "wheel_draw_p99_ms", "event_ingest_p99_ms", "login_p99_ms_1m_players" })
+                Ratio(tail.Replace("_p99_ms", "_p99_vs_floor") + suffix, tail + suffix, "floor_p99_ms" + suffix, 1, "x");
             return failed;
         }
         finally
@@ -217,6 +229,12 @@ internal static class ServerReport
 
     static void Print(string name, double value, string unit) => Figures.Print(name, value, unit);
 
+    /// <summary>Prints one figure over another, both printed earlier in this run (nothing when either is missing).</summary>
+    static void Ratio(string name, string over, string under, double scale, string unit)
+    {
+        if (Figures.Get(over) is { } a && Figures.Get(under) is { } b && b > 0) Print(name, a / b * scale, unit);
+    }
+
     /// <summary>Logs every device in at the cash service; returns their player numbers.</summary>
     internal static async Task<long[]> LogIn(string cashBaseUrl, string[] udids)
     {
@@ -251,6 +269,18 @@ internal static class ServerReport
     }
 
     static long Scalar(Database db, string sql) => db.Read(s => s.Sql(sql).ScalarInt64() ?? 0);
+
+    /// <summary>
+    /// After a bulk load straight into the database (millions of rows in one transaction), its SQLite log is copied
+    /// into the file and emptied before the next run: that run measures its own path, not the copying of the load.
+    /// </summary>
+    internal static void SettleLog(Database db)
+    {
+        if (db.Provider != DatabaseProvider.Sqlite) return;
+        var sw = Stopwatch.StartNew();
+        db.Read(s => s.Sql("PRAGMA wal_checkpoint(TRUNCATE)").ExecuteScalar());
+        Console.WriteLine($"# the log of the load copied into the file ({sw.ElapsedMilliseconds} ms)");
+    }
 
     static string Pragma(Database db, string name) =>
         db.Read(s => Convert.ToString(s.Sql("PRAGMA " + name).ExecuteScalar(), CultureInfo.InvariantCulture));

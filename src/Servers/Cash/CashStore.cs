@@ -156,38 +156,41 @@ internal static class CashStore
     }
 
     public static void Save(SqlSession s, CashAccount a) =>
-        s.Sql("UPDATE cash_accounts SET balance_cents = @b, waiting_packets = @w, opened_packets = @o, last_check_at = @lc, " +
+        s.Later(s.Sql("UPDATE cash_accounts SET balance_cents = @b, waiting_packets = @w, opened_packets = @o, last_check_at = @lc, " +
               "last_grant_at = @lg, grant_day = @gd, grants_today = @gt, last_open_at = @lo, last_open_cents = @loc, " +
               "withdraw_day = @wd, withdrawals_today = @wt WHERE player_id = @p")
             .Bind("@b", a.BalanceCents).Bind("@w", a.WaitingPackets).Bind("@o", a.OpenedPackets).Bind("@lc", a.LastCheckAt)
             .Bind("@lg", a.LastGrantAt).Bind("@gd", a.GrantDay).Bind("@gt", a.GrantsToday).Bind("@lo", a.LastOpenAt)
-            .Bind("@loc", a.LastOpenCents).Bind("@wd", a.WithdrawDay).Bind("@wt", a.WithdrawalsToday).Bind("@p", a.PlayerId)
-            .ExecuteNonQuery();
+            .Bind("@loc", a.LastOpenCents).Bind("@wd", a.WithdrawDay).Bind("@wt", a.WithdrawalsToday).Bind("@p", a.PlayerId));
 
     /// <summary>Saves a check that granted nothing: its time and the day's grant count.</summary>
     public static void SaveCheck(SqlSession s, CashAccount a) =>
-        s.Sql("UPDATE cash_accounts SET last_check_at = @t, grant_day = @gd, grants_today = @gt WHERE player_id = @p")
-            .Bind("@t", a.LastCheckAt).Bind("@gd", a.GrantDay).Bind("@gt", a.GrantsToday).Bind("@p", a.PlayerId).ExecuteNonQuery();
+        s.Later(s.Sql("UPDATE cash_accounts SET last_check_at = @t, grant_day = @gd, grants_today = @gt WHERE player_id = @p")
+            .Bind("@t", a.LastCheckAt).Bind("@gd", a.GrantDay).Bind("@gt", a.GrantsToday).Bind("@p", a.PlayerId));
 
     /// <summary>
-    /// A granted packet's row and the check's columns (<paramref name="a"/> as the grant left it), in one command: on
-    /// PostgreSQL one round trip instead of two.
+    /// A granted packet's row and the check's columns (<paramref name="a"/> as the grant left it); on PostgreSQL both go
+    /// with the batch's other kept-back statements (<see cref="SqlSession.Later"/>).
     /// </summary>
-    public static void SaveGrant(SqlSession s, CashAccount a) =>
-        s.Sql("INSERT INTO cash_grants (player_id, granted_at) VALUES (@p, @t); " +
-              "UPDATE cash_accounts SET last_check_at = @t, last_grant_at = @t, grant_day = @gd, grants_today = @gt, waiting_packets = @w WHERE player_id = @p")
-            .Bind("@p", a.PlayerId).Bind("@t", a.LastGrantAt).Bind("@gd", a.GrantDay).Bind("@gt", a.GrantsToday).Bind("@w", a.WaitingPackets)
-            .ExecuteNonQuery();
+    public static void SaveGrant(SqlSession s, CashAccount a)
+    {
+        s.Later(s.Sql("INSERT INTO cash_grants (player_id, granted_at) VALUES (@p, @t)").Bind("@p", a.PlayerId).Bind("@t", a.LastGrantAt));
+        s.Later(s.Sql("UPDATE cash_accounts SET last_check_at = @t, last_grant_at = @t, grant_day = @gd, grants_today = @gt, waiting_packets = @w WHERE player_id = @p")
+            .Bind("@p", a.PlayerId).Bind("@t", a.LastGrantAt).Bind("@gd", a.GrantDay).Bind("@gt", a.GrantsToday).Bind("@w", a.WaitingPackets));
+    }
 
     /// <summary>
-    /// An opened packet's row and the account's opening columns (<paramref name="a"/> as the opening left it), in one
-    /// command: on PostgreSQL one round trip instead of two.
+    /// An opened packet's row and the account's opening columns (<paramref name="a"/> as the opening left it); on
+    /// PostgreSQL both go with the batch's other kept-back statements.
     /// </summary>
-    public static void SaveOpening(SqlSession s, CashAccount a) =>
-        s.Sql("INSERT INTO cash_openings (player_id, opened_at, amount_cents) VALUES (@p, @t, @a); " +
-              "UPDATE cash_accounts SET balance_cents = @b, waiting_packets = @w, opened_packets = @o, last_open_at = @t, last_open_cents = @a WHERE player_id = @p")
+    public static void SaveOpening(SqlSession s, CashAccount a)
+    {
+        s.Later(s.Sql("INSERT INTO cash_openings (player_id, opened_at, amount_cents) VALUES (@p, @t, @a)")
+            .Bind("@p", a.PlayerId).Bind("@t", a.LastOpenAt).Bind("@a", a.LastOpenCents));
+        s.Later(s.Sql("UPDATE cash_accounts SET balance_cents = @b, waiting_packets = @w, opened_packets = @o, last_open_at = @t, last_open_cents = @a WHERE player_id = @p")
             .Bind("@p", a.PlayerId).Bind("@t", a.LastOpenAt).Bind("@a", a.LastOpenCents).Bind("@b", a.BalanceCents).Bind("@w", a.WaitingPackets)
-            .Bind("@o", a.OpenedPackets).ExecuteNonQuery();
+            .Bind("@o", a.OpenedPackets));
+    }
 
     /// <summary>The player's last withdrawal order, for the duplicate check.</summary>
     public static (string OrderNo, byte[] RequestHash, long CreatedAt)? LastWithdrawal(SqlSession s, long playerId)

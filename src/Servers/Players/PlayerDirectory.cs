@@ -81,6 +81,6 @@ public static class PlayerDirectory
 
     /// <summary>Notes a login: when, and with which version of the game.</summary>
     public static void Seen(SqlSession s, long playerId, string appVersion, long now) =>
-        s.Sql("UPDATE players SET last_seen_at = @t, app_version = @v WHERE id = @id")
-            .Bind("@t", now).Bind("@v", appVersion ?? "").Bind("@id", playerId).ExecuteNonQuery();
+        s.Later(s.Sql("UPDATE players SET last_seen_at = @t, app_version = @v WHERE id = @id")
+            .Bind("@t", now).Bind("@v", appVersion ?? "").Bind("@id", playerId));
 }

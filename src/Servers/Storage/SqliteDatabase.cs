@@ -9,14 +9,22 @@ namespace BlockPuzzle.Servers.Storage;
 /// The servers' SQLite file: write-ahead log with a full flush at every commit (a commit that returned is on disk),
 /// one writer, readers beside it.
 /// Checkpoints (copying the log back into the file) are kept out of the commits: a thread of their own copies
-/// what it can without holding anyone up, and when the log has grown long the writer, between two batches,
-/// finishes the little that is left and starts the log from its beginning again (never waiting for a reader:
-/// if one is busy it simply tries again later).
+/// what it can every 25 ms without holding anyone up, and once the log holds 16 MB the writer, between
+/// two batches, finishes the little that is left and starts the log from its beginning again (never waiting for a
+/// reader: if one is busy it simply tries again later), so commits write over the same few megabytes.
 /// </summary>
 internal sealed class SqliteDatabase : Database
 {
-    const int CheckpointMs = 50;
-    const long RestartFrames = 32768; // 128 MB of log: a rewind every few seconds under full load
+    // The log is kept short and written over from its start again and again: a commit that overwrites blocks the file
+    // already has is flushed without the file's size changing (one write a commit: 0.11-0.13 ms against 0.15 ms with a
+    // log growing to 128 MB between restarts). The copying thread looks every 25 ms while writes come: every 5 ms its
+    // flushes of the file slowed the writer's own (the writers alone, 64 callers: 75,000-83,000 writes/s against
+    // 87,000 at 25 ms); the restart then finds little left to copy (about 1.3 ms, a few a second under full load).
+    const int CheckpointMs = 25, IdleCheckpointMs = 100;
+    const long RestartFrames = 4096; // 16 MB of log
+    const int CheckEvery = 16;        // commits between two looks at the log's length
+    const int MaxCommitsBetweenRestarts = 512;
+    const long LogSizeLimit = 2 * RestartFrames * 4096; // a log that grew past its restarts (a long read) is cut back to 32 MB
     const int BusyMs = 10_000;
 
     readonly string _connectionString;
@@ -24,7 +32,7 @@ internal sealed class SqliteDatabase : Database
     readonly ManualResetEventSlim _stop = new();
     readonly object _checkpointing = new();
     long _logFrames;
-    int _commitsSinceCheck;
+    int _commitsSinceCheck, _commitsSinceRestart;
     long _restarts, _restartTicks;
 
     public SqliteDatabase(DatabaseOptions options, ILogger log) : base(options, log)
@@ -61,7 +69,8 @@ internal sealed class SqliteDatabase : Database
             using var pragmas = c.CreateCommand();
             pragmas.CommandText =
                 "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; " +
-                $"PRAGMA busy_timeout={BusyMs}; PRAGMA cache_size=-16384; PRAGMA temp_store=MEMORY; PRAGMA wal_autocheckpoint=0;";
+                $"PRAGMA busy_timeout={BusyMs}; PRAGMA cache_size=-16384; PRAGMA temp_store=MEMORY; PRAGMA wal_autocheckpoint=0; " +
+                $"PRAGMA journal_size_limit={LogSizeLimit};";
             pragmas.ExecuteNonQuery();
             return c;
         }
@@ -75,7 +84,9 @@ internal sealed class SqliteDatabase : Database
     void Checkpoints()
     {
         SqliteConnection c = null;
-        while (!_stop.Wait(CheckpointMs))
+        int wait = IdleCheckpointMs;
+        long before = -1;
+        while (!_stop.Wait(wait))
         {
             try
             {
@@ -84,7 +95,11 @@ internal sealed class SqliteDatabase : Database
                     if (!File.Exists(FilePath)) continue;
                     c = (SqliteConnection)OpenConnection();
                 }
-                lock (_checkpointing) Volatile.Write(ref _logFrames, Checkpoint(c, "PASSIVE"));
+                long frames;
+                lock (_checkpointing) Volatile.Write(ref _logFrames, frames = Checkpoint(c, "PASSIVE"));
+                // While nothing is written (an idle server, the game's own), look less often.
+                wait = frames == before ? IdleCheckpointMs : CheckpointMs;
+                before = frames;
             }
             catch (SqliteException e)
             {
@@ -98,15 +113,21 @@ internal sealed class SqliteDatabase : Database
 
     internal override void AfterCommit(SqlSession writer)
     {
-        if (++_commitsSinceCheck < 16 || Volatile.Read(ref _logFrames) < RestartFrames) return;
+        _commitsSinceRestart++;
+        if (++_commitsSinceCheck < CheckEvery) return;
         _commitsSinceCheck = 0;
+        // The copying thread says how long the log is; when it falls behind (a machine whose cores are all taken),
+        // the number of commits alone starts the log again, and the writer copies the rest itself.
+        if (Volatile.Read(ref _logFrames) < RestartFrames && _commitsSinceRestart < MaxCommitsBetweenRestarts) return;
         if (!Monitor.TryEnter(_checkpointing)) return; // the copying thread is at work: next time
         long started = Stopwatch.GetTimestamp();
         var c = (SqliteConnection)writer.Connection;
         try
         {
             SetBusyTimeout(c, 0);
-            Volatile.Write(ref _logFrames, Checkpoint(c, "RESTART"));
+            long left = Checkpoint(c, "RESTART");
+            Volatile.Write(ref _logFrames, left);
+            if (left == 0) _commitsSinceRestart = 0;
             Interlocked.Increment(ref _restarts);
         }
         catch (SqliteException e)

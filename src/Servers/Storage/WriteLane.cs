@@ -18,6 +18,7 @@ internal sealed class WriteLane : IDisposable
     readonly bool _sortByKey;
     readonly BlockingCollection<WorkItem> _queue;
     readonly Thread _thread;
+    readonly HashSet<ulong> _keys = new();
     SqlSession _session;
     long _transactions, _writes, _runTicks, _commitTicks;
     long _busySince; // when the batch at work was taken (Stopwatch ticks), 0 while waiting for writes
@@ -89,6 +90,7 @@ internal sealed class WriteLane : IDisposable
             batch.AddRange(sorted);
         }
         int attempt = 0;
+        if (_session != null) _session.DeferWrites = true;
         while (batch.Count > 0)
         {
             try
@@ -99,10 +101,19 @@ internal sealed class WriteLane : IDisposable
                 {
                     session.Transaction = tx;
                     session.DropBatchWork();
+                    session.DropLater();
                     WorkItem failed = null;
                     Exception failure = null;
+                    bool unattributed = false;
+                    _keys.Clear();
                     foreach (var item in batch)
                     {
+                        // A write that may read what an earlier one kept back (the same key, or work of no player's) sees it sent first.
+                        if ((!_keys.Add(item.Key) || item.Key == 0) && !TryRunLater(session, commit: false, out _))
+                        {
+                            unattributed = true;
+                            break;
+                        }
                         try { item.Run(session); }
                         catch (Exception e) when (!_db.IsRetryable(e) && !_db.IsFatal(e))
                         {
@@ -110,6 +121,24 @@ internal sealed class WriteLane : IDisposable
                             failure = e;
                             break;
                         }
+                    }
+                    long ran = 0;
+                    bool committed = false;
+                    if (failed == null && !unattributed)
+                    {
+                        session.WriteBatchWork(); // what the batch's writes gathered, once
+                        ran = System.Diagnostics.Stopwatch.GetTimestamp();
+                        // On PostgreSQL what was kept back goes with the commit, in one round trip.
+                        if (!TryRunLater(session, commit: true, out committed)) unattributed = true;
+                    }
+                    if (unattributed)
+                    {
+                        // A statement kept back failed, and it cannot say whose it was: run the batch again with every
+                        // write's statements sent at once, so the write at fault fails alone.
+                        tx.Rollback();
+                        session.Transaction = null;
+                        session.DeferWrites = false;
+                        continue;
                     }
                     if (failed != null)
                     {
@@ -120,9 +149,7 @@ internal sealed class WriteLane : IDisposable
                         failed.Fail(failure);
                         continue;
                     }
-                    session.WriteBatchWork(); // what the batch's writes gathered, once
-                    long ran = System.Diagnostics.Stopwatch.GetTimestamp();
-                    tx.Commit();
+                    if (!committed) tx.Commit();
                     session.Transaction = null;
                     long ended = System.Diagnostics.Stopwatch.GetTimestamp();
                     Interlocked.Add(ref _runTicks, ran - started);
@@ -152,6 +179,26 @@ internal sealed class WriteLane : IDisposable
                 _session = null;
                 return;
             }
+        }
+    }
+
+    /// <summary>
+    /// Sends what the session kept back (with the commit when <paramref name="commit"/> and there is any: then
+    /// <paramref name="committed"/>); false when one of those statements was refused (a fault of some write).
+    /// </summary>
+    bool TryRunLater(SqlSession session, bool commit, out bool committed)
+    {
+        committed = false;
+        try
+        {
+            if (commit) committed = session.RunLaterAndCommit();
+            else session.RunLater();
+            return true;
+        }
+        catch (Exception e) when (!_db.IsRetryable(e) && !_db.IsFatal(e))
+        {
+            _log.LogDebug("storage: a statement kept back was refused, the batch runs again: {Message}", e.Message);
+            return false;
         }
     }
 

@@ -183,13 +183,12 @@ internal static class WheelStore
     }
 
     public static void Save(SqlSession s, WheelAccount a) =>
-        s.Sql("UPDATE wheel_players SET day = @d, fragments = @f, free_draws = @fd, video_draws = @vd, video_task_progress = @vp, " +
+        s.Later(s.Sql("UPDATE wheel_players SET day = @d, fragments = @f, free_draws = @fd, video_draws = @vd, video_task_progress = @vp, " +
               "video_task_state = @vs, red_task_progress = @rp, red_task_state = @rs, sign_count = @sc, sign_day = @sd, language = @l " +
               "WHERE player_id = @p")
             .Bind("@d", a.Day).Bind("@f", a.Fragments).Bind("@fd", a.FreeDraws).Bind("@vd", a.VideoDraws)
             .Bind("@vp", a.VideoTaskProgress).Bind("@vs", a.VideoTaskState).Bind("@rp", a.RedTaskProgress).Bind("@rs", a.RedTaskState)
-            .Bind("@sc", a.SignCount).Bind("@sd", a.SignDay).Bind("@l", a.Language).Bind("@p", a.PlayerId)
-            .ExecuteNonQuery();
+            .Bind("@sc", a.SignCount).Bind("@sd", a.SignDay).Bind("@l", a.Language).Bind("@p", a.PlayerId));
 
     /// <summary>What a draw needs of the player's row, locked for this write (null: no row yet).</summary>
     public static (long Day, long FreeDraws, long VideoDraws, long Fragments)? DrawCounters(SqlSession s, long playerId)
@@ -201,15 +200,15 @@ internal static class WheelStore
     }
 
     /// <summary>
-    /// Saves a draw's three counters (the rest of the row is as it was read) and records the draw, in one command:
-    /// on PostgreSQL one round trip instead of two.
+    /// Saves a draw's three counters (the rest of the row is as it was read) and records the draw; on PostgreSQL both
+    /// go with the batch's other kept-back statements (<see cref="SqlSession.Later"/>).
     /// </summary>
-    public static void SaveDraw(SqlSession s, long playerId, long freeDraws, long videoDraws, long fragments, long now, bool video, int area, long won) =>
-        s.Sql("UPDATE wheel_players SET free_draws = @f, video_draws = @v, fragments = @w WHERE player_id = @p; " +
-              "INSERT INTO wheel_draws (player_id, drawn_at, video, area, fragments) VALUES (@p, @t, @dv, @a, @df)")
-            .Bind("@f", freeDraws).Bind("@v", videoDraws).Bind("@w", fragments).Bind("@p", playerId)
-            .Bind("@t", now).Bind("@dv", video ? 1L : 0L).Bind("@a", (long)area).Bind("@df", won)
-            .ExecuteNonQuery();
+    public static void SaveDraw(SqlSession s, long playerId, long freeDraws, long videoDraws, long fragments, long now, bool video, int area, long won)
+    {
+        s.Later(s.Sql("UPDATE wheel_players SET free_draws = @f, video_draws = @v, fragments = @w WHERE player_id = @p")
+            .Bind("@f", freeDraws).Bind("@v", videoDraws).Bind("@w", fragments).Bind("@p", playerId));
+        RecordDraw(s, playerId, now, video, area, won);
+    }
 
     /// <summary>The language alone (the information request's only write, and only when it changed).</summary>
     public static void SaveLanguage(SqlSession s, long playerId, int language) =>
@@ -217,18 +216,17 @@ internal static class WheelStore
             .Bind("@p", playerId).Bind("@l", (long)language).ExecuteNonQuery();
 
     public static void RecordDraw(SqlSession s, long playerId, long now, bool video, int area, long fragments) =>
-        s.Sql("INSERT INTO wheel_draws (player_id, drawn_at, video, area, fragments) VALUES (@p, @t, @v, @a, @f)")
-            .Bind("@p", playerId).Bind("@t", now).Bind("@v", video ? 1L : 0L).Bind("@a", (long)area).Bind("@f", fragments)
-            .ExecuteNonQuery();
+        s.Later(s.Sql("INSERT INTO wheel_draws (player_id, drawn_at, video, area, fragments) VALUES (@p, @t, @v, @a, @f)")
+            .Bind("@p", playerId).Bind("@t", now).Bind("@v", video ? 1L : 0L).Bind("@a", (long)area).Bind("@f", fragments));
 
     public static void RecordSignIn(SqlSession s, long playerId, long day, int cycleDay, long fragments, long now) =>
-        s.Sql("INSERT INTO wheel_sign_ins (player_id, day, cycle_day, fragments, signed_at) VALUES (@p, @d, @c, @f, @t)")
-            .Bind("@p", playerId).Bind("@d", day).Bind("@c", (long)cycleDay).Bind("@f", fragments).Bind("@t", now).ExecuteNonQuery();
+        s.Later(s.Sql("INSERT INTO wheel_sign_ins (player_id, day, cycle_day, fragments, signed_at) VALUES (@p, @d, @c, @f, @t)")
+            .Bind("@p", playerId).Bind("@d", day).Bind("@c", (long)cycleDay).Bind("@f", fragments).Bind("@t", now));
 
     public static void RecordClaim(SqlSession s, long playerId, int taskId, long day, long freeDraws, bool automatic, long now) =>
-        s.Sql("INSERT INTO wheel_claims (player_id, task_id, day, free_draws, automatic, claimed_at) VALUES (@p, @k, @d, @f, @a, @t)")
+        s.Later(s.Sql("INSERT INTO wheel_claims (player_id, task_id, day, free_draws, automatic, claimed_at) VALUES (@p, @k, @d, @f, @a, @t)")
             .Bind("@p", playerId).Bind("@k", (long)taskId).Bind("@d", day).Bind("@f", freeDraws).Bind("@a", automatic ? 1L : 0L)
-            .Bind("@t", now).ExecuteNonQuery();
+            .Bind("@t", now));
 
     /// <summary>The player's last accepted exchange, for the duplicate check.</summary>
     public static (string OrderNo, byte[] RequestHash, long CreatedAt)? LastExchange(SqlSession s, long playerId)

@@ -106,6 +106,74 @@ public abstract class StorageTests(DatabaseProvider provider) : IDisposable
         Assert.Equal(1, reopened.Read(s => s.Sql("SELECT COUNT(*) FROM t_numbers WHERE n = 42").ScalarInt64()));
     }
 
+    static readonly Migration[] Counters =
+    {
+        new(1, "counters", "CREATE TABLE t_counters (id INTEGER PRIMARY KEY, n INTEGER NOT NULL CHECK (n >= 0)); INSERT INTO t_counters VALUES (1, 0), (2, 5), (3, 0)",
+                           "CREATE TABLE t_counters (id bigint PRIMARY KEY, n bigint NOT NULL CHECK (n >= 0)); INSERT INTO t_counters VALUES (1, 0), (2, 5), (3, 0)"),
+    };
+
+    /// <summary>Reads a counter (locked) and saves it moved by <paramref name="by"/> with a statement kept back.</summary>
+    static long Move(SqlSession s, long id, long by)
+    {
+        long n = s.Sql("SELECT n FROM t_counters WHERE id = @i" + s.ForUpdate).Bind("@i", id).ScalarInt64() ?? throw new InvalidOperationException("no counter");
+        s.Later(s.Sql("UPDATE t_counters SET n = @n WHERE id = @i").Bind("@n", n + by).Bind("@i", id));
+        return n + by;
+    }
+
+    [SkippableFact]
+    public async Task KeptBackStatementsAreSeenByTheNextWriteOfTheirKeyAndOneThatFailsFailsAlone()
+    {
+        using var db = Db.Open();
+        db.Migrate("test-counters", Counters);
+        // Interleaved in the same batches: counter 1 counted up 300 times, each write reading what the one before
+        // kept back; counter 2 (at 5) taken down 10 times, the last 5 breaking its CHECK only when their kept-back
+        // update reaches the database; counter 3 counted by writes of no player's (key 0) among them.
+        var up = new List<Task<long>>();
+        var down = new List<Task<long>>();
+        var others = new List<Task<long>>();
+        for (int i = 0; i < 300; i++)
+        {
+            up.Add(db.Writes.Submit(1, s => Move(s, 1, 1)));
+            if (i % 30 == 0) down.Add(db.Writes.Submit(2, s => Move(s, 2, -1)));
+            if (i % 3 == 0) others.Add(db.Writes.Submit(0, s => Move(s, 3, 1)));
+        }
+        await Task.WhenAll(up.Concat(others));
+        try { await Task.WhenAll(down); } catch (Exception) { /* the five below zero, checked here */ }
+
+        Assert.Equal(Enumerable.Range(1, 300).Select(i => (long)i), up.Select(t => t.Result));
+        Assert.Equal(5, down.Count(t => t.IsCompletedSuccessfully));
+        Assert.Equal(new long[] { 4, 3, 2, 1, 0 }, down.Where(t => t.IsCompletedSuccessfully).Select(t => t.Result));
+        Assert.All(down.Skip(5), t => Assert.True(t.IsFaulted));
+        var counts = db.Read(s => (s.Sql("SELECT n FROM t_counters WHERE id = 1").ScalarInt64(), s.Sql("SELECT n FROM t_counters WHERE id = 2").ScalarInt64(),
+                                   s.Sql("SELECT n FROM t_counters WHERE id = 3").ScalarInt64()));
+        Assert.Equal((300L, 0L, (long)others.Count), counts);
+    }
+
+    [SkippableFact]
+    public async Task TheSqliteLogIsWrittenOverInsteadOfGrowing()
+    {
+        Skip.If(provider != DatabaseProvider.Sqlite, "SQLite's write-ahead log");
+        using var db = Db.Open();
+        db.Migrate("test-pages", new[] { new Migration(1, "pages", "CREATE TABLE t_pages (id INTEGER PRIMARY KEY, body BLOB NOT NULL)") });
+        await db.Writes.Submit(0, s => s.Sql("WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 2000) " +
+                                             "INSERT INTO t_pages SELECT i, zeroblob(1500) FROM n").ExecuteNonQuery());
+        // One write at a time, each changing ten rows on pages of their own: about 120 MB of log in all.
+        var random = new Random(5);
+        for (int w = 0; w < 3000; w++)
+        {
+            var ids = Enumerable.Range(0, 10).Select(_ => (long)random.Next(1, 2001)).ToArray();
+            await db.Writes.Submit((ulong)w + 1, s =>
+            {
+                foreach (var id in ids) s.Sql("UPDATE t_pages SET body = randomblob(1500) WHERE id = @i").Bind("@i", id).ExecuteNonQuery();
+                return 0;
+            });
+        }
+        var sqlite = (SqliteDatabase)db;
+        long logBytes = new FileInfo(sqlite.FilePath + "-wal").Length;
+        Assert.True(sqlite.LogRestarts > 0, "the log was never started again");
+        Assert.True(logBytes <= 48 << 20, $"the log holds {logBytes >> 20} MB");
+    }
+
     static int Insert(Database db, long n) => db.Writes.Submit(0, s => Insert(s, n)).GetAwaiter().GetResult();
     static int Insert(SqlSession s, long n) => s.Sql("INSERT INTO t_numbers (n) VALUES (@n)").Bind("@n", n).ExecuteNonQuery();
 
