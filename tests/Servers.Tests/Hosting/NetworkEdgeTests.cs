@@ -98,6 +98,8 @@ public sealed class NetworkEdgeTests() : ServerTestBase(DatabaseProvider.Sqlite)
         using (var cash = new CashClient(server.BaseUri + "cash/ab/UserB", "udid-93c2-secret"))
             Assert.Equal(HttpStatusCode.OK, (await cash.Login()).Status);
         Assert.Equal(HttpStatusCode.NotFound, await Get(server, "no%0Asuch?id=query-secret"));
+        Assert.True(await Logs.WaitFor(l => l.Contains("GET /no%0Asuch 404")), "the 404's request line");
+        Assert.True(await Logs.WaitFor(l => l.Contains("/login/v2 200")), "the login's request line");
         var lines = Logs.Text.Split('\n').Where(l => l.Contains(Servers.Hosting.RequestLog.Category)).ToList();
         Assert.Contains(lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"POST /cash/ab/UserB/login/v2 200 [0-9.]+ ms"));
         Assert.Contains(lines, l => l.Contains("GET /no%0Asuch 404"));
