@@ -1,9 +1,10 @@
 #!/usr/bin/env bash
 # Kills the game with SIGKILL at a random moment, KILLS times (default 100), on one data directory, restarting it
 # each time (headless autoplay with its embedded servers on a free port; every other run paced to the wall clock,
-# the others as fast as they go), then checks what it left: the preference file (SQLite's integrity check, and every
-# write the game journaled as durable before a kill still there) and the servers' database (integrity check,
-# every balance equal to the player's openings minus withdrawals).
+# the others as fast as they go), then checks what it left: the preferences after every run (SQLite's integrity
+# check; the state of a prefix of the run's writes in order that takes every write journaled as durable, ends
+# outside any batch and misses none asked more than 100 ms before the kill) and the servers' database (integrity
+# check, every balance equal to the player's openings minus withdrawals).
 # Prints: kills, exited before the kill, then the check's figures (corrupt stores and lost writes must be 0).
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -26,8 +27,16 @@ for i in $(seq 1 "$kills"); do
   pid=$!
   # A random moment from 0.3 s to 6 s after the start: start-up (about a second) included.
   sleep "$(awk -v r="$RANDOM" 'BEGIN { printf "%.2f", 0.3 + r / 32767 * 5.7 }')"
-  if kill -KILL "$pid" 2>/dev/null; then killed=$((killed + 1)); else early=$((early + 1)); fi
-  wait "$pid" 2>/dev/null || true
+  at=$(date +%s%3N)
+  if kill -KILL "$pid" 2>/dev/null; then
+    killed=$((killed + 1))
+    wait "$pid" 2>/dev/null || true
+    # When the kill came: the check allows the writes of the last 100 ms before it to be lost, no older ones.
+    printf 'K\t%s\n' "$at" >> "$journal"
+  else
+    early=$((early + 1))
+    wait "$pid" 2>/dev/null || true
+  fi
 done
 echo "kills: $killed"
 echo "exited before the kill: $early"

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Desktop;
 using BlockPuzzle.Game.Scene;
 
 namespace BlockPuzzle.Game.Bench;
@@ -47,7 +48,7 @@ sealed class FitBench : IDisposable
     readonly List<(Block Piece, BitShape Shape)> _pieces = new();
     readonly List<int> _refAngles = new();
 
-    public readonly List<double> SearchNs = new(), ReferenceNs = new(), OfferUs = new();
+    public readonly List<double> SearchNs = new(), ReferenceNs = new(), OfferUs = new(), OfferCpuUs = new();
     /// <summary>The checkDeep of each timed search, beside <see cref="SearchNs"/>.</summary>
     public readonly List<int> Deeps = new();
     public long Compared;
@@ -112,6 +113,17 @@ sealed class FitBench : IDisposable
 
     static double Net(long ticks) => Math.Max(0, Stats.TicksToNs(ticks) - ClockNs);
 
+    /// <summary>
+    /// Untimed passes over every board (checked as they go) for at least the given time: long enough for the runtime
+    /// to have compiled both searches in their final, optimised form, so that the report and the fit verb time the same code.
+    /// </summary>
+    public void WarmUp(List<UInt128> boards, double seconds)
+    {
+        var wall = Stopwatch.StartNew();
+        do foreach (var b in boards) Searches(b, timed: false);
+        while (wall.Elapsed.TotalSeconds < seconds);
+    }
+
     /// <summary>Both searches on one board: every template with checkDeep 1, every piece at every quarter turn with checkDeep 2.</summary>
     public void Searches(UInt128 board, bool timed)
     {
@@ -170,10 +182,16 @@ sealed class FitBench : IDisposable
             }
         SetBoard(board);
         gc.IsPlaying = true;
+        double c0 = ThreadTime.Ms();
         long t0 = Stopwatch.GetTimestamp();
         gc.CreateThreeBlock();
         long t1 = Stopwatch.GetTimestamp();
-        if (timed) OfferUs.Add(Net(t1 - t0) / 1000.0);
+        double c1 = ThreadTime.Ms();
+        if (timed)
+        {
+            OfferUs.Add(Net(t1 - t0) / 1000.0);
+            OfferCpuUs.Add((c1 - c0) * 1000.0);
+        }
         Step(1);
     }
 

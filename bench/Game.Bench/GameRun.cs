@@ -21,7 +21,7 @@ sealed class GameRun : IDisposable
     public int GamesOver { get; private set; }
     public long Frames { get; private set; }
 
-    public GameRun(int seed, bool sqlite = true)
+    public GameRun(int seed, bool sqlite = true, bool drawn = false)
     {
         Quiet();
         _dir = Path.Combine(Path.GetTempPath(), "bp-bench-" + Guid.NewGuid().ToString("N"));
@@ -35,6 +35,7 @@ sealed class GameRun : IDisposable
         else Preferences.Store = new MemoryPreferenceStore();
         LaunchOptions.Current = new LaunchOptions { Headless = true, Autoplay = true, NoServers = true, Seed = seed, SeedGiven = true, DataDir = _dir, Lang = "zh" };
         World = World.Create(seed);
+        World.Drawn = drawn; // headless, as the executable runs it, unless a window draws it
         GameStartup.OnApplicationLoad();
         GameScene.Build(World);
     }

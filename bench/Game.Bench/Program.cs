@@ -7,7 +7,7 @@ return args.Length == 0 ? Usage() : args[0] switch
     "report" => Report.Run(args.Skip(1).ToArray()),
     "games" => Children.Games(args),
     "draw" => Children.Draw(args),
-    "startup" => Children.Startup(args),
+    "startup" => Children.StartupRuns(args),
     "fit" => Children.Fit(args),
     _ => Usage(),
 };

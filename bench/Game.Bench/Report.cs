@@ -24,7 +24,7 @@ static class Report
 
         // The long headless runs go first, on cores of their own, while the rest is measured.
         var long1000 = Child.Start("games", games1000.ToString(Inv), (cores - 1).ToString(Inv), "11");
-        var long100 = Child.Start("games", games100.ToString(Inv), (Math.Max(0, cores - 2)).ToString(Inv), "12");
+        var long100 = Child.Start("games", games100.ToString(Inv), (Math.Max(0, cores - 2)).ToString(Inv), "12", "--cpu");
         // The same 100 games with the preferences in memory: how much of a game is the flush of each settled move.
         var memory100 = Child.Start("games", games100.ToString(Inv), (Math.Max(0, cores - 3)).ToString(Inv), "12", "--memory");
 
@@ -34,40 +34,53 @@ static class Report
         Line("corpus_boards", boards.Count, "boards", "0");
         using (var fit = new FitBench())
         {
-            // A first pass warms the code up (and checks it) without counting.
-            foreach (var b in boards.Take(50)) fit.Searches(b, timed: false);
-            foreach (var b in boards) fit.Searches(b, timed: true);
+            // As the fit verb measures: untimed passes over every board warm the code up (and check it), then timed passes.
+            fit.WarmUp(boards, quick ? 1 : 3);
+            for (int pass = 0; pass < (quick ? 1 : 2); pass++)
+                foreach (var b in boards) fit.Searches(b, timed: true);
             foreach (var b in boards.Take(50)) fit.Offer(b, timed: false);
             foreach (var b in boards) fit.Offer(b, timed: true);
             double med = Stats.Median(fit.SearchNs), refMed = Stats.Median(fit.ReferenceNs);
+            double p99 = Stats.P99(fit.SearchNs), refP99 = Stats.P99(fit.ReferenceNs);
             Line("fit_search_median_ns", med, "ns", "0");
-            double p99 = Stats.P99(fit.SearchNs);
             Line("fit_search_p99_ns", p99, "ns", "0");
-            Line("fit_search_tail_ratio", p99 / med, "x", "0.0");
             Line("fit_reference_median_ns", refMed, "ns", "0");
-            Line("fit_search_ratio", med / refMed, "x", "0.0");
-            // The same tail figure of the bit-board: how much of the tail is the searches' own mix of work.
-            Line("fit_reference_tail_ratio", Stats.P99(fit.ReferenceNs) / refMed, "x", "0.0");
+            Line("fit_reference_p99_ns", refP99, "ns", "0");
+            Line("fit_search_ratio", med / refMed, "x", "0.00");
+            // The same searches' slowest hundredth, ours against the bit-board's.
+            Line("fit_search_p99_ratio", p99 / refP99, "x", "0.00");
             Line("clock_overhead_ns", FitBench.ClockNs, "ns", "0");
             Line("fit_disagreements", fit.Disagreements.Count, $"of {fit.Compared} searches", "0");
             foreach (var d in fit.Disagreements) Console.Error.WriteLine("disagreement: " + d);
             if (fit.Disagreements.Count > 0) failures++;
-            Line("offer_frame_median_us", Stats.Median(fit.OfferUs), "us", "0.0");
-            Line("offer_frame_p99_us", Stats.P99(fit.OfferUs), "us", "0.0");
+            // CPU time of the offer's thread (a busy machine's other jobs preempt it), then its wall time.
+            Line("offer_frame_median_us", Stats.Median(fit.OfferCpuUs), "us", "0.0");
+            Line("offer_frame_p99_us", Stats.P99(fit.OfferCpuUs), "us", "0.0");
+            Line("offer_frame_wall_median_us", Stats.Median(fit.OfferUs), "us", "0.0");
+            Line("offer_frame_wall_p99_us", Stats.P99(fit.OfferUs), "us", "0.0");
         }
 
         // 6, 7: the window, under a virtual display when there is none.
         using (var display = VirtualDisplay.Ensure())
         {
+            // Start-up of the build scripts/run.sh runs, without its embedded servers (as this figure always was) and
+            // with them (on a free port).
+            var dll = Startup.Publish();
             var startups = new List<double>();
+            var bare = new List<double>();
             for (int i = 0; i < 5; i++)
             {
-                var dir = Path.Combine(Path.GetTempPath(), "bp-start-" + Guid.NewGuid().ToString("N"));
-                var r = Child.Run(display.Env, "startup", "--no-servers", "--seed", "1", "--data-dir", dir);
-                try { Directory.Delete(dir, true); } catch (IOException) { }
-                if (r.TryGetValue("startup_ms", out var ms)) startups.Add(ms);
+                startups.Add(Startup.Once(dll, display.Env, servers: true));
+                bare.Add(Startup.Once(dll, display.Env, servers: false));
             }
-            Line("startup_ms", Stats.Median(startups), "ms", "0");
+            // A start that never drew its first frame is a broken build, not a slow one.
+            if (startups.Concat(bare).Any(double.IsNaN))
+            {
+                Console.Error.WriteLine("a start of the published game drew no first frame within a minute");
+                failures++;
+            }
+            Line("startup_ms", Stats.Median(bare), "ms", "0");
+            Line("startup_ms_with_servers", Stats.Median(startups), "ms", "0");
             foreach (var (w, h) in new[] { (540, 960), (1080, 1920) })
             {
                 var r = Child.Run(display.Env, "draw", w.ToString(Inv), h.ToString(Inv), quick ? "300" : "1200");
@@ -81,16 +94,24 @@ static class Report
         // 3, 4, 5: the headless games.
         var g100 = long100.Wait();
         var g1000 = long1000.Wait();
-        Line("play_frame_median_us", g100.GetValueOrDefault("play_median_us", double.NaN), "us", "0.0");
-        Line("play_frame_p99_us", g100.GetValueOrDefault("play_p99_us", double.NaN), "us", "0.0");
+        // CPU time of the main thread in a playing frame, then its wall time.
+        Line("play_frame_median_us", g100.GetValueOrDefault("play_cpu_median_us", double.NaN), "us", "0.0");
+        Line("play_frame_p99_us", g100.GetValueOrDefault("play_cpu_p99_us", double.NaN), "us", "0.0");
+        Line("play_frame_wall_median_us", g100.GetValueOrDefault("play_median_us", double.NaN), "us", "0.0");
+        Line("play_frame_wall_p99_us", g100.GetValueOrDefault("play_p99_us", double.NaN), "us", "0.0");
         var m100 = memory100.Wait();
         double gps = g1000.GetValueOrDefault("games", 0) / g1000.GetValueOrDefault("seconds", double.NaN);
         Line("games_per_second", gps, "games/s", "0.00");
+        // The same games by the CPU time they took (all threads): the rate on a core nobody else uses.
+        Line("games_per_cpu_second", g1000.GetValueOrDefault("games", 0) / g1000.GetValueOrDefault("cpu_seconds", double.NaN), "games/s", "0.00");
         Line("games_per_second_100", g100.GetValueOrDefault("games", 0) / g100.GetValueOrDefault("seconds", double.NaN), "games/s", "0.00");
         Line("games_per_second_100_memory_prefs", m100.GetValueOrDefault("games", 0) / m100.GetValueOrDefault("seconds", double.NaN), "games/s", "0.00");
-        Line("play_frame_p99_us_memory_prefs", m100.GetValueOrDefault("play_p99_us", double.NaN), "us", "0.0");
+        Line("play_frame_wall_p99_us_memory_prefs", m100.GetValueOrDefault("play_p99_us", double.NaN), "us", "0.0");
         Line("peak_mb_100", g100.GetValueOrDefault("peak_mb", double.NaN), "MB", "0.0");
         Line("peak_mb_1000", g1000.GetValueOrDefault("peak_mb", double.NaN), "MB", "0.0");
+        // Resident memory that belongs to no file (see Children.PrivateMb), the most after any game.
+        Line("private_mb_100", g100.GetValueOrDefault("private_mb", double.NaN), "MB", "0.0");
+        Line("private_mb_1000", g1000.GetValueOrDefault("private_mb", double.NaN), "MB", "0.0");
         if (quick) Console.Out.WriteLine($"(quick run: {games100} and {games1000} games instead of 100 and 1000)");
         Line("report_seconds", total.Elapsed.TotalSeconds, "s", "0");
         return failures == 0 ? 0 : 1;
@@ -118,10 +139,20 @@ sealed class Child
     {
         var self = Environment.ProcessPath!;
         var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // The headless games run on one core from their first instruction, every thread of theirs (the child's own
+        // pinning reaches only the threads it starts afterwards).
+        if (args is ["games", _, var core, ..] && File.Exists("/usr/bin/taskset"))
+        {
+            psi.FileName = "/usr/bin/taskset";
+            psi.ArgumentList.Add("-c");
+            psi.ArgumentList.Add(core);
+            psi.ArgumentList.Add(self);
+        }
         // Under "dotnet Game.Bench.dll" the host is dotnet and the assembly comes first.
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(Child).Assembly.Location);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["ALSOFT_DRIVERS"] = "null"; // no sound device
+        foreach (var (k, v) in Startup.RunEnvironment) psi.Environment[k] = v;
         if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         return new Child(Process.Start(psi)!, string.Join(' ', args));
     }
@@ -152,7 +183,10 @@ sealed class Child
     }
 }
 
-/// <summary>The display the window runs on: DISPLAY when set, otherwise an Xvfb of our own on :82, stopped afterwards.</summary>
+/// <summary>
+/// The display the window runs on: DISPLAY when set, otherwise an Xvfb of our own on a free display (Xvfb picks it
+/// and says which), stopped afterwards.
+/// </summary>
 sealed class VirtualDisplay : IDisposable
 {
     Process _xvfb;
@@ -163,15 +197,26 @@ sealed class VirtualDisplay : IDisposable
         var d = new VirtualDisplay();
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(existing)) { d.Env["DISPLAY"] = existing; return d; }
-        // Tall enough for a 1080 × 1920 window.
-        d._xvfb = Process.Start(new ProcessStartInfo("Xvfb", ":82 -screen 0 1280x2048x24 -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true });
-        for (int i = 0; i < 50 && !File.Exists("/tmp/.X11-unix/X82"); i++) Thread.Sleep(100);
-        d.Env["DISPLAY"] = ":82";
+        // Tall enough for a 1080 × 1920 window; -displayfd 1: the display's number on standard output once it is ready.
+        d._xvfb = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x2048x24 -nolisten tcp")
+        {
+            UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true,
+        });
+        d._xvfb.ErrorDataReceived += (_, _) => { };
+        d._xvfb.BeginErrorReadLine();
+        var number = d._xvfb.StandardOutput.ReadLineAsync();
+        if (!number.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(number.Result))
+            throw new InvalidOperationException("Xvfb did not start");
+        d.Env["DISPLAY"] = ":" + number.Result.Trim();
         return d;
     }
 
     public void Dispose()
     {
-        if (_xvfb is { HasExited: false }) { _xvfb.Kill(); _xvfb.WaitForExit(5000); }
+        if (_xvfb is not { HasExited: false }) return;
+        // Asked to stop, it removes its socket; killed, it would leave it behind.
+        using (var term = Process.Start(new ProcessStartInfo("kill", "-TERM " + _xvfb.Id.ToString(CultureInfo.InvariantCulture)) { UseShellExecute = false }))
+            term?.WaitForExit(5000);
+        if (!_xvfb.WaitForExit(5000)) _xvfb.Kill();
     }
 }

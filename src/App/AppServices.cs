@@ -167,22 +167,21 @@ static class AppServices
         try { World.Current?.FindComponent<VukoGames.ad.IronSourceObject>()?.OnApplicationPause(!focused); } catch (Exception e) { Log.Exception(e); }
     }
 
-    public static int RunWindow(World world, LaunchOptions options)
+    /// <summary>The window's options for a run.</summary>
+    public static DesktopOptions WindowOptions(LaunchOptions options) => new()
     {
-        var desktop = new DesktopOptions
-        {
-            Width = options.WindowWidth,
-            Height = options.WindowHeight,
-            // The smallest window in which the pages' smallest texts still read (0.4 of the design size).
-            MinimumWidth = 432,
-            MinimumHeight = 768,
-            FrameLimit = options.Frames > int.MaxValue ? int.MaxValue : (int)options.Frames,
-            ScreenshotPath = options.Screenshot,
-            FocusLost = () => FocusChanged(false),
-            FocusGained = () => FocusChanged(true),
-            ScriptedPointer = options.Autoplay,
-            TextLanguage = options.Lang,
-        };
-        return DesktopHost.Run(desktop, world);
-    }
+        Width = options.WindowWidth,
+        Height = options.WindowHeight,
+        // The smallest window in which the pages' smallest texts still read (0.4 of the design size).
+        MinimumWidth = 432,
+        MinimumHeight = 768,
+        FrameLimit = options.Frames > int.MaxValue ? int.MaxValue : (int)options.Frames,
+        ScreenshotPath = options.Screenshot,
+        FocusLost = () => FocusChanged(false),
+        FocusGained = () => FocusChanged(true),
+        ScriptedPointer = options.Autoplay,
+        TextLanguage = options.Lang,
+    };
+
+    public static int RunWindow(World world, DesktopOptions desktop) => DesktopHost.Run(desktop, world);
 }

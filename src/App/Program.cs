@@ -1,4 +1,5 @@
 using BlockPuzzle.Engine;
+using BlockPuzzle.Engine.Desktop;
 using BlockPuzzle.Game;
 
 namespace BlockPuzzle.App;
@@ -128,9 +129,11 @@ public static class Program
 
     static int Run(LaunchOptions options, Action<World> simulating)
     {
+        if (!options.Headless) return RunWindow(options);
         using var preferences = AppServices.OpenPreferences(options.DataDir);
         using var servers = AppServices.StartServers(options);
         var world = World.Create(options.Seed);
+        world.Drawn = !options.Headless;
         // A simulated run sees dates from today's midnight advancing with the fixed step, so a seed reproduces it.
         if (options.Headless && !options.Realtime)
         {
@@ -138,12 +141,51 @@ public static class Program
             simulating(world);
         }
         AppServices.Start(world, options);
-        int code = options.Headless ? HeadlessRunner.Run(world, options) : AppServices.RunWindow(world, options);
+        int code = HeadlessRunner.Run(world, options);
+        End(world);
+        return code;
+    }
+
+    static void End(World world)
+    {
         world.Quit();
         world.Shutdown();
         BlockPuzzle.Game.Android.Desktop.DesktopAndroidSide.Shutdown();
         // Reports of the last frames may still be on their way; give them a moment before the servers stop.
         VukoGames.Net.HttpReport.WaitForUploads(TimeSpan.FromSeconds(2));
-        return code;
+    }
+
+    /// <summary>
+    /// A window run: the preferences open, the servers start and the scene is built on a worker while this thread
+    /// opens the window (its fonts and libraries loading on another); the window then takes the world over.
+    /// </summary>
+    static int RunWindow(LaunchOptions options)
+    {
+        var desktop = AppServices.WindowOptions(options);
+        GameResources.Register(); // the window's fonts are among the packaged resources
+        DesktopHost.Prepare(desktop);
+        IDisposable preferences = null, servers = null;
+        var built = Task.Run(() =>
+        {
+            preferences = AppServices.OpenPreferences(options.DataDir);
+            servers = AppServices.StartServers(options);
+            var world = World.Create(options.Seed);
+            AppServices.Start(world, options);
+            Picture.PaintPendingInBackground(DesktopHost.PaintingWorkers);
+            return world;
+        });
+        try
+        {
+            int code = DesktopHost.Run(desktop, built);
+            // A window that could not open leaves the world to finish building before anything is closed.
+            try { built.Wait(); } catch (AggregateException) { return 1; }
+            End(built.Result);
+            return code;
+        }
+        finally
+        {
+            servers?.Dispose();
+            preferences?.Dispose();
+        }
     }
 }

@@ -10,6 +10,36 @@ public static class DesktopHost
     public static bool HasFocus => _game?.HasFocus ?? false;
 
     static HostGame _game;
+    static (DesktopOptions Options, Task<FontLibrary> Fonts)? _prepared;
+
+    /// <summary>
+    /// Starts on workers what a window of these options needs before its first frame and that needs no window: its
+    /// native libraries loaded, its fonts read and parsed. Called before the scene is built, so that it runs
+    /// meanwhile; <see cref="Run"/> with the same options takes it over. Optional.
+    /// </summary>
+    public static void Prepare(DesktopOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var fonts = Task.Run(() =>
+        {
+            NativeWarmUp.Load();
+            return FontLibrary.Load(options);
+        });
+        _prepared = (options, fonts);
+    }
+
+    /// <summary>The fonts <see cref="Prepare"/> started for these options, or null.</summary>
+    internal static FontLibrary TakeFonts(DesktopOptions options)
+    {
+        if (_prepared is not { } p || p.Options != options) return null;
+        _prepared = null;
+        try { return p.Fonts.Result; }
+        catch (AggregateException e)
+        {
+            Log.Exception(e.GetBaseException());
+            return null;
+        }
+    }
 
     /// <summary>
     /// Opens the window and runs the loop: each frame the mouse (left button) or first touch and the keys and
@@ -21,6 +51,23 @@ public static class DesktopHost
     public static int Run(DesktopOptions options, World world, Action<World> onFrame = null)
     {
         ArgumentNullException.ThrowIfNull(world);
+        // The pictures the scene paints on first use are painted now on workers, while the window opens: most of
+        // those the first frame shows are then ready for it.
+        Picture.PaintPendingInBackground(PaintingWorkers);
+        return Run(options, Task.FromResult(world), onFrame);
+    }
+
+    /// <summary>How many pool threads paint the waiting pictures while the window opens.</summary>
+    public static int PaintingWorkers => Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+
+    /// <summary>
+    /// As <see cref="Run(DesktopOptions, World, Action{World})"/>, for a world still being built on a worker: the
+    /// window opens meanwhile and takes the world over (this thread becomes its main thread) before the world's first
+    /// frame. A world that fails to build ends the run as a failed window does.
+    /// </summary>
+    public static int Run(DesktopOptions options, Task<World> world, Action<World> onFrame = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
         options ??= new DesktopOptions();
         try
         {
@@ -28,7 +75,8 @@ public static class DesktopHost
             _game = game;
             LastStats = game.Stats;
             game.Run();
-            if (!world.QuitRequested) world.Quit();
+            var ran = game.World;
+            if (ran != null && !ran.QuitRequested) ran.Quit();
             return 0;
         }
         catch (Exception e)

@@ -10,7 +10,8 @@ namespace BlockPuzzle.Engine.Desktop;
 sealed class HostGame : Microsoft.Xna.Framework.Game
 {
     readonly DesktopOptions _o;
-    readonly World _world;
+    readonly Task<World> _building;
+    World _world;
     readonly Action<World> _onFrame;
     readonly GraphicsDeviceManager _graphics;
     readonly SceneDrawer _drawer = new();
@@ -27,10 +28,10 @@ sealed class HostGame : Microsoft.Xna.Framework.Game
     long _drawn;
     bool _resizing;
 
-    public HostGame(DesktopOptions options, World world, Action<World> onFrame)
+    public HostGame(DesktopOptions options, Task<World> world, Action<World> onFrame)
     {
         _o = options;
-        _world = world;
+        _building = world;
         _onFrame = onFrame;
         var (width, height) = AtLeastMinimum(Math.Max(64, options.Width), Math.Max(64, options.Height));
         if (width != options.Width || height != options.Height)
@@ -41,7 +42,19 @@ sealed class HostGame : Microsoft.Xna.Framework.Game
             PreferredBackBufferHeight = height,
             IsFullScreen = false,
         };
-        int target = world.Clock.TargetFrameRate;
+        // The frame rate is the world's, set when its scene is built; until then, the common case.
+        if (world.IsCompletedSuccessfully) UseFrameRate(world.Result.Clock.TargetFrameRate);
+        else UseFrameRate(300);
+        IsMouseVisible = true;
+        Window.Title = options.Title ?? "";
+        Window.AllowUserResizing = options.Resizable;
+    }
+
+    /// <summary>The world once taken over (null while it is still being built).</summary>
+    public World World => _world;
+
+    void UseFrameRate(int target)
+    {
         _graphics.SynchronizeWithVerticalRetrace = target <= 60;
         if (target > 0)
         {
@@ -49,9 +62,6 @@ sealed class HostGame : Microsoft.Xna.Framework.Game
             TargetElapsedTime = TimeSpan.FromSeconds(1.0 / target);
         }
         else IsFixedTimeStep = false;
-        IsMouseVisible = true;
-        Window.Title = options.Title ?? "";
-        Window.AllowUserResizing = options.Resizable;
     }
 
     public FrameStats Stats { get; } = new();
@@ -72,7 +82,13 @@ sealed class HostGame : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
-        _fonts = FontLibrary.Load(_o);
+        _fonts = DesktopHost.TakeFonts(_o) ?? FontLibrary.Load(_o);
+        // The world, built meanwhile on a worker, is run from this thread on.
+        _world = _building.GetAwaiter().GetResult();
+        World.BecomeMainThread();
+        bool vsync = _graphics.SynchronizeWithVerticalRetrace;
+        UseFrameRate(_world.Clock.TargetFrameRate);
+        if (vsync != _graphics.SynchronizeWithVerticalRetrace) _graphics.ApplyChanges();
         _previousMeasurer = TextMetrics.Measurer;
         if (_fonts.HasFonts) TextMetrics.Measurer = _fonts;
         _renderer = new DrawListRenderer(GraphicsDevice, _fonts);
@@ -83,6 +99,8 @@ sealed class HostGame : Microsoft.Xna.Framework.Game
         }
         _world.IsInteractive = true;
         _lastTick = _clock.Elapsed.TotalSeconds;
+        // Opening the window took its time: the first frame steps once instead of catching up on it.
+        ResetElapsedTime();
     }
 
     void SetFocus(bool focused)
@@ -114,7 +132,7 @@ sealed class HostGame : Microsoft.Xna.Framework.Game
     void OnTextInput(object sender, TextInputEventArgs e)
     {
         // Control characters arrive as keys; only printable text (IME commits included) is typed.
-        if (!char.IsControl(e.Character)) _world.Input.Type(e.Character);
+        if (!char.IsControl(e.Character)) _world?.Input.Type(e.Character);
     }
 
     Letterbox Box()
@@ -223,6 +241,11 @@ sealed class HostGame : Microsoft.Xna.Framework.Game
             Exit();
         }
         base.Draw(gameTime);
+        if (_drawn == 1)
+        {
+            var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            Log.Info($"first frame drawn {since.TotalMilliseconds:0} ms after the start");
+        }
     }
 
     void SaveScreenshot(Letterbox box)
@@ -251,7 +274,7 @@ sealed class HostGame : Microsoft.Xna.Framework.Game
 
     protected override void UnloadContent()
     {
-        _world.IsInteractive = false;
+        if (_world != null) _world.IsInteractive = false;
         if (ReferenceEquals(TextMetrics.Measurer, _fonts)) TextMetrics.Measurer = _previousMeasurer;
         if (ReferenceEquals(AudioOutput.Backend, _audio)) AudioOutput.Backend = null;
         _renderer?.Dispose();

@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 namespace BlockPuzzle.Engine.Desktop;
 
 /// <summary>The calling thread's CPU time in milliseconds (Linux); elsewhere the wall clock.</summary>
-static class ThreadTime
+public static class ThreadTime
 {
     const int ClockThreadCpuTime = 3;
 

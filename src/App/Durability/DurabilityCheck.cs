@@ -1,43 +1,50 @@
 using System.Globalization;
-using System.Text.Json;
+using BlockPuzzle.Engine;
 using Microsoft.Data.Sqlite;
 
 namespace BlockPuzzle.App.Durability;
 
 /// <summary>
-/// `blockpuzzle verify-durability`: after runs of the game that were killed, checks the data directory. The
-/// preference file must pass SQLite's integrity check and hold, for every key, the value of its last durable write
-/// in the journal or of a write asked after it (one the kill may have cut short); the servers' database must pass
-/// its integrity check and every balance must equal the player's openings minus the withdrawals not refused.
+/// `blockpuzzle verify-durability`: after runs of the game that were killed, checks the data directory against the
+/// journal of its preference writes (<see cref="JournalingPreferenceStore"/>). After every run the preferences must
+/// hold the state of a prefix of that run's writes, in order (what the next run opened with, or the file itself
+/// after the last run): a prefix that takes every write the journal recorded as durable, that does not end inside a
+/// batch, and, when the kill's time is known, that takes every write asked more than
+/// <see cref="SqlitePreferenceStore.LossWindow"/> before the kill. The preference file and the servers' database must
+/// pass SQLite's integrity check, and every balance must equal the player's openings minus the withdrawals not refused.
 /// Prints "name: value" figures; exit 0 when no store is corrupt and no write lost, else 1.
 /// </summary>
 public static class DurabilityCheck
 {
-    public sealed record Figures(int CorruptStores, int LostWrites, int KeysChecked, int DurableWrites, int TornLines,
-                                 int Players, int BalanceMismatches, List<string> Problems);
+    public sealed record Figures(int CorruptStores, int LostWrites, int LateWrites, int Runs, int Writes, int DurableWrites,
+                                 long LongestWaitMs, int TornLines, int Players, int BalanceMismatches, List<string> Problems);
 
     public static int Run(string dataDir, string journal, TextWriter output)
     {
         var f = Check(dataDir, journal);
-        output.WriteLine($"preference keys checked: {f.KeysChecked}");
+        output.WriteLine($"runs checked: {f.Runs}");
+        output.WriteLine($"preference writes journaled: {f.Writes}");
         output.WriteLine($"durable writes journaled: {f.DurableWrites}");
+        output.WriteLine($"longest wait of a write for its commit: {f.LongestWaitMs} ms");
         output.WriteLine($"torn journal lines: {f.TornLines}");
         output.WriteLine($"server players checked: {f.Players}");
         output.WriteLine($"server balance mismatches: {f.BalanceMismatches}");
         output.WriteLine($"corrupt stores: {f.CorruptStores}");
         output.WriteLine($"lost writes: {f.LostWrites}");
+        output.WriteLine($"writes lost though older than {SqlitePreferenceStore.LossWindow.TotalMilliseconds:0} ms: {f.LateWrites}");
         foreach (var p in f.Problems.Take(20)) output.WriteLine("problem: " + p);
-        return f.CorruptStores == 0 && f.LostWrites == 0 && f.BalanceMismatches == 0 ? 0 : 1;
+        return f.CorruptStores == 0 && f.LostWrites == 0 && f.LateWrites == 0 && f.BalanceMismatches == 0 ? 0 : 1;
     }
 
     public static Figures Check(string dataDir, string journal)
     {
         var problems = new List<string>();
-        int corrupt = 0, lost = 0, keys = 0, durable = 0, torn = 0, players = 0, mismatches = 0;
+        int corrupt = 0, lost = 0, late = 0, writes = 0, durable = 0, players = 0, mismatches = 0;
+        long longest = 0;
 
         // The preferences as the next start would read them (SQLite replays its log on opening).
-        var stored = new Dictionary<string, (long Type, object Value)>();
-        var prefs = Path.Combine(dataDir, Engine.SqlitePreferenceStore.DefaultFileName);
+        var stored = new Dictionary<string, string>(StringComparer.Ordinal);
+        var prefs = Path.Combine(dataDir, SqlitePreferenceStore.DefaultFileName);
         if (File.Exists(prefs))
         {
             try
@@ -47,66 +54,28 @@ public static class DurabilityCheck
                 using var cmd = c.CreateCommand();
                 cmd.CommandText = "SELECT key, type, value FROM prefs";
                 using var r = cmd.ExecuteReader();
-                while (r.Read()) stored[r.GetString(0)] = (r.GetInt64(1), r.IsDBNull(2) ? null : r.GetValue(2));
+                while (r.Read())
+                {
+                    var shown = Shown(r.GetInt64(1), r.IsDBNull(2) ? null : r.GetValue(2));
+                    if (shown != null) stored[r.GetString(0)] = shown;
+                }
             }
             catch (SqliteException e) { corrupt++; problems.Add("preferences: " + e.Message); }
         }
 
-        // Per key: the value of the last durable write, and the values asked after it.
-        var lastDurable = new Dictionary<string, string>();
-        var askedSince = new Dictionary<string, List<string>>();
-        var everAsked = new HashSet<string>();
-        if (File.Exists(journal))
+        var parsed = File.Exists(journal) ? JournalRuns.Read(journal) : new JournalRuns();
+        for (int i = 0; i < parsed.Runs.Count; i++)
         {
-            foreach (var line in File.ReadLines(journal))
-            {
-                var parts = line.Split('\t');
-                if (parts.Length != 4) { torn++; continue; }
-                string mark = parts[0], kind = parts[1], key, value;
-                try
-                {
-                    key = JsonSerializer.Deserialize<string>(parts[2]);
-                    value = JsonSerializer.Deserialize<string>(parts[3]);
-                }
-                catch (JsonException) { torn++; continue; }
-                if (kind == "*")
-                {
-                    // Everything goes: each key known so far may be absent from here on.
-                    foreach (var k in everAsked) Note(k, mark, "-", "");
-                    continue;
-                }
-                everAsked.Add(key);
-                Note(key, mark, kind, value);
-            }
-        }
-        void Note(string key, string mark, string kind, string value)
-        {
-            string v = kind == "-" ? "-" : kind + ":" + value;
-            if (mark == "D")
-            {
-                durable++;
-                lastDurable[key] = v;
-                askedSince[key] = new List<string>();
-            }
-            else if (mark == "I")
-            {
-                if (!askedSince.TryGetValue(key, out var list)) askedSince[key] = list = new List<string>();
-                list.Add(v);
-            }
-        }
-
-        foreach (var key in everAsked)
-        {
-            keys++;
-            string now = stored.TryGetValue(key, out var s) ? Shown(s.Type, s.Value) : "-";
-            var allowed = new List<string>();
-            allowed.Add(lastDurable.TryGetValue(key, out var d) ? d : "-");
-            if (askedSince.TryGetValue(key, out var later)) allowed.AddRange(later);
-            if (!allowed.Any(a => Same(a, now)))
-            {
-                lost++;
-                problems.Add($"preference {key}: holds {now}, its last durable write was {allowed[0]}");
-            }
+            var run = parsed.Runs[i];
+            writes += run.Writes.Count;
+            durable += (int)Math.Min(run.Durable, run.Writes.Count);
+            longest = Math.Max(longest, run.LongestWait);
+            // What the run left: what the next one opened with, or the file after the last.
+            var left = i + 1 < parsed.Runs.Count ? parsed.Runs[i + 1].Opened : stored;
+            var verdict = run.Judge(left, SqlitePreferenceStore.LossWindow);
+            if (verdict == null) continue;
+            if (verdict.Value.Late) late++; else lost++;
+            problems.Add($"run {i + 1}: {verdict.Value.Why}");
         }
 
         var servers = Path.Combine(dataDir, Servers.ReferenceServerOptions.ServersFolder, "servers.db");
@@ -136,7 +105,7 @@ public static class DurabilityCheck
             }
             catch (SqliteException e) { corrupt++; problems.Add("servers: " + e.Message); }
         }
-        return new Figures(corrupt, lost, keys, durable, torn, players, mismatches, problems);
+        return new Figures(corrupt, lost, late, parsed.Runs.Count, writes, durable, longest, parsed.TornLines, players, mismatches, problems);
     }
 
     static SqliteConnection Open(string file)
@@ -154,22 +123,12 @@ public static class DurabilityCheck
         return why == "ok";
     }
 
-    // Stored rows in the journal's form: "i:5", "f:0.5", "s:text"; "-" for none.
+    // Stored rows in the journal's form ("i:5", "f:0.5", "s:text"); null for a row the store does not read.
     static string Shown(long type, object value) => type switch
     {
         1 => "i:" + Convert.ToInt64(value, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture),
-        2 => "f:" + (value == null ? "NaN" : ((float)Convert.ToDouble(value, CultureInfo.InvariantCulture)).ToString("R", CultureInfo.InvariantCulture)),
+        2 => JournalRuns.Canonical("f:" + (value == null ? "NaN" : ((float)Convert.ToDouble(value, CultureInfo.InvariantCulture)).ToString("R", CultureInfo.InvariantCulture))),
         3 => "s:" + Convert.ToString(value ?? "", CultureInfo.InvariantCulture),
-        _ => "-",
+        _ => null,
     };
-
-    static bool Same(string a, string b)
-    {
-        if (a == b) return true;
-        if (a.StartsWith("f:") && b.StartsWith("f:")
-            && float.TryParse(a[2..], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
-            && float.TryParse(b[2..], NumberStyles.Float, CultureInfo.InvariantCulture, out var y))
-            return x.Equals(y);
-        return false;
-    }
 }

@@ -98,6 +98,7 @@ sealed class SimWorld : IDisposable
                 };
                 Preferences.Store = preferences;
                 var world = World.Create(seed);
+                world.Drawn = false;
                 Log.ResetHooks();
                 WallClock.Simulate(world, start);
                 try

@@ -148,6 +148,7 @@ public sealed class SoakRun : IDisposable
             DataDir = _installDir, Lang = _options.Lang,
         };
         var world = World.Create(seed);
+        world.Drawn = false;
         World = world;
         Log.ResetHooks();
         WallClock.Simulate(world, DateTime.SpecifyKind(startUtc, DateTimeKind.Utc));

@@ -41,8 +41,19 @@ public sealed class SceneObject
     /// <summary>True for objects that belong to a template tree.</summary>
     public bool IsTemplate { get; }
 
+    int _layer;
+
     /// <summary>Physics layer index (0..31).</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            World?.Physics.LayerChanged();
+        }
+    }
 
     public bool IsDestroyed { get; private set; }
 

@@ -36,6 +36,16 @@ public sealed class World
         return w;
     }
 
+    /// <summary>
+    /// The calling thread becomes the main thread: a world built on a worker (while the window opened) is run from
+    /// here on. Nothing else may touch the world while it changes hands.
+    /// </summary>
+    public static void BecomeMainThread()
+    {
+        Log.SetMainThread();
+        MainThreadId = Environment.CurrentManagedThreadId;
+    }
+
     /// <summary>Raised whenever a new world becomes current, so static services can reset.</summary>
     public static event Action<World>? WorldCreated;
 
@@ -75,6 +85,11 @@ public sealed class World
     public DialogStack Dialogs { get; }
     internal AnimatorSystem Animators { get; }
     internal ParticleSystems Particles { get; }
+    /// <summary>
+    /// False when nothing will ever draw this world (a headless run): what only shows on screen is then not simulated
+    /// (particles keep just their lifetimes), while every random draw stays as it is when drawn. Set before the scene.
+    /// </summary>
+    public bool Drawn { get; set; } = true;
     /// <summary>True while the world is being stepped by the real-time window loop.</summary>
     public bool IsInteractive { get; set; }
     /// <summary>Set when something asked the application to quit.</summary>

@@ -24,6 +24,7 @@ public sealed class PhysicsWorld
     readonly Bin?[] _grid = new Bin?[GridSize * GridSize];
     // Per grid cell, beside the bins so that a point test inside a sole owner's part reads one small record.
     readonly SoleOwner[] _sole = new SoleOwner[GridSize * GridSize];
+    internal SoleOwner[] Soles => _sole;
     long _batch;
     readonly Bin _large = new(-1);
     readonly List<BoxCollider> _moved = new();
@@ -34,12 +35,73 @@ public sealed class PhysicsWorld
     Vector2 _origin;
     float _cellSize = 0.5f, _perUnit = 2f;
 
+    // Grows whenever an answer may have changed: a collider registered, unregistered, moved or reshaped, an object's
+    // layer, the grid. What was worked out from the colliders at one value holds while it stays.
+    long _version;
+
+    /// <summary>See <see cref="_version"/>; a query flushes first.</summary>
+    internal long Version => _version;
+
+    /// <summary>An object's layer changed: answers on a mask may differ.</summary>
+    internal void LayerChanged() => _version++;
+
+    /// <summary>Re-bins what moved, so that <see cref="Version"/> and the grid are current.</summary>
+    internal void FlushPending()
+    {
+        if (Pending) Flush();
+    }
+
+    /// <summary>Whether colliders too large for the grid exist (every point test walks them).</summary>
+    internal bool HasLarge => _large.Count > 0;
+
+    /// <summary>A point's position in grid cells (unrounded): cell (x, y) spans [x, x + 1) × [y, y + 1).</summary>
+    internal Vector2 GridPosition(Vector2 p) => new(GridX0(p.X), GridY0(p.Y));
+
+    float GridX0(float x) => (x - _origin.X) * _perUnit + GridHalf;
+    float GridY0(float y) => (y - _origin.Y) * _perUnit + GridHalf;
+
+    /// <summary>The grid cell at whole grid coordinates, or -1 outside the grid.</summary>
+    internal static int GridIndex(int x, int y) => (uint)x < GridSize && (uint)y < GridSize ? y * GridSize + x : -1;
+
+    /// <summary>
+    /// The collider that a point test anywhere in the square of half width half (in cells) about the grid cell's
+    /// centre finds, whatever its layer, when the cell's record says so: true with that collider, or with null when
+    /// nothing is there; false when the record does not cover that square.
+    /// </summary>
+    internal bool CentreOwner(int index, float half, out BoxCollider? owner)
+    {
+        owner = null;
+        if (index < 0 || _large.Count > 0) return false;
+        ref var sole = ref _sole[index];
+        var cell = CellBounds(index);
+        var c = cell.Center;
+        float h = half * _cellSize;
+        if (!(sole.MinX < c.X - h && sole.MaxX > c.X + h && sole.MinY < c.Y - h && sole.MaxY > c.Y + h))
+            return _grid[index] == null || _grid[index]!.Count == 0; // nothing binned: nothing to find
+        if (sole.Collider == null && !sole.Empty) return false;
+        owner = sole.Collider;
+        return true;
+    }
+
+    /// <summary>A point test on the mask, as <see cref="OverlapPoint"/> answers it, once flushed.</summary>
+    internal BoxCollider? PointTestFlushed(Vector2 point, int mask) => FirstAt(point, mask);
+
+    /// <summary>
+    /// A lattice of these colliders (a board's cells), for point tests over all of their positions at once; see
+    /// <see cref="ColliderLattice"/>.
+    /// </summary>
+    public ColliderLattice CreateLattice(IReadOnlyList<BoxCollider> members) => new(this, members);
+
+    /// <summary>The registered colliders as the list itself (walked without an enumerator's allocation).</summary>
+    internal List<BoxCollider> ColliderList => _colliders;
+
     /// <summary>The registered colliders, in registration order.</summary>
     public IReadOnlyList<BoxCollider> Colliders => _colliders;
 
     internal void Register(BoxCollider c)
     {
         if (c.RegisteredWith == this || c.SceneObject.IsTemplate) return;
+        _version++;
         c.RegisteredWith?.Unregister(c);
         c.RegisteredWith = this;
         c.Order = ++_nextOrder;
@@ -54,6 +116,7 @@ public sealed class PhysicsWorld
     internal void Unregister(BoxCollider c)
     {
         if (c.RegisteredWith != this) return;
+        _version++;
         c.RegisteredWith = null;
         _colliders.Remove(c);
         Unbin(c);
@@ -79,6 +142,7 @@ public sealed class PhysicsWorld
     {
         if (!(cellSize > 0) || !float.IsFinite(cellSize)) throw new ArgumentOutOfRangeException(nameof(cellSize), cellSize, "a grid cell must have a positive size");
         if (!float.IsFinite(origin.X) || !float.IsFinite(origin.Y)) throw new ArgumentOutOfRangeException(nameof(origin), origin, "the grid's origin must be finite");
+        _version++;
         // Every collider leaves the old grid before the new one is laid.
         foreach (var c in _colliders) Unbin(c);
         Array.Clear(_grid);
@@ -112,8 +176,11 @@ public sealed class PhysicsWorld
 
     void Rebin(BoxCollider c)
     {
+        var before = c.BoundsFresh;
+        bool exactBefore = c.BoundsExactFresh;
         c.Refresh();
         var b = c.BoundsFresh;
+        if (!c.Binned || b != before || c.BoundsExactFresh != exactBefore) _version++;
         bool large = !TryCellRange(b, out int x0, out int y0, out int x1, out int y1);
         if (c.Binned && large == c.InLarge && (large || (x0 == c.BinX0 && y0 == c.BinY0 && x1 == c.BinX1 && y1 == c.BinY1)))
         {
@@ -137,21 +204,6 @@ public sealed class PhysicsWorld
             }
     }
 
-    /// <summary>
-    /// The unturned box that alone contains every point strictly inside a rectangle of its grid cell, of all the
-    /// colliders binned there (so of all colliders, since any collider containing a point of the cell is binned
-    /// there); no collider when there is none or the cell changed since the last flush. A batch of point tests
-    /// keeps its answer for the cell here, marked with the batch.
-    /// </summary>
-    struct SoleOwner
-    {
-        public float MinX, MinY, MaxX, MaxY;
-        public BoxCollider? Collider;
-        public bool Empty; // no collider at all contains a point strictly inside the rectangle
-        public long Batch;
-        public byte Answer; // for Batch: 1 nothing on the mask, 2 refused by the filter, 3 passed
-    }
-
     /// <summary>A grid cell whose colliders change: its sole owner is void until the next flush works it out again.</summary>
     Bin Changed(Bin bin)
     {
@@ -165,158 +217,11 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>The world rectangle of a grid cell.</summary>
-    Bounds2 CellBounds(int index)
+    internal Bounds2 CellBounds(int index)
     {
         int x = index % GridSize - GridHalf, y = index / GridSize - GridHalf;
         var min = _origin + new Vector2(x * _cellSize, y * _cellSize);
         return new Bounds2(min, min + new Vector2(_cellSize, _cellSize));
-    }
-
-    /// <summary>
-    /// The colliders of one grid cell with their world bounds beside them, so that a point test rejects most of
-    /// them without touching the collider. Every registered collider is fresh after <see cref="Flush"/>.
-    /// </summary>
-    sealed class Bin
-    {
-        // Kept in registration order, so the first entry that contains a point is the answer.
-        struct Entry { public Bounds2 Bounds; public BoxCollider Collider; public long Order; public bool Exact; }
-        Entry[] _items = new Entry[4];
-        public int Count;
-        public readonly int Index;
-        public bool QueuedForOwner;
-
-        public Bin(int index) { Index = index; }
-
-        /// <summary>Looks for the sole owner among the unturned boxes that contain the cell's centre.</summary>
-        public void FindSoleOwner(PhysicsWorld physics)
-        {
-            QueuedForOwner = false;
-            if (Index < 0) return;
-            ref var sole = ref physics._sole[Index];
-            sole = default;
-            if (Count == 0) return;
-            var cell = physics.CellBounds(Index);
-            var centre = cell.Center;
-            float bestArea = 0;
-            var items = _items;
-            for (int k = 0; k < Count; k++)
-            {
-                ref var candidate = ref items[k];
-                if (!candidate.Exact || !candidate.Bounds.Contains(centre)) continue;
-                float x0 = MathF.Max(cell.Min.X, candidate.Bounds.Min.X), y0 = MathF.Max(cell.Min.Y, candidate.Bounds.Min.Y);
-                float x1 = MathF.Min(cell.Max.X, candidate.Bounds.Max.X), y1 = MathF.Min(cell.Max.Y, candidate.Bounds.Max.Y);
-                for (int i = 0; i < Count && x0 < x1 && y0 < y1; i++)
-                {
-                    if (i == k) continue;
-                    var o = items[i].Bounds;
-                    // Points strictly inside (x0, x1) × (y0, y1) that another box (closed) could contain.
-                    if (!(o.Min.X < x1 && o.Max.X > x0 && o.Min.Y < y1 && o.Max.Y > y0)) continue;
-                    // Keep the largest of the four parts beside the other box.
-                    float left = (o.Min.X - x0) * (y1 - y0), right = (x1 - o.Max.X) * (y1 - y0);
-                    float below = (o.Min.Y - y0) * (x1 - x0), above = (y1 - o.Max.Y) * (x1 - x0);
-                    float most = MathF.Max(MathF.Max(left, right), MathF.Max(below, above));
-                    if (!(most > 0)) { x1 = x0; break; }
-                    if (most == left) x1 = o.Min.X;
-                    else if (most == right) x0 = o.Max.X;
-                    else if (most == below) y1 = o.Min.Y;
-                    else y0 = o.Max.Y;
-                }
-                // Kept clear of the cell's edges, so that a point inside is in this cell however its index is rounded.
-                float margin = physics._cellSize * 1e-4f;
-                x0 = MathF.Max(x0, cell.Min.X + margin); y0 = MathF.Max(y0, cell.Min.Y + margin);
-                x1 = MathF.Min(x1, cell.Max.X - margin); y1 = MathF.Min(y1, cell.Max.Y - margin);
-                float area = (x1 - x0) * (y1 - y0);
-                if (x0 < x1 && y0 < y1 && area > bestArea)
-                {
-                    bestArea = area;
-                    sole.Collider = candidate.Collider;
-                    sole.MinX = x0; sole.MinY = y0; sole.MaxX = x1; sole.MaxY = y1;
-                }
-            }
-            if (sole.Collider == null) FindEmptyPart(physics, cell, ref sole);
-        }
-
-        /// <summary>Where no box owns the cell, the largest part of it that no box reaches (the slivers of neighbours at its edges, say).</summary>
-        void FindEmptyPart(PhysicsWorld physics, Bounds2 cell, ref SoleOwner sole)
-        {
-            float margin = physics._cellSize * 1e-4f;
-            float x0 = cell.Min.X + margin, y0 = cell.Min.Y + margin, x1 = cell.Max.X - margin, y1 = cell.Max.Y - margin;
-            var items = _items;
-            for (int i = 0; i < Count && x0 < x1 && y0 < y1; i++)
-            {
-                var o = items[i].Bounds;
-                if (!(o.Min.X < x1 && o.Max.X > x0 && o.Min.Y < y1 && o.Max.Y > y0)) continue;
-                float left = (o.Min.X - x0) * (y1 - y0), right = (x1 - o.Max.X) * (y1 - y0);
-                float below = (o.Min.Y - y0) * (x1 - x0), above = (y1 - o.Max.Y) * (x1 - x0);
-                float most = MathF.Max(MathF.Max(left, right), MathF.Max(below, above));
-                if (!(most > 0)) return;
-                if (most == left) x1 = o.Min.X;
-                else if (most == right) x0 = o.Max.X;
-                else if (most == below) y1 = o.Min.Y;
-                else y0 = o.Max.Y;
-            }
-            if (!(x0 < x1 && y0 < y1)) return;
-            sole.Empty = true;
-            sole.MinX = x0; sole.MinY = y0; sole.MaxX = x1; sole.MaxY = y1;
-        }
-
-        public void Add(BoxCollider c, Bounds2 b)
-        {
-            if (Count == _items.Length) Array.Resize(ref _items, Count * 2);
-            int at = Count;
-            while (at > 0 && _items[at - 1].Order > c.Order) at--;
-            if (at < Count) Array.Copy(_items, at, _items, at + 1, Count - at);
-            _items[at] = new Entry { Bounds = b, Collider = c, Order = c.Order, Exact = c.BoundsExactFresh };
-            Count++;
-        }
-
-        public void Update(BoxCollider c, Bounds2 b)
-        {
-            for (int i = 0; i < Count; i++)
-                if (_items[i].Collider == c) { _items[i].Bounds = b; _items[i].Exact = c.BoundsExactFresh; return; }
-        }
-
-        public void Remove(BoxCollider c)
-        {
-            for (int i = 0; i < Count; i++)
-                if (_items[i].Collider == c)
-                {
-                    Array.Copy(_items, i + 1, _items, i, Count - i - 1);
-                    _items[--Count] = default;
-                    return;
-                }
-        }
-
-        /// <summary>The registered-first collider on the mask containing the point, of this bin or best.</summary>
-        public BoxCollider? First(Vector2 p, int mask, BoxCollider? best)
-        {
-            var items = _items;
-            long before = best == null ? long.MaxValue : best.Order;
-            for (int i = 0; i < Count; i++)
-            {
-                ref var e = ref items[i];
-                if (e.Order > before) break;
-                if (!Inside(e.Bounds, p)) continue;
-                var c = e.Collider;
-                if (!LayerMask.Includes(mask, c.SceneObject.Layer)) continue;
-                if (e.Exact || c.ContainsFresh(p)) return c;
-            }
-            return best;
-        }
-
-        // One branch for the four sides.
-        static bool Inside(in Bounds2 b, Vector2 p) => (p.X >= b.Min.X) & (p.X <= b.Max.X) & (p.Y >= b.Min.Y) & (p.Y <= b.Max.Y);
-
-        public void All(Vector2 p, int mask, List<BoxCollider> found)
-        {
-            for (int i = 0; i < Count; i++)
-            {
-                ref var e = ref _items[i];
-                if (!e.Bounds.Contains(p)) continue;
-                var c = e.Collider;
-                if (LayerMask.Includes(mask, c.SceneObject.Layer) && c.ContainsFresh(p)) found.Add(c);
-            }
-        }
     }
 
     void Unbin(BoxCollider c)
@@ -558,26 +463,8 @@ public sealed class PhysicsWorld
     /// The nearest hit of the segment from origin along direction over length, or an empty record. A zero direction
     /// makes it a point test at the origin.
     /// </summary>
-    public RayHit Raycast(Vector2 origin, Vector2 direction, float length, int mask = LayerMask.Everything)
-    {
-        CheckLength(length);
-        if (IsZero(direction))
-        {
-            var c = OverlapPoint(origin, mask);
-            return c == null ? default : new RayHit(c, origin, 0);
-        }
-        var d = Vector2.Normalize(direction);
-        RayHit best = default;
-        foreach (var c in _colliders)
-        {
-            if (!LayerMask.Includes(mask, c.SceneObject.Layer)) continue;
-            c.Refresh();
-            float t = c.IntersectFresh(origin, d, length);
-            // Strictly nearer only: the earlier registered collider keeps a tie.
-            if (t >= 0 && (!best.IsHit || t < best.Distance)) best = new RayHit(c, origin + d * t, t);
-        }
-        return best;
-    }
+    public RayHit Raycast(Vector2 origin, Vector2 direction, float length, int mask = LayerMask.Everything) =>
+        RayCasts.Nearest(this, origin, direction, length, mask);
 
     /// <summary>Every hit of the segment, nearest first (see <see cref="Raycast"/>).</summary>
     public RayHit[] RaycastAll(Vector2 origin, Vector2 direction, float length, int mask = LayerMask.Everything)
@@ -590,49 +477,6 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Every hit of the segment, nearest first, added to results; returns the count added.</summary>
-    public int RaycastAll(Vector2 origin, Vector2 direction, float length, int mask, List<RayHit> results)
-    {
-        ArgumentNullException.ThrowIfNull(results);
-        CheckLength(length);
-        int start = results.Count;
-        if (IsZero(direction))
-        {
-            foreach (var c in _colliders)
-            {
-                if (!LayerMask.Includes(mask, c.SceneObject.Layer)) continue;
-                c.Refresh();
-                if (c.ContainsFresh(origin)) results.Add(new RayHit(c, origin, 0));
-            }
-            return results.Count - start;
-        }
-        var d = Vector2.Normalize(direction);
-        foreach (var c in _colliders)
-        {
-            if (!LayerMask.Includes(mask, c.SceneObject.Layer)) continue;
-            c.Refresh();
-            float t = c.IntersectFresh(origin, d, length);
-            if (t >= 0) results.Add(new RayHit(c, origin + d * t, t));
-        }
-        int n = results.Count - start;
-        // Candidates were gathered in registration order, so order breaks ties and the sort stays deterministic.
-        if (n > 1) results.Sort(start, n, HitOrder.Instance);
-        return n;
-    }
-
-    static bool IsZero(Vector2 v) => v.X * v.X + v.Y * v.Y < 1e-12f;
-
-    static void CheckLength(float length)
-    {
-        if (!(length >= 0)) throw new ArgumentOutOfRangeException(nameof(length), length, "ray length must be 0 or more");
-    }
-
-    sealed class HitOrder : IComparer<RayHit>
-    {
-        public static readonly HitOrder Instance = new();
-        public int Compare(RayHit a, RayHit b)
-        {
-            int c = a.Distance.CompareTo(b.Distance);
-            return c != 0 ? c : a.Collider.Order.CompareTo(b.Collider.Order);
-        }
-    }
+    public int RaycastAll(Vector2 origin, Vector2 direction, float length, int mask, List<RayHit> results) =>
+        RayCasts.All(this, origin, direction, length, mask, results);
 }

@@ -113,7 +113,13 @@ public sealed class ParticleSystem : Component, IDrawable, ICopyAware
     public void Emit(int n)
     {
         if (n <= 0) return;
-        var rng = World?.Random ?? new Random(0);
+        var world = World;
+        var rng = world?.Random ?? new Random(0);
+        if (world is { Drawn: false })
+        {
+            EmitUnseen(n, rng);
+            return;
+        }
         var origin = Transform.Position.XY();
         for (int i = 0; i < n && Count < MaxParticles; i++)
         {
@@ -137,6 +143,27 @@ public sealed class ParticleSystem : Component, IDrawable, ICopyAware
                 Spin = AngularVelocity.Pick(rng),
                 Color = color,
             };
+        }
+    }
+
+    /// <summary>
+    /// Emission in a world nothing draws: the same random draws in the same order as <see cref="Emit"/>, and only the
+    /// lifetime kept, which is all that the particle count (and so what the game sees) depends on.
+    /// </summary>
+    void EmitUnseen(int n, Random rng)
+    {
+        for (int i = 0; i < n && Count < MaxParticles; i++)
+        {
+            if (Count == Items.Length) Array.Resize(ref Items, Math.Min(MaxParticles, Items.Length * 2));
+            rng.NextDouble(); // direction
+            if (EmitRadius > 0) { rng.NextDouble(); rng.NextDouble(); }
+            if (StartColorTo is not null) rng.NextDouble();
+            StartSpeed.Pick(rng);
+            float life = MathF.Max(0.001f, StartLifetime.Pick(rng));
+            StartSize.Pick(rng);
+            StartRotation.Pick(rng);
+            AngularVelocity.Pick(rng);
+            Items[Count++] = new Particle { Life = life };
         }
     }
 
@@ -169,8 +196,20 @@ public sealed class ParticleSystem : Component, IDrawable, ICopyAware
             }
         }
 
-        float keep = Damping >= 1 ? 1 : MathF.Pow(MathF.Max(0, Damping), dt);
         int w = 0;
+        if (World is { Drawn: false })
+        {
+            // Nothing draws them: they only age.
+            for (int i = 0; i < Count; i++)
+            {
+                ref var p = ref Items[i];
+                p.Age += dt;
+                if (p.Age < p.Life) Items[w++] = p;
+            }
+            Count = w;
+            return;
+        }
+        float keep = Damping >= 1 ? 1 : MathF.Pow(MathF.Max(0, Damping), dt);
         for (int i = 0; i < Count; i++)
         {
             ref var p = ref Items[i];

@@ -92,6 +92,17 @@ public sealed class Picture
         return painted;
     }
 
+    /// <summary>Paints the waiting pictures on a few pool threads at once (a window, before and after its first frame).</summary>
+    public static void PaintPendingInBackground(int workers)
+    {
+        for (int i = 0; i < workers; i++)
+            ThreadPool.QueueUserWorkItem(static _ =>
+            {
+                try { PaintPending(); }
+                catch (Exception e) { Log.Exception(e); }
+            });
+    }
+
     /// <summary>Colour of a pixel, x from the left, y from the bottom (texture coordinates); clamped to the edges.</summary>
     public Color GetPixel(int x, int y)
     {

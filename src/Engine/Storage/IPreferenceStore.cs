@@ -14,8 +14,8 @@ public interface IPreferenceStore : IDisposable
     void DeleteAll();
 
     /// <summary>
-    /// Writes made on this thread until the returned scope is disposed are committed together when it is (one
-    /// flush instead of one per write); a store that commits nothing has nothing to group.
+    /// Writes made until the returned scope is disposed are committed together after it is (never part of them); a
+    /// store that commits nothing has nothing to group.
     /// </summary>
     IDisposable Batch() => NoBatch.Instance;
 }

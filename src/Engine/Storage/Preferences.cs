@@ -2,8 +2,8 @@ namespace BlockPuzzle.Engine;
 
 /// <summary>
 /// The persistent key-value store of integers, floats and strings. A key stored as one type reads as the
-/// default under another. Safe from any thread; writes are durable when the call returns (SQLite store), or, made
-/// inside a <see cref="Batch"/> on the same thread, when the batch is disposed.
+/// default under another. Safe from any thread; a write is visible at once and reaches the disk shortly after, in
+/// order (SQLite store: see <see cref="SqlitePreferenceStore"/>), the writes of a <see cref="Batch"/> together.
 /// </summary>
 public static class Preferences
 {
@@ -27,8 +27,8 @@ public static class Preferences
     public static void DeleteAll() => Store.DeleteAll();
 
     /// <summary>
-    /// Groups this thread's writes until the scope is disposed into one commit (a game's settled move writes
-    /// several keys; each commit is a flush of the disk). Batches nest; the outermost one commits.
+    /// Groups the writes made until the scope is disposed into one commit, so that the file never holds part of them
+    /// (a game's settled move writes its counters and its kept game). Batches nest; the outermost one ends it.
     /// </summary>
     public static IDisposable Batch() => Store.Batch();
 }

@@ -1,65 +1,60 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
-using Microsoft.Data.Sqlite;
-using SQLitePCL;
+using Kind = BlockPuzzle.Engine.PreferenceFile.Kind;
 
 namespace BlockPuzzle.Engine;
 
 /// <summary>
 /// Preferences in one SQLite file in the data directory. Each key holds one value with its type; asking for it
-/// under another type finds nothing. Reads come from an in-memory copy loaded at open; a write changes the copy
-/// at once and is committed (WAL, synchronous=FULL) before the call returns, so it survives the process being
-/// killed and the machine losing power.
-/// A write that cannot be committed (another process holds the file's write lock, the disk is full, the file
-/// became read-only) never throws and never holds up the caller for long: the database is waited on for at most
-/// <see cref="BusyWait"/>, the change stays in memory as unsaved, the failure is logged once per kind, and a
-/// background retry writes every unsaved change, in one transaction, as soon as the file accepts it. While writes
-/// are failing, further writes wait for that retry instead of trying the file themselves.
+/// under another type finds nothing. Reads come from an in-memory copy loaded at open, which a write changes at
+/// once; the caller never waits for the disk. A writer thread of the store's own commits what changed (WAL,
+/// synchronous=FULL: each commit syncs the log) as soon as it can, everything written since its last commit in one
+/// transaction, so the file always holds the state after some prefix of the writes, in the order they were made,
+/// and lags the writes by one commit (well under <see cref="LossWindow"/> while the file accepts writes).
+/// <see cref="Durable"/> tells how far the file has got.
+/// Inside a <see cref="Batch"/> nothing is committed: the batch's writes (and any other thread's made meanwhile)
+/// reach the file together after it ends, so a prefix never ends inside a batch.
+/// A commit that fails (another process holds the file's write lock, the disk is full, the file became
+/// read-only) keeps the changes in memory, is logged once per kind, and is retried after 0.1 s, doubling to 1 s.
 /// A file that can only be read (<see cref="IsReadOnly"/>) gives its values, and writes stay in memory.
-/// Inside a <see cref="Batch"/> the writes of the thread that opened it wait for the batch's end and are committed
-/// there in one transaction; other threads' writes commit as usual (and take the batch's changes with them).
 /// </summary>
 public sealed class SqlitePreferenceStore : IPreferenceStore
 {
     /// <summary>The file name used in the data directory unless another is given.</summary>
     public const string DefaultFileName = "prefs.db";
 
-    /// <summary>Longest a write waits for the file's lock before leaving the change to the retry.</summary>
-    public static readonly TimeSpan BusyWait = TimeSpan.FromMilliseconds(8);
-    /// <summary>Longest a write waits for another thread's commit on the connection.</summary>
-    static readonly TimeSpan ConnectionWait = TimeSpan.FromMilliseconds(4);
-    /// <summary>How long the retry waits for the database's lock in one attempt.</summary>
-    static readonly TimeSpan RetryBusyWait = TimeSpan.FromMilliseconds(250);
-    /// <summary>How long the last attempt at closing may wait for the lock.</summary>
+    /// <summary>The most that a kill or a power cut may take: the writes of this long before it.</summary>
+    public static readonly TimeSpan LossWindow = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>How long one commit waits for the file's lock.</summary>
+    static readonly TimeSpan CommitBusyWait = TimeSpan.FromMilliseconds(50);
+    /// <summary>How long the last commit at closing may wait for the lock.</summary>
     static readonly TimeSpan CloseBusyWait = TimeSpan.FromSeconds(2);
     static readonly TimeSpan FirstRetryDelay = TimeSpan.FromMilliseconds(100);
     static readonly TimeSpan LongestRetryDelay = TimeSpan.FromSeconds(1);
 
-    enum Kind : long { Deleted = 0, Int = 1, Float = 2, String = 3 }
-
-    /// <summary>A change not yet committed: the newest value of a key (or its deletion) and when it was made.</summary>
+    /// <summary>A change not yet committed: the newest value of a key (or its deletion) and the write that made it.</summary>
     readonly record struct Change(Kind Kind, object? Stored, long Version);
 
-    // _state guards the copy and the unsaved changes and is never held during file access; _file guards the
-    // connection and its statements. _file may be taken while _state is held only for a snapshot, never the reverse.
+    // _state guards the copy, the unsaved changes and the writer's signals, and is never held during file access;
+    // _fileGate guards the file. _fileGate is never taken while _state is held.
     readonly object _state = new();
-    readonly object _file = new();
-    readonly SqliteConnection _db;
-    readonly sqlite3? _handle;
-    readonly sqlite3_stmt? _upsert, _delete, _deleteAll;
+    readonly object _fileGate = new();
+    readonly PreferenceFile _file;
     readonly Dictionary<string, (Kind Kind, object Value)> _cache = new(StringComparer.Ordinal);
     readonly Dictionary<string, Change> _unsaved = new(StringComparer.Ordinal);
-    long _version;
+    readonly Thread? _writer;
+    long _version;          // of the last write
     long _deleteAllVersion; // > 0 while a DeleteAll is not committed
-    bool _failing;          // the last commit failed: writes leave the file to the retry
+    long _durableVersion;   // every write up to it is in the file
+    bool _failing;          // the last commit failed: the writer waits its retry delay
     bool _reportedSinceRecovery;
     readonly HashSet<int> _reportedKinds = new();
-    readonly Timer? _retry;
     TimeSpan _retryDelay = FirstRetryDelay;
-    bool _retryScheduled;
-    bool _disposed;
-    bool _closed; // the connection is closed: nothing more is committed
-    int _batchThread; // the managed thread id whose writes wait for its batch's end, 0 when none
+    bool _writerIdle;       // the writer waits for a write
+    bool _disposed, _stopping;
+    bool _closed;           // the file is closed: nothing more is committed
+    int _batchThread;       // the managed thread id whose batch is open, 0 when none
     int _batchDepth;
 
     /// <summary>Opens (creating when needed) the store file in the directory.</summary>
@@ -73,48 +68,15 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         if (fileName != Path.GetFileName(fileName)) throw new ArgumentException("a file name, not a path", nameof(fileName));
         Directory.CreateDirectory(dataDirectory);
         FilePath = Path.GetFullPath(Path.Combine(dataDirectory, fileName));
-
-        var cs = new SqliteConnectionStringBuilder
-        {
-            DataSource = FilePath,
-            Mode = readOnly ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWriteCreate,
-            // A pooled connection would keep the file open after Dispose.
-            Pooling = false,
-            // Opening happens before play; another program holding the lock for longer leaves the game on memory.
-            DefaultTimeout = 3,
-        }.ToString();
-        _db = new SqliteConnection(cs);
-        try
-        {
-            _db.Open();
-            _handle = _db.Handle;
-            IsReadOnly = raw.sqlite3_db_readonly(_handle, "main") == 1;
-            if (!IsReadOnly)
-            {
-                Exec("PRAGMA journal_mode=WAL;");
-                Exec($"PRAGMA synchronous={synchronous};");
-                Exec("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value) WITHOUT ROWID;");
-            }
-            Load();
-            if (IsReadOnly) return;
-
-            _upsert = Prepare("INSERT INTO prefs (key, type, value) VALUES (?1, ?2, ?3) ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value;");
-            _delete = Prepare("DELETE FROM prefs WHERE key = ?1;");
-            _deleteAll = Prepare("DELETE FROM prefs;");
-            _retry = new Timer(_ => RetryNow(), null, Timeout.Infinite, Timeout.Infinite);
-        }
-        catch
-        {
-            _upsert?.Dispose();
-            _delete?.Dispose();
-            _deleteAll?.Dispose();
-            _db.Dispose();
-            throw;
-        }
+        _file = new PreferenceFile(FilePath, synchronous, readOnly, _cache);
+        IsReadOnly = _file.IsReadOnly;
+        if (IsReadOnly) return;
+        _writer = new Thread(WriterLoop) { IsBackground = true, Name = "preferences writer" };
+        _writer.Start();
     }
 
     /// <summary>The connection (tests set limits on it).</summary>
-    internal SqliteConnection Connection => _db;
+    internal Microsoft.Data.Sqlite.SqliteConnection Connection => _file.Connection;
 
     /// <summary>Full path of the database file.</summary>
     public string FilePath { get; }
@@ -125,55 +87,39 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     /// </summary>
     public bool IsReadOnly { get; }
 
-    /// <summary>Changes kept in memory that are not yet in the file (0 while every write commits).</summary>
+    /// <summary>Changes kept in memory that are not yet in the file.</summary>
     public int UnsavedChanges
     {
         get { lock (_state) return _unsaved.Count + (_deleteAllVersion > 0 ? 1 : 0); }
     }
 
-    void Exec(string sql)
+    /// <summary>How many writes this store has been asked for (sets, deletions, deletions of all): the last one's number.</summary>
+    public long Version
     {
-        using var cmd = _db.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
+        get { lock (_state) return _version; }
     }
 
-    sqlite3_stmt Prepare(string sql)
+    /// <summary>Every write up to this number is in the file.</summary>
+    public long DurableVersion
     {
-        int rc = raw.sqlite3_prepare_v2(_handle, sql, out var stmt);
-        if (rc != raw.SQLITE_OK)
-        {
-            stmt?.Dispose();
-            throw new SqliteException(raw.sqlite3_errmsg(_handle).utf8_to_string(), rc);
-        }
-        return stmt;
+        get { lock (_state) return _durableVersion; }
     }
 
-    void Load()
+    /// <summary>
+    /// Raised after each commit with the number of the last write it took: every write up to it is in the file, the
+    /// log synced. Raised on the writer thread (or the closing one), never while the store's locks are held.
+    /// </summary>
+    public event Action<long>? Durable;
+
+    /// <summary>Every key with its value (an int, a float or a string), as reads see them now.</summary>
+    public List<KeyValuePair<string, object>> Snapshot()
     {
-        using var cmd = _db.CreateCommand();
-        cmd.CommandText = "SELECT key, type, value FROM prefs;";
-        using var r = cmd.ExecuteReader();
-        while (r.Read())
+        lock (_state)
         {
-            var key = r.GetString(0);
-            var kind = (Kind)r.GetInt64(1);
-            bool isNull = r.IsDBNull(2);
-            switch (kind)
-            {
-                case Kind.Int when !isNull:
-                    long l = r.GetInt64(2);
-                    if (l >= int.MinValue && l <= int.MaxValue) _cache[key] = (kind, (int)l);
-                    break;
-                // SQLite keeps NaN as NULL.
-                case Kind.Float:
-                    _cache[key] = (kind, isNull ? float.NaN : (float)r.GetDouble(2));
-                    break;
-                case Kind.String:
-                    _cache[key] = (kind, isNull ? "" : r.GetString(2));
-                    break;
-                // A row of a type this version does not know is left alone.
-            }
+            CheckOpen();
+            var all = new List<KeyValuePair<string, object>>(_cache.Count);
+            foreach (var (key, e) in _cache) all.Add(new(key, e.Value));
+            return all;
         }
     }
 
@@ -234,20 +180,34 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
     public void DeleteAll()
     {
-        bool tryNow;
         lock (_state)
         {
             CheckOpen();
             _cache.Clear();
             _unsaved.Clear();
             _deleteAllVersion = ++_version;
-            tryNow = !_failing && !IsReadOnly && !InOwnBatch();
+            WakeWriter();
         }
-        if (tryNow) TryCommit(ConnectionWait, BusyWait);
     }
 
-    // Under _state.
-    bool InOwnBatch() => _batchDepth > 0 && _batchThread == Environment.CurrentManagedThreadId;
+    void Write(string key, Kind kind, object? cached, object? stored)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_state)
+        {
+            CheckOpen();
+            if (kind == Kind.Deleted) _cache.Remove(key);
+            else _cache[key] = (kind, cached!); // every kind but Deleted carries its value
+            _unsaved[key] = new Change(kind, stored, ++_version);
+            WakeWriter();
+        }
+    }
+
+    // Under _state. A failing file is left to the writer's retry; an open batch wakes it at its end.
+    void WakeWriter()
+    {
+        if (_writerIdle && !_failing && _batchDepth == 0) Monitor.Pulse(_state);
+    }
 
     public IDisposable Batch()
     {
@@ -255,7 +215,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         {
             CheckOpen();
             int me = Environment.CurrentManagedThreadId;
-            // Another thread's batch leaves this thread's writes committing one by one.
+            // Another thread's batch is open: this thread's writes already wait for its end.
             if (_batchDepth > 0 && _batchThread != me) return NoBatch.Instance;
             _batchThread = me;
             _batchDepth++;
@@ -265,14 +225,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
     void EndBatch()
     {
-        bool commit;
         lock (_state)
         {
             if (--_batchDepth > 0) return;
             _batchThread = 0;
-            commit = !_failing && !IsReadOnly && !_disposed && (_unsaved.Count > 0 || _deleteAllVersion > 0);
+            WakeWriter();
         }
-        if (commit) TryCommit(ConnectionWait, BusyWait);
     }
 
     /// <summary>One level of a batch; the first dispose ends it.</summary>
@@ -286,127 +244,90 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
     }
 
-    void Write(string key, Kind kind, object? cached, object? stored)
+    // Under _state.
+    bool HasUnsaved => _unsaved.Count > 0 || _deleteAllVersion > 0;
+
+    void WriterLoop()
     {
-        ArgumentNullException.ThrowIfNull(key);
-        bool tryNow;
-        lock (_state)
+        while (true)
         {
-            CheckOpen();
-            if (kind == Kind.Deleted) _cache.Remove(key);
-            else _cache[key] = (kind, cached!); // every kind but Deleted carries its value
-            _unsaved[key] = new Change(kind, stored, ++_version);
-            tryNow = !_failing && !IsReadOnly && !InOwnBatch();
+            lock (_state)
+            {
+                while (!_stopping && (!HasUnsaved || _batchDepth > 0))
+                {
+                    _writerIdle = true;
+                    Monitor.Wait(_state);
+                    _writerIdle = false;
+                }
+                if (_stopping) return; // closing commits what is left
+            }
+            if (TryCommit(CommitBusyWait)) continue;
+            lock (_state)
+            {
+                var delay = _retryDelay;
+                var next = _retryDelay * 2;
+                _retryDelay = next < LongestRetryDelay ? next : LongestRetryDelay;
+                // A flush or closing cuts the wait short.
+                if (!_stopping) Monitor.Wait(_state, delay);
+            }
         }
-        if (tryNow) TryCommit(ConnectionWait, BusyWait);
     }
 
     /// <summary>
-    /// Commits every unsaved change in one transaction, waiting at most <paramref name="connectionWait"/> for another
-    /// thread's commit and <paramref name="wait"/> for the file's lock. On failure the changes stay unsaved and the
-    /// retry is scheduled. Never throws.
+    /// Commits every unsaved change in one transaction, waiting at most <paramref name="wait"/> for the file's lock.
+    /// On failure the changes stay unsaved. Never throws.
     /// </summary>
-    bool TryCommit(TimeSpan connectionWait, TimeSpan wait)
+    bool TryCommit(TimeSpan wait)
     {
-        if (!Monitor.TryEnter(_file, connectionWait))
+        long upTo;
+        bool recovered = false, ok = false;
+        lock (_fileGate)
         {
-            // Another thread is committing; what it does not take, the retry will.
-            ScheduleRetry();
-            return false;
-        }
-        try
-        {
-            KeyValuePair<string, Change>[] changes;
+            PreferenceFile.Row[] rows;
+            long[] versions;
             long deleteAll;
             lock (_state)
             {
                 if (_closed) return false;
-                if (_unsaved.Count == 0 && _deleteAllVersion == 0) return true;
-                changes = _unsaved.ToArray();
+                if (!HasUnsaved) return true;
+                rows = new PreferenceFile.Row[_unsaved.Count];
+                versions = new long[rows.Length];
+                int i = 0;
+                foreach (var (key, change) in _unsaved)
+                {
+                    rows[i] = new PreferenceFile.Row(key, change.Kind, change.Stored);
+                    versions[i++] = change.Version;
+                }
                 deleteAll = _deleteAllVersion;
+                upTo = _version;
             }
-
-            raw.sqlite3_busy_timeout(_handle, (int)Math.Ceiling(wait.TotalMilliseconds));
-            int rc = Commit(changes, deleteAll > 0, out string? message);
-            if (rc == raw.SQLITE_OK)
+            int rc;
+            string? message;
+            try { rc = _file.Commit(rows, deleteAll > 0, wait, out message); }
+            catch (Exception e) { rc = -1; message = e.GetType().Name + ": " + e.Message; }
+            if (rc == SQLitePCL.raw.SQLITE_OK)
             {
-                bool recovered;
                 lock (_state)
                 {
-                    foreach (var (key, change) in changes)
-                        if (_unsaved.TryGetValue(key, out var now) && now.Version == change.Version) _unsaved.Remove(key);
+                    for (int i = 0; i < rows.Length; i++)
+                        if (_unsaved.TryGetValue(rows[i].Key, out var now) && now.Version == versions[i]) _unsaved.Remove(rows[i].Key);
                     if (deleteAll > 0 && _deleteAllVersion == deleteAll) _deleteAllVersion = 0;
                     recovered = _failing && _reportedSinceRecovery;
                     _failing = false;
                     if (recovered) _reportedSinceRecovery = false;
                     _retryDelay = FirstRetryDelay;
-                    // Changes made meanwhile by writers that left them to us.
-                    if (_unsaved.Count > 0 || _deleteAllVersion > 0) ScheduleRetryLocked();
+                    _durableVersion = upTo;
+                    Monitor.PulseAll(_state); // a flush waiting for this
                 }
-                if (recovered) Log.Info($"preferences: {Path.GetFileName(FilePath)} accepts writes again; the changes kept in memory are saved");
-                return true;
+                ok = true;
             }
-            Failed(rc, message);
-            return false;
+            else Failed(rc, message);
         }
-        catch (Exception e)
-        {
-            Failed(-1, e.GetType().Name + ": " + e.Message);
-            return false;
-        }
-        finally
-        {
-            Monitor.Exit(_file);
-        }
-    }
-
-    // One transaction; the caller holds _file. Returns SQLITE_OK or the failing result code, rolled back.
-    int Commit(KeyValuePair<string, Change>[] changes, bool deleteAll, out string? message)
-    {
-        message = null;
-        int rc = raw.sqlite3_exec(_handle, "BEGIN IMMEDIATE;");
-        if (rc == raw.SQLITE_OK)
-        {
-            if (deleteAll) rc = Step(_deleteAll!);
-            for (int i = 0; i < changes.Length && rc == raw.SQLITE_OK; i++)
-            {
-                var (key, change) = changes[i];
-                if (change.Kind == Kind.Deleted)
-                {
-                    raw.sqlite3_bind_text(_delete, 1, key);
-                    rc = Step(_delete!);
-                }
-                else
-                {
-                    raw.sqlite3_bind_text(_upsert, 1, key);
-                    raw.sqlite3_bind_int64(_upsert, 2, (long)change.Kind);
-                    switch (change.Stored)
-                    {
-                        case long l: raw.sqlite3_bind_int64(_upsert, 3, l); break;
-                        case double d: raw.sqlite3_bind_double(_upsert, 3, d); break;
-                        case string s: raw.sqlite3_bind_text(_upsert, 3, s); break;
-                        default: raw.sqlite3_bind_null(_upsert, 3); break;
-                    }
-                    rc = Step(_upsert!);
-                }
-            }
-            // The commit is where the write-ahead log is synced: a full disk can fail here too.
-            if (rc == raw.SQLITE_OK) rc = raw.sqlite3_exec(_handle, "COMMIT;");
-        }
-        if (rc != raw.SQLITE_OK)
-        {
-            message = raw.sqlite3_errmsg(_handle).utf8_to_string();
-            if (raw.sqlite3_get_autocommit(_handle) == 0) raw.sqlite3_exec(_handle, "ROLLBACK;");
-        }
-        return rc;
-    }
-
-    int Step(sqlite3_stmt stmt)
-    {
-        int rc = raw.sqlite3_step(stmt);
-        raw.sqlite3_reset(stmt);
-        raw.sqlite3_clear_bindings(stmt);
-        return rc == raw.SQLITE_DONE ? raw.SQLITE_OK : rc;
+        if (!ok) return false;
+        if (recovered) Log.Info($"preferences: {Path.GetFileName(FilePath)} accepts writes again; the changes kept in memory are saved");
+        try { Durable?.Invoke(upTo); }
+        catch (Exception e) { Log.Exception(e); }
+        return true;
     }
 
     void Failed(int rc, string? message)
@@ -420,7 +341,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             report = _reportedKinds.Add(kind);
             if (report) _reportedSinceRecovery = true;
             unsaved = _unsaved.Count + (_deleteAllVersion > 0 ? 1 : 0);
-            ScheduleRetryLocked();
+            Monitor.PulseAll(_state); // a flush waiting for this
         }
         if (report)
         {
@@ -430,42 +351,39 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
     }
 
-    void ScheduleRetry()
-    {
-        lock (_state) ScheduleRetryLocked();
-    }
-
-    void ScheduleRetryLocked()
-    {
-        if (_retryScheduled || _disposed || _retry == null) return;
-        _retryScheduled = true;
-        _retry.Change(_retryDelay, Timeout.InfiniteTimeSpan);
-        var next = _retryDelay * 2;
-        _retryDelay = next < LongestRetryDelay ? next : LongestRetryDelay;
-    }
-
-    void RetryNow()
-    {
-        lock (_state) _retryScheduled = false;
-        TryCommit(RetryBusyWait, RetryBusyWait);
-    }
-
     /// <summary>
-    /// Writes the unsaved changes now, waiting up to <paramref name="wait"/> for the file's lock; true when nothing
-    /// is left unsaved.
+    /// Waits up to <paramref name="wait"/> for every write made so far to reach the file (retrying at once a file that
+    /// refused); true when nothing made so far is left unsaved.
     /// </summary>
     public bool Flush(TimeSpan wait)
     {
-        lock (_state) CheckOpen();
-        if (!IsReadOnly) TryCommit(wait, wait);
-        return UnsavedChanges == 0;
+        if (IsReadOnly)
+        {
+            lock (_state) CheckOpen();
+            return UnsavedChanges == 0;
+        }
+        var until = DateTime.UtcNow + wait;
+        lock (_state)
+        {
+            CheckOpen();
+            long target = _version;
+            while (_durableVersion < target)
+            {
+                if (_batchDepth > 0 && _batchThread == Environment.CurrentManagedThreadId) return false; // our own batch holds it
+                var left = until - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || _stopping) break;
+                Monitor.PulseAll(_state); // the writer, idle or waiting out a failure
+                Monitor.Wait(_state, left);
+            }
+            return _durableVersion >= target;
+        }
     }
 
     void CheckOpen() => ObjectDisposedException.ThrowIf(_disposed, this);
 
     /// <summary>
-    /// Writes what is unsaved (waiting a little for the lock), then closes the file; the last connection's close
-    /// folds the write-ahead log back into it. Changes that still cannot be written are logged as lost.
+    /// Stops the writer, commits what is unsaved (waiting a little for the lock), then closes the file; the last
+    /// connection's close folds the write-ahead log back into it. Changes that still cannot be written are logged as lost.
     /// </summary>
     public void Dispose()
     {
@@ -473,21 +391,20 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         {
             if (_disposed) return;
             _disposed = true;
+            _stopping = true;
+            Monitor.PulseAll(_state);
         }
-        _retry?.Dispose();
+        _writer?.Join();
         if (!IsReadOnly)
         {
-            TryCommit(CloseBusyWait, CloseBusyWait);
+            TryCommit(CloseBusyWait);
             int lost = UnsavedChanges;
             if (lost > 0) Log.Error($"preferences: {lost} change(s) could not be written to {Path.GetFileName(FilePath)} and are lost");
         }
-        lock (_file)
+        lock (_fileGate)
         {
             lock (_state) _closed = true;
-            _upsert?.Dispose();
-            _delete?.Dispose();
-            _deleteAll?.Dispose();
-            _db.Dispose();
+            _file.Dispose();
         }
     }
 

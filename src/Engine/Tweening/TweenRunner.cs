@@ -117,6 +117,18 @@ public sealed class TweenRunner
         return false;
     }
 
+    /// <summary>True when a live tween's target (paused ones included) is in the set: one pass for many targets.</summary>
+    public bool IsTweeningAny(IReadOnlySet<object> targets)
+    {
+        ArgumentNullException.ThrowIfNull(targets);
+        for (int i = 0; i < _tweens.Count; i++)
+        {
+            var t = _tweens[i];
+            if (IsLiveTopLevel(t) && t.Target != null && targets.Contains(t.Target)) return true;
+        }
+        return false;
+    }
+
     public void PauseTweensOf(object target) => ForTarget(target, pause: true);
     public void PlayTweensOf(object target) => ForTarget(target, pause: false);
 

@@ -3,7 +3,22 @@ using BlockPuzzle.Engine;
 /// <summary>One board cell: empty, previewed by a dragged piece cell, or occupied by a committed one.</summary>
 public sealed class BgItemIngame : Component
 {
-    public bool HasItem;
+    bool _hasItem;
+
+    public bool HasItem
+    {
+        get => _hasItem;
+        set
+        {
+            if (_hasItem == value) return;
+            _hasItem = value;
+            Occupancy?.Changed(OccupancyIndex, value);
+        }
+    }
+
+    // The board this cell is a member of, told of every change for the fit search.
+    [NotCopied] internal BoardOccupancy Occupancy;
+    [NotCopied] internal int OccupancyIndex;
     public BlockItem CurBlock;
     public SpriteRenderer Preview;
     public bool HasStar;

@@ -78,20 +78,19 @@ public class Block : Component
     [NotCopied] Vector2[] _ownOffsets = Array.Empty<Vector2>();
     [NotCopied] int _fitCount;
     [NotCopied] PhysicsWorld _fitPhysics;
-    // Scratch for a batch: the position of every probe origin.
-    [NotCopied] Vector2[] _fitOrigins = Array.Empty<Vector2>();
     [NotCopied] FitTurns _turns;
 
     /// <summary>This piece as the fit search sees it: its probe points as it lies or turned, its fit tests.</summary>
     internal readonly struct Probe : IFitProbe
     {
         readonly Block _block;
-        public Probe(Block block) { _block = block; }
-        public bool Prepare() => _block.PrepareFit();
+        readonly ColliderLattice _board;
+        readonly UInt128 _free;
+        public Probe(Block block, ColliderLattice board, UInt128 free) { _block = block; _board = board; _free = free; }
+        public bool Prepare() => _block.PrepareCurrent();
         public bool PrepareTurned(float angle) => _block.PrepareTurned(angle);
         public void EndTurns() => _block.EndTurns();
-        public int FirstFit(ReadOnlySpan<Vector3> positions) => _block.FirstFitPrepared(positions);
-        public void MarkFits(ReadOnlySpan<Vector3> positions, Span<bool> fits) => _block.MarkFitsPrepared(positions, fits);
+        public UInt128 Fits() => _block.FitsPrepared(_board, _free);
     }
 
     /// <summary>Works out the probe offsets of the current orientation; false when no fit test can succeed.</summary>
@@ -136,6 +135,16 @@ public class Block : Component
         return ready;
     }
 
+    /// <summary>
+    /// The probe offsets of the current turn: a quarter turn's are recalled as <see cref="PrepareTurned"/> recalls them
+    /// (worked out the same way, so the same points), any other turn's worked out. <see cref="EndTurns"/> follows.
+    /// </summary>
+    internal bool PrepareCurrent()
+    {
+        float turn = BlocksContain != null ? BlocksContain.LocalRotation : 0f;
+        return turn is 0f or 90f or 180f or 270f && BlocksContain != null ? PrepareTurned(turn) : PrepareFit();
+    }
+
     /// <summary>The anchor's offset and the probe offsets of the last preparation.</summary>
     internal (Vector3 Anchor, Vector2[] Offsets, int Count) PreparedFit => (_fitAnchor, _fitOffsets, _fitCount);
 
@@ -169,29 +178,12 @@ public class Block : Component
         return _fitPhysics.FirstFailingPoint(OriginAt(position), Offsets, _layerCheck, ref filter, out _hit) < 0;
     }
 
-    Span<Vector2> OriginsOf(ReadOnlySpan<Vector3> positions)
-    {
-        if (_fitOrigins.Length < positions.Length) _fitOrigins = new Vector2[Math.Max(positions.Length, 16)];
-        var origins = new Span<Vector2>(_fitOrigins, 0, positions.Length);
-        for (int i = 0; i < positions.Length; i++) origins[i] = OriginAt(positions[i]);
-        return origins;
-    }
-
-    /// <summary>The fit test at each position in turn, as one physics query; the first position that fits, or -1.</summary>
-    internal int FirstFitPrepared(ReadOnlySpan<Vector3> positions)
-    {
-        if (_fitCount == 0 || positions.Length == 0) return -1;
-        var filter = new FreeBoardCellFilter();
-        return _fitPhysics.FirstPassingOrigin(OriginsOf(positions), Offsets, _layerCheck, ref filter, out _hit);
-    }
-
-    /// <summary>The fit test at every position, as one physics query.</summary>
-    internal void MarkFitsPrepared(ReadOnlySpan<Vector3> positions, Span<bool> fits)
-    {
-        if (_fitCount == 0) { fits.Slice(0, positions.Length).Clear(); return; }
-        var filter = new FreeBoardCellFilter();
-        _fitPhysics.MarkPassingOrigins(OriginsOf(positions), Offsets, _layerCheck, ref filter, fits, out _hit);
-    }
+    /// <summary>
+    /// The fit test with the offsets of the last <see cref="PrepareFit"/> at every cell of the board at once, as one
+    /// physics query: bit i when the piece, its anchor cell on board cell i, lies on free cells only.
+    /// </summary>
+    internal UInt128 FitsPrepared(ColliderLattice board, UInt128 free) =>
+        _fitCount == 0 ? 0 : board.Passing(new Vector2(_fitAnchor.X, _fitAnchor.Y), Offsets, _layerCheck, free);
 
     public void UpdateBlock()
     {

@@ -183,6 +183,7 @@ public class GameController : Component
         }
         template.SetActive(false);
         AlignPhysicsGrid();
+        _occupancy = new BoardOccupancy(World.Physics, BoardItems);
         foreach (var probe in RaycasCheckFulls) probe.Init();
     }
 
@@ -465,24 +466,38 @@ public class GameController : Component
 
     public int CheckAbleBlock(Template template, int checkDeep) => CheckAbleBlock(template.GetComponent<Block>(), checkDeep);
 
-    [NotCopied] readonly FitSearch _fitSearch = new();
-
     /// <summary>
     /// Fit search: 1 fits in the current orientation, 2 fits only turned (with checkDeep 2), 0 nowhere. Leaves the
     /// fitting angles in <see cref="ListAngle"/>; the piece's rotation is unchanged afterwards (see <see cref="FitSearch"/>).
     /// </summary>
     public int CheckAbleBlock(Block block, int checkDeep)
     {
-        var probe = new Block.Probe(block);
-        return _fitSearch.Check(ref probe, new BoardCells(BoardItems), checkDeep, ListAngle);
+        var board = Occupancy;
+        var probe = new Block.Probe(block, board.Lattice, board.Free);
+        return FitSearch.Check(ref probe, checkDeep, ListAngle);
     }
 
-    readonly struct BoardCells : ICellPositions
+    [NotCopied] BoardOccupancy _occupancy;
+
+    /// <summary>
+    /// The cells where the piece fits as its last <see cref="Block.PrepareFit"/> left it, as one physics query: bit
+    /// <see cref="BgItemIngame.OccupancyIndex"/> of each cell whose <see cref="BgItemIngame.Occupancy"/> is the one given back.
+    /// </summary>
+    internal UInt128 FitsAsItLies(Block block, out BoardOccupancy board)
     {
-        readonly List<BgItemIngame> _cells;
-        public BoardCells(List<BgItemIngame> cells) { _cells = cells; }
-        public int Count => _cells.Count;
-        public Vector3 this[int index] => _cells[index].Transform.Position;
+        board = Occupancy;
+        return block.FitsPrepared(board.Lattice, board.Free);
+    }
+
+    /// <summary>The board's cells as the fit search asks the physics about them (made again when the board was).</summary>
+    BoardOccupancy Occupancy
+    {
+        get
+        {
+            var board = _occupancy;
+            if (board == null || board.CellCount != BoardItems.Count) _occupancy = board = new BoardOccupancy(World.Physics, BoardItems);
+            return board;
+        }
     }
 
     // ---- clearing and scoring ----
@@ -644,7 +659,21 @@ public class GameController : Component
         if (_starFlyEffect == null || EffectPool.Pool == null) return;
         var t = EffectPool.Pool.Spawn(_starFlyEffect, null, position);
         var target = _rotateButtonTransform != null ? _rotateButtonTransform.Position : position;
-        t.SceneObject.GetComponent<StarFlyEffect>()?.MoveToTargetPosition(target);
+        var star = t.SceneObject.GetComponent<StarFlyEffect>();
+        if (star != null && !_stars.Contains(star)) _stars.Add(star);
+        star?.MoveToTargetPosition(target);
+    }
+
+    // Every flying star this controller spawned (the pool hands the same ones out again): the kept game counts those
+    // on their way without searching the whole world at each settled move.
+    [NotCopied] readonly List<StarFlyEffect> _stars = new();
+
+    int StarsInFlight()
+    {
+        int n = 0;
+        foreach (var s in _stars)
+            if (!s.IsDestroyed && s.SceneObject.ActiveInHierarchy && s.isMoving) n++;
+        return n;
     }
 
     public void ShakeCam()
@@ -901,7 +930,7 @@ public class GameController : Component
     internal SavedGame Snapshot()
     {
         // Stars on their way to the rotate button bring their rotation when they land.
-        int starsInFlight = World.FindComponents<StarFlyEffect>().Count(s => s.isMoving);
+        int starsInFlight = StarsInFlight();
         var game = new SavedGame { Score = EarnedScore, NumRotate = NumRotate + starsInFlight, CountBlock = CountBlock };
         for (int i = 0; i < BoardSize; i++)
             for (int j = 0; j < BoardSize; j++)

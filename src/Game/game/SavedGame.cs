@@ -21,8 +21,6 @@ public sealed class SavedGame
     public List<SavedCell> Board { get; set; } = new();
     public List<SavedPiece> Pieces { get; set; } = new();
 
-    static readonly JsonSerializerOptions Options = new() { MaxDepth = 8 };
-
     /// <summary>The kept game, or null when there is none or it cannot be read (then it is dropped, with a line in the log).</summary>
     public static SavedGame Load()
     {
@@ -32,7 +30,7 @@ public sealed class SavedGame
         SavedGame game = null;
         try
         {
-            game = text.Length > MaxTextLength ? null : JsonSerializer.Deserialize<SavedGame>(text, Options);
+            game = text.Length > MaxTextLength ? null : JsonSerializer.Deserialize(text, SavedGameJson.Default.SavedGame);
             problem = game == null ? "not a kept game" : game.Problem();
         }
         catch (JsonException e) { problem = LogText.Excerpt(e.Message); }
@@ -42,7 +40,7 @@ public sealed class SavedGame
         return null;
     }
 
-    public void Store() => Preferences.SetString(PreferenceKey, JsonSerializer.Serialize(this, Options));
+    public void Store() => Preferences.SetString(PreferenceKey, JsonSerializer.Serialize(this, SavedGameJson.Default.SavedGame));
 
     public static void Clear()
     {

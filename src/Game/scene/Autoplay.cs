@@ -197,11 +197,42 @@ public partial class Autoplay : Component
     // ---- the board ----
 
     /// <summary>The board's intro or a shake is still moving cells: aiming now would miss.</summary>
-    static bool BoardMoving(GameController gc)
+    bool BoardMoving(GameController gc)
     {
-        if (gc._bgItemInGameContainer != null && gc._bgItemInGameContainer.IsTweening()) return true;
-        foreach (var cell in gc.BoardItems) if (cell.Transform.IsTweening()) return true;
-        return false;
+        var board = Board(gc);
+        return board.Moving.Count > 0 && World.Tweens.IsTweeningAny(board.Moving);
+    }
+
+    /// <summary>What the planning reads of the board: each cell's index, and the transforms whose tweens move cells.</summary>
+    sealed class BoardIndex
+    {
+        public readonly List<BgItemIngame> Cells;
+        public readonly int Count;
+        public readonly Dictionary<BgItemIngame, int> Index = new(ReferenceEqualityComparer.Instance);
+        public readonly HashSet<object> Moving = new(ReferenceEqualityComparer.Instance);
+
+        public BoardIndex(GameController gc)
+        {
+            Cells = gc.BoardItems;
+            Count = Cells.Count;
+            for (int i = 0; i < Cells.Count; i++)
+            {
+                Index.TryAdd(Cells[i], i);
+                Moving.Add(Cells[i].Transform);
+            }
+            if (gc._bgItemInGameContainer != null) Moving.Add(gc._bgItemInGameContainer);
+        }
+    }
+
+    [NotCopied] BoardIndex _board;
+
+    // Made again whenever the controller's board was (the cells are set up once per board).
+    BoardIndex Board(GameController gc)
+    {
+        var b = _board;
+        if (b == null || b.Cells != gc.BoardItems || b.Count != gc.BoardItems.Count
+            || (b.Count > 0 && !ReferenceEquals(b.Cells[0], gc.BoardItems[0]))) _board = b = new BoardIndex(gc);
+        return b;
     }
 
     void PlanMove(GameController gc)
@@ -222,12 +253,13 @@ public partial class Autoplay : Component
                     turnable = block;
                 continue;
             }
-            // The fit test at every cell, with the piece's probe points worked out once (the same test as CheckAbleUse).
+            // The fit test at every cell (the same test as CheckAbleUse), answered for all of them at once.
             if (!block.PrepareFit()) continue;
+            var fitting = gc.FitsAsItLies(block, out var occupancy);
             foreach (var cell in gc.BoardItems)
             {
                 var pos = cell.Transform.Position;
-                if (!block.CheckPrepared(pos)) continue;
+                if (cell.Occupancy == occupancy ? ((fitting >> cell.OccupancyIndex) & UInt128.One) == 0 : !block.CheckPrepared(pos)) continue;
                 if (fits != null) { fits.Add((block, pos)); continue; }
                 int score = Evaluate(gc, block, pos);
                 if (score > bestScore) { bestScore = score; best = block; bestCell = pos; }
@@ -272,6 +304,12 @@ public partial class Autoplay : Component
         return list;
     }
 
+    static bool Holds(List<BgItemIngame> cells, BgItemIngame cell)
+    {
+        foreach (var c in cells) if (ReferenceEquals(c, cell)) return true;
+        return false;
+    }
+
     // Scratch of the planning step: the covered cells; and the four neighbours' steps.
     [NotCopied] readonly List<BgItemIngame> _covered = new();
     static readonly (int, int)[] Neighbours = { (1, 0), (-1, 0), (0, 1), (0, -1) };
@@ -283,15 +321,16 @@ public partial class Autoplay : Component
         foreach (var probe in gc.RaycasCheckFulls)
         {
             bool full = true;
-            foreach (var c in probe.Items) if (!c.HasItem && !covered.Contains(c)) { full = false; break; }
+            foreach (var c in probe.Items) if (!c.HasItem && !Holds(covered, c)) { full = false; break; }
             if (full) lines++;
         }
+        var board = Board(gc);
         // Touching filled cells and the board's edges keeps the board compact.
         int touch = 0;
         int n = gc.BoardSize;
         foreach (var c in covered)
         {
-            int index = gc.BoardItems.IndexOf(c);
+            int index = board.Index.TryGetValue(c, out int at) ? at : -1;
             int r = index / n, col = index % n;
             foreach (var (dr, dc) in Neighbours)
             {

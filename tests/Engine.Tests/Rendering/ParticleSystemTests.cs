@@ -121,4 +121,41 @@ public class ParticleSystemTests
         world.Step(0.1f);
         Assert.Equal(12, p.ParticleCount); // pooled effects burst again when re-spawned
     }
+
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(1.5f, true)]
+    public void AWorldNothingDrawsKeepsTheCountsAndTheRandomDrawsOfADrawnOne(float radius, bool colours)
+    {
+        (List<int> Counts, int Next) Run(bool drawn)
+        {
+            var world = World.Create(5);
+            world.Drawn = drawn;
+            var o = new SceneObject("fx");
+            var p = o.AddComponent<ParticleSystem>();
+            p.RateOverTime = 90;
+            p.Looping = true;
+            p.MaxParticles = 40; // the cap is reached, so each emission depends on how many are still alive
+            p.EmitRadius = radius;
+            if (colours) p.StartColorTo = Color.White;
+            p.StartLifetime = new FloatRange(0.1f, 0.6f);
+            p.StartSpeed = new FloatRange(1, 3);
+            p.StartSize = new FloatRange(0.1f, 0.2f);
+            p.StartRotation = new FloatRange(0, 360);
+            p.AngularVelocity = new FloatRange(-90, 90);
+            p.Bursts.Add(new ParticleBurst(0.3f, 25));
+            var counts = new List<int>();
+            for (int i = 0; i < 120; i++)
+            {
+                world.Step(1f / 60f);
+                counts.Add(p.ParticleCount);
+            }
+            return (counts, world.Random.Next());
+        }
+        var seen = Run(drawn: true);
+        var unseen = Run(drawn: false);
+        Assert.Equal(seen.Counts, unseen.Counts);
+        Assert.Equal(seen.Next, unseen.Next);
+        Assert.Contains(40, seen.Counts);
+    }
 }

@@ -95,6 +95,7 @@ public sealed class PreferenceWriteFailureTests : IDisposable
         var store = new SqlitePreferenceStore(_dir);
         store.SetInt("best_score", 9560);
         store.SetString("untouched", "kept");
+        Assert.True(store.Flush(TimeSpan.FromSeconds(5))); // the writer is idle before the file is touched
         var clear = Apply(obstacle, store);
         try
         {
@@ -109,6 +110,9 @@ public sealed class PreferenceWriteFailureTests : IDisposable
             Assert.True(store.TryGetInt("best_score", out var best));
             Assert.Equal(10019, best);
             Assert.False(store.HasKey("untouched"));
+            // The writer finds the file refusing them and says so once.
+            WaitUntil(() => Log.Recent.Any(r => r.Kind == LogKind.Error && r.Message.StartsWith("preferences: cannot write prefs.db")), "the refusal is logged");
+            Thread.Sleep(300); // a few retries, which must not log again
             Assert.True(store.UnsavedChanges > 0, "nothing was left unsaved");
             var errors = Log.Recent.Where(r => r.Kind == LogKind.Error && r.Message.StartsWith("preferences: cannot write prefs.db")).ToList();
             Assert.True(errors.Count == 1, "expected one failure line, got: " + string.Join(" | ", errors.Select(e => e.Message)));
@@ -118,9 +122,10 @@ public sealed class PreferenceWriteFailureTests : IDisposable
 
         // The retry writes everything without another call.
         WaitUntil(() => store.UnsavedChanges == 0, "the unsaved changes are written");
-        Assert.Contains(Log.Recent, r => r.Kind == LogKind.Info && r.Message.Contains("accepts writes again"));
-        store.SetInt("after", 1); // and writes commit at once again
-        Assert.Equal(0, store.UnsavedChanges);
+        // Logged by the writer just after that commit.
+        WaitUntil(() => Log.Recent.Any(r => r.Kind == LogKind.Info && r.Message.Contains("accepts writes again")), "the recovery is logged");
+        store.SetInt("after", 1); // and writes reach the file again
+        Assert.True(store.Flush(TimeSpan.FromSeconds(5)));
 
         // Read by another connection, the way the next run reads them.
         using (var c = Connect())
@@ -142,6 +147,7 @@ public sealed class PreferenceWriteFailureTests : IDisposable
     {
         var store = new SqlitePreferenceStore(_dir);
         store.SetInt("saved", 1);
+        Assert.True(store.Flush(TimeSpan.FromSeconds(5)));
         using (var other = Connect())
         {
             Exec(other, "BEGIN IMMEDIATE;");

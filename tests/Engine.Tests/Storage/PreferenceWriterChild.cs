@@ -4,7 +4,8 @@ namespace BlockPuzzle.Engine.Tests.Storage;
 
 /// <summary>
 /// When this test assembly is started as a program with <see cref="DirectoryVariable"/> set, it becomes a writer that
-/// stores preferences and reports each returned write on stdout until the test kills it. Otherwise it does nothing.
+/// stores preferences and reports, after each round, the round and how many writes are in the file, on stdout, until
+/// the test kills it. Otherwise it does nothing.
 /// </summary>
 static class PreferenceWriterChild
 {
@@ -23,7 +24,7 @@ static class PreferenceWriterChild
         {
             store.SetInt("n" + i, i);
             store.SetString("last", i.ToString());
-            Console.Out.WriteLine(i);
+            Console.Out.WriteLine(i + " " + store.DurableVersion);
             Console.Out.Flush();
         }
         Environment.Exit(3); // without disposing the store

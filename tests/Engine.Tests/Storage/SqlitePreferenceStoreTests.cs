@@ -134,7 +134,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public async Task EveryReturnedWriteSurvivesTheProcessBeingKilled()
+    public async Task AKilledProcessLeavesAPrefixOfItsWritesHoldingEveryDurableOne()
     {
         var host = Environment.ProcessPath;
         if (host == null || !Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase)) host = "dotnet";
@@ -149,14 +149,20 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         psi.Environment["DOTNET_EnableDiagnostics"] = "0"; // killed below: no diagnostic pipes left in the temporary root
 
         int lastReported = -1;
+        long durable = 0;
         using (var child = Process.Start(psi)!)
         {
             try
             {
                 using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
                 string line;
-                while (lastReported < 300 && (line = await child.StandardOutput.ReadLineAsync(timeout.Token)) != null)
-                    lastReported = int.Parse(line);
+                // Past 300 writes and until the writer has committed some: the kill then lands among commits.
+                while ((lastReported < 300 || durable < 100) && (line = await child.StandardOutput.ReadLineAsync(timeout.Token)) != null)
+                {
+                    var parts = line.Split(' ');
+                    lastReported = int.Parse(parts[0]);
+                    durable = Math.Max(durable, long.Parse(parts[1]));
+                }
             }
             finally
             {
@@ -167,14 +173,18 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
             Assert.Equal(137, child.ExitCode); // 128 + SIGKILL
         }
 
+        // Each round i writes n<i> = i, then last = i: a prefix of those writes is n0 … n<k>, last = k, perhaps n<k+1>.
         using var r = Open();
-        for (int i = 0; i <= lastReported; i++)
+        Assert.True(r.TryGetString("last", out var lastText));
+        int k = int.Parse(lastText);
+        for (int i = 0; i <= k; i++)
         {
-            Assert.True(r.TryGetInt("n" + i, out var v), $"write {i} was lost");
+            Assert.True(r.TryGetInt("n" + i, out var v), $"write n{i} is missing before last = {k}");
             Assert.Equal(i, v);
         }
-        Assert.True(r.TryGetString("last", out var last));
-        Assert.True(int.Parse(last) >= lastReported);
+        Assert.False(r.HasKey("n" + (k + 2)), $"n{k + 2} is there but last = {k}: not a prefix");
+        long inFile = 2L * (k + 1) + (r.HasKey("n" + (k + 1)) ? 1 : 0);
+        Assert.True(inFile >= durable, $"the file holds {inFile} writes, but {durable} were reported durable");
     }
 
     [Fact]
@@ -203,47 +213,52 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void ABatchsWritesReachTheFileTogetherWhenItsOutermostScopeEnds()
+    public void ABatchsWritesReachTheFileTogetherAfterItsOutermostScopeEnds()
     {
         using var s = Open();
+        var durable = new List<long>();
+        s.Durable += v => { lock (durable) durable.Add(v); };
         s.SetInt("before", 1);
+        Assert.True(s.Flush(TimeSpan.FromSeconds(5)));
+        Assert.Equal("1", InFile("before"));
         var outer = s.Batch();
         s.SetInt("score", 10);
         s.SetString("SavedGame", "{}");
         using (s.Batch()) s.DeleteKey("before");
+        // Another thread's write while it is open waits for its end too.
+        var other = new Thread(() =>
+        {
+            s.SetInt("theirs", 2);
+            Assert.False(s.Flush(TimeSpan.FromMilliseconds(300)), "a write reached the file while a batch was open");
+        });
+        other.Start();
+        other.Join();
         // Read at once from memory, not yet in the file, not even after the inner scope.
         Assert.True(s.TryGetInt("score", out var score) && score == 10);
         Assert.False(s.HasKey("before"));
         Assert.Null(InFile("score"));
+        Assert.Null(InFile("theirs"));
         Assert.Equal("1", InFile("before"));
+        Assert.False(s.Flush(TimeSpan.FromSeconds(1)), "the batch's own thread cannot wait for it");
 
         outer.Dispose();
         outer.Dispose(); // a second dispose ends nothing more
+        Assert.True(s.Flush(TimeSpan.FromSeconds(5)));
         Assert.Equal("10", InFile("score"));
         Assert.Equal("{}", InFile("SavedGame"));
+        Assert.Equal("2", InFile("theirs"));
         Assert.Null(InFile("before"));
         Assert.Equal(0, s.UnsavedChanges);
-        // After the batch each write commits on its own again.
-        s.SetInt("after", 2);
-        Assert.Equal("2", InFile("after"));
-    }
-
-    [Fact]
-    public void AnotherThreadsWritesDuringABatchCommitAtOnceAndTakeTheBatchsAlong()
-    {
-        using var s = Open();
-        using (s.Batch())
+        Assert.Equal(s.Version, s.DurableVersion);
+        // The event follows the commit on the writer's thread: it may come a moment after the flush returned.
+        for (var until = DateTime.UtcNow.AddSeconds(10); DateTime.UtcNow < until; Thread.Sleep(5))
+            lock (durable) if (durable.Count > 0 && durable[^1] == s.Version) break;
+        lock (durable)
         {
-            s.SetInt("mine", 1);
-            var other = new Thread(() =>
-            {
-                using (s.Batch()) s.SetInt("theirs", 2); // a batch of its own waits for nothing while this one is open
-            });
-            other.Start();
-            other.Join();
-            Assert.Equal("2", InFile("theirs"));
-            Assert.Equal("1", InFile("mine"));
+            // No commit ended inside the batch (writes 2 to 5) and the numbers only grow.
+            Assert.DoesNotContain(durable, v => v > 1 && v < 5);
+            Assert.Equal(durable.OrderBy(v => v), durable);
+            Assert.Equal(s.Version, durable[^1]);
         }
-        Assert.Equal(0, s.UnsavedChanges);
     }
 }

@@ -8,30 +8,20 @@ public class FitSearchTests
     /// <summary>A piece that fits where the table says, counting how often it was turned.</summary>
     struct TablePiece : IFitProbe
     {
-        public HashSet<(int Cell, int Angle)> Fits;
+        public HashSet<(int Cell, int Angle)> FitsTable;
         public float Turn { get; set; }
         public int Turns;
         float _prepared;
         public bool Prepare() { _prepared = Turn; Turns++; return true; }
         public bool PrepareTurned(float angle) { _prepared = angle; Turns++; return true; }
         public readonly void EndTurns() { }
-        readonly bool FitsAt(Vector3 position) => Fits.Contains(((int)position.X, (int)_prepared));
-        public int FirstFit(ReadOnlySpan<Vector3> positions)
+        public readonly UInt128 Fits()
         {
-            for (int i = 0; i < positions.Length; i++) if (FitsAt(positions[i])) return i;
-            return -1;
+            UInt128 bits = 0;
+            foreach (var (cell, angle) in FitsTable)
+                if (angle == (int)_prepared) bits |= UInt128.One << cell;
+            return bits;
         }
-        public void MarkFits(ReadOnlySpan<Vector3> positions, Span<bool> fits)
-        {
-            for (int i = 0; i < positions.Length; i++) fits[i] = FitsAt(positions[i]);
-        }
-    }
-
-    readonly struct Row : ICellPositions
-    {
-        public Row(int count) { Count = count; }
-        public int Count { get; }
-        public Vector3 this[int index] => new(index, 0, 0);
     }
 
     public static TheoryData<string, int, float, int, float[]> Cases => new()
@@ -53,11 +43,11 @@ public class FitSearchTests
         var piece = new TablePiece
         {
             Turn = turn,
-            Fits = fitting.Split(' ', StringSplitOptions.RemoveEmptyEntries)
+            FitsTable = fitting.Split(' ', StringSplitOptions.RemoveEmptyEntries)
                 .Select(p => p.Split(':')).Select(p => (int.Parse(p[0]), int.Parse(p[1]))).ToHashSet(),
         };
         var found = new List<Vector3> { new(1, 2, 3) };
-        Assert.Equal(answer, new FitSearch().Check(ref piece, new Row(8), depth, found));
+        Assert.Equal(answer, FitSearch.Check(ref piece, depth, found));
         Assert.Equal(angles, found.Select(a => a.Z));
         Assert.Equal(turn, piece.Turn);
         Assert.True(piece.Turns <= 5, $"{piece.Turns} preparations: once as it lies, once per angle");

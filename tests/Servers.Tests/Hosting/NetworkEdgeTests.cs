@@ -98,13 +98,9 @@ public sealed class NetworkEdgeTests() : ServerTestBase(DatabaseProvider.Sqlite)
         using (var cash = new CashClient(server.BaseUri + "cash/ab/UserB", "udid-93c2-secret"))
             Assert.Equal(HttpStatusCode.OK, (await cash.Login()).Status);
         Assert.Equal(HttpStatusCode.NotFound, await Get(server, "no%0Asuch?id=query-secret"));
-        // A request's line is written once the pipeline has finished with it, which may be just after its client read the answer.
-        List<string> lines = null;
-        for (var waited = System.Diagnostics.Stopwatch.StartNew(); waited.Elapsed < TimeSpan.FromSeconds(5); await Task.Delay(20))
-        {
-            lines = Logs.Text.Split('\n').Where(l => l.Contains(Servers.Hosting.RequestLog.Category)).ToList();
-            if (lines.Count >= 2) break;
-        }
+        Assert.True(await Logs.WaitFor(l => l.Contains("GET /no%0Asuch 404")), "the 404's request line");
+        Assert.True(await Logs.WaitFor(l => l.Contains("/login/v2 200")), "the login's request line");
+        var lines = Logs.Text.Split('\n').Where(l => l.Contains(Servers.Hosting.RequestLog.Category)).ToList();
         Assert.Contains(lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"POST /cash/ab/UserB/login/v2 200 [0-9.]+ ms"));
         Assert.Contains(lines, l => l.Contains("GET /no%0Asuch 404"));
         Assert.DoesNotContain("secret", string.Join("\n", lines));
