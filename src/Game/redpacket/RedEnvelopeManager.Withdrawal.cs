@@ -205,11 +205,7 @@ public sealed partial class RedEnvelopeManager
     }
 
     /// <summary>True when the cash server's address keeps personal data off the open network: HTTPS, or this machine.</summary>
-    internal bool CanSendPersonalData()
-    {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
-        return uri.Scheme == Uri.UriSchemeHttps || uri.IsLoopback;
-    }
+    internal bool CanSendPersonalData() => BlockPuzzle.Game.Net.ServerAddress.IsSecureOrLoopback(url);
 
     void RefuseInsecure()
     {

@@ -34,10 +34,11 @@ public sealed class CashPeer : IDisposable
     /// <summary>Answers that replace the peer's own, by path after "/cash/": status and body text.</summary>
     public readonly Dictionary<string, Func<(int Status, string Body)>> Override = new();
 
-    public CashPeer()
+    /// <param name="host">The address it listens on: loopback unless a test needs another address of this machine.</param>
+    public CashPeer(string host = "127.0.0.1")
     {
         var builder = WebApplication.CreateSlimBuilder();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.WebHost.UseUrls("http://" + host + ":0");
         builder.Logging.ClearProviders();
         _app = builder.Build();
         _app.Run(Handle);

@@ -88,6 +88,17 @@ public class PhoneWheelBaseNetworkManager : Component
     // The main thread, when the request goes: everything the exchange does on the scene waits in pending.
     Task Start(PendingRequest pending, string serverURL, string type, byte[] body, int timeout, Dictionary<string, string> own)
     {
+        if (!ServerAddress.MaySend("wheel", serverURL))
+        {
+            // Not sent: the request fails as if the server could not be reached.
+            pending.Failed();
+            pending.Post(() =>
+            {
+                ErrorCallBack();
+                RequestFailed?.Invoke(type);
+            });
+            return Task.CompletedTask;
+        }
         var request = new PhoneWheelHTTPRequest(serverURL, "POST", timeout, response => OnReply(pending, type, response))
         {
             owner = this,

@@ -65,12 +65,7 @@ public class PhoneWheelNetWorkManager : Component
     }
 
     /// <summary>True for an https address or one on this machine: the only places personal data is sent to.</summary>
-    public static bool IsSecureOrLoopback(string address)
-    {
-        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri)) return false;
-        if (uri.Scheme == Uri.UriSchemeHttps) return true;
-        return uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback;
-    }
+    public static bool IsSecureOrLoopback(string address) => BlockPuzzle.Game.Net.ServerAddress.IsSecureOrLoopback(address);
 
     /// <summary>True when the exchange (name, phone, address) may be sent to the server's address.</summary>
     public static bool MaySendPersonalData() => IsSecureOrLoopback(url);

@@ -122,6 +122,14 @@ public class NetworkManager : Manager<NetworkManager>
         Log.Info("Send====" + type);
         var buffer = messsageBuffer;
         void RaiseError() => pending.Post(() => Instance.ErrorCallBack());
+        if (!ServerAddress.MaySend("cash", serverURL))
+        {
+            // Not sent: the request fails as if the server could not be reached.
+            pending.Failed();
+            RaiseError();
+            if (type == LoginType) pending.Post(ReleaseAfterLogin);
+            return Task.CompletedTask;
+        }
         var request = new HTTPRequest(serverURL, "POST", timeout, response =>
         {
             if (response.StatusCode != 200) pending.Failed();
