@@ -18,4 +18,20 @@ public interface IPreferenceStore : IDisposable
     /// store that commits nothing has nothing to group.
     /// </summary>
     IDisposable Batch() => NoBatch.Instance;
+
+    /// <summary>The number of the last write made (sets and deletions count); 0 for a store that keeps nothing on disk.</summary>
+    long Version => 0;
+
+    /// <summary>
+    /// Every write up to this number survives a kill or a power cut. A store that keeps nothing on disk has nothing
+    /// more to wait for and reports its every write; one whose file takes no writes stays behind.
+    /// </summary>
+    long DurableVersion => Version;
+
+    /// <summary>Raised, on any thread, when <see cref="DurableVersion"/> has grown to the number given; never by a store that keeps nothing on disk.</summary>
+    event Action<long>? Durable
+    {
+        add { }
+        remove { }
+    }
 }

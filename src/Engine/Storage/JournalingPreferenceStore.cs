@@ -47,6 +47,16 @@ public sealed class JournalingPreferenceStore : IPreferenceStore
 
     public IPreferenceStore Inner => _inner;
 
+    /// <summary>The inner store's numbering: the writes journaled are its writes.</summary>
+    public long Version => _inner.Version;
+    public long DurableVersion => _inner.DurableVersion;
+
+    public event Action<long>? Durable
+    {
+        add => _inner.Durable += value;
+        remove => _inner.Durable -= value;
+    }
+
     static bool EndsMidLine(string file)
     {
         try

@@ -261,4 +261,32 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
             Assert.Equal(s.Version, durable[^1]);
         }
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ThroughTheirCommonFaceTheStoresTellHowFarTheDiskHasGot(bool journaled)
+    {
+        using var sqlite = Open();
+        using IPreferenceStore store = journaled ? new JournalingPreferenceStore(sqlite, Path.Combine(_dir, "journal")) : sqlite;
+        long reached = 0;
+        using var durable = new ManualResetEventSlim();
+        store.Durable += v =>
+        {
+            Interlocked.Exchange(ref reached, v);
+            durable.Set();
+        };
+        store.SetString("secret", "x");
+        long write = store.Version;
+        Assert.Equal(sqlite.Version, write);
+        Assert.True(write > 0);
+        Assert.True(durable.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(Interlocked.Read(ref reached) >= write);
+        Assert.True(store.DurableVersion >= write);
+
+        // A store that keeps nothing on disk has nothing to wait for.
+        IPreferenceStore memory = new MemoryPreferenceStore();
+        memory.SetString("secret", "x");
+        Assert.True(memory.DurableVersion >= memory.Version);
+    }
 }

@@ -20,9 +20,10 @@ public sealed class RedPacketKit : IDisposable
     /// <summary>
     /// With viaConfiguration the game's own start-up starts the controller (the packaged configuration, its cash
     /// address turned to the peer's, with the game's listener); otherwise the kit starts it with a recording listener.
+    /// Preferences given are those of an earlier run.
     /// </summary>
     public RedPacketKit(string lang = "zh", bool abroad = false, bool login = true, Action<CashPeer> peer = null, Action<RedPacketConfig> config = null,
-        bool viaConfiguration = false, Func<string, string> document = null)
+        bool viaConfiguration = false, Func<string, string> document = null, IPreferenceStore preferences = null)
     {
         Peer = new CashPeer();
         peer?.Invoke(Peer);
@@ -38,7 +39,7 @@ public sealed class RedPacketKit : IDisposable
             Screens.Step(3);
             return;
         }
-        Screens = new ScreensKit(lang, onLog: Record);
+        Screens = new ScreensKit(lang, onLog: Record, preferences: preferences);
         WallClock.Simulate(Screens.World, Start);
         Config = new RedPacketConfig { isOpenRedEnvelope = true, redPacketServerUrl = new[] { Peer.BaseUrl }, isAbroad = abroad };
         config?.Invoke(Config);

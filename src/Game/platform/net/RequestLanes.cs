@@ -27,6 +27,7 @@ public sealed class RequestLanes
     readonly string _server;
     readonly Func<string, LanePolicy> _policyOf;
     readonly Func<string, Backoff> _backoffOf;
+    readonly Func<bool> _held;
     readonly Dictionary<string, Lane> _lanes = new();
     readonly List<PendingRequest> _onTheirWay = new();
     long _numbered;
@@ -35,11 +36,16 @@ public sealed class RequestLanes
     /// <param name="server">A short name for the log ("cash", "wheel").</param>
     /// <param name="policyOf">The policy of a kind of request.</param>
     /// <param name="backoffOf">A backoff for a kind that holds its requests after failures, or null.</param>
-    public RequestLanes(string server, Func<string, LanePolicy> policyOf, Func<string, Backoff> backoffOf = null)
+    /// <param name="held">
+    /// True while no request may leave (the device's secret is not yet on disk): each lane keeps what is made
+    /// meanwhile by its policy, and sends it once this is false again.
+    /// </param>
+    public RequestLanes(string server, Func<string, LanePolicy> policyOf, Func<string, Backoff> backoffOf = null, Func<bool> held = null)
     {
         _server = server;
         _policyOf = policyOf;
         _backoffOf = backoffOf ?? (_ => null);
+        _held = held ?? (() => false);
     }
 
     static DateTime Now => WallClock.UtcNow;
@@ -54,7 +60,7 @@ public sealed class RequestLanes
     {
         var lane = LaneOf(kind);
         var request = new PendingRequest(kind, ++_numbered, timeout);
-        bool idle = lane.OnItsWay == null && lane.Waiting.Count == 0 && Now >= lane.NotBefore;
+        bool idle = lane.OnItsWay == null && lane.Waiting.Count == 0 && Now >= lane.NotBefore && !_held();
         if (idle)
         {
             Send(lane, request, start);
@@ -108,7 +114,7 @@ public sealed class RequestLanes
     /// <summary>
     /// Once per frame on the main thread (a second call in the same frame does nothing): times out the requests past
     /// their time-out on the game's clock, releases the finished requests of earlier frames in the order they were
-    /// sent, then sends what waited for its turn.
+    /// sent, then sends what waited for its turn (unless requests are held).
     /// </summary>
     public void Update()
     {
@@ -128,6 +134,7 @@ public sealed class RequestLanes
             Release(r, now);
         }
 
+        if (_held()) return;
         foreach (var lane in _lanes.Values)
         {
             if (lane.OnItsWay != null || lane.Waiting.Count == 0 || now < lane.NotBefore) continue;

@@ -55,7 +55,7 @@ public class NetworkManager : Manager<NetworkManager>
     }
 
     /// <summary>The lanes of the cash requests (created with the first request or by <see cref="Init"/>).</summary>
-    public static RequestLanes Lanes => _lanes ??= new RequestLanes("cash", PolicyOf, BackoffOf);
+    public static RequestLanes Lanes => _lanes ??= new RequestLanes("cash", PolicyOf, BackoffOf, () => DeviceSecret.Waiting);
 
     static LanePolicy PolicyOf(string type) =>
         type == CashType || type == TriggerType ? LanePolicy.Single : LanePolicy.Latest;
