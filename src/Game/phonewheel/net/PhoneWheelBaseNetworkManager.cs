@@ -42,7 +42,7 @@ public class PhoneWheelBaseNetworkManager : Component
     public RequestLanes Lanes => _lanes ??= new RequestLanes("wheel",
         type => type == InfoReply ? LanePolicy.Latest : type == ExchangeReply ? LanePolicy.Single : LanePolicy.Queue,
         type => type == InfoReply ? Backoff.Seeded("wheel " + type, FirstBackoff, MaxBackoff) : null,
-        () => vuko.DeviceSecret.Waiting); // a secret not yet on disk is not shown to the server
+        _ => vuko.DeviceSecret.Waiting); // a secret not yet on disk is not shown to the server
 
     /// <summary>True while a request of the reply type is on its way or waiting for its turn.</summary>
     public bool IsBusy(string type) => _lanes != null && _lanes.IsBusy(type);

@@ -27,7 +27,7 @@ public sealed class RequestLanes
     readonly string _server;
     readonly Func<string, LanePolicy> _policyOf;
     readonly Func<string, Backoff> _backoffOf;
-    readonly Func<bool> _held;
+    readonly Func<string, bool> _held;
     readonly Dictionary<string, Lane> _lanes = new();
     readonly List<PendingRequest> _onTheirWay = new();
     long _numbered;
@@ -37,15 +37,15 @@ public sealed class RequestLanes
     /// <param name="policyOf">The policy of a kind of request.</param>
     /// <param name="backoffOf">A backoff for a kind that holds its requests after failures, or null.</param>
     /// <param name="held">
-    /// True while no request may leave (the device's secret is not yet on disk): each lane keeps what is made
-    /// meanwhile by its policy, and sends it once this is false again.
+    /// True while no request of a kind may leave (a value it carries is not yet on disk): its lane keeps what is
+    /// made meanwhile by its policy, and sends it once this is false again.
     /// </param>
-    public RequestLanes(string server, Func<string, LanePolicy> policyOf, Func<string, Backoff> backoffOf = null, Func<bool> held = null)
+    public RequestLanes(string server, Func<string, LanePolicy> policyOf, Func<string, Backoff> backoffOf = null, Func<string, bool> held = null)
     {
         _server = server;
         _policyOf = policyOf;
         _backoffOf = backoffOf ?? (_ => null);
-        _held = held ?? (() => false);
+        _held = held ?? (_ => false);
     }
 
     static DateTime Now => WallClock.UtcNow;
@@ -60,7 +60,7 @@ public sealed class RequestLanes
     {
         var lane = LaneOf(kind);
         var request = new PendingRequest(kind, ++_numbered, timeout);
-        bool idle = lane.OnItsWay == null && lane.Waiting.Count == 0 && Now >= lane.NotBefore && !_held();
+        bool idle = lane.OnItsWay == null && lane.Waiting.Count == 0 && Now >= lane.NotBefore && !_held(kind);
         if (idle)
         {
             Send(lane, request, start);
@@ -134,10 +134,9 @@ public sealed class RequestLanes
             Release(r, now);
         }
 
-        if (_held()) return;
-        foreach (var lane in _lanes.Values)
+        foreach (var (kind, lane) in _lanes)
         {
-            if (lane.OnItsWay != null || lane.Waiting.Count == 0 || now < lane.NotBefore) continue;
+            if (lane.OnItsWay != null || lane.Waiting.Count == 0 || now < lane.NotBefore || _held(kind)) continue;
             var (request, start) = lane.Waiting.First!.Value;
             lane.Waiting.RemoveFirst();
             Send(lane, request, start);

@@ -55,7 +55,10 @@ public class NetworkManager : Manager<NetworkManager>
     }
 
     /// <summary>The lanes of the cash requests (created with the first request or by <see cref="Init"/>).</summary>
-    public static RequestLanes Lanes => _lanes ??= new RequestLanes("cash", PolicyOf, BackoffOf, () => DeviceSecret.Waiting);
+    public static RequestLanes Lanes => _lanes ??= new RequestLanes("cash", PolicyOf, BackoffOf, Held);
+
+    // A request waits while the device's new secret is not on disk; a withdrawal also while its new key is not.
+    static bool Held(string type) => DeviceSecret.Waiting || (type == TriggerType && WithdrawalKey.Waiting);
 
     static LanePolicy PolicyOf(string type) =>
         type == CashType || type == TriggerType ? LanePolicy.Single : LanePolicy.Latest;

@@ -18,6 +18,13 @@ public static class WithdrawalKey
 
     // A digest of the details the kept key was made for in this run (held in memory only); null after a start.
     static byte[] _details;
+    static readonly BlockPuzzle.Game.Net.DiskWait Write = new();
+
+    /// <summary>
+    /// True while a new key is not yet on disk: the withdrawal waits in its lane, so that a game killed before the
+    /// write never sent a key it would not find again (and send the same attempt under another).
+    /// </summary>
+    public static bool Waiting => Write.Waiting;
 
     static WithdrawalKey()
     {
@@ -36,6 +43,7 @@ public static class WithdrawalKey
         }
         var key = Guid.NewGuid().ToString("N");
         Preferences.SetString(PreferenceKey, key);
+        Write.ForLastWrite();
         _details = details;
         return key;
     }

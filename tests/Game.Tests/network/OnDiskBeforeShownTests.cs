@@ -9,10 +9,12 @@ namespace BlockPuzzle.Game.Tests.network;
 
 /// <summary>
 /// The first request that carries a device's new secret makes it the device's for good, so the game shows none
-/// before the secret's write is on disk: a game killed in between logs in again without it and is given another.
+/// before the secret's write is on disk: a game killed in between logs in again without it and is given another. A
+/// withdrawal's new key likewise: sent before it is on disk, a kill would leave the attempt without the key its
+/// answer is kept under.
 /// </summary>
 [Collection("World")]
-public class SecretDurabilityTests
+public class OnDiskBeforeShownTests
 {
     const string Secret = "c2VjcmV0LW9mLXRoaXMtZGV2aWNlLTAxMjM0NTY3ODk";
 
@@ -90,5 +92,26 @@ public class SecretDurabilityTests
         kit.Until(() => kit.Peer.Count("look/ad/v2") == 1 && kit.Peer.Count("cash/record/v2") == 1 && wheel.Requests.Count == 2, "the held requests");
         Assert.All(kit.Peer.Requests.Skip(1), r => Assert.Equal(Secret, r.Headers[DeviceSecret.Header]));
         Assert.All(wheel.Requests, r => Assert.Equal(Secret, r.Headers[DeviceSecret.Header]));
+    }
+
+    [Fact]
+    public void AWithdrawalWaitsForItsNewKeyToReachTheDisk()
+    {
+        var store = Installation();
+        using var kit = new RedPacketKit(preferences: store, peer: p => p.Balance = 120);
+        store.Holding = true;
+        kit.Red.OpenCashTips();
+        kit.Red.nameInput.Text = "王小明";
+        kit.Red.acountInput.Text = "wang.xm@example.com";
+        kit.Red.phoneInput.Text = "13912345678";
+        kit.Red.OnSubInfoHandle();
+        kit.Seconds(3);
+        Assert.Equal(0, kit.Peer.Count("cash/trigger/v2"));
+
+        store.Commit();
+        string onDisk = store.AfterKill().TryGetString(WithdrawalKey.PreferenceKey, out var k) ? k : null;
+        kit.Until(() => kit.Peer.Count("cash/trigger/v2") == 1, "the withdrawal");
+        Assert.NotNull(onDisk);
+        Assert.Equal(onDisk, kit.Peer.Requests.Single(r => r.Path == "cash/trigger/v2").Headers[WithdrawalKey.Header]);
     }
 }
