@@ -15,4 +15,6 @@ internal sealed class CashAccount
     public long LastOpenCents;
     public long WithdrawDay;
     public long WithdrawalsToday;
+    /// <summary>One more at every change of the balance.</summary>
+    public long BalanceVersion;
 }

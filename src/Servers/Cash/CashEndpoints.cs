@@ -15,7 +15,8 @@ namespace BlockPuzzle.Servers.Cash;
 /// four zero bytes, the player named by the "deviceudid" and "gamePackage" headers. Beyond the written protocol: a
 /// device's first login gets its secret in the "deviceSecret" response header, and every later request must carry
 /// it in the same request header (401 otherwise, nothing read or written); an opening after a rewarded video carries
-/// the ad network's token in "rewardToken"; a withdrawal may carry its attempt's key in "withdrawalKey". Bad input
+/// the ad network's token in "rewardToken"; a withdrawal may carry its attempt's key in "withdrawalKey"; a reply that
+/// tells a balance (login, opening, withdrawal) names its version in the "balanceVersion" response header. Bad input
 /// is answered with a 4xx before anything is written (a text with a NUL character or half a surrogate pair, 400);
 /// a database that cannot take the write gives 503.
 /// </summary>
@@ -24,6 +25,8 @@ internal sealed class CashEndpoints
     public const string BasePath = "/cash";
     const int MaxHeaderLength = 256;
     const string SecretHeader = Trust.DeviceSecrets.Header, TokenHeader = "rewardToken", KeyHeader = "withdrawalKey";
+    /// <summary>The response header with the version of the balance a reply tells.</summary>
+    public const string BalanceVersionHeader = "balanceVersion";
     static readonly string[] ReadHeaders = { "deviceudid", "gamePackage", SecretHeader, TokenHeader, KeyHeader };
 
     readonly CashService _service;
@@ -152,6 +155,7 @@ internal sealed class CashEndpoints
     static async Task Send(HttpContext http, CashReply reply)
     {
         var response = http.Response;
+        if (reply.BalanceVersion is { } version) response.Headers[BalanceVersionHeader] = version.ToString(System.Globalization.CultureInfo.InvariantCulture);
         switch (reply)
         {
             case NoContentReply:

@@ -16,6 +16,12 @@ internal abstract class CashReply
     /// <summary>The whole JSON text when it never changes (written once), else null.</summary>
     public virtual byte[] Bytes => null;
 
+    /// <summary>
+    /// The version of the balance the reply tells (one more at every change of it), sent in the response header
+    /// "balanceVersion"; null for a reply that tells no balance.
+    /// </summary>
+    public virtual long? BalanceVersion => null;
+
     protected byte[] Serialize()
     {
         var buffer = new System.Buffers.ArrayBufferWriter<byte>(64);
@@ -52,10 +58,11 @@ internal sealed class StatusReply(int status, string text) : CashReply
 }
 
 /// <summary>The login's record; a device given its secret now gets it in the response header, beside the record.</summary>
-internal sealed class LoginReply(long playerId, bool hasRedPacket, long sumCents, int cashLimit, string secret = null) : CashReply
+internal sealed class LoginReply(long playerId, bool hasRedPacket, long sumCents, int cashLimit, long balanceVersion, string secret = null) : CashReply
 {
     public long PlayerId { get; } = playerId;
     public string Secret { get; } = secret;
+    public override long? BalanceVersion => balanceVersion;
 
     public override void Write(Utf8JsonWriter w)
     {
@@ -92,8 +99,10 @@ internal sealed class LookAdReply : CashReply
     }
 }
 
-internal sealed class OpenReply(long redCents, long sumCents, bool hasRedPacket) : CashReply
+internal sealed class OpenReply(long redCents, long sumCents, bool hasRedPacket, long balanceVersion) : CashReply
 {
+    public override long? BalanceVersion => balanceVersion;
+
     public override void Write(Utf8JsonWriter w)
     {
         w.WriteStartObject();
@@ -105,8 +114,10 @@ internal sealed class OpenReply(long redCents, long sumCents, bool hasRedPacket)
     }
 }
 
-internal sealed class WithdrawReply(bool accepted, long surplusCents, string orderNo, string tip) : CashReply
+internal sealed class WithdrawReply(bool accepted, long surplusCents, string orderNo, string tip, long balanceVersion) : CashReply
 {
+    public long Version { get; } = balanceVersion;
+    public override long? BalanceVersion => Version;
     public bool Accepted { get; } = accepted;
     public string OrderNo { get; } = orderNo;
     public long SurplusCents { get; } = surplusCents;

@@ -84,7 +84,7 @@ internal sealed class CashService
             var v = _trust.Secrets.AtLogin(s, a.PlayerId, request.Secret, now, out var issued);
             if (v == DeviceSecrets.Login.Refused) return (StatusReply.Unauthorized, false, v); // nothing written
             PlayerDirectory.Seen(s, a.PlayerId, appVersion, now);
-            return (new LoginReply(a.PlayerId, a.WaitingPackets > 0, a.BalanceCents, _settings.WithdrawalThreshold, issued), createdPlayer, v);
+            return (new LoginReply(a.PlayerId, a.WaitingPackets > 0, a.BalanceCents, _settings.WithdrawalThreshold, a.BalanceVersion, issued), createdPlayer, v);
         });
         if (reply is not LoginReply login)
         {
@@ -175,17 +175,18 @@ internal sealed class CashService
         {
             // The game asks again when an answer was lost: give it the same answer, credit nothing.
             if (a.LastOpenAt > 0 && _settings.OpenReplaySeconds > 0 && now - a.LastOpenAt <= _settings.OpenReplaySeconds * 1000)
-                return new OpenReply(a.LastOpenCents, a.BalanceCents, false);
+                return new OpenReply(a.LastOpenCents, a.BalanceCents, false, a.BalanceVersion);
             return new TipReply(_settings.Tips.NoPacketWaiting);
         }
         long amount = PacketCents(a);
         a.WaitingPackets--;
         a.OpenedPackets++;
         a.BalanceCents += amount;
+        a.BalanceVersion++;
         a.LastOpenAt = now;
         a.LastOpenCents = amount;
         CashStore.SaveOpening(s, a);
-        return new OpenReply(amount, a.BalanceCents, a.WaitingPackets > 0);
+        return new OpenReply(amount, a.BalanceCents, a.WaitingPackets > 0, a.BalanceVersion);
     }
 
     /// <summary>
@@ -231,22 +232,22 @@ internal sealed class CashService
             if (keyHash != null && WithdrawalKeys.Find(s, a.PlayerId, keyHash, now - keepMs) is { } kept)
             {
                 if (!kept.RequestHash.AsSpan().SequenceEqual(requestHash)) return Outcome(StatusReply.KeyReused, "key used for another request");
-                return Outcome(new WithdrawReply(kept.Accepted, kept.SurplusCents, kept.OrderNo, kept.Tip), "answered again");
+                return Outcome(new WithdrawReply(kept.Accepted, kept.SurplusCents, kept.OrderNo, kept.Tip, kept.BalanceVersion), "answered again");
             }
             var answer = Decide(s, a, now);
             if (keyHash != null)
-                WithdrawalKeys.Save(s, a.PlayerId, keyHash, new WithdrawalKeys.Answer(requestHash, answer.Accepted, answer.SurplusCents, answer.OrderNo, answer.Tip), now, now - keepMs);
+                WithdrawalKeys.Save(s, a.PlayerId, keyHash, new WithdrawalKeys.Answer(requestHash, answer.Accepted, answer.SurplusCents, answer.OrderNo, answer.Tip, answer.Version), now, now - keepMs);
             return answer;
 
             WithdrawReply Decide(SqlSession s, CashAccount a, long now)
             {
-                WithdrawReply Refuse(string tip) => new(false, a.BalanceCents, "", tip);
+                WithdrawReply Refuse(string tip) => new(false, a.BalanceCents, "", tip, a.BalanceVersion);
                 if (missing) return Outcome(Refuse(_settings.Tips.DetailsMissing), "details missing");
                 if (tooLong) return Outcome(Refuse(_settings.Tips.DetailsTooLong), "details too long");
 
                 if (keyHash == null && _settings.DuplicateWithdrawalSeconds > 0
                     && PlayRecord.RecentIdentical(s, a.PlayerId, requestHash, now - (long)(_settings.DuplicateWithdrawalSeconds * 1000)) is { } repeated)
-                    return Outcome(new WithdrawReply(true, a.BalanceCents, repeated, ""), "repeated");
+                    return Outcome(new WithdrawReply(true, a.BalanceCents, repeated, "", a.BalanceVersion), "repeated");
 
                 long today = Day(now);
                 if (a.WithdrawDay != today)
@@ -262,9 +263,10 @@ internal sealed class CashService
                 var orderNo = Guid.NewGuid().ToString("N");
                 CashStore.InsertWithdrawal(s, a.PlayerId, orderNo, threshold, requestHash, account, phone, realName, now);
                 a.BalanceCents -= threshold;
+                a.BalanceVersion++;
                 a.WithdrawalsToday++;
                 CashStore.Save(s, a);
-                return Outcome(new WithdrawReply(true, a.BalanceCents, orderNo, ""), "accepted");
+                return Outcome(new WithdrawReply(true, a.BalanceCents, orderNo, "", a.BalanceVersion), "accepted");
             }
 
             // The write may run more than once (its batch is retried); the last run is the one committed.

@@ -8,8 +8,10 @@ namespace BlockPuzzle.Servers.Cash;
 /// The cash tables and their statements. Balances are integer cents. An account row is read with a row lock
 /// inside the write and saved back; grants, openings and withdrawals are rows of their own, appended in time
 /// order (so a write touches the account's page and the tables' last pages, little else), and the balance always
-/// equals the openings less the withdrawals that were not refused. Waiting packets are counted on the account
-/// and opened oldest first. The payout details (account, phone, name) live only in <c>cash_payout_details</c>.
+/// equals the openings less the withdrawals that were not refused. Every change of a balance adds one to its
+/// account's <c>balance_version</c> (an opening, a withdrawal, a refused withdrawal given back), so the game can tell
+/// which of two answers holds the newer balance. Waiting packets are counted on the account and opened oldest first.
+/// The payout details (account, phone, name) live only in <c>cash_payout_details</c>.
 /// </summary>
 internal static class CashStore
 {
@@ -108,11 +110,14 @@ internal static class CashStore
                 real_name text NOT NULL
             );
             """),
+        new Migration(2, "a version of each balance, one more at every change",
+            "ALTER TABLE cash_accounts ADD COLUMN balance_version INTEGER NOT NULL DEFAULT 0;",
+            "ALTER TABLE cash_accounts ADD COLUMN balance_version bigint NOT NULL DEFAULT 0;"),
     };
 
     const string Columns =
         "a.player_id, a.balance_cents, a.waiting_packets, a.opened_packets, a.last_check_at, a.last_grant_at, " +
-        "a.grant_day, a.grants_today, a.last_open_at, a.last_open_cents, a.withdraw_day, a.withdrawals_today";
+        "a.grant_day, a.grants_today, a.last_open_at, a.last_open_cents, a.withdraw_day, a.withdrawals_today, a.balance_version";
 
     /// <summary>
     /// The device's account, locked for this write; created (with the player) at the first request.
@@ -154,16 +159,17 @@ internal static class CashStore
             LastOpenCents = r.GetInt64(9),
             WithdrawDay = r.GetInt64(10),
             WithdrawalsToday = r.GetInt64(11),
+            BalanceVersion = r.GetInt64(12),
         };
     }
 
     public static void Save(SqlSession s, CashAccount a) =>
         s.Later(s.Sql("UPDATE cash_accounts SET balance_cents = @b, waiting_packets = @w, opened_packets = @o, last_check_at = @lc, " +
               "last_grant_at = @lg, grant_day = @gd, grants_today = @gt, last_open_at = @lo, last_open_cents = @loc, " +
-              "withdraw_day = @wd, withdrawals_today = @wt WHERE player_id = @p")
+              "withdraw_day = @wd, withdrawals_today = @wt, balance_version = @bv WHERE player_id = @p")
             .Bind("@b", a.BalanceCents).Bind("@w", a.WaitingPackets).Bind("@o", a.OpenedPackets).Bind("@lc", a.LastCheckAt)
             .Bind("@lg", a.LastGrantAt).Bind("@gd", a.GrantDay).Bind("@gt", a.GrantsToday).Bind("@lo", a.LastOpenAt)
-            .Bind("@loc", a.LastOpenCents).Bind("@wd", a.WithdrawDay).Bind("@wt", a.WithdrawalsToday).Bind("@p", a.PlayerId));
+            .Bind("@loc", a.LastOpenCents).Bind("@wd", a.WithdrawDay).Bind("@wt", a.WithdrawalsToday).Bind("@bv", a.BalanceVersion).Bind("@p", a.PlayerId));
 
     /// <summary>Saves a check that granted nothing: its time and the day's grant count.</summary>
     public static void SaveCheck(SqlSession s, CashAccount a) =>
@@ -189,9 +195,10 @@ internal static class CashStore
     {
         s.Later(s.Sql("INSERT INTO cash_openings (player_id, opened_at, amount_cents) VALUES (@p, @t, @a)")
             .Bind("@p", a.PlayerId).Bind("@t", a.LastOpenAt).Bind("@a", a.LastOpenCents));
-        s.Later(s.Sql("UPDATE cash_accounts SET balance_cents = @b, waiting_packets = @w, opened_packets = @o, last_open_at = @t, last_open_cents = @a WHERE player_id = @p")
+        s.Later(s.Sql("UPDATE cash_accounts SET balance_cents = @b, waiting_packets = @w, opened_packets = @o, last_open_at = @t, last_open_cents = @a, " +
+                      "balance_version = @bv WHERE player_id = @p")
             .Bind("@p", a.PlayerId).Bind("@t", a.LastOpenAt).Bind("@a", a.LastOpenCents).Bind("@b", a.BalanceCents).Bind("@w", a.WaitingPackets)
-            .Bind("@o", a.OpenedPackets));
+            .Bind("@o", a.OpenedPackets).Bind("@bv", a.BalanceVersion));
     }
 
     /// <summary>The player's last withdrawal order, for the duplicate check.</summary>

@@ -82,5 +82,8 @@ internal static class TrustStore
                 PRIMARY KEY (address_hash, hour)
             );
             """),
+        new Migration(2, "the balance version of each kept withdrawal answer",
+            "ALTER TABLE cash_withdrawal_keys ADD COLUMN balance_version INTEGER NOT NULL DEFAULT 0;",
+            "ALTER TABLE cash_withdrawal_keys ADD COLUMN balance_version bigint NOT NULL DEFAULT 0;"),
     };
 }

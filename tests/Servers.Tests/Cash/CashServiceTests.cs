@@ -40,6 +40,28 @@ public abstract class CashServiceTests(DatabaseProvider provider) : ServerTestBa
     }
 
     [SkippableFact]
+    public async Task EveryAnswerThatTellsABalanceNamesItsVersionWhichGrowsAtEachChangeAndAKeptAnswerKeepsItsOwn()
+    {
+        var server = StartServer(OneDollarPackets());
+        var c = Client(server);
+        Assert.Equal(0, (await c.Login()).BalanceVersion);
+        Assert.Null((await c.LookAd()).BalanceVersion); // a check tells no balance
+        Assert.Equal(1, (await c.Open()).BalanceVersion);
+        Assert.Equal(1, (await c.Login()).BalanceVersion);
+        var accepted = await c.Withdraw(key: "attempt-1");
+        Assert.True(accepted.Bool("isCash"));
+        Assert.Equal(2, accepted.BalanceVersion);
+        var refused = await c.Withdraw(key: "attempt-2");
+        Assert.False(refused.Bool("isCash"));
+        Assert.Equal(2, refused.BalanceVersion); // a refusal changes nothing
+        await CollectUntil(c, 100);
+        Assert.Equal(3, (await c.Login()).BalanceVersion);
+        // A replay gets the first answer with the version its balance had: the game can tell it is older.
+        var replay = await c.Withdraw(key: "attempt-1");
+        Assert.Equal((accepted.Text, accepted.BalanceVersion), (replay.Text, replay.BalanceVersion));
+    }
+
+    [SkippableFact]
     public async Task BodiesAreReadWithOrWithoutTheirFourZeroBytes()
     {
         var server = StartServer(Generous());

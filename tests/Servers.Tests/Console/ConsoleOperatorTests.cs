@@ -141,7 +141,10 @@ public abstract class ConsoleOperatorTests(DatabaseProvider provider) : ServerTe
 
         // A fresh code pays; then, for a few minutes, no other is asked for.
         Assert.Equal("note=paid", await Note(await ConsoleSignIn.Post(http, $"console/withdrawals/{pay}/paid", Pay(token, stepUp: Signer.Code(Operator)))));
+        string versionOfRefused = $"SELECT a.balance_version FROM cash_accounts a JOIN cash_withdrawals w ON w.player_id = a.player_id WHERE w.id = {refuse}";
+        long versionBefore = Count(versionOfRefused);
         Assert.Equal("note=refused", await Note(await ConsoleSignIn.Post(http, $"console/withdrawals/{refuse}/refused", new() { ["form_token"] = token, ["reason"] = "no" })));
+        Assert.Equal(versionBefore + 1, Count(versionOfRefused)); // the balance given back is a newer one
         Assert.Equal(HttpStatusCode.Redirect, (await ConsoleSignIn.Post(http, "console/config", new() { ["form_token"] = token, ["document"] = changed })).StatusCode);
         Assert.Equal(("paid", "refused"), (Status(pay), Status(refuse)));
         Clock.Advance(TimeSpan.FromMinutes(6));

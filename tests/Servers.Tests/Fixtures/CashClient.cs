@@ -64,7 +64,8 @@ public sealed class CashClient : IDisposable
         using var response = await _http.SendAsync(request);
         if (response.Headers.TryGetValues(SecretHeader, out var given) && deviceUdid != null && gamePackage != null)
             Secrets[(deviceUdid, gamePackage)] = given.Single();
-        return new Reply(response.StatusCode, await response.Content.ReadAsStringAsync());
+        long? version = response.Headers.TryGetValues("balanceVersion", out var v) ? long.Parse(v.Single(), System.Globalization.CultureInfo.InvariantCulture) : null;
+        return new Reply(response.StatusCode, await response.Content.ReadAsStringAsync(), version);
     }
 
     public Task<Reply> Post(string path, string json, IReadOnlyDictionary<string, string> headers = null, bool withSecret = true) =>
@@ -89,7 +90,8 @@ public sealed class CashClient : IDisposable
 
     public void Dispose() => _http.Dispose();
 
-    public sealed record Reply(HttpStatusCode Status, string Text)
+    /// <summary>An answer: its status, its text, and the version of the balance it tells (its header; null when none).</summary>
+    public sealed record Reply(HttpStatusCode Status, string Text, long? BalanceVersion = null)
     {
         public bool IsTip => Text.StartsWith("TIPS:");
         public string Tip => IsTip ? Text[5..] : throw new InvalidOperationException("not a tip: " + Text);
