@@ -30,7 +30,9 @@ sealed class GameObserver : IDisposable
     double _minutesBefore, _lastFrameTime;
     int _session, _day, _withdrawalsBefore, _gamesOverInSession;
     bool _paidShown;
-    long _storedCents = -1;
+    // Orders counted as paid (a replayed answer shows its order again), and the one whose amount its record is to tell.
+    readonly HashSet<string> _paidOrders = new();
+    (string Order, GameRecord Game)? _awaitingAmount;
     readonly List<(GameRecord Game, List<SetRecord> Sets)> _games = new();
     List<SetRecord> _sets = new();
     GameController _gc;
@@ -75,7 +77,6 @@ sealed class GameObserver : IDisposable
         _checkPending = false;
         _lastCash = null;
         _paidShown = false;
-        _storedCents = -1;
         _gamesOverInSession = 0;
         _overAt = -1;
         _lastFrameTime = world.Clock.RealTime;
@@ -306,21 +307,29 @@ sealed class GameObserver : IDisposable
     }
 
     /// <summary>
-    /// The panel of an accepted withdrawal opens only on the cash service's acceptance, in the frame that stores
-    /// the balance left: what the stored balance lost in that frame is what was paid out.
+    /// The panel of an accepted withdrawal opens only on the cash service's acceptance, with its order number, in the
+    /// frame that stores the balance left. What was paid is the amount the service's record of that order names (the
+    /// game asks for the record after every withdrawal's answer), not what the stored balance lost: that one may still
+    /// lack an opening whose balance the collect effect shows later.
     /// </summary>
     void WatchWithdrawals(RedEnvelopeManager red)
     {
-        long stored = (long)Math.Round(red.GetPlayerMoney() * 100.0);
         bool shown = red.SubInfo != null && red.SubInfo.ActiveInHierarchy;
-        if (shown && !_paidShown && _storedCents >= 0)
+        if (shown && !_paidShown)
         {
-            Current.WithdrawalsPaid++;
-            Current.PaidCents += Math.Max(0, _storedCents - stored);
-            BalanceCents = stored;
+            if (red.idText?.Content is { Length: > 0 } order && _paidOrders.Add(order))
+            {
+                Current.WithdrawalsPaid++;
+                _awaitingAmount = (order, Current);
+            }
+            BalanceCents = (long)Math.Round(red.GetPlayerMoney() * 100.0);
+        }
+        if (_awaitingAmount is { } paid && red.lastCashRecord is { } record && record.cashID == paid.Order)
+        {
+            paid.Game.PaidCents += record.cashNum * 100L;
+            _awaitingAmount = null;
         }
         _paidShown = shown;
-        _storedCents = stored;
     }
 
     /// <summary>Follows the controller's playing state: a game starts, or a game is over.</summary>

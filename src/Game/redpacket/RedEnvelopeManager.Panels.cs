@@ -416,7 +416,7 @@ public sealed partial class RedEnvelopeManager
     {
         if (getPacketEffectObj == null || gcCash == null)
         {
-            if (gcCash != null) SetPlayerMoney(gcCash.sumCash, false);
+            if (gcCash != null) ApplyOpened(gcCash, _gcCashStamp, false);
             return;
         }
         getPacketEffectObjTweener?.Complete();
@@ -430,7 +430,7 @@ public sealed partial class RedEnvelopeManager
             text.Transform.LocalPosition = textEffectStartPos;
             text.Content = F2(gcCash.redMoney);
         }
-        var reply = gcCash;
+        var (reply, stamp) = (gcCash, _gcCashStamp);
         effect.LocalScale = new Vector3(0.5f, 0.5f, 1f);
         getPacketEffectObjTweener = effect.ScaleTo(new Vector2(1f, 1f), 0.5f).IgnoreTimeScale()
             .OnStep(SpinGlow)
@@ -444,14 +444,14 @@ public sealed partial class RedEnvelopeManager
                     getPacketEffectObj.SetActive(false);
                     if (text == null || cashNum == null)
                     {
-                        SetPlayerMoney(reply.sumCash, true);
+                        ApplyOpened(reply, stamp, true);
                         return;
                     }
                     getPacketEffectTextTweener = text.Transform.MoveTo(cashNum.Transform.Position, 0.8f).IgnoreTimeScale()
                         .OnComplete(() =>
                         {
                             text.SceneObject.SetActive(false);
-                            SetPlayerMoney(reply.sumCash, true);
+                            ApplyOpened(reply, stamp, true);
                         });
                 });
             });

@@ -230,7 +230,9 @@ public sealed partial class RedEnvelopeManager
     {
         var reply = (GCCashTrigger)message;
         WithdrawalKey.Answered();
-        if (reply.isCash)
+        // A replay of the attempt's first answer may tell a balance older than the one shown: that one stays.
+        if (!_balances.Apply(_reply)) Log.Info("cash: the withdrawal's balance is older than the one shown; kept");
+        else if (reply.isCash)
         {
             // An accepted withdrawal may empty the balance: its remainder is stored as it is, 0 included.
             if (cashNum != null) cashNum.Content = BalanceText(reply.surplusCash, true);

@@ -58,6 +58,9 @@ public sealed partial class RedEnvelopeManager : Component
 
     readonly Dictionary<string, Action<GCBase>> _messagesEventDic = new();
     public GCCash gcCash;
+    // Which told balance is the newest; the stamps of the reply being handled and of gcCash's.
+    readonly BalanceOrder _balances = new();
+    BalanceOrder.Stamp _reply, _gcCashStamp;
 
     /// <summary>Whether the red-packet entry should be visible.</summary>
     public static bool isShow;
@@ -173,13 +176,15 @@ public sealed partial class RedEnvelopeManager : Component
             Log.Warning("cash: the login reply has no player number; nothing applied");
             return;
         }
+        if (playerId != 0 && reply.id != playerId) _balances.Forget(); // another player's balances are not comparable
         playerId = reply.id;
         isLoginSuccess = true;
         NetworkManager.Lanes.DropWaiting(LoginReplyType); // a login asked for meanwhile has nothing left to do
         isHaveRedCash = reply.hasRedPacket;
         // The login tells the balance as the server keeps it: 0 is a balance too (a withdrawal whose answer was lost
         // emptied it), not "no news", so the stored amount and the withdraw button follow it.
-        if (reply.sumCash == 0) SetBalance(0);
+        if (!_balances.Apply(_reply)) Log.Info("cash: the login's balance is older than the one shown; kept");
+        else if (reply.sumCash == 0) SetBalance(0);
         else SetPlayerMoney(reply.sumCash, false);
         if (reply.cashLimit != 0) SetCashLimit(reply.cashLimit);
         Log.Info("playerId:" + playerId.ToString(CultureInfo.InvariantCulture));
@@ -337,14 +342,22 @@ public sealed partial class RedEnvelopeManager : Component
         lastReceiveRedTime = now;
         isHaveGetRedPacket = true;
         gcCash = reply;
+        _gcCashStamp = _reply;
         if (redPacketConfig.isADSuccessCountTime)
         {
             LastCashADTime = now;
             currRedPacketInterval = playerMoney < 0.5f ? redPacketConfig.firstRedPacketInterval : redPacketConfig.getRedPacketSuccessInterval;
         }
         isHaveRedCash = gcCash.hasRedPacket;
-        if (!redPacketConfig.showGetEffect) SetPlayerMoney(gcCash.sumCash, false);
+        if (!redPacketConfig.showGetEffect) ApplyOpened(gcCash, _gcCashStamp, false);
         ShowHaveOpen(gcCash.redMoney);
+    }
+
+    /// <summary>An opening's balance, at its reply or when the collect effect lands; a newer one applied meanwhile stays.</summary>
+    void ApplyOpened(GCCash reply, BalanceOrder.Stamp stamp, bool animate)
+    {
+        if (_balances.Apply(stamp)) SetPlayerMoney(reply.sumCash, animate);
+        else RefreshState();
     }
 
     /// <summary>Counts a close of the offer panel and raises the close events.</summary>
@@ -422,6 +435,7 @@ public sealed partial class RedEnvelopeManager : Component
             }
             var type = GetClassByName(message.Type) ?? throw new InvalidDataException("no record type " + message.Type);
             var record = MessageJson.Read(text, type);
+            _reply = _balances.Received(message.BalanceVersion);
             if (_messagesEventDic.TryGetValue(message.Type, out var handler) && handler != null) handler(record);
         }
         catch (Exception e)

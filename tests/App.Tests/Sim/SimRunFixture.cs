@@ -19,9 +19,7 @@ public sealed class SimRunFixture : IDisposable
     {
         Variants = Path.Combine(AppContext.BaseDirectory, "GameConfig.json");
         CashSettings = Path.Combine(_temp.NewFolder(), "cash.json");
-        // The first withdrawal as soon as the balance covers it (no verified play asked for): the withdrawals' figures
-        // are then those of the threshold alone.
-        File.WriteAllText(CashSettings, """{"WithdrawalThreshold": 1, "FirstPacketPercent": 60, "PacketPercentOfRemaining": 50, "FirstWithdrawalMinVerified": 0}""");
+        File.WriteAllText(CashSettings, """{"WithdrawalThreshold": 1, "FirstPacketPercent": 60, "PacketPercentOfRemaining": 50}""");
         OneWorker = Run(1, 1);
         ThreeWorkers = Run(1, 3);
         OtherSeed = Run(2, 3);

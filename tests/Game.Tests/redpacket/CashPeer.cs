@@ -33,6 +33,13 @@ public sealed class CashPeer : IDisposable
     public string SecretToGive;
     /// <summary>Answers that replace the peer's own, by path after "/cash/": status and body text.</summary>
     public readonly Dictionary<string, Func<(int Status, string Body)>> Override = new();
+    /// <summary>
+    /// With versions the peer names the version of every balance it tells (the "balanceVersion" header, one more at
+    /// each opening and accepted withdrawal), as the reference servers do; VersionOverride replaces it per path.
+    /// </summary>
+    public bool SendsVersions;
+    public long BalanceVersion;
+    public readonly Dictionary<string, long> VersionOverride = new();
 
     /// <param name="host">The address it listens on: loopback unless a test needs another address of this machine.</param>
     public CashPeer(string host = "127.0.0.1")
@@ -64,6 +71,9 @@ public sealed class CashPeer : IDisposable
         var (status, body) = Override.TryGetValue(path, out var answer) ? answer() : Answer(path);
         ctx.Response.StatusCode = status;
         if (path == "login/v2" && SecretToGive != null) ctx.Response.Headers["deviceSecret"] = SecretToGive;
+        long? version = VersionOverride.TryGetValue(path, out long v) ? v
+            : SendsVersions && path is "login/v2" or "cash/v2" or "cash/trigger/v2" ? Interlocked.Read(ref BalanceVersion) : null;
+        if (version != null) ctx.Response.Headers["balanceVersion"] = version.Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (body.Length > 0) await ctx.Response.WriteAsync(body);
     }
 
@@ -77,10 +87,12 @@ public sealed class CashPeer : IDisposable
                 case "look/ad/v2": return (200, Json(new { hasRedPacket = Grant }));
                 case "cash/v2":
                     Balance = MathF.Round(Balance + PacketAmount, 2);
+                    BalanceVersion++;
                     return (200, Json(new { redMoney = PacketAmount, sumCash = Balance, hasRedPacket = false, isIndulge = false }));
                 case "cash/trigger/v2":
                     if (Balance < CashLimit) return (200, Json(new { isCash = false, surplusCash = Balance, uuid = "", TIP = "余额不足" }));
                     Balance = MathF.Round(Balance - CashLimit, 2);
+                    BalanceVersion++;
                     RecordUuid = OrderId;
                     RecordCashNum = CashLimit;
                     return (200, Json(new { isCash = true, surplusCash = Balance, uuid = OrderId, TIP = "" }));

@@ -118,7 +118,7 @@ public class HTTPRequest
                         throw new InvalidDataException($"reply too large: over {MaxReplyBytes} bytes");
                     memory.Write(chunk, 0, n);
                 }
-                CallBack(200, memory.ToArray(), Redirects.SingleHeader(response, DeviceSecret.Header));
+                CallBack(200, memory.ToArray(), Redirects.SingleHeader(response, DeviceSecret.Header), VersionOf(Redirects.SingleHeader(response, BalanceVersionHeader)));
             }
         }
         catch (Exception e)
@@ -135,7 +135,15 @@ public class HTTPRequest
         Deliver(new HTTPResponse(code, text, null));
     }
 
-    void CallBack(int code, byte[] bytes, string secret) => Deliver(new HTTPResponse(code, null, bytes) { DeviceSecret = secret });
+    void CallBack(int code, byte[] bytes, string secret, long? version) =>
+        Deliver(new HTTPResponse(code, null, bytes) { DeviceSecret = secret, BalanceVersion = version });
+
+    /// <summary>The response header naming the version of the balance an answer tells.</summary>
+    public const string BalanceVersionHeader = "balanceVersion";
+
+    /// <summary>A version as the header writes it (decimal digits); anything else is none.</summary>
+    static long? VersionOf(string header) =>
+        header is { Length: > 0 and <= 19 } && header.All(char.IsAsciiDigit) && long.TryParse(header, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long v) ? v : null;
 
     void Deliver(HTTPResponse response)
     {

@@ -8,6 +8,8 @@ public class HTTPResponse
     public byte[] Bytes;
     /// <summary>The device secret a login's answer carried in its header (null when none).</summary>
     public string DeviceSecret;
+    /// <summary>The version of the balance the answer tells, from its header (null when none or unreadable).</summary>
+    public long? BalanceVersion;
 
     public HTTPResponse(int statusCode, string error, byte[] bytes)
     {

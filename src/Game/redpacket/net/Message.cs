@@ -5,6 +5,8 @@ public class Message
 {
     public string Type;
     public byte[] Payload;
+    /// <summary>The version of the balance the reply tells, when the server named one.</summary>
+    public long? BalanceVersion;
 
     public Message(string type, byte[] payload)
     {

@@ -141,7 +141,7 @@ public class NetworkManager : Manager<NetworkManager>
             if (response.DeviceSecret != null) pending.Post(() => DeviceSecret.Store(response.DeviceSecret));
             if (type == LoginType) pending.Post(ReleaseAfterLogin); // answered or failed: what waited for it goes now
             if (response.Bytes == null || response.Bytes.Length == 0) return;
-            var message = new Message(type, response.Bytes);
+            var message = new Message(type, response.Bytes) { BalanceVersion = response.BalanceVersion };
             pending.Post(() => buffer?.Add(message));
         })
         {
