@@ -18,7 +18,7 @@ public static class DeviceSecret
     public const string Header = "deviceSecret";
     public const string PreferenceKey = "__CashDeviceSecret__";
 
-    static readonly BlockPuzzle.Game.Net.DiskWait Write = new();
+    static readonly BlockPuzzle.Game.Net.DiskWait Write = new("the device's secret");
 
     /// <summary>The stored secret, or null before the server gave one.</summary>
     public static string Stored

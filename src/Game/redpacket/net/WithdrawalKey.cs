@@ -18,7 +18,7 @@ public static class WithdrawalKey
 
     // A digest of the details the kept key was made for in this run (held in memory only); null after a start.
     static byte[] _details;
-    static readonly BlockPuzzle.Game.Net.DiskWait Write = new();
+    static readonly BlockPuzzle.Game.Net.DiskWait Write = new("the withdrawal's key");
 
     /// <summary>
     /// True while a new key is not yet on disk: the withdrawal waits in its lane, so that a game killed before the
